@@ -1,0 +1,52 @@
+namespace Platform;
+
+/// <summary>
+/// Preferences that outlive the process, kept in "prefs.json" under
+/// <see cref="Application.PersistentDataPath"/>. Every change is written at once.
+/// </summary>
+public static class Prefs
+{
+    public const string FileName = "prefs.json";
+
+    private static readonly object s_gate = new();
+    private static PrefsStore? s_store;
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        Store.TryGet(key, out var value) ? value : defaultValue;
+
+    public static void SetInt(string key, int value) => Write(store => store.Set(key, value), key);
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteKey(string key) => Write(store => store.Delete(key), key);
+
+    public static void DeleteAll() => Write(store => store.DeleteAll(), "all keys");
+
+    public static void Save() => Write(store => store.Save(), "all keys");
+
+    /// <summary>The store of the current persistent data path, opened again when that path changes.</summary>
+    private static PrefsStore Store
+    {
+        get
+        {
+            var path = Path.Combine(Application.PersistentDataPath, FileName);
+            lock (s_gate)
+            {
+                if (s_store is null || s_store.FilePath != path) s_store = new PrefsStore(path);
+                return s_store;
+            }
+        }
+    }
+
+    // A failed write keeps the value in memory unchanged and is logged: preferences are
+    // never worth ending the caller's work for.
+    private static void Write(Action<PrefsStore> change, string what)
+    {
+        var store = Store;
+        try { change(store); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences could not be written to '{store.FilePath}' ({what}): {e.Message}");
+        }
+    }
+}

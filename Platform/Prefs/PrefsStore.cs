@@ -1,0 +1,129 @@
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>
+/// A key-value store kept in one JSON file. Every change rewrites the whole file through a
+/// temporary file that is flushed to disk and then renamed over the old one, so a crash at
+/// any moment leaves either the old store or the new one on disk, never a mix.
+/// </summary>
+internal sealed class PrefsStore
+{
+    private readonly object _gate = new();
+    private readonly string _filePath;
+    private readonly Func<string, Stream> _openTemporary;
+    private Dictionary<string, int> _values;
+
+    public PrefsStore(string filePath)
+        : this(filePath, OpenTemporaryFile)
+    {
+    }
+
+    /// <param name="openTemporary">Opens the temporary file for writing; tests replace it to cut a write short.</param>
+    internal PrefsStore(string filePath, Func<string, Stream> openTemporary)
+    {
+        _filePath = filePath;
+        _openTemporary = openTemporary;
+        _values = Read(filePath);
+    }
+
+    public string FilePath => _filePath;
+
+    public bool TryGet(string key, out int value)
+    {
+        lock (_gate) return _values.TryGetValue(key, out value);
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _values.ContainsKey(key);
+    }
+
+    public void Set(string key, int value)
+    {
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var old) && old == value) return;
+            var changed = new Dictionary<string, int>(_values, StringComparer.Ordinal) { [key] = value };
+            Write(changed);
+            _values = changed;
+        }
+    }
+
+    public void Delete(string key)
+    {
+        lock (_gate)
+        {
+            if (!_values.ContainsKey(key)) return;
+            var changed = new Dictionary<string, int>(_values, StringComparer.Ordinal);
+            changed.Remove(key);
+            Write(changed);
+            _values = changed;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            var empty = new Dictionary<string, int>(StringComparer.Ordinal);
+            Write(empty);
+            _values = empty;
+        }
+    }
+
+    /// <summary>Writes the store even when nothing changed (every change is already on disk).</summary>
+    public void Save()
+    {
+        lock (_gate) Write(_values);
+    }
+
+    private void Write(Dictionary<string, int> values)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(_filePath))!;
+        Directory.CreateDirectory(directory);
+        var temporary = _filePath + ".tmp";
+        try
+        {
+            using (var stream = _openTemporary(temporary))
+            {
+                JsonSerializer.Serialize(stream, values);
+                if (stream is FileStream file) file.Flush(flushToDisk: true);
+                else stream.Flush();
+            }
+            File.Move(temporary, _filePath, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    private static Dictionary<string, int> Read(string filePath)
+    {
+        if (!File.Exists(filePath)) return new(StringComparer.Ordinal);
+        try
+        {
+            using var stream = File.OpenRead(filePath);
+            var values = JsonSerializer.Deserialize<Dictionary<string, int>>(stream)
+                ?? throw new JsonException("the file holds null");
+            return new(values, StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"Preferences file '{filePath}' is damaged or unreadable and is read as empty: {e.Message}");
+            return new(StringComparer.Ordinal);
+        }
+    }
+
+    private static Stream OpenTemporaryFile(string path) =>
+        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
