@@ -1,0 +1,38 @@
+using System.Text;
+
+namespace Platform;
+
+/// <summary>Raw bytes of an asset file (JSON, text, a compiled module), readable as UTF-8 text.</summary>
+public sealed class TextAsset : Asset
+{
+    private byte[] _bytes;
+    private string? _text;
+
+    public TextAsset(string name, byte[] bytes)
+        : base(name) => _bytes = bytes;
+
+    public TextAsset(string name, string text)
+        : base(name)
+    {
+        _bytes = Encoding.UTF8.GetBytes(text);
+        _text = text;
+    }
+
+    public byte[] Bytes => _bytes;
+
+    /// <summary>The bytes as UTF-8, without a byte-order mark.</summary>
+    public string Text => _text ??= DecodeUtf8(_bytes);
+
+    internal static string DecodeUtf8(ReadOnlySpan<byte> bytes)
+    {
+        var preamble = Encoding.UTF8.Preamble;
+        if (bytes.StartsWith(preamble)) bytes = bytes[preamble.Length..];
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    protected override void OnDestroy()
+    {
+        _bytes = [];
+        _text = "";
+    }
+}

@@ -1,0 +1,131 @@
+using Raylib_cs;
+
+namespace Platform;
+
+/// <summary>
+/// An RGBA image in memory: 4 bytes a pixel (red, green, blue, alpha), rows from the top.
+/// This file is the CPU side; drawing code keeps a GPU copy in step through
+/// <see cref="Apply"/> (see the partial hooks <c>OnApplied</c> and <c>OnDestroyed</c>).
+/// </summary>
+public sealed partial class Texture : Asset
+{
+    private const int BytesPerPixel = 4;
+
+    private byte[] _pixels;
+
+    public Texture(int width, int height)
+        : this(width, height, new byte[checked(width * height * BytesPerPixel)])
+    {
+    }
+
+    public Texture(int width, int height, byte[] rgbaPixels)
+        : base("")
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        if (rgbaPixels.Length != width * height * BytesPerPixel)
+            throw new ArgumentException($"{width}x{height} RGBA needs {width * height * BytesPerPixel} bytes, got {rgbaPixels.Length}.", nameof(rgbaPixels));
+        Width = width;
+        Height = height;
+        _pixels = rgbaPixels;
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>The pixel bytes; change them in place, then call <see cref="Apply"/>.</summary>
+    public byte[] Pixels => _pixels;
+
+    /// <summary>Counts <see cref="Apply"/> calls, so that a GPU copy can tell it is stale.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>Decodes PNG bytes (or any format the image decoder knows); null when they are not an image.</summary>
+    public static Texture? FromPng(byte[] encoded, string name = "")
+    {
+        if (encoded.Length == 0) return null;
+        var image = Raylib.LoadImageFromMemory(".png", encoded);
+        unsafe
+        {
+            if (image.Data == null) return null;
+            try
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var pixels = new byte[image.Width * image.Height * BytesPerPixel];
+                new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+                return new Texture(image.Width, image.Height, pixels) { Name = name };
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+
+    public byte[] EncodeToPng()
+    {
+        if (Width == 0 || Height == 0) throw new InvalidOperationException($"Texture '{Name}' has no pixels to encode.");
+        unsafe
+        {
+            fixed (byte* data = _pixels)
+            fixed (byte* fileType = ".png\0"u8)
+            {
+                var image = new Image
+                {
+                    Data = data,
+                    Width = Width,
+                    Height = Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                int size;
+                var encoded = Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
+                if (encoded == null) throw new InvalidOperationException($"Texture '{Name}' could not be encoded as PNG.");
+                try { return new ReadOnlySpan<byte>(encoded, size).ToArray(); }
+                finally { Raylib.MemFree(encoded); }
+            }
+        }
+    }
+
+    /// <summary>Red, green, blue and alpha of the pixel at column <paramref name="x"/>, row <paramref name="y"/> from the top.</summary>
+    public (byte R, byte G, byte B, byte A) GetPixel(int x, int y)
+    {
+        var i = PixelOffset(x, y);
+        return (_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, byte r, byte g, byte b, byte a = 255)
+    {
+        var i = PixelOffset(x, y);
+        _pixels[i] = r;
+        _pixels[i + 1] = g;
+        _pixels[i + 2] = b;
+        _pixels[i + 3] = a;
+    }
+
+    /// <summary>Marks the pixels as changed, for whoever shows them.</summary>
+    public void Apply()
+    {
+        Revision++;
+        OnApplied();
+    }
+
+    partial void OnApplied();
+
+    partial void OnDestroyed();
+
+    protected override void OnDestroy()
+    {
+        OnDestroyed();
+        _pixels = [];
+        Width = 0;
+        Height = 0;
+    }
+
+    private int PixelOffset(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside the {Width}x{Height} texture '{Name}'.");
+        return (y * Width + x) * BytesPerPixel;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Net;
+using System.Text;
+
+namespace Platform;
+
+/// <summary>
+/// One GET of an http(s) URL, a file URI or a plain file path. The transfer runs on the thread
+/// pool; its end is handed to the main thread through <see cref="MainThread"/>, so
+/// <see cref="IsDone"/>, the result and the completion handlers change only there, in the
+/// order in which transfers finished.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private const int ChunkSize = 64 * 1024;
+
+    // One client for the process: it pools connections per server. Requests have no time
+    // limit of their own; a caller that wants one sets TimeoutSeconds.
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AutomaticDecompression = DecompressionMethods.None,
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly ReceiveBuffer _body = new();
+    private WebRequestOperation? _operation;
+    private volatile bool _done;
+    private volatile bool _aborted;
+    private volatile bool _transferEnded;
+    private volatile bool _disposed;
+    private long _responseCode;
+    private long _expectedLength = -1;
+    private byte[]? _bytes;
+    private string? _text;
+
+    private WebRequest(string url) => Url = url;
+
+    public static WebRequest Get(string url) => new(url ?? throw new ArgumentNullException(nameof(url)));
+
+    public string Url { get; }
+
+    /// <summary>Seconds after which the transfer is given up as a connection error; 0 means never.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    public bool IsDone => _done;
+
+    /// <summary>The transfer side is finished and its end is queued for the main thread.</summary>
+    internal bool TransferEnded => _transferEnded;
+
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    /// <summary>The HTTP status (200 for a file read); 0 when no answer came.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>What went wrong, for logs; null on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>Bytes of the body received so far; readable from any thread while the transfer runs.</summary>
+    public long DownloadedBytes => _body.Count;
+
+    /// <summary>0 to 1 when the length is known, 0 while it is not; 1 once done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (_done) return 1f;
+            var expected = Interlocked.Read(ref _expectedLength);
+            return expected > 0 ? Math.Clamp((float)((double)DownloadedBytes / expected), 0f, 1f) : 0f;
+        }
+    }
+
+    /// <summary>
+    /// The body once done: all of it on success or a protocol error, what arrived before the
+    /// break on a connection error. Empty while running and after <see cref="Dispose"/>.
+    /// </summary>
+    public byte[] Bytes => _done && !_disposed ? _bytes ??= _body.ToArray() : [];
+
+    /// <summary>The body as UTF-8 text, without a byte-order mark.</summary>
+    public string Text => !_done || _disposed ? "" : _text ??= TextAsset.DecodeUtf8(Bytes);
+
+    /// <summary>The body decoded as an image, or null when it is none.</summary>
+    public Texture? GetTexture() => Texture.FromPng(Bytes, Url);
+
+    /// <summary>Adds a header to the request (for example "Range"); only before sending.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        if (_operation is not null) throw new InvalidOperationException("Headers cannot change once the request is sent.");
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(value);
+        // A line break would let a value smuggle in headers or a second request.
+        if (name.AsSpan().IndexOfAny("\r\n: ") >= 0 || value.AsSpan().IndexOfAny('\r', '\n') >= 0)
+            throw new ArgumentException($"Header '{name}' has a line break or separator in its name or value.");
+        _headers.Add(new(name, value));
+    }
+
+    public WebRequestOperation SendWebRequest()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_operation is not null) throw new InvalidOperationException($"The request for '{Url}' was already sent.");
+        _operation = new WebRequestOperation(this);
+        if (_aborted)
+        {
+            Finish(new Outcome(WebRequestResult.ConnectionError, 0, "Request aborted"));
+            return _operation;
+        }
+        if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        var token = _cancel.Token;
+        _ = Task.Run(async () =>
+        {
+            var outcome = await TransferAsync(token).ConfigureAwait(false);
+            MainThread.Post(() => Finish(outcome));
+            _transferEnded = true;
+        });
+        return _operation;
+    }
+
+    /// <summary>Stops the transfer; it ends as a connection error and keeps what had arrived.</summary>
+    public void Abort()
+    {
+        if (_done) return;
+        _aborted = true;
+        _cancel.Cancel();
+    }
+
+    /// <summary>Stops a running transfer and frees the body.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Abort();
+        _body.Release();
+        _bytes = null;
+        _text = null;
+    }
+
+    private void Finish(Outcome outcome)
+    {
+        if (_done) return;
+        Result = outcome.Result;
+        ResponseCode = outcome.ResponseCode;
+        Error = outcome.Error;
+        _done = true;
+        _cancel.Dispose();
+        _operation!.Finish();
+    }
+
+    private async Task<Outcome> TransferAsync(CancellationToken token)
+    {
+        try
+        {
+            return IsHttp(Url, out var uri)
+                ? await ReceiveHttpAsync(uri!, token).ConfigureAwait(false)
+                : await ReadFileAsync(token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, _responseCode, _aborted ? "Request aborted" : "Request timeout");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, _responseCode, e.Message);
+        }
+    }
+
+    private async Task<Outcome> ReceiveHttpAsync(Uri uri, CancellationToken token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        foreach (var (name, value) in _headers)
+        {
+            if (!request.Headers.TryAddWithoutValidation(name, value))
+                throw new ArgumentException($"Header '{name}' cannot be sent with a GET request.");
+        }
+        using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        _responseCode = (long)response.StatusCode;
+        StartBody(response.Content.Headers.ContentLength);
+        await using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+            await CopyBodyAsync(stream, token).ConfigureAwait(false);
+        if (_responseCode >= 400)
+            return new Outcome(WebRequestResult.ProtocolError, _responseCode, $"HTTP/{response.Version} {_responseCode} {response.ReasonPhrase}".TrimEnd());
+        return new Outcome(WebRequestResult.Success, _responseCode, null);
+    }
+
+    private async Task<Outcome> ReadFileAsync(CancellationToken token)
+    {
+        var path = Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : Url;
+        if (!File.Exists(path))
+            return new Outcome(WebRequestResult.ConnectionError, 0, $"Cannot read file '{path}': it does not exist.");
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, ChunkSize, useAsync: true);
+        StartBody(stream.Length);
+        await CopyBodyAsync(stream, token).ConfigureAwait(false);
+        _responseCode = 200;
+        return new Outcome(WebRequestResult.Success, 200, null);
+    }
+
+    private void StartBody(long? expectedLength)
+    {
+        if (expectedLength is not { } length) return;
+        Interlocked.Exchange(ref _expectedLength, length);
+        _body.Reserve(length);
+    }
+
+    private async Task CopyBodyAsync(Stream stream, CancellationToken token)
+    {
+        var chunk = new byte[ChunkSize];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (_disposed) throw new OperationCanceledException(token);
+            _body.Append(chunk.AsSpan(0, read));
+        }
+    }
+
+    /// <summary>http and https go to the network; file URIs, plain paths and anything else are read as files.</summary>
+    private static bool IsHttp(string url, out Uri? uri)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return true;
+        uri = null;
+        return false;
+    }
+
+    private readonly record struct Outcome(WebRequestResult Result, long ResponseCode, string? Error);
+}

@@ -1,0 +1,15 @@
+namespace Platform;
+
+/// <summary>The running transfer of a <see cref="WebRequest"/>, for stepped tasks and completion handlers.</summary>
+public sealed class WebRequestOperation : AsyncOperation
+{
+    internal WebRequestOperation(WebRequest request) => Request = request;
+
+    public WebRequest Request { get; }
+
+    public override bool IsDone => Request.IsDone;
+
+    public override float Progress => Request.DownloadProgress;
+
+    internal void Finish() => RaiseCompleted();
+}

@@ -1,0 +1,42 @@
+using Platform.Tests.Support;
+
+namespace Platform.Tests.Web;
+
+public sealed class FileWebRequestTests : IDisposable
+{
+    private readonly TemporaryFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    public static TheoryData<string> Addresses => new() { "file-uri", "plain-path" };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public async Task A_local_file_is_read_by_file_uri_and_by_plain_path(string form)
+    {
+        var path = _folder.Combine("Self Update", "bundlelist.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "main|abc|12\n");
+        using var request = WebRequest.Get(form == "file-uri" ? new Uri(path).AbsoluteUri : path);
+
+        await MainThreadPump.UntilDoneAsync(request.SendWebRequest());
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("main|abc|12\n", request.Text);
+        Assert.Equal(12, request.DownloadedBytes);
+    }
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public async Task A_missing_file_is_a_connection_error_not_an_exception(string form)
+    {
+        var path = _folder.Combine("missing", "GameVersion.txt");
+        using var request = WebRequest.Get(form == "file-uri" ? new Uri(path).AbsoluteUri : path);
+
+        await MainThreadPump.UntilDoneAsync(request.SendWebRequest());
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Contains(path, request.Error);
+        Assert.Empty(request.Bytes);
+    }
+}

@@ -1,0 +1,282 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Platform.Tests.Support;
+
+namespace Platform.Tests.Web;
+
+public sealed class WebRequestTests
+{
+    private static readonly byte[] s_payload = Enumerable.Range(0, 10_000).Select(i => (byte)(i * 7)).ToArray();
+
+    [Fact]
+    public async Task A_successful_get_delivers_body_code_and_one_completion_on_the_main_thread()
+    {
+        await using var server = await TestWebServer.StartAsync(app =>
+            app.MapGet("/data.bin", () => Results.Bytes(s_payload, "application/octet-stream")));
+        using var request = WebRequest.Get(server.Url("/data.bin"));
+        var completions = 0;
+
+        var operation = request.SendWebRequest();
+        operation.Completed += _ => completions++;
+        await MainThreadPump.UntilDoneAsync(operation);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Null(request.Error);
+        Assert.Equal(s_payload, request.Bytes);
+        Assert.Equal(s_payload.Length, request.DownloadedBytes);
+        Assert.Equal(1f, operation.Progress);
+        Assert.Same(request, operation.Request);
+        Assert.Equal(1, completions);
+    }
+
+    [Fact]
+    public async Task Text_is_decoded_as_utf8_without_byte_order_mark()
+    {
+        await using var server = await TestWebServer.StartAsync(app =>
+            app.MapGet("/notice", () => Results.Bytes([.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes("{\"vx\":\"客服\"}")])));
+        using var request = WebRequest.Get(server.Url("/notice"));
+
+        await MainThreadPump.UntilDoneAsync(request.SendWebRequest());
+
+        Assert.Equal("{\"vx\":\"客服\"}", request.Text);
+    }
+
+    [Fact]
+    public async Task A_png_body_decodes_as_a_texture()
+    {
+        var picture = new Texture(4, 4);
+        picture.SetPixel(3, 3, 1, 2, 3);
+        var png = picture.EncodeToPng();
+        await using var server = await TestWebServer.StartAsync(app =>
+            app.MapGet("/CustomerService.png", () => Results.Bytes(png, "image/png")));
+        using var request = WebRequest.Get(server.Url("/CustomerService.png"));
+
+        await MainThreadPump.UntilDoneAsync(request.SendWebRequest());
+
+        var texture = request.GetTexture();
+        Assert.NotNull(texture);
+        Assert.Equal((1, 2, 3, 255), texture.GetPixel(3, 3));
+    }
+
+    [Theory]
+    [InlineData(404, "no such bundle")]
+    [InlineData(416, "range not satisfiable")]
+    [InlineData(500, "server broke")]
+    public async Task A_status_of_400_or_more_is_a_protocol_error_whose_body_is_readable(int status, string body)
+    {
+        await using var server = await TestWebServer.StartAsync(app =>
+            app.MapGet("/fail", () => Results.Text(body, statusCode: status)));
+        using var request = WebRequest.Get(server.Url("/fail"));
+
+        await MainThreadPump.UntilDoneAsync(request.SendWebRequest());
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Contains(status.ToString(), request.Error);
+        Assert.Equal(body, request.Text);
+    }
+
+    [Fact]
+    public async Task A_refused_connection_is_a_connection_error_with_its_reason()
+    {
+        using var request = WebRequest.Get($"http://127.0.0.1:{UnusedPort()}/x");
+
+        await MainThreadPump.UntilDoneAsync(request.SendWebRequest());
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Contains("refused", request.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Empty(request.Bytes);
+    }
+
+    [Fact]
+    public async Task A_transfer_cut_by_the_server_is_a_connection_error_that_keeps_the_bytes_received()
+    {
+        var cut = new SemaphoreSlim(0);
+        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/cut", async context =>
+        {
+            context.Response.ContentLength = s_payload.Length;
+            await context.Response.Body.WriteAsync(s_payload.AsMemory(0, 4096));
+            await context.Response.Body.FlushAsync();
+            await cut.WaitAsync(context.RequestAborted);
+            context.Abort();
+        }));
+        using var request = WebRequest.Get(server.Url("/cut"));
+        var operation = request.SendWebRequest();
+
+        // Cut only once the first bytes have arrived, so that they are not lost in the server's buffers.
+        await MainThreadPump.UntilAsync(() => request.DownloadedBytes == 4096);
+        cut.Release();
+        await MainThreadPump.UntilDoneAsync(operation);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.NotNull(request.Error);
+        Assert.Equal(s_payload[..4096], request.Bytes);
+    }
+
+    [Fact]
+    public async Task The_extra_header_reaches_the_server()
+    {
+        await using var server = await TestWebServer.StartAsync(app =>
+            app.MapGet("/range", (HttpRequest http) => http.Headers.Range.ToString()));
+        using var request = WebRequest.Get(server.Url("/range"));
+        request.SetRequestHeader("Range", "bytes=4096-");
+
+        await MainThreadPump.UntilDoneAsync(request.SendWebRequest());
+
+        Assert.Equal("bytes=4096-", request.Text);
+    }
+
+    [Theory]
+    [InlineData("Range", "bytes=0-\r\nX-Injected: 1")]
+    [InlineData("Ra\nnge", "bytes=0-")]
+    [InlineData("Range:", "bytes=0-")]
+    [InlineData("", "x")]
+    public void Header_names_and_values_with_line_breaks_or_separators_are_refused(string name, string value)
+    {
+        using var request = WebRequest.Get("http://127.0.0.1:1/x");
+        Assert.ThrowsAny<ArgumentException>(() => request.SetRequestHeader(name, value));
+    }
+
+    [Fact]
+    public async Task The_byte_counter_grows_while_a_slow_response_is_still_arriving()
+    {
+        var secondChunk = new SemaphoreSlim(0);
+        var lastChunk = new SemaphoreSlim(0);
+        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/slow", async context =>
+        {
+            context.Response.ContentLength = 3000;
+            foreach (var gate in new[] { null, secondChunk, lastChunk })
+            {
+                if (gate is not null) await gate.WaitAsync(context.RequestAborted);
+                await context.Response.Body.WriteAsync(s_payload.AsMemory(0, 1000));
+                await context.Response.Body.FlushAsync();
+            }
+        }));
+        using var request = WebRequest.Get(server.Url("/slow"));
+        var operation = request.SendWebRequest();
+
+        await MainThreadPump.UntilAsync(() => request.DownloadedBytes == 1000);
+        Assert.False(operation.IsDone);
+        Assert.Equal(1000f / 3000f, operation.Progress, 3);
+        Assert.Empty(request.Bytes);
+
+        secondChunk.Release();
+        await MainThreadPump.UntilAsync(() => request.DownloadedBytes == 2000);
+        Assert.False(operation.IsDone);
+
+        lastChunk.Release();
+        await MainThreadPump.UntilDoneAsync(operation);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(3000, request.Bytes.Length);
+    }
+
+    [Fact]
+    public async Task Abort_mid_transfer_ends_as_a_connection_error_and_keeps_what_arrived()
+    {
+        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/stall", async context =>
+        {
+            context.Response.ContentLength = s_payload.Length;
+            await context.Response.Body.WriteAsync(s_payload.AsMemory(0, 1500));
+            await context.Response.Body.FlushAsync();
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
+        }));
+        using var request = WebRequest.Get(server.Url("/stall"));
+        var operation = request.SendWebRequest();
+        await MainThreadPump.UntilAsync(() => request.DownloadedBytes == 1500);
+
+        request.Abort();
+        await MainThreadPump.UntilDoneAsync(operation);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request aborted", request.Error);
+        Assert.Equal(s_payload[..1500], request.Bytes);
+    }
+
+    [Fact]
+    public async Task A_request_aborted_before_sending_completes_at_once_as_aborted()
+    {
+        using var request = WebRequest.Get($"http://127.0.0.1:{UnusedPort()}/x");
+        request.Abort();
+
+        var operation = request.SendWebRequest();
+
+        Assert.True(operation.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request aborted", request.Error);
+    }
+
+    [Fact]
+    public async Task Completions_run_in_the_order_in_which_the_transfers_finished()
+    {
+        var releaseFirst = new SemaphoreSlim(0);
+        await using var server = await TestWebServer.StartAsync(app =>
+        {
+            app.MapGet("/held", async (HttpContext context) =>
+            {
+                await releaseFirst.WaitAsync(context.RequestAborted);
+                return "held";
+            });
+            app.MapGet("/quick", () => "quick");
+        });
+        using var held = WebRequest.Get(server.Url("/held"));
+        using var quick = WebRequest.Get(server.Url("/quick"));
+        var order = new List<string>();
+        var heldOperation = held.SendWebRequest();
+        heldOperation.Completed += _ => order.Add("held");
+        var quickOperation = quick.SendWebRequest();
+        quickOperation.Completed += _ => order.Add("quick");
+
+        // Let the quick one finish first without running the main thread's queue, so that
+        // only the order of finishing decides the order of the callbacks.
+        await WaitWithoutDrainingAsync(() => quick.TransferEnded);
+        releaseFirst.Release();
+        await WaitWithoutDrainingAsync(() => held.TransferEnded);
+        await MainThreadPump.UntilAsync(() => heldOperation.IsDone && quickOperation.IsDone);
+
+        Assert.Equal(["quick", "held"], order);
+    }
+
+    [Fact]
+    public async Task Dispose_during_a_transfer_stops_it_and_leaves_no_body()
+    {
+        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/stall", async context =>
+        {
+            await context.Response.Body.WriteAsync(s_payload.AsMemory(0, 100));
+            await context.Response.Body.FlushAsync();
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
+        }));
+        var request = WebRequest.Get(server.Url("/stall"));
+        var operation = request.SendWebRequest();
+        await MainThreadPump.UntilAsync(() => request.DownloadedBytes == 100);
+
+        request.Dispose();
+        await MainThreadPump.UntilDoneAsync(operation);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Empty(request.Bytes);
+        Assert.Equal("", request.Text);
+    }
+
+    private static async Task WaitWithoutDrainingAsync(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The transfer did not progress; the test is hung.");
+            await Task.Delay(1);
+        }
+    }
+
+    private static int UnusedPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
