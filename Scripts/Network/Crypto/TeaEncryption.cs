@@ -1,0 +1,151 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Ostrel.Util;
+
+namespace Ostrel.Crypto;
+
+/// <summary>
+/// TEA over independent 8-byte blocks, in place. The round count is a parameter (16 by
+/// default) and block halves and key words are little-endian; peers must share both choices.
+/// A trailing partial block is left as it is.
+/// </summary>
+public class TeaEncryption
+{
+    private const uint m_delta = 0x9E3779B9;
+    private const int BlockSize = 8;
+    private const int KeySize = 16;
+
+    private readonly int m_loop;
+    private readonly uint m_sum;
+    private uint a, b, c, d;
+    private byte[]? m_key;
+
+    public TeaEncryption() : this(16)
+    {
+    }
+
+    public TeaEncryption(int loop)
+    {
+        m_loop = loop;
+        m_sum = unchecked((uint)loop * m_delta);
+    }
+
+    /// <summary>
+    /// The key. Only an array of exactly 16 bytes is taken (by reference, not copied); any
+    /// other value is ignored and the previous key stays.
+    /// </summary>
+    public byte[]? Key
+    {
+        get => m_key;
+        set
+        {
+            if (value is { Length: KeySize })
+            {
+                m_key = value;
+                Genericabcd();
+            }
+        }
+    }
+
+    /// <summary>Makes a new key: bytes 0 to 14 random in 0..254, byte 15 zero.</summary>
+    public void GenericKey()
+    {
+        var key = new byte[KeySize];
+        for (int i = 0; i < KeySize - 1; i++)
+            key[i] = (byte)Utility.Randomizer.Next(0, 255);
+        m_key = key;
+        Genericabcd();
+    }
+
+    /// <summary>Derives the key words from the key; all zero without a key.</summary>
+    public void Genericabcd()
+    {
+        if (m_key is not { Length: KeySize } key)
+        {
+            a = b = c = d = 0;
+            return;
+        }
+        a = BinaryPrimitives.ReadUInt32LittleEndian(key.AsSpan(0));
+        b = BinaryPrimitives.ReadUInt32LittleEndian(key.AsSpan(4));
+        c = BinaryPrimitives.ReadUInt32LittleEndian(key.AsSpan(8));
+        d = BinaryPrimitives.ReadUInt32LittleEndian(key.AsSpan(12));
+    }
+
+    public void Encrypt(byte[] data, int offset, int length)
+    {
+        Span<byte> blocks = WholeBlocks(data, offset, length);
+        uint k0 = a, k1 = b, k2 = c, k3 = d;
+        int loop = m_loop;
+        ref byte p = ref MemoryMarshal.GetReference(blocks);
+        for (int i = 0; i < blocks.Length; i += BlockSize)
+        {
+            uint y = ReadWord(ref p, i);
+            uint z = ReadWord(ref p, i + 4);
+            uint sum = 0;
+            for (int n = 0; n < loop; n++)
+            {
+                unchecked
+                {
+                    sum += m_delta;
+                    y += ((z << 4) + k0) ^ (z + sum) ^ ((z >> 5) + k1);
+                    z += ((y << 4) + k2) ^ (y + sum) ^ ((y >> 5) + k3);
+                }
+            }
+            WriteWord(ref p, i, y);
+            WriteWord(ref p, i + 4, z);
+        }
+    }
+
+    public void Decrypt(byte[] data, int offset, int length)
+    {
+        Span<byte> blocks = WholeBlocks(data, offset, length);
+        uint k0 = a, k1 = b, k2 = c, k3 = d;
+        int loop = m_loop;
+        ref byte p = ref MemoryMarshal.GetReference(blocks);
+        for (int i = 0; i < blocks.Length; i += BlockSize)
+        {
+            uint y = ReadWord(ref p, i);
+            uint z = ReadWord(ref p, i + 4);
+            uint sum = m_sum;
+            for (int n = 0; n < loop; n++)
+            {
+                unchecked
+                {
+                    z -= ((y << 4) + k2) ^ (y + sum) ^ ((y >> 5) + k3);
+                    y -= ((z << 4) + k0) ^ (z + sum) ^ ((z >> 5) + k1);
+                    sum -= m_delta;
+                }
+            }
+            WriteWord(ref p, i, y);
+            WriteWord(ref p, i + 4, z);
+        }
+    }
+
+    private static Span<byte> WholeBlocks(byte[] data, int offset, int length)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (length < BlockSize)
+            return default;
+        int byteCount = length / BlockSize * BlockSize;
+        if (offset < 0 || offset > data.Length - byteCount)
+            throw new ArgumentOutOfRangeException(nameof(offset),
+                $"The {byteCount} bytes of whole blocks from offset {offset} do not lie inside the array of {data.Length} bytes.");
+        return data.AsSpan(offset, byteCount);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint ReadWord(ref byte p, int index)
+    {
+        uint value = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, index));
+        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteWord(ref byte p, int index, uint value)
+    {
+        if (!BitConverter.IsLittleEndian)
+            value = BinaryPrimitives.ReverseEndianness(value);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref p, index), value);
+    }
+}
