@@ -1,0 +1,128 @@
+using Raylib_cs;
+
+namespace Platform.UI;
+
+/// <summary>
+/// A TrueType font with one glyph atlas for all its sizes. Glyphs are rasterised on the CPU
+/// when first asked for, so that layout and meshes work without a window; a renderer
+/// uploads <see cref="Atlas"/> as a texture when its <see cref="GlyphAtlas.Version"/> changes.
+/// Main thread only.
+/// </summary>
+public sealed class Font
+{
+    /// <summary>Characters every size has from the start: printable ASCII and the em dash.</summary>
+    private static readonly int[] s_baseCodepoints = [.. Enumerable.Range(32, 95), 0x2014];
+    private const int IdeographicSpace = 0x3000;
+    private const int TabWidthInBlanks = 4;
+
+    private static Font? s_default;
+
+    private readonly TrueTypeFile _file;
+    private readonly Dictionary<GlyphKey, Glyph> _glyphs = [];
+    private readonly HashSet<int> _preparedSizes = [];
+
+    public string Name { get; }
+    public GlyphAtlas Atlas { get; } = new();
+
+    private Font(string name, TrueTypeFile file)
+    {
+        Name = name;
+        _file = file;
+    }
+
+    /// <summary>
+    /// The font with Chinese glyphs found by <see cref="FontLocator"/>, loaded on first use.
+    /// </summary>
+    public static Font Default
+    {
+        get
+        {
+            if (s_default is null)
+            {
+                var path = FontLocator.Find() ?? throw new FileNotFoundException(
+                    "no font with Chinese glyphs was found; set FontLocator.ConfiguredPath or install fonts-wqy-microhei");
+                s_default = Load(path);
+                Log.Info($"font: {path}");
+            }
+            return s_default;
+        }
+    }
+
+    /// <summary>Loads a .ttf file or the first font of a .ttc collection.</summary>
+    public static Font Load(string path) => FromBytes(Path.GetFileName(path), File.ReadAllBytes(path));
+
+    public static Font FromBytes(string name, byte[] fileBytes) => new(name, TrueTypeFile.Parse(fileBytes));
+
+    public bool HasCharacter(int codepoint) => _file.HasGlyph(codepoint);
+
+    /// <summary>Distance from a line's top to its baseline.</summary>
+    public float Ascent(int pixelSize) => pixelSize * (float)_file.Ascender / (_file.Ascender - _file.Descender);
+
+    /// <summary>Distance between the tops of two lines at line spacing 1.</summary>
+    public float LineHeight(int pixelSize) =>
+        pixelSize * (float)(_file.Ascender - _file.Descender + _file.LineGap) / (_file.Ascender - _file.Descender);
+
+    /// <summary>How much wider a bold glyph is drawn than a regular one.</summary>
+    public static int BoldExtra(int pixelSize) => Math.Max(1, (int)MathF.Round(pixelSize / 20f));
+
+    /// <summary>The glyph for a key, rasterising it first if needed.</summary>
+    public Glyph GetGlyph(GlyphKey key)
+    {
+        if (!_glyphs.TryGetValue(key, out var glyph))
+        {
+            Prepare([key]);
+            glyph = _glyphs[key];
+        }
+        return glyph;
+    }
+
+    /// <summary>Rasterises every missing glyph of the list in one pass per size.</summary>
+    public void Prepare(IEnumerable<GlyphKey> keys)
+    {
+        var missing = new HashSet<GlyphKey>();
+        foreach (var key in keys)
+        {
+            if (key.PixelSize <= 0) throw new ArgumentOutOfRangeException(nameof(keys), "pixel size must be positive");
+            if (_preparedSizes.Add(key.PixelSize))
+                foreach (var c in s_baseCodepoints) missing.Add(key with { Codepoint = c });
+            if (!_glyphs.ContainsKey(key)) missing.Add(key);
+        }
+        foreach (var group in missing.Where(k => !_glyphs.ContainsKey(k)).GroupBy(k => k.PixelSize))
+            Rasterise(group.Key, [.. group]);
+    }
+
+    private void Rasterise(int pixelSize, List<GlyphKey> keys)
+    {
+        var drawable = keys.Select(k => k.Codepoint).Where(HasVisibleOutline).Distinct().ToArray();
+        var bitmaps = GlyphRasteriser.Rasterise(_file.Data, pixelSize, drawable);
+        // Tall glyphs first, so that shelves fill with glyphs of similar height.
+        foreach (var key in keys.OrderByDescending(k => bitmaps.TryGetValue(k.Codepoint, out var b) ? b.Height : 0))
+            _glyphs[key] = Place(key, bitmaps.GetValueOrDefault(key.Codepoint));
+    }
+
+    private bool HasVisibleOutline(int codepoint) => codepoint > 32 && codepoint != IdeographicSpace && _file.HasGlyph(codepoint);
+
+    private Glyph Place(GlyphKey key, GlyphBitmap? bitmap)
+    {
+        var advance = AdvanceOf(key.Codepoint, key.PixelSize);
+        if (bitmap is null || bitmap.Width == 0 || bitmap.Height == 0)
+            return new Glyph(advance, 0, 0, 0, 0, 0, 0);
+        var source = bitmap;
+        if (key.Bold)
+        {
+            var extra = BoldExtra(key.PixelSize);
+            source = bitmap.Emboldened(extra);
+            advance += extra;
+        }
+        var (x, y) = Atlas.Add(source.Width, source.Height, source.Alpha);
+        return new Glyph(advance, bitmap.OffsetX, bitmap.OffsetY, source.Width, source.Height, x, y);
+    }
+
+    private float AdvanceOf(int codepoint, int pixelSize)
+    {
+        var scale = (float)pixelSize / (_file.Ascender - _file.Descender);
+        if (codepoint == '\t') return TabWidthInBlanks * _file.Advance(' ') * scale;
+        if (codepoint == IdeographicSpace && !_file.HasGlyph(codepoint)) return _file.UnitsPerEm * scale;
+        return _file.HasGlyph(codepoint) && codepoint >= 32 ? _file.Advance(codepoint) * scale : 0f;
+    }
+}
