@@ -6,7 +6,8 @@ namespace Platform.UI;
 /// A TrueType font with one glyph atlas for all its sizes. Glyphs are rasterised on the CPU
 /// when first asked for, so that layout and meshes work without a window; a renderer
 /// uploads <see cref="Atlas"/> as a texture when its <see cref="GlyphAtlas.Version"/> changes.
-/// Main thread only.
+/// Glyph lookups may come from any thread (they take a lock); the atlas is read by the
+/// renderer on the main thread.
 /// </summary>
 public sealed class Font
 {
@@ -16,10 +17,12 @@ public sealed class Font
     private const int TabWidthInBlanks = 4;
 
     private static Font? s_default;
+    private static readonly Lock s_defaultGate = new();
 
     private readonly TrueTypeFile _file;
     private readonly Dictionary<GlyphKey, Glyph> _glyphs = [];
     private readonly HashSet<int> _preparedSizes = [];
+    private readonly Lock _gate = new();
 
     public string Name { get; }
     public GlyphAtlas Atlas { get; } = new();
@@ -37,14 +40,15 @@ public sealed class Font
     {
         get
         {
-            if (s_default is null)
+            lock (s_defaultGate)
             {
+                if (s_default is not null) return s_default;
                 var path = FontLocator.Find() ?? throw new FileNotFoundException(
                     "no font with Chinese glyphs was found; set FontLocator.ConfiguredPath or install fonts-wqy-microhei");
                 s_default = Load(path);
                 Log.Info($"font: {path}");
+                return s_default;
             }
-            return s_default;
         }
     }
 
@@ -68,16 +72,24 @@ public sealed class Font
     /// <summary>The glyph for a key, rasterising it first if needed.</summary>
     public Glyph GetGlyph(GlyphKey key)
     {
-        if (!_glyphs.TryGetValue(key, out var glyph))
+        lock (_gate)
         {
-            Prepare([key]);
-            glyph = _glyphs[key];
+            if (!_glyphs.TryGetValue(key, out var glyph))
+            {
+                Prepare([key]);
+                glyph = _glyphs[key];
+            }
+            return glyph;
         }
-        return glyph;
     }
 
     /// <summary>Rasterises every missing glyph of the list in one pass per size.</summary>
     public void Prepare(IEnumerable<GlyphKey> keys)
+    {
+        lock (_gate) PrepareLocked(keys);
+    }
+
+    private void PrepareLocked(IEnumerable<GlyphKey> keys)
     {
         var missing = new HashSet<GlyphKey>();
         foreach (var key in keys)
