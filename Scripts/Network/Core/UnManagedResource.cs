@@ -1,0 +1,27 @@
+namespace Ostrel;
+
+/// <summary>
+/// Base class for objects holding resources outside the managed heap. Subclasses release them in
+/// <see cref="Dispose(bool)"/>, which runs exactly once: with true from <see cref="Dispose()"/>,
+/// or with false from the finaliser when the object was never disposed.
+/// </summary>
+public class UnManagedResource : IDisposable
+{
+    private int _disposed;
+
+    ~UnManagedResource()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 0) Dispose(false);
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 0) Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <param name="disposing">True when called from <see cref="Dispose()"/>: managed parts may be released too.</param>
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+}

@@ -1,0 +1,43 @@
+namespace Ostrel;
+
+/// <summary>Error tracing of the library; lines go to the process's standard error output.</summary>
+public static class Logger
+{
+    private static readonly object s_gate = new();
+
+    /// <summary>Raised for every line written, after it is written; lets tests and hosts see the error log.</summary>
+    internal static event Action<string>? LineWritten;
+
+    public static void TraceException(Exception e) => WriteException(e);
+
+    public static void TraceExceptionAlways(Exception e) => WriteException(e);
+
+    /// <summary>Accepted for compatibility; verbose tracing is switched off, so nothing is written.</summary>
+    public static void WriteLine(string str)
+    {
+    }
+
+    /// <inheritdoc cref="WriteLine(string)"/>
+    public static void WriteLine(string str, params object[] objs)
+    {
+    }
+
+    private static void WriteException(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        string message = e.Message;
+        string stackTrace = e.StackTrace ?? string.Empty;
+        // One lock around both lines keeps a message next to its own stack trace when several threads report at once.
+        lock (s_gate)
+        {
+            WriteErrorLine(message);
+            WriteErrorLine(stackTrace);
+        }
+    }
+
+    private static void WriteErrorLine(string line)
+    {
+        Console.Error.WriteLine(line);
+        LineWritten?.Invoke(line);
+    }
+}
