@@ -1,0 +1,47 @@
+namespace Platform;
+
+/// <summary>
+/// No window and a virtual clock: every frame lasts exactly the same time, so tests count
+/// frames and seconds exactly. Keys pressed with <see cref="PressKey"/> go down in the next frame.
+/// </summary>
+public sealed class HeadlessDriver : IFrameDriver
+{
+    private readonly List<KeyCode> _pressed = [];
+    private readonly HashSet<KeyCode> _held = [];
+
+    public HeadlessDriver(float frameSeconds)
+    {
+        if (!(frameSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(frameSeconds), "A frame must last a positive time.");
+        FrameSeconds = frameSeconds;
+    }
+
+    public float FrameSeconds { get; }
+
+    public bool CloseRequested => false;
+
+    /// <summary>The key goes down (and up again) in the next frame.</summary>
+    public void PressKey(KeyCode key) => _pressed.Add(key);
+
+    /// <summary>The key goes down in the next frame and stays held until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(KeyCode key)
+    {
+        if (_held.Add(key)) _pressed.Add(key);
+    }
+
+    public void ReleaseKey(KeyCode key) => _held.Remove(key);
+
+    public void Start(Engine engine) { }
+
+    public float NextFrameSeconds() => FrameSeconds;
+
+    public void PollInput(Engine engine)
+    {
+        foreach (var key in _pressed) engine.Input.KeyWentDown(key);
+        foreach (var key in _held) engine.Input.KeyIsHeld(key);
+        _pressed.Clear();
+    }
+
+    public void Draw(Engine engine) { }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,9 @@
+namespace Platform;
+
+public enum RuntimePlatform
+{
+    Linux,
+    Windows,
+    MacOS,
+    Android,
+}

@@ -1,0 +1,47 @@
+namespace Platform;
+
+/// <summary>The bridge between the main thread and the host activity.</summary>
+public static class HostActivity
+{
+    /// <summary>The running engine's host activity; none until the program installs one.</summary>
+    public static IHostActivity? Current
+    {
+        get => Engine.CurrentOrNull?.HostActivity;
+        set => Engine.Current.HostActivity = value;
+    }
+
+    /// <summary>
+    /// Calls a host method. Without a host activity the call fails with a logged error and
+    /// returns false; an argument other than a string or string array is refused.
+    /// </summary>
+    public static bool Call(string methodName, params object?[] args)
+    {
+        foreach (var arg in args)
+            if (arg is not (null or string or string[]))
+                throw new ArgumentException($"Host call {methodName}: arguments are strings or string arrays, not {arg.GetType().Name}.", nameof(args));
+        var host = Current;
+        if (host is null)
+        {
+            Log.Error($"Host call {methodName} failed: no host activity.");
+            return false;
+        }
+        try
+        {
+            host.Call(methodName, args);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Host call {methodName} failed: {e}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The host's answer: the message <paramref name="methodName"/> with one string goes to the
+    /// scene object named <paramref name="objectName"/> on the main thread, between frames.
+    /// Safe to call from any thread.
+    /// </summary>
+    public static void Reply(string objectName, string methodName, string? value) =>
+        MainThread.Post(() => SceneObject.SendMessage(objectName, methodName, value));
+}

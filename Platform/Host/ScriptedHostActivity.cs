@@ -1,0 +1,26 @@
+namespace Platform;
+
+/// <summary>
+/// A host activity for tests: records every call and answers with the scripted replies.
+/// </summary>
+public sealed class ScriptedHostActivity : IHostActivity
+{
+    private readonly List<HostCall> _calls = [];
+    private readonly Dictionary<string, Action<HostCall>> _scripts = [];
+
+    public IReadOnlyList<HostCall> Calls => _calls.ToArray();
+
+    /// <summary>Runs <paramref name="script"/> whenever <paramref name="methodName"/> is called (replacing an earlier script).</summary>
+    public ScriptedHostActivity When(string methodName, Action<HostCall> script)
+    {
+        _scripts[methodName] = script;
+        return this;
+    }
+
+    public void Call(string methodName, params object?[] args)
+    {
+        var call = new HostCall(methodName, args.ToArray());
+        _calls.Add(call);
+        if (_scripts.TryGetValue(methodName, out var script)) script(call);
+    }
+}

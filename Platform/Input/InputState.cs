@@ -1,0 +1,26 @@
+namespace Platform;
+
+/// <summary>The keys of the current frame, filled by the driver at the frame's start.</summary>
+internal sealed class InputState
+{
+    private readonly HashSet<KeyCode> _down = [];
+    private readonly HashSet<KeyCode> _held = [];
+
+    public void BeginFrame()
+    {
+        _down.Clear();
+        _held.Clear();
+    }
+
+    public void KeyWentDown(KeyCode key)
+    {
+        _down.Add(key);
+        _held.Add(key);
+    }
+
+    public void KeyIsHeld(KeyCode key) => _held.Add(key);
+
+    public bool IsDown(KeyCode key) => _down.Contains(key);
+
+    public bool IsHeld(KeyCode key) => _held.Contains(key);
+}

@@ -1,0 +1,168 @@
+using System.Collections;
+
+namespace Platform;
+
+/// <summary>
+/// Behaviour attached to a <see cref="Platform.SceneObject"/>. The engine calls the life-cycle
+/// points below on the main thread; an exception in one is logged and the frame goes on.
+/// <list type="bullet">
+/// <item><see cref="Awake"/>: once, when the component first is on an active object (at once for <c>AddComponent</c>).</item>
+/// <item><see cref="OnEnable"/> / <see cref="OnDisable"/>: each time it becomes live or stops being live.</item>
+/// <item><see cref="Start"/>: once, at the first frame in which it is live, before its first <see cref="Update"/>.</item>
+/// <item><see cref="Update"/>: every frame while live; <see cref="LateUpdate"/>: at the end of every such frame.</item>
+/// <item><see cref="OnApplicationFocus"/>: when the application gains or loses the focus.</item>
+/// <item><see cref="OnDestroy"/>: once, when it or its object is destroyed (only if it was awake).</item>
+/// </list>
+/// "Live" means enabled, not destroyed, and on an object that is active together with all its parents.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private bool _awake;
+    private bool _enableRaised;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject SceneObject { get; private set; } = null!;
+
+    public string Name => SceneObject.Name;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            RefreshLiveState();
+        }
+    }
+
+    public bool IsDestroyed { get; private set; }
+
+    public bool IsActiveAndEnabled => _enableRaised;
+
+    internal bool Started { get; set; }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    // ---- stepped tasks ------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts a stepped task: the iterator runs at once up to its first yield, then resumes
+    /// once per frame as its yields allow. It stops when this component is destroyed or its
+    /// object deactivated; an exception ends it and is written to the engine log.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return Engine.Current.Tasks.Start(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine? task)
+    {
+        if (task is not null) Engine.CurrentOrNull?.Tasks.Stop(task);
+    }
+
+    /// <summary>Stops the task that was started with this very iterator.</summary>
+    public void StopCoroutine(IEnumerator routine) => Engine.CurrentOrNull?.Tasks.Stop(this, routine);
+
+    public void StopAllCoroutines() => Engine.CurrentOrNull?.Tasks.StopAll(this);
+
+    // ---- object services ----------------------------------------------------------------
+
+    /// <summary>Destroys a scene object with its children and components, at once.</summary>
+    public static void Destroy(SceneObject? sceneObject) => sceneObject?.Destroy();
+
+    /// <summary>Destroys one component, at once.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component is { IsDestroyed: false }) component.SceneObject.RemoveComponent(component);
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on an active object of the open scenes.</summary>
+    public static T? FindObjectOfType<T>() where T : class =>
+        Engine.Current.Objects.ActiveComponents().OfType<T>().FirstOrDefault();
+
+    public static T[] FindObjectsOfType<T>() where T : class =>
+        Engine.Current.Objects.ActiveComponents().OfType<T>().ToArray();
+
+    /// <summary>Keeps the object (its root, with everything under it) when another scene is loaded.</summary>
+    public static void DontDestroyOnLoad(SceneObject sceneObject) => sceneObject.SurvivesSceneLoad = true;
+
+    // ---- life-cycle points ---------------------------------------------------------------
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    // ---- engine side --------------------------------------------------------------------
+
+    internal void Attach(SceneObject owner) => SceneObject = owner;
+
+    /// <summary>Sets the flag without raising anything (a scene being built).</summary>
+    internal void SetEnabledSilently(bool enabled) => _enabled = enabled;
+
+    /// <summary>Raises Awake, OnEnable or OnDisable as the component's live state now demands.</summary>
+    internal void RefreshLiveState()
+    {
+        var onActiveObject = !IsDestroyed && SceneObject.ActiveInHierarchy;
+        if (onActiveObject && !_awake)
+        {
+            _awake = true;
+            Invoke(Awake, nameof(Awake));
+            if (IsDestroyed) return;
+        }
+        var live = onActiveObject && _enabled && !IsDestroyed;
+        if (live && !_enableRaised)
+        {
+            _enableRaised = true;
+            Invoke(OnEnable, nameof(OnEnable));
+        }
+        else if (!live && _enableRaised)
+        {
+            _enableRaised = false;
+            Invoke(OnDisable, nameof(OnDisable));
+        }
+    }
+
+    internal void RunStart()
+    {
+        Started = true;
+        Invoke(Start, nameof(Start));
+    }
+
+    internal void RunUpdate() => Invoke(Update, nameof(Update));
+    internal void RunLateUpdate() => Invoke(LateUpdate, nameof(LateUpdate));
+    internal void RunFocus(bool hasFocus) => Invoke(() => OnApplicationFocus(hasFocus), nameof(OnApplicationFocus));
+
+    /// <summary>Marks the component destroyed, stops its tasks and raises OnDisable/OnDestroy.</summary>
+    internal void MarkDestroyed()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        Engine.CurrentOrNull?.Tasks.StopAll(this);
+        if (_enableRaised)
+        {
+            _enableRaised = false;
+            Invoke(OnDisable, nameof(OnDisable));
+        }
+        if (_awake) Invoke(OnDestroy, nameof(OnDestroy));
+    }
+
+    private void Invoke(Action point, string pointName)
+    {
+        try
+        {
+            point();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{GetType().Name}.{pointName} on \"{SceneObject.Name}\" failed: {e}");
+        }
+    }
+}

@@ -1,0 +1,94 @@
+namespace Platform;
+
+/// <summary>The engine's open scenes and the per-frame passes over their components.</summary>
+internal sealed class ObjectRegistry
+{
+    /// <summary>Name of the scene that holds the objects marked to survive scene loads.</summary>
+    public const string SurvivorsSceneName = "DontDestroyOnLoad";
+
+    public const string InitialSceneName = "Untitled";
+
+    private readonly List<Scene> _openScenes = [];
+
+    public ObjectRegistry(Engine engine)
+    {
+        _ = engine;
+        Survivors = new Scene(SurvivorsSceneName);
+        ActiveScene = new Scene(InitialSceneName);
+        _openScenes.Add(ActiveScene);
+    }
+
+    public Scene Survivors { get; }
+
+    public Scene ActiveScene { get; private set; }
+
+    public IReadOnlyList<Scene> OpenScenes => _openScenes;
+
+    /// <summary>Roots of the open scenes, then those of the survivors.</summary>
+    public IEnumerable<SceneObject> Roots() =>
+        _openScenes.SelectMany(s => s.Roots).Concat(Survivors.Roots).ToArray();
+
+    public IEnumerable<Component> ActiveComponents() =>
+        Roots().SelectMany(r => r.SelfAndDescendants())
+            .Where(o => o.ActiveInHierarchy)
+            .SelectMany(o => o.Components);
+
+    /// <summary>Opens an empty scene beside the open ones and makes it the active scene.</summary>
+    public Scene CreateScene(string name)
+    {
+        if (_openScenes.Any(s => s.Name == name) || name == SurvivorsSceneName)
+            throw new InvalidOperationException($"A scene named \"{name}\" is already open.");
+        var scene = new Scene(name);
+        _openScenes.Add(scene);
+        ActiveScene = scene;
+        return scene;
+    }
+
+    /// <summary>Destroys every open scene except the survivors and makes <paramref name="scene"/> the only one.</summary>
+    public void ReplaceOpenScenes(Scene scene)
+    {
+        foreach (var old in _openScenes.ToArray())
+            foreach (var root in old.Roots.ToArray())
+                root.Destroy();
+        _openScenes.Clear();
+        _openScenes.Add(scene);
+        ActiveScene = scene;
+    }
+
+    public void StartNewComponents()
+    {
+        foreach (var component in LiveComponents())
+            if (!component.Started && component.IsActiveAndEnabled)
+                component.RunStart();
+    }
+
+    public void UpdateComponents()
+    {
+        foreach (var component in LiveComponents())
+            if (component.Started && component.IsActiveAndEnabled)
+                component.RunUpdate();
+    }
+
+    public void LateUpdateComponents()
+    {
+        foreach (var component in LiveComponents())
+            if (component.Started && component.IsActiveAndEnabled)
+                component.RunLateUpdate();
+    }
+
+    public void SendFocus(bool hasFocus)
+    {
+        foreach (var component in LiveComponents())
+            if (component.IsActiveAndEnabled)
+                component.RunFocus(hasFocus);
+    }
+
+    public void DestroyAll()
+    {
+        foreach (var root in Roots()) root.Destroy();
+    }
+
+    /// <summary>A snapshot: components added during a pass wait for the next one.</summary>
+    private Component[] LiveComponents() =>
+        ActiveComponents().Where(c => c.IsActiveAndEnabled).ToArray();
+}

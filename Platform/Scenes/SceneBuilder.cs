@@ -1,0 +1,109 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>
+/// Turns scene text into a scene that is not yet open: objects, components and field values,
+/// with no life-cycle point raised. Every problem is a <see cref="FormatException"/> that names
+/// the scene and where its text came from.
+/// </summary>
+internal static class SceneBuilder
+{
+    public static Scene Build(string sceneName, string json, string origin)
+    {
+        string Where(string what) => $"Scene \"{sceneName}\" ({origin}): {what}";
+
+        SceneFile? file;
+        try
+        {
+            file = JsonSerializer.Deserialize<SceneFile>(json, JsonReader.Options);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException(Where($"not valid scene JSON: {e.Message}"), e);
+        }
+        if (file?.objects is null) throw new FormatException(Where("the text has no \"objects\" list"));
+
+        var scene = new Scene(sceneName);
+        var references = new List<Action>();
+        foreach (var entry in file.objects)
+            BuildObject(entry, parent: null, scene, references, Where);
+        foreach (var resolve in references) resolve();
+        return scene;
+    }
+
+    /// <summary>Raises the creation and enable points of a freshly opened scene, in scene order.</summary>
+    public static void Wake(Scene scene)
+    {
+        var woken = scene.Roots.SelectMany(r => r.SelfAndDescendants()).ToArray();
+        foreach (var survivor in scene.MarkedToSurvive) survivor.SurvivesSceneLoad = true;
+        scene.MarkedToSurvive.Clear();
+        foreach (var o in woken)
+                foreach (var component in o.Components)
+                    component.RefreshLiveState();
+    }
+
+    private static void BuildObject(SceneObjectEntry entry, SceneObject? parent, Scene scene,
+        List<Action> references, Func<string, string> where)
+    {
+        if (string.IsNullOrEmpty(entry.name)) throw new FormatException(where("an object has no name"));
+        var sceneObject = new SceneObject(entry.name, scene);
+        if (parent is not null) sceneObject.AttachUnder(parent);
+        sceneObject.SetActiveSilently(entry.active);
+        if (entry.survivesSceneLoad && parent is null) scene.MarkedToSurvive.Add(sceneObject);
+
+        foreach (var componentEntry in entry.components ?? [])
+        {
+            var objectWhere = (string what) => where($"object \"{sceneObject.Path}\": {what}");
+            if (string.IsNullOrEmpty(componentEntry.type)) throw new FormatException(objectWhere("a component has no \"type\""));
+            var type = ComponentTypes.Resolve(componentEntry.type, out var problem)
+                ?? throw new FormatException(objectWhere(problem!));
+            var component = sceneObject.CreateComponent(type);
+            component.SetEnabledSilently(componentEntry.enabled);
+            foreach (var (fieldName, value) in componentEntry.fields ?? [])
+                SetField(component, fieldName, value, scene, references, objectWhere);
+        }
+
+        foreach (var child in entry.children ?? [])
+            BuildObject(child, sceneObject, scene, references, where);
+    }
+
+    private static void SetField(Component component, string fieldName, JsonElement value, Scene scene,
+        List<Action> references, Func<string, string> where)
+    {
+        var type = component.GetType();
+        var field = type.GetField(fieldName, BindingFlags.Instance | BindingFlags.Public)
+            ?? throw new FormatException(where($"{type.Name} has no public field \"{fieldName}\""));
+
+        if (typeof(SceneObject).IsAssignableFrom(field.FieldType) || typeof(Component).IsAssignableFrom(field.FieldType))
+        {
+            if (value.ValueKind == JsonValueKind.Null) return;
+            if (value.ValueKind != JsonValueKind.String)
+                throw new FormatException(where($"field \"{fieldName}\" takes the path of an object of the scene"));
+            var path = value.GetString()!;
+            references.Add(() => field.SetValue(component, ResolveReference(scene, path, field.FieldType)
+                ?? throw new FormatException(where($"field \"{fieldName}\": no {field.FieldType.Name} at \"{path}\""))));
+            return;
+        }
+
+        try
+        {
+            field.SetValue(component, value.Deserialize(field.FieldType, JsonReader.Options));
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        {
+            throw new FormatException(where($"field \"{fieldName}\" cannot take {value.GetRawText()}: {e.Message}"), e);
+        }
+    }
+
+    private static object? ResolveReference(Scene scene, string path, Type fieldType)
+    {
+        var steps = path.TrimStart('/').Split('/', 2);
+        var root = scene.Roots.FirstOrDefault(r => r.Name == steps[0]);
+        var target = steps.Length == 1 ? root : root?.FindChild(steps[1]);
+        if (target is null) return null;
+        if (fieldType.IsAssignableFrom(typeof(SceneObject))) return target;
+        return target.Components.FirstOrDefault(fieldType.IsInstanceOfType);
+    }
+}

@@ -1,0 +1,46 @@
+namespace Platform;
+
+/// <summary>Open scenes of the running engine, and where scenes are found by name.</summary>
+public static class SceneManager
+{
+    private static readonly object s_gate = new();
+    private static ISceneSource[] s_sources = [];
+
+    public static Scene ActiveScene => Engine.Current.Objects.ActiveScene;
+
+    public static string ActiveSceneName => ActiveScene.Name;
+
+    public static IReadOnlyList<Scene> OpenScenes => Engine.Current.Objects.OpenScenes.ToArray();
+
+    /// <summary>
+    /// Opens an empty scene beside the open ones and makes it active, so that new objects go
+    /// into it; for scenes built in code.
+    /// </summary>
+    public static Scene CreateScene(string name) => Engine.Current.Objects.CreateScene(name);
+
+    /// <summary>
+    /// Starts loading the scene <paramref name="sceneName"/> from the scene sources; when done it
+    /// has replaced every open scene. Objects marked to survive scene loads stay.
+    /// </summary>
+    public static SceneLoadOperation LoadSceneAsync(string sceneName) => Engine.Current.Scenes.Begin(sceneName);
+
+    /// <summary>Sources are asked in the order they were added; the first that has the scene wins.</summary>
+    public static void AddSceneSource(ISceneSource source)
+    {
+        lock (s_gate) s_sources = [.. s_sources.Where(s => s != source), source];
+    }
+
+    public static void RemoveSceneSource(ISceneSource source)
+    {
+        lock (s_gate) s_sources = s_sources.Where(s => s != source).ToArray();
+    }
+
+    internal static bool TryFindScene(string sceneName, out string json, out string origin)
+    {
+        foreach (var source in Volatile.Read(ref s_sources))
+            if (source.TryGetScene(sceneName, out json, out origin))
+                return true;
+        json = origin = "";
+        return false;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Platform;
+
+/// <summary>Resumes the task at the first frame in which the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition) : CustomYieldInstruction
+{
+    public override bool KeepWaiting => !condition();
+}

@@ -1,0 +1,39 @@
+namespace Platform.Tests.Core;
+
+[Collection(EngineCollection.Name)]
+public sealed class ApplicationTests : IDisposable
+{
+    private readonly bool _wasEditor = Application.IsEditor;
+    private readonly string _persistent = Application.PersistentDataPath;
+    private readonly string _streaming = Application.StreamingAssetsPath;
+
+    [Fact]
+    public void The_command_line_sets_the_development_flag_and_the_paths_and_keeps_the_rest()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "data");
+        var rest = Application.ApplyCommandLine(["--mirror=3", "--development", $"--persistent-data-path={data}", "--streaming-assets-path=pkg", "x"]);
+
+        Assert.Equal(["--mirror=3", "x"], rest);
+        Assert.True(Application.IsEditor);
+        Assert.Equal(data, Application.PersistentDataPath);
+        Assert.Equal(Path.GetFullPath("pkg"), Application.StreamingAssetsPath);
+    }
+
+    [Fact]
+    public void Quit_without_an_engine_is_only_a_warning()
+    {
+        using var log = CapturingLogSink.Attach();
+
+        Application.Quit();
+
+        Assert.False(Application.IsQuitRequested);
+        Assert.True(log.Contains(LogLevel.Warning, "no engine"));
+    }
+
+    public void Dispose()
+    {
+        Application.IsEditor = _wasEditor;
+        Application.PersistentDataPath = _persistent;
+        Application.StreamingAssetsPath = _streaming;
+    }
+}

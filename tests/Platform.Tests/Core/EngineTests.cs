@@ -1,0 +1,106 @@
+namespace Platform.Tests.Core;
+
+public sealed class EngineTests : EngineTest
+{
+    private sealed class KeyWatcher : Component
+    {
+        public readonly List<long> EscapeFrames = [];
+        public readonly List<long> HeldFrames = [];
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape)) EscapeFrames.Add(Time.FrameCount);
+            if (Input.GetKey(KeyCode.Space)) HeldFrames.Add(Time.FrameCount);
+        }
+    }
+
+    private sealed class PostWatcher : Component
+    {
+        public readonly List<string> Seen = [];
+        protected override void Update() => Seen.Add("update");
+    }
+
+    [Fact]
+    public void The_virtual_clock_advances_by_one_fixed_delta_per_frame()
+    {
+        Step(6);
+
+        Assert.Equal(6, Time.FrameCount);
+        Assert.Equal(1.5, Time.Elapsed);
+        Assert.Equal(FrameSeconds, Time.DeltaTime);
+    }
+
+    [Fact]
+    public void RunUntil_stops_when_the_condition_holds_or_after_the_frame_limit()
+    {
+        Assert.True(Engine.RunUntil(() => Time.FrameCount == 5, maxFrames: 10));
+        Assert.Equal(5, Time.FrameCount);
+
+        Assert.False(Engine.RunUntil(() => false, maxFrames: 3));
+        Assert.Equal(8, Time.FrameCount);
+    }
+
+    [Fact]
+    public void Quit_ends_the_main_loop_after_the_current_frame()
+    {
+        var quitter = new SceneObject("q").AddComponent<PostWatcher>();
+        MainThread.Post(() => { });
+        Engine.RunUntil(() => Time.FrameCount == 2, 5);
+
+        Application.Quit();
+        Engine.Run();
+
+        Assert.True(Application.IsQuitRequested);
+        Assert.Equal(2, Time.FrameCount);
+        Assert.False(Engine.RunUntil(() => false, 5));
+        Assert.Equal(2, quitter.Seen.Count);
+    }
+
+    [Fact]
+    public void A_pressed_key_is_down_for_exactly_one_frame_and_a_held_key_until_released()
+    {
+        var watcher = new SceneObject("w").AddComponent<KeyWatcher>();
+
+        Driver.PressKey(KeyCode.Escape);
+        Driver.HoldKey(KeyCode.Space);
+        Step(3);
+        Driver.ReleaseKey(KeyCode.Space);
+        Step(1);
+
+        Assert.Equal([1], watcher.EscapeFrames);
+        Assert.Equal([1, 2, 3], watcher.HeldFrames);
+    }
+
+    [Fact]
+    public void Work_posted_from_another_thread_runs_on_the_frame_thread_before_the_updates()
+    {
+        var watcher = new SceneObject("w").AddComponent<PostWatcher>();
+        var frameThread = Environment.CurrentManagedThreadId;
+        var ranOn = 0;
+        var poster = new Thread(() => MainThread.Post(() =>
+        {
+            ranOn = Environment.CurrentManagedThreadId;
+            watcher.Seen.Add("posted");
+        }));
+        poster.Start();
+        poster.Join();
+
+        Step(1);
+
+        Assert.Equal(["posted", "update"], watcher.Seen);
+        Assert.Equal(frameThread, ranOn);
+    }
+
+    [Fact]
+    public void Only_one_engine_runs_at_a_time()
+    {
+        Assert.Throws<InvalidOperationException>(() => Engine.CreateHeadless());
+        Assert.Same(Engine, Engine.Current);
+
+        Engine.Dispose();
+
+        Assert.Throws<InvalidOperationException>(() => Engine.Current);
+        using var next = Engine.CreateHeadless();
+        Assert.Same(next, Engine.Current);
+    }
+}
