@@ -1,0 +1,100 @@
+namespace ContentServer;
+
+/// <summary>
+/// Faults one mirror injects into its answers. Tests change them while the mirror runs; each
+/// request reads them once when it arrives. With <see cref="PathFilter"/> set, only requests
+/// whose path contains that text are touched.
+/// </summary>
+public sealed class MirrorFaults
+{
+    private int _failNextCount;
+    private volatile int _failStatus = 500;
+    private volatile string? _pathFilter;
+    private volatile int _answerStatus;
+    private long _delayTicks;
+    private long _cutAfterBytes = -1;
+    private volatile bool _ignoreRange;
+
+    /// <summary>Requests still to be failed with <see cref="FailStatus"/> before answers turn normal.</summary>
+    public int FailNextCount
+    {
+        get => Volatile.Read(ref _failNextCount);
+        set => Volatile.Write(ref _failNextCount, Math.Max(0, value));
+    }
+
+    /// <summary>Status of a failed request; 0 drops the connection without an answer.</summary>
+    public int FailStatus
+    {
+        get => _failStatus;
+        set => _failStatus = CheckStatus(value);
+    }
+
+    /// <summary>When not 0, every request is answered with this status and no file.</summary>
+    public int AnswerStatus
+    {
+        get => _answerStatus;
+        set => _answerStatus = CheckStatus(value);
+    }
+
+    /// <summary>Wait before anything is answered.</summary>
+    public TimeSpan Delay
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref _delayTicks));
+        set => Interlocked.Exchange(ref _delayTicks, Math.Max(0, value.Ticks));
+    }
+
+    /// <summary>When 0 or more, a body is cut off (the connection dropped) after this many bytes.</summary>
+    public long CutAfterBytes
+    {
+        get => Interlocked.Read(ref _cutAfterBytes);
+        set => Interlocked.Exchange(ref _cutAfterBytes, Math.Max(-1, value));
+    }
+
+    /// <summary>Answer range requests with the whole file, as a server without range support does.</summary>
+    public bool IgnoreRange
+    {
+        get => _ignoreRange;
+        set => _ignoreRange = value;
+    }
+
+    /// <summary>Only requests whose path contains this text (ordinal) are faulted; null for all.</summary>
+    public string? PathFilter
+    {
+        get => _pathFilter;
+        set => _pathFilter = string.IsNullOrEmpty(value) ? null : value;
+    }
+
+    /// <summary>Makes the next <paramref name="count"/> matching requests fail.</summary>
+    public void FailNext(int count, int status = 500)
+    {
+        FailStatus = status;
+        FailNextCount = count;
+    }
+
+    public void Clear()
+    {
+        FailNextCount = 0;
+        FailStatus = 500;
+        AnswerStatus = 0;
+        Delay = TimeSpan.Zero;
+        CutAfterBytes = -1;
+        IgnoreRange = false;
+        PathFilter = null;
+    }
+
+    internal bool Applies(string path) => _pathFilter is not { } filter || path.Contains(filter, StringComparison.Ordinal);
+
+    /// <summary>Takes one of the pending failures, if any are left.</summary>
+    internal bool TryTakeFailure()
+    {
+        while (true)
+        {
+            var left = Volatile.Read(ref _failNextCount);
+            if (left <= 0) return false;
+            if (Interlocked.CompareExchange(ref _failNextCount, left - 1, left) == left) return true;
+        }
+    }
+
+    private static int CheckStatus(int status) =>
+        status == 0 || status is >= 100 and <= 599 ? status : throw new ArgumentOutOfRangeException(nameof(status), status, "An HTTP status is 100 to 599 (0 for none).");
+}

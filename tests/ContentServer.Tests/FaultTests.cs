@@ -1,0 +1,148 @@
+using System.Net;
+
+namespace ContentServer.Tests;
+
+public sealed class FaultTests : ServerFixture
+{
+    [Fact]
+    public async Task The_first_N_requests_fail_with_the_status_then_the_file_is_served()
+    {
+        Content.Write("AppConfig.json", "{}"u8.ToArray());
+        First.Faults.FailNext(2, 503);
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+        {
+            using var response = await GetAsync(First, "/AppConfig.json");
+            statuses.Add(response.StatusCode);
+        }
+
+        Assert.Equal([HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable, HttpStatusCode.OK], statuses);
+        Assert.Equal(0, First.Faults.FailNextCount);
+    }
+
+    [Fact]
+    public async Task A_failure_status_of_0_drops_the_connection()
+    {
+        Content.Write("a.txt", "a"u8.ToArray());
+        First.Faults.FailNext(1, 0);
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => GetAsync(First, "/a.txt"));
+        using var next = await GetAsync(First, "/a.txt");
+        Assert.Equal(HttpStatusCode.OK, next.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public async Task An_answer_status_holds_for_every_request_until_cleared(int status)
+    {
+        Content.Write("a.txt", "a"u8.ToArray());
+        First.Faults.AnswerStatus = status;
+
+        for (var i = 0; i < 2; i++)
+        {
+            using var response = await GetAsync(First, "/a.txt");
+            Assert.Equal((HttpStatusCode)status, response.StatusCode);
+        }
+        using (var other = await GetAsync(Second, "/a.txt"))
+            Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+
+        First.Faults.Clear();
+        using var cleared = await GetAsync(First, "/a.txt");
+        Assert.Equal(HttpStatusCode.OK, cleared.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_path_filter_limits_faults_to_matching_paths()
+    {
+        Content.Write("Dorv1/json/6/AppConfig.json", "{}"u8.ToArray());
+        Content.Write("Dorv1/GlobalConfig.json", "{}"u8.ToArray());
+        First.Faults.AnswerStatus = 500;
+        First.Faults.PathFilter = "GlobalConfig";
+
+        using var app = await GetAsync(First, "/Dorv1/json/6/AppConfig.json");
+        using var global = await GetAsync(First, "/Dorv1/GlobalConfig.json");
+
+        Assert.Equal(HttpStatusCode.OK, app.StatusCode);
+        Assert.Equal(HttpStatusCode.InternalServerError, global.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(70_000)]
+    public async Task A_cut_transfer_delivers_exactly_K_bytes_then_breaks(int cutAfter)
+    {
+        var bytes = Content.Write("big.ab", ContentFolder.Pattern(200_000));
+        First.Faults.CutAfterBytes = cutAfter;
+
+        var (received, broke) = await ReadUntilBreakAsync(First, "/big.ab", null);
+
+        Assert.True(broke);
+        Assert.Equal(bytes[..cutAfter], received);
+    }
+
+    [Fact]
+    public async Task A_cut_applies_to_the_ranged_body_and_a_body_within_the_limit_arrives_whole()
+    {
+        var bytes = Content.Write("big.ab", ContentFolder.Pattern(200_000));
+        First.Faults.CutAfterBytes = 100;
+
+        var (ranged, rangedBroke) = await ReadUntilBreakAsync(First, "/big.ab", "bytes=1000-");
+        Assert.True(rangedBroke);
+        Assert.Equal(bytes[1000..1100], ranged);
+
+        var (small, smallBroke) = await ReadUntilBreakAsync(First, "/big.ab", "bytes=0-99");
+        Assert.False(smallBroke);
+        Assert.Equal(bytes[..100], small);
+    }
+
+    [Fact]
+    public async Task A_delayed_mirror_holds_its_answer_while_another_mirror_answers()
+    {
+        Content.Write("a.txt", "a"u8.ToArray());
+        First.Faults.Delay = TimeSpan.FromHours(1);
+
+        using var giveUp = new CancellationTokenSource();
+        var delayed = Client.GetAsync(First.BaseUrl + "/a.txt", giveUp.Token);
+        using (var quick = await GetAsync(Second, "/a.txt"))
+            Assert.Equal(HttpStatusCode.OK, quick.StatusCode);
+        // The delayed request has arrived (it is logged) and is still unanswered.
+        while (First.Requests.Count == 0) await Task.Delay(10);
+        Assert.False(delayed.IsCompleted);
+
+        giveUp.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => delayed);
+        First.Faults.Delay = TimeSpan.Zero;
+        using var after = await GetAsync(First, "/a.txt");
+        Assert.Equal(HttpStatusCode.OK, after.StatusCode);
+    }
+
+    [Fact]
+    public void Statuses_outside_HTTP_are_refused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => First.Faults.AnswerStatus = 42);
+        Assert.Throws<ArgumentOutOfRangeException>(() => First.Faults.FailNext(1, 600));
+    }
+
+    private async Task<(byte[] Received, bool Broke)> ReadUntilBreakAsync(ContentMirror mirror, string path, string? range)
+    {
+        var received = new MemoryStream();
+        try
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, mirror.BaseUrl + path);
+            if (range is not null) request.Headers.TryAddWithoutValidation("Range", range);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+            await using var body = await response.Content.ReadAsStreamAsync();
+            var chunk = new byte[8192];
+            int read;
+            while ((read = await body.ReadAsync(chunk)) > 0) received.Write(chunk, 0, read);
+            return (received.ToArray(), false);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            return (received.ToArray(), true);
+        }
+    }
+}
