@@ -1,0 +1,170 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Brisel.Crypto;
+
+/// <summary>
+/// AES-CBC with PKCS#7 padding over byte arrays, texts, files and streams. The key and vector are
+/// given by the caller or derived from a password and the deployment's salt (see <see cref="EncryptionSalt"/>).
+/// Every operation is static and keeps no state between calls.
+/// </summary>
+public static class Encryption
+{
+    private const int KeyLength = 32;
+    private const int VectorLength = 16;
+    private const int DerivationIterations = 100;
+    private const int ChunkLength = 4096;
+
+    public static byte[] Encrypt(byte[] clearData, byte[] key, byte[] iv)
+    {
+        ArgumentNullException.ThrowIfNull(clearData);
+        using var aes = CreateAes(key);
+        return aes.EncryptCbc(clearData, iv, PaddingMode.PKCS7);
+    }
+
+    /// <exception cref="CryptographicException">Wrong key or vector, or damaged data (the padding is not valid).</exception>
+    public static byte[] Decrypt(byte[] cipherData, byte[] key, byte[] iv)
+    {
+        ArgumentNullException.ThrowIfNull(cipherData);
+        using var aes = CreateAes(key);
+        return aes.DecryptCbc(cipherData, iv, PaddingMode.PKCS7);
+    }
+
+    /// <summary>Encrypts the UTF-16LE bytes of the text; the result is Base64.</summary>
+    public static string Encrypt(string clearText, string password)
+    {
+        ArgumentNullException.ThrowIfNull(clearText);
+        return Convert.ToBase64String(Encrypt(Encoding.Unicode.GetBytes(clearText), password));
+    }
+
+    /// <exception cref="FormatException">The text is not Base64.</exception>
+    /// <exception cref="CryptographicException">Wrong password or damaged data.</exception>
+    public static string Decrypt(string cipherText, string password)
+    {
+        ArgumentNullException.ThrowIfNull(cipherText);
+        return Encoding.Unicode.GetString(Decrypt(Convert.FromBase64String(cipherText), password));
+    }
+
+    public static byte[] Encrypt(byte[] clearData, string password)
+    {
+        ArgumentNullException.ThrowIfNull(clearData);
+        return WithDerivedKey(password, (key, iv) => Encrypt(clearData, key, iv));
+    }
+
+    public static byte[] Decrypt(byte[] cipherData, string password)
+    {
+        ArgumentNullException.ThrowIfNull(cipherData);
+        return WithDerivedKey(password, (key, iv) => Decrypt(cipherData, key, iv));
+    }
+
+    /// <summary>Writes the ciphertext of <paramref name="fileIn"/> to <paramref name="fileOut"/>, replacing that file.</summary>
+    /// <exception cref="FileNotFoundException"><paramref name="fileIn"/> is missing; <paramref name="fileOut"/> is left untouched.</exception>
+    public static void Encrypt(string fileIn, string fileOut, string password) =>
+        TransformFile(fileIn, fileOut, password, encrypt: true);
+
+    /// <summary>Writes the plaintext of <paramref name="fileIn"/> to <paramref name="fileOut"/>; after a padding error it holds what was written before.</summary>
+    public static void Decrypt(string fileIn, string fileOut, string password) =>
+        TransformFile(fileIn, fileOut, password, encrypt: false);
+
+    /// <summary>Encrypts the rest of <paramref name="fsIn"/> into <paramref name="fsOut"/>.</summary>
+    /// <param name="closeStreams">True closes both streams afterwards (also after an error); false leaves both open.</param>
+    public static void Encrypt(Stream fsIn, Stream fsOut, string password, bool closeStreams) =>
+        TransformStream(fsIn, fsOut, password, closeStreams, encrypt: true);
+
+    /// <inheritdoc cref="Encrypt(Stream, Stream, string, bool)"/>
+    public static void Decrypt(Stream fsIn, Stream fsOut, string password, bool closeStreams) =>
+        TransformStream(fsIn, fsOut, password, closeStreams, encrypt: false);
+
+    private static void TransformFile(string fileIn, string fileOut, string password, bool encrypt)
+    {
+        ArgumentNullException.ThrowIfNull(fileIn);
+        ArgumentNullException.ThrowIfNull(fileOut);
+        ArgumentNullException.ThrowIfNull(password);
+        // The input is opened first, so a missing input never truncates the output.
+        var input = new FileStream(fileIn, FileMode.Open, FileAccess.Read, FileShare.Read);
+        FileStream output;
+        try
+        {
+            output = new FileStream(fileOut, FileMode.Create, FileAccess.Write, FileShare.None);
+        }
+        catch
+        {
+            input.Dispose();
+            throw;
+        }
+        TransformStream(input, output, password, closeStreams: true, encrypt);
+    }
+
+    private static void TransformStream(Stream fsIn, Stream fsOut, string password, bool closeStreams, bool encrypt)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(fsIn);
+            ArgumentNullException.ThrowIfNull(fsOut);
+            WithDerivedKey(password, (key, iv) =>
+            {
+                using var aes = CreateAes(key);
+                using var transform = encrypt ? aes.CreateEncryptor(key, iv) : aes.CreateDecryptor(key, iv);
+                using var crypto = new CryptoStream(fsOut, transform, CryptoStreamMode.Write, leaveOpen: true);
+                var chunk = new byte[ChunkLength];
+                int read;
+                while ((read = fsIn.Read(chunk, 0, chunk.Length)) > 0) crypto.Write(chunk, 0, read);
+                crypto.FlushFinalBlock();
+                return true;
+            });
+        }
+        finally
+        {
+            if (closeStreams)
+            {
+                fsOut?.Dispose();
+                fsIn?.Dispose();
+            }
+        }
+    }
+
+    private static Aes CreateAes(byte[] key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var aes = Aes.Create();
+        try
+        {
+            aes.Key = key;
+            return aes;
+        }
+        catch
+        {
+            aes.Dispose();
+            throw;
+        }
+    }
+
+    private static T WithDerivedKey<T>(string password, Func<byte[], byte[], T> use)
+    {
+        ArgumentNullException.ThrowIfNull(password);
+        byte[] salt = EncryptionSalt.Read();
+        var (key, iv) = DeriveKeyAndVector(password, salt);
+        try
+        {
+            return use(key, iv);
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(key);
+            CryptographicOperations.ZeroMemory(iv);
+            CryptographicOperations.ZeroMemory(salt);
+        }
+    }
+
+    internal static (byte[] Key, byte[] Vector) DeriveKeyAndVector(string password, byte[] salt)
+    {
+#pragma warning disable SYSLIB0041 // PBKDF1 is kept on purpose: data made with it must stay readable.
+        using var derivation = new PasswordDeriveBytes(password, salt, "SHA1", DerivationIterations);
+#pragma warning restore SYSLIB0041
+        // Two successive requests on one derivation, as existing data was made: the platform's
+        // continuation for the second request differs from bytes 33..48 of a single 48-byte request.
+        byte[] key = derivation.GetBytes(KeyLength);
+        byte[] iv = derivation.GetBytes(VectorLength);
+        return (key, iv);
+    }
+}
