@@ -4,15 +4,27 @@ namespace Platform;
 
 /// <summary>
 /// Finds component types by name across every loaded assembly (game code loaded at run time
-/// included): first by full name, then by plain name when exactly one type has it.
+/// included): "Namespace.Type, Assembly" in that assembly; otherwise first by full name, then by
+/// plain name when exactly one type has it.
 /// </summary>
 internal static class ComponentTypes
 {
     public static Type? Resolve(string name, out string? problem)
     {
         problem = null;
-        var types = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic)
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic).ToArray();
+        var comma = name.IndexOf(',');
+        if (comma >= 0)
+        {
+            var typeName = name[..comma].Trim();
+            var assemblyName = name[(comma + 1)..].Split(',')[0].Trim();
+            var qualified = assemblies.Where(a => a.GetName().Name == assemblyName)
+                .Select(a => a.GetType(typeName)).FirstOrDefault(t => t is not null);
+            if (qualified is not null && typeof(Component).IsAssignableFrom(qualified) && !qualified.IsAbstract) return qualified;
+            problem = $"no component type named \"{name}\" in the loaded assemblies";
+            return null;
+        }
+        var types = assemblies
             .SelectMany(LoadableTypes)
             .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract)
             .ToArray();

@@ -58,6 +58,7 @@ public sealed class SceneLoadOperation : AsyncOperation
     {
         Error = message;
         Log.Error(message);
+        _progress = 1f;
         _done = true;
         RaiseCompleted();
     }

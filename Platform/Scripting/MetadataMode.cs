@@ -1,0 +1,11 @@
+namespace Platform;
+
+/// <summary>
+/// How supplementary metadata relates to the program: exactly the assembly the program was
+/// built from, or a superset of it (more types and members than the program uses).
+/// </summary>
+public enum MetadataMode
+{
+    Consistent,
+    Superset,
+}

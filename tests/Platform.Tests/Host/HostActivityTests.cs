@@ -1,0 +1,72 @@
+namespace Platform.Tests.Host;
+
+public sealed class HostActivityTests : EngineTest
+{
+    private sealed class Bridge : Component
+    {
+        public readonly List<string> Replies = [];
+        private void WXLoginSuccess(string code) => Replies.Add($"success {code}@{Time.FrameCount}");
+        private void WXLoginFailed(string code) => Replies.Add($"failed {code}@{Time.FrameCount}");
+    }
+
+    [Fact]
+    public void A_call_reaches_the_host_with_its_arguments_and_the_reply_arrives_between_frames()
+    {
+        var bridge = new SceneObject("WXUtils").AddComponent<Bridge>();
+        var host = new ScriptedHostActivity()
+            .When("Login", call => HostActivity.Reply("WXUtils", call.StringArg(0)!, "AUTH-CODE"));
+        HostActivity.Current = host;
+
+        Assert.True(HostActivity.Call("Login", "WXLoginSuccess", "WXLoginFailed"));
+        Assert.True(HostActivity.Call("WXPay", new[] { "app", "partner" }, "WXPaySuccess", null));
+        Assert.Empty(bridge.Replies);
+        Step(1);
+
+        Assert.Equal(["success AUTH-CODE@1"], bridge.Replies);
+        var pay = host.Calls[1];
+        Assert.Equal("WXPay", pay.MethodName);
+        Assert.Equal(["app", "partner"], pay.ArrayArg(0)!);
+        Assert.Equal("WXPaySuccess", pay.StringArg(1));
+        Assert.Null(pay.Args[2]);
+    }
+
+    [Fact]
+    public void A_reply_sent_from_another_thread_is_delivered_on_the_frame_thread()
+    {
+        var bridge = new SceneObject("WXUtils").AddComponent<Bridge>();
+        var replier = new Thread(() => HostActivity.Reply("WXUtils", "WXLoginFailed", "-2"));
+        replier.Start();
+        replier.Join();
+
+        Step(1);
+
+        Assert.Equal(["failed -2@1"], bridge.Replies);
+    }
+
+    [Fact]
+    public void Without_a_host_activity_a_call_fails_with_a_logged_error()
+    {
+        Assert.False(HostActivity.Call("SetWXAppID", "wx0123456789abcdef", "WXUtils"));
+        Assert.True(LogLines.Contains(LogLevel.Error, "Host call SetWXAppID failed: no host activity"));
+    }
+
+    [Fact]
+    public void Arguments_are_strings_or_string_arrays_only()
+    {
+        HostActivity.Current = new ScriptedHostActivity();
+
+        Assert.Throws<ArgumentException>(() => HostActivity.Call("SetPortrait", 1));
+    }
+
+    [Fact]
+    public void The_desktop_host_logs_each_call_without_its_arguments()
+    {
+        HostActivity.Current = new DesktopHostActivity();
+
+        HostActivity.Call("WXPay", new[] { "app", "secret-sign" }, "WXPaySuccess", "WXPayFailed");
+
+        var line = Assert.Single(LogLines.Messages(LogLevel.Info), m => m.Contains("DesktopHostActivity"));
+        Assert.Contains("WXPay (3 arguments)", line);
+        Assert.DoesNotContain("secret-sign", line);
+    }
+}
