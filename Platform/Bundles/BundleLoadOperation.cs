@@ -1,0 +1,63 @@
+namespace Platform;
+
+/// <summary>An asynchronous bundle load: the file is read in chunks on the thread pool, then checked.</summary>
+public sealed class BundleLoadOperation : AsyncOperation
+{
+    private const int ChunkSize = 256 * 1024;
+
+    // Reading the file is most of the work; checking the archive is the rest.
+    private const float ReadShare = 0.9f;
+
+    private readonly string _path;
+    private volatile bool _done;
+    private float _progress;
+
+    internal BundleLoadOperation(string path) => _path = path;
+
+    /// <summary>The loaded bundle once done; null when the load failed (the error is logged).</summary>
+    public Bundle? Bundle { get; private set; }
+
+    public override bool IsDone => _done;
+
+    public override float Progress => _done ? 1f : Volatile.Read(ref _progress);
+
+    internal void Start() => Task.Run(() =>
+    {
+        var bytes = ReadFile();
+        var bundle = bytes is null ? null : Bundle.TryRead(_path, bytes);
+        Volatile.Write(ref _progress, bundle is null ? _progress : ReadShare + (1f - ReadShare) / 2f);
+        MainThread.Post(() => Finish(bundle));
+    });
+
+    private byte[]? ReadFile()
+    {
+        try
+        {
+            using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, ChunkSize);
+            var bytes = new byte[file.Length];
+            var read = 0;
+            while (read < bytes.Length)
+            {
+                var n = file.Read(bytes, read, Math.Min(ChunkSize, bytes.Length - read));
+                if (n == 0) throw new EndOfStreamException("the file became shorter while it was read");
+                read += n;
+                Volatile.Write(ref _progress, ReadShare * read / bytes.Length);
+            }
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var reason = e is FileNotFoundException or DirectoryNotFoundException ? "the file does not exist" : e.Message;
+            Log.Error($"Bundle '{_path}' could not be loaded: {reason}.");
+            return null;
+        }
+    }
+
+    private void Finish(Bundle? bundle)
+    {
+        bundle?.Register();
+        Bundle = bundle;
+        _done = true;
+        RaiseCompleted();
+    }
+}

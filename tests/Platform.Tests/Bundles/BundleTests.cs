@@ -1,0 +1,324 @@
+using System.IO.Compression;
+using System.Text;
+using Platform.Tests.Support;
+
+namespace Platform.Tests.Bundles;
+
+public sealed class BundleTests : IDisposable
+{
+    private const string ConfigName = "assets/extend/Config/DllConfig.json";
+    private const string ModuleName = "assets/extend/GameDll/Game.dll.bytes";
+    private const string PictureName = "assets/extend/UI/logo.png";
+
+    private readonly TemporaryFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Assets_written_by_the_builder_load_back_as_their_kinds()
+    {
+        var picture = new Texture(2, 1);
+        picture.SetPixel(1, 0, 9, 8, 7);
+        var module = new byte[] { 0x4D, 0x5A, 0, 1, 2, 255 };
+        var path = Save("main_dll", new BundleBuilder()
+            .AddText(ConfigName, "{\"hotfixDllNames\":[\"Game\"]}")
+            .AddText(ModuleName, module)
+            .AddFile(PictureName, picture.EncodeToPng()));
+
+        var bundle = Bundle.LoadFromFile(path);
+
+        Assert.NotNull(bundle);
+        Assert.Equal("main_dll", bundle.Name);
+        Assert.False(bundle.IsSceneBundle);
+        Assert.Equal([ConfigName, ModuleName, PictureName], bundle.GetAllAssetNames());
+        Assert.Equal("{\"hotfixDllNames\":[\"Game\"]}", bundle.LoadAsset<TextAsset>(ConfigName)!.Text);
+        Assert.Equal(module, bundle.LoadAsset<TextAsset>(ModuleName)!.Bytes);
+        var texture = bundle.LoadAsset<Texture>(PictureName);
+        Assert.NotNull(texture);
+        Assert.Equal(picture.Pixels, texture.Pixels);
+        Assert.Same(texture, bundle.LoadAsset<Texture>(PictureName));
+    }
+
+    [Fact]
+    public void The_same_content_always_builds_the_same_bytes()
+    {
+        static byte[] Build() => new BundleBuilder().AddText(ConfigName, "{}").AddText(ModuleName, [1, 2, 3]).ToArray();
+        Assert.Equal(Build(), Build());
+    }
+
+    [Theory]
+    [InlineData("assets/extend/config/dllconfig.json", typeof(TextAsset))]
+    [InlineData("assets/extend/Config/Missing.json", typeof(TextAsset))]
+    [InlineData(ConfigName, typeof(Texture))]
+    [InlineData(BundleHeader.EntryName, typeof(TextAsset))]
+    public void An_asset_not_held_under_that_exact_name_and_type_yields_null_and_logs(string name, Type type)
+    {
+        var path = Save("config", new BundleBuilder().AddText(ConfigName, "{}"));
+        var bundle = Bundle.LoadFromFile(path)!;
+        using var log = new CapturedLog();
+
+        var asset = type == typeof(Texture) ? bundle.LoadAsset<Texture>(name) : (Asset?)bundle.LoadAsset<TextAsset>(name);
+
+        Assert.Null(asset);
+        Assert.True(log.HasError(path));
+    }
+
+    [Fact]
+    public void A_picture_entry_that_does_not_decode_yields_null_and_logs()
+    {
+        var path = Save("ui", new BundleBuilder().AddTexture(PictureName, Encoding.ASCII.GetBytes("not a png")));
+        using var log = new CapturedLog();
+
+        Assert.Null(Bundle.LoadFromFile(path)!.LoadAsset<Texture>(PictureName));
+        Assert.True(log.HasError(path));
+    }
+
+    [Fact]
+    public async Task An_asynchronous_load_reports_rising_progress_and_ends_at_one_with_the_bundle()
+    {
+        var noise = new byte[3 * 1024 * 1024];
+        new Random(7).NextBytes(noise);
+        var path = Save("big", new BundleBuilder().AddText(ModuleName, noise));
+        var seen = new List<float>();
+        var completions = 0;
+
+        var operation = Bundle.LoadFromFileAsync(path);
+        operation.Completed += _ => completions++;
+        await MainThreadPump.UntilAsync(() =>
+        {
+            seen.Add(operation.Progress);
+            return operation.IsDone;
+        });
+
+        Assert.All(seen.SkipLast(1), p => Assert.InRange(p, 0f, 0.999f));
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(1f, seen[^1]);
+        Assert.Equal(1, completions);
+        Assert.NotNull(operation.Bundle);
+        Assert.Equal(noise, operation.Bundle.LoadAsset<TextAsset>(ModuleName)!.Bytes);
+    }
+
+    [Fact]
+    public async Task An_asynchronous_asset_load_is_done_after_the_main_thread_runs_and_gives_the_same_object()
+    {
+        var bundle = Bundle.LoadFromFile(Save("config", new BundleBuilder().AddText(ConfigName, "{}")))!;
+
+        var operation = bundle.LoadAssetAsync<TextAsset>(ConfigName);
+        Assert.Equal(0f, operation.Progress);
+        await MainThreadPump.UntilDoneAsync(operation);
+
+        Assert.Equal(1f, operation.Progress);
+        Assert.Same(bundle.LoadAsset<TextAsset>(ConfigName), operation.Asset);
+    }
+
+    [Fact]
+    public void Unloading_with_objects_destroys_them_and_without_keeps_them_usable()
+    {
+        var path = Save("config", new BundleBuilder().AddText(ConfigName, "{\"a\":1}"));
+        var kept = Bundle.LoadFromFile(path)!;
+        var keptText = kept.LoadAsset<TextAsset>(ConfigName)!;
+        var destroyed = Bundle.LoadFromFile(path)!;
+        var destroyedText = destroyed.LoadAsset<TextAsset>(ConfigName)!;
+
+        kept.Unload(unloadLoadedObjects: false);
+        destroyed.Unload(unloadLoadedObjects: true);
+
+        Assert.Equal("{\"a\":1}", keptText.Text);
+        Assert.False(keptText.IsDestroyed);
+        Assert.True(destroyedText.IsDestroyed);
+        Assert.Empty(destroyedText.Bytes);
+        Assert.False(kept.IsLoaded);
+        using var log = new CapturedLog();
+        Assert.Null(kept.LoadAsset<TextAsset>(ConfigName));
+        Assert.True(log.HasError(path));
+    }
+
+    [Fact]
+    public void A_loaded_bundle_does_not_depend_on_its_file_any_more()
+    {
+        var path = Save("config", new BundleBuilder().AddText(ConfigName, "old"));
+        var bundle = Bundle.LoadFromFile(path)!;
+
+        Save("config", new BundleBuilder().AddText(ConfigName, "new"));
+
+        Assert.Equal("old", bundle.LoadAsset<TextAsset>(ConfigName)!.Text);
+    }
+
+    [Fact]
+    public void A_scene_bundle_serves_its_scenes_by_name_while_loaded_and_holds_no_assets()
+    {
+        var sceneName = "MainScene" + Guid.NewGuid().ToString("N");
+        const string json = "{\"objects\":[]}";
+        var path = Save("scene_main", new BundleBuilder().AddScene($"assets/extend/Scene/{sceneName}.unity", json));
+
+        var bundle = Bundle.LoadFromFile(path)!;
+
+        Assert.True(bundle.IsSceneBundle);
+        Assert.Equal([sceneName], bundle.GetAllSceneNames());
+        Assert.True(SceneManager.TryFindScene(sceneName, out var found, out var origin));
+        Assert.Equal(json, found);
+        Assert.Equal(path, origin);
+        using (var log = new CapturedLog())
+        {
+            Assert.Null(bundle.LoadAsset<TextAsset>($"assets/extend/Scene/{sceneName}.unity"));
+            Assert.True(log.HasError(path));
+        }
+
+        bundle.Unload(unloadLoadedObjects: false);
+
+        Assert.False(SceneManager.TryFindScene(sceneName, out _, out _));
+    }
+
+    [Fact]
+    public async Task A_scene_bundle_loaded_asynchronously_serves_its_scenes_once_done()
+    {
+        var sceneName = "Level" + Guid.NewGuid().ToString("N");
+        var path = Save("scene_level", new BundleBuilder().AddScene($"Scenes/{sceneName}.scene", "{}"));
+
+        var operation = Bundle.LoadFromFileAsync(path);
+        await MainThreadPump.UntilDoneAsync(operation);
+
+        Assert.True(SceneManager.TryFindScene(sceneName, out _, out _));
+        operation.Bundle!.Unload(unloadLoadedObjects: true);
+    }
+
+    [Fact]
+    public void The_manifest_bundle_holds_the_manifest_under_its_fixed_name()
+    {
+        var manifest = new BundleManifest(new Dictionary<string, string[]>
+        {
+            ["main"] = ["ui", "common"],
+            ["ui"] = ["common"],
+            ["common"] = [],
+        });
+        var path = Save("MainManifest", new BundleBuilder().AddManifest(manifest));
+
+        var bundle = Bundle.LoadFromFile(path)!;
+        var loaded = bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
+        bundle.Unload(unloadLoadedObjects: false);
+
+        Assert.NotNull(loaded);
+        Assert.Equal(["main", "ui", "common"], loaded.GetAllBundles());
+        Assert.Equal(["ui", "common"], loaded.GetDirectDependencies("main"));
+        Assert.Equal(["common", "ui"], loaded.GetAllDependencies("main"));
+    }
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("assets/../../outside.txt")]
+    [InlineData("/etc/passwd")]
+    [InlineData("assets\\extend\\a.txt")]
+    [InlineData("C:/Windows/a.txt")]
+    [InlineData("assets//a.txt")]
+    [InlineData("./a.txt")]
+    [InlineData("assets/.")]
+    [InlineData("")]
+    [InlineData(BundleHeader.EntryName)]
+    public void The_builder_refuses_names_that_would_leave_the_bundle(string name)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => new BundleBuilder().AddText(name, "x"));
+    }
+
+    [Fact]
+    public void The_builder_refuses_duplicates_and_mixing_scenes_with_assets()
+    {
+        Assert.ThrowsAny<ArgumentException>(() => new BundleBuilder().AddText(ConfigName, "a").AddText(ConfigName, "b"));
+        Assert.Throws<InvalidOperationException>(() => new BundleBuilder().AddText(ConfigName, "a").AddScene("Scene/Main.unity", "{}"));
+        Assert.Throws<InvalidOperationException>(() => new BundleBuilder().AddScene("Scene/Main.unity", "{}").AddText(ConfigName, "a"));
+    }
+
+    [Theory]
+    [InlineData("../evil.dll")]
+    [InlineData("/tmp/evil.dll")]
+    [InlineData("a/../../evil.dll")]
+    [InlineData("a\\..\\evil.dll")]
+    public void A_bundle_with_an_entry_that_would_leave_it_is_refused_whole(string entryName)
+    {
+        var path = _folder.Combine("crafted");
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            Write(zip, BundleHeader.EntryName, "{\"format\":1,\"kind\":\"assets\",\"assets\":{\"ok.txt\":\"text\"}}");
+            Write(zip, "ok.txt", "fine");
+            Write(zip, entryName, "payload");
+        }
+        using var log = new CapturedLog();
+
+        Assert.Null(Bundle.LoadFromFile(path));
+        Assert.True(log.HasError(path));
+        Assert.Contains(log.Errors, e => e.Contains(entryName, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> DamagedBundles => new()
+    {
+        "missing", "empty", "noise", "zip-without-header", "header-not-json", "header-of-another-format",
+        "header-lists-missing-entry", "scene-kind-without-scenes", "truncated",
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedBundles))]
+    public async Task A_missing_or_damaged_bundle_yields_null_and_logs_its_path_in_both_loads(string damage)
+    {
+        var path = _folder.Combine("damaged-" + damage);
+        MakeDamaged(path, damage);
+        using var log = new CapturedLog();
+
+        var synchronous = Bundle.LoadFromFile(path);
+        var operation = Bundle.LoadFromFileAsync(path);
+        await MainThreadPump.UntilDoneAsync(operation);
+
+        Assert.Null(synchronous);
+        Assert.Null(operation.Bundle);
+        Assert.Equal(2, log.Errors.Count(e => e.Contains(path, StringComparison.Ordinal)));
+    }
+
+    private void MakeDamaged(string path, string damage)
+    {
+        var good = new BundleBuilder().AddText(ConfigName, new string('x', 5000)).ToArray();
+        switch (damage)
+        {
+            case "missing":
+                return;
+            case "empty":
+                File.WriteAllBytes(path, []);
+                return;
+            case "noise":
+                File.WriteAllBytes(path, Encoding.ASCII.GetBytes("PK this is not a zip archive at all"));
+                return;
+            case "truncated":
+                File.WriteAllBytes(path, good[..(good.Length / 2)]);
+                return;
+        }
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        switch (damage)
+        {
+            case "zip-without-header":
+                Write(zip, ConfigName, "{}");
+                break;
+            case "header-not-json":
+                Write(zip, BundleHeader.EntryName, "{kind: assets");
+                break;
+            case "header-of-another-format":
+                Write(zip, BundleHeader.EntryName, "{\"format\":99,\"kind\":\"assets\"}");
+                break;
+            case "header-lists-missing-entry":
+                Write(zip, BundleHeader.EntryName, "{\"format\":1,\"kind\":\"assets\",\"assets\":{\"gone.txt\":\"text\"}}");
+                break;
+            case "scene-kind-without-scenes":
+                Write(zip, BundleHeader.EntryName, "{\"format\":1,\"kind\":\"scenes\"}");
+                break;
+        }
+    }
+
+    private static void Write(ZipArchive zip, string name, string content)
+    {
+        using var stream = zip.CreateEntry(name).Open();
+        stream.Write(Encoding.UTF8.GetBytes(content));
+    }
+
+    private string Save(string bundleName, BundleBuilder builder)
+    {
+        var path = _folder.Combine("bundles", bundleName);
+        builder.Save(path);
+        return path;
+    }
+}
