@@ -4,6 +4,7 @@ using Platform.Tests.Support;
 namespace Platform.Tests.BuiltInResources;
 
 // Resources has one process-wide folder setting; these tests are the only ones that change it.
+[Collection(EngineCollection.Name)]
 public sealed class ResourcesTests : IDisposable
 {
     private readonly TemporaryFolder _folder = new();
@@ -46,9 +47,9 @@ public sealed class ResourcesTests : IDisposable
     [InlineData("")]
     public void Names_that_match_no_resource_exactly_yield_null_without_an_error(string name)
     {
-        using var log = new CapturedLog();
+        using var log = CapturingLogSink.Attach();
         Assert.Null(Resources.Load(name));
-        Assert.DoesNotContain(log.Errors, e => e.Contains(_folder.Path, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Messages(LogLevel.Error), e => e.Contains(_folder.Path, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -69,10 +70,10 @@ public sealed class ResourcesTests : IDisposable
     public void Names_that_would_leave_the_resource_folder_are_refused_and_logged(string name)
     {
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(_folder.Path)!, "outside.txt"), "secret");
-        using var log = new CapturedLog();
+        using var log = CapturingLogSink.Attach();
 
         Assert.Null(Resources.Load<TextAsset>(name));
-        Assert.True(log.HasError(name));
+        Assert.True(log.Contains(LogLevel.Error, name));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Platform.Tests.Support;
 
 namespace Platform.Tests.Bundles;
 
-public sealed class BundleTests : IDisposable
+public sealed class BundleTests : EngineTest
 {
     private const string ConfigName = "assets/extend/Config/DllConfig.json";
     private const string ModuleName = "assets/extend/GameDll/Game.dll.bytes";
@@ -12,7 +12,11 @@ public sealed class BundleTests : IDisposable
 
     private readonly TemporaryFolder _folder = new();
 
-    public void Dispose() => _folder.Dispose();
+    public override void Dispose()
+    {
+        _folder.Dispose();
+        base.Dispose();
+    }
 
     [Fact]
     public void Assets_written_by_the_builder_load_back_as_their_kinds()
@@ -55,22 +59,22 @@ public sealed class BundleTests : IDisposable
     {
         var path = Save("config", new BundleBuilder().AddText(ConfigName, "{}"));
         var bundle = Bundle.LoadFromFile(path)!;
-        using var log = new CapturedLog();
+        using var log = CapturingLogSink.Attach();
 
         var asset = type == typeof(Texture) ? bundle.LoadAsset<Texture>(name) : (Asset?)bundle.LoadAsset<TextAsset>(name);
 
         Assert.Null(asset);
-        Assert.True(log.HasError(path));
+        Assert.True(log.Contains(LogLevel.Error, path));
     }
 
     [Fact]
     public void A_picture_entry_that_does_not_decode_yields_null_and_logs()
     {
         var path = Save("ui", new BundleBuilder().AddTexture(PictureName, Encoding.ASCII.GetBytes("not a png")));
-        using var log = new CapturedLog();
+        using var log = CapturingLogSink.Attach();
 
         Assert.Null(Bundle.LoadFromFile(path)!.LoadAsset<Texture>(PictureName));
-        Assert.True(log.HasError(path));
+        Assert.True(log.Contains(LogLevel.Error, path));
     }
 
     [Fact]
@@ -128,9 +132,9 @@ public sealed class BundleTests : IDisposable
         Assert.True(destroyedText.IsDestroyed);
         Assert.Empty(destroyedText.Bytes);
         Assert.False(kept.IsLoaded);
-        using var log = new CapturedLog();
+        using var log = CapturingLogSink.Attach();
         Assert.Null(kept.LoadAsset<TextAsset>(ConfigName));
-        Assert.True(log.HasError(path));
+        Assert.True(log.Contains(LogLevel.Error, path));
     }
 
     [Fact]
@@ -158,10 +162,10 @@ public sealed class BundleTests : IDisposable
         Assert.True(SceneManager.TryFindScene(sceneName, out var found, out var origin));
         Assert.Equal(json, found);
         Assert.Equal(path, origin);
-        using (var log = new CapturedLog())
+        using (var log = CapturingLogSink.Attach())
         {
             Assert.Null(bundle.LoadAsset<TextAsset>($"assets/extend/Scene/{sceneName}.unity"));
-            Assert.True(log.HasError(path));
+            Assert.True(log.Contains(LogLevel.Error, path));
         }
 
         bundle.Unload(unloadLoadedObjects: false);
@@ -180,6 +184,22 @@ public sealed class BundleTests : IDisposable
 
         Assert.True(SceneManager.TryFindScene(sceneName, out _, out _));
         operation.Bundle!.Unload(unloadLoadedObjects: true);
+    }
+
+    [Fact]
+    public async Task The_scene_manager_opens_a_scene_from_a_loaded_scene_bundle()
+    {
+        var sceneName = "MainScene" + Guid.NewGuid().ToString("N");
+        var path = Save("scene_main", new BundleBuilder()
+            .AddScene($"assets/extend/Scene/{sceneName}.unity", "{\"objects\":[{\"name\":\"Root\"}]}"));
+        var bundle = Bundle.LoadFromFile(path)!;
+
+        var load = SceneManager.LoadSceneAsync(sceneName);
+        await MainThreadPump.UntilDoneAsync(load);
+        bundle.Unload(unloadLoadedObjects: false);
+
+        Assert.Equal(sceneName, SceneManager.ActiveSceneName);
+        Assert.Equal("Root", Assert.Single(SceneManager.ActiveScene.RootObjects).Name);
     }
 
     [Fact]
@@ -241,11 +261,11 @@ public sealed class BundleTests : IDisposable
             Write(zip, "ok.txt", "fine");
             Write(zip, entryName, "payload");
         }
-        using var log = new CapturedLog();
+        using var log = CapturingLogSink.Attach();
 
         Assert.Null(Bundle.LoadFromFile(path));
-        Assert.True(log.HasError(path));
-        Assert.Contains(log.Errors, e => e.Contains(entryName, StringComparison.Ordinal));
+        Assert.True(log.Contains(LogLevel.Error, path));
+        Assert.Contains(log.Messages(LogLevel.Error), e => e.Contains(entryName, StringComparison.Ordinal));
     }
 
     public static TheoryData<string> DamagedBundles => new()
@@ -260,7 +280,7 @@ public sealed class BundleTests : IDisposable
     {
         var path = _folder.Combine("damaged-" + damage);
         MakeDamaged(path, damage);
-        using var log = new CapturedLog();
+        using var log = CapturingLogSink.Attach();
 
         var synchronous = Bundle.LoadFromFile(path);
         var operation = Bundle.LoadFromFileAsync(path);
@@ -268,7 +288,7 @@ public sealed class BundleTests : IDisposable
 
         Assert.Null(synchronous);
         Assert.Null(operation.Bundle);
-        Assert.Equal(2, log.Errors.Count(e => e.Contains(path, StringComparison.Ordinal)));
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count(e => e.Contains(path, StringComparison.Ordinal)));
     }
 
     private void MakeDamaged(string path, string damage)

@@ -3,6 +3,7 @@ using Platform.Tests.Support;
 
 namespace Platform.Tests.Preferences;
 
+[Collection(EngineCollection.Name)]
 public sealed class PrefsStoreTests : IDisposable
 {
     private readonly TemporaryFolder _folder = new();
@@ -80,12 +81,12 @@ public sealed class PrefsStoreTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         File.WriteAllBytes(FilePath, Encoding.UTF8.GetBytes(content));
-        using var log = new CapturedLog();
+        using var log = CapturingLogSink.Attach();
 
         var store = new PrefsStore(FilePath);
 
         Assert.False(store.HasKey("Volume"));
-        Assert.True(log.HasError(FilePath));
+        Assert.True(log.Contains(LogLevel.Error, FilePath));
         store.Set("Volume", 1);
         Assert.True(new PrefsStore(FilePath).TryGet("Volume", out var volume));
         Assert.Equal(1, volume);

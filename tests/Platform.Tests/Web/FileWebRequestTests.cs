@@ -2,11 +2,15 @@ using Platform.Tests.Support;
 
 namespace Platform.Tests.Web;
 
-public sealed class FileWebRequestTests : IDisposable
+public sealed class FileWebRequestTests : EngineTest
 {
     private readonly TemporaryFolder _folder = new();
 
-    public void Dispose() => _folder.Dispose();
+    public override void Dispose()
+    {
+        _folder.Dispose();
+        base.Dispose();
+    }
 
     public static TheoryData<string> Addresses => new() { "file-uri", "plain-path" };
 

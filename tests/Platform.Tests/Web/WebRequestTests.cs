@@ -7,7 +7,7 @@ using Platform.Tests.Support;
 
 namespace Platform.Tests.Web;
 
-public sealed class WebRequestTests
+public sealed class WebRequestTests : EngineTest
 {
     private static readonly byte[] s_payload = Enumerable.Range(0, 10_000).Select(i => (byte)(i * 7)).ToArray();
 
