@@ -27,11 +27,19 @@ public abstract class AsyncOperation
         remove => _completed -= value;
     }
 
-    /// <summary>Called by the operation on the main thread when it becomes done.</summary>
+    /// <summary>
+    /// Called by the operation on the main thread when it becomes done. A handler that throws
+    /// is logged and the others still run, so that no handler can break the frame loop.
+    /// </summary>
     protected void RaiseCompleted()
     {
         var handlers = _completed;
         _completed = null;
-        handlers?.Invoke(this);
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList().Cast<Action<AsyncOperation>>())
+        {
+            try { handler(this); }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 }

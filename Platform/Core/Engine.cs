@@ -76,6 +76,8 @@ public sealed class Engine : IDisposable
     public void Step()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Phase != FramePhase.BetweenFrames)
+            throw new InvalidOperationException("Step was called from inside a frame; frames do not nest.");
 
         FrameCount++;
         DeltaTime = _driver.NextFrameSeconds();

@@ -185,8 +185,8 @@ public sealed class SceneObject
 
     /// <summary>
     /// Delivers a message to the active object found by <paramref name="objectPath"/> (see
-    /// <see cref="Find"/>): every live component's method named <paramref name="methodName"/>
-    /// that takes one string (or nothing) is called. Returns whether anything received it;
+    /// <see cref="Find"/>): the method named <paramref name="methodName"/> that takes one string
+    /// (or nothing) is called on every component that has one, enabled or not. Returns whether anything received it;
     /// a message nobody receives is logged as a warning.
     /// </summary>
     public static bool SendMessage(string objectPath, string methodName, string? value)
@@ -206,7 +206,7 @@ public sealed class SceneObject
         var received = false;
         foreach (var component in _components.ToArray())
         {
-            if (!component.IsActiveAndEnabled) continue;
+            if (component.IsDestroyed) continue;
             var method = FindReceiver(component.GetType(), methodName);
             if (method is null) continue;
             received = true;

@@ -91,6 +91,27 @@ public sealed class EngineTests : EngineTest
         Assert.Equal(frameThread, ranOn);
     }
 
+    private sealed class NestedStepper : Component
+    {
+        public Exception? Refusal;
+        protected override void Update()
+        {
+            try { Engine.Current.Step(); }
+            catch (InvalidOperationException e) { Refusal = e; }
+        }
+    }
+
+    [Fact]
+    public void A_frame_cannot_be_stepped_from_inside_a_frame()
+    {
+        var stepper = new SceneObject("s").AddComponent<NestedStepper>();
+
+        Step(1);
+
+        Assert.NotNull(stepper.Refusal);
+        Assert.Equal(1, Time.FrameCount);
+    }
+
     [Fact]
     public void Only_one_engine_runs_at_a_time()
     {

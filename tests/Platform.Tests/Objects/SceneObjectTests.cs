@@ -97,6 +97,12 @@ public sealed class SceneObjectTests : EngineTest
 
         Assert.Equal(["code-1"], receiver.Received);
         Assert.Equal(1, receiver.Pings);
+
+        receiver.Enabled = false;
+        Assert.True(SceneObject.SendMessage("WXUtils", "OnReply", "code-2"));
+        Assert.Equal(["code-1", "code-2"], receiver.Received);
+        o.SetActive(false);
+        Assert.False(SceneObject.SendMessage("WXUtils", "OnReply", "code-3"));
     }
 
     [Theory]

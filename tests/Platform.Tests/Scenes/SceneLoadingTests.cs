@@ -162,16 +162,18 @@ public sealed class SceneLoadingTests : EngineTest
     }
 
     [Fact]
-    public void Completed_handlers_run_once_when_the_load_is_done()
+    public void Completed_handlers_run_once_when_the_load_is_done_even_if_one_throws()
     {
         _source.Scenes["Next"] = """{ "objects": [] }""";
         var calls = 0;
         var load = SceneManager.LoadSceneAsync("Next");
+        load.Completed += _ => throw new InvalidOperationException("handler broke");
         load.Completed += _ => calls++;
         Step(3);
         load.Completed += _ => calls++;
 
         Assert.Equal(2, calls);
+        Assert.True(LogLines.Contains(LogLevel.Error, "handler broke"));
     }
 
     [Fact]
