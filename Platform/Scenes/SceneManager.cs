@@ -22,7 +22,11 @@ public static class SceneManager
     /// Starts loading the scene <paramref name="sceneName"/> from the scene sources; when done it
     /// has replaced every open scene. Objects marked to survive scene loads stay.
     /// </summary>
-    public static SceneLoadOperation LoadSceneAsync(string sceneName) => Engine.Current.Scenes.Begin(sceneName);
+    public static SceneLoadOperation LoadSceneAsync(string sceneName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(sceneName);
+        return Engine.Current.Scenes.Begin(sceneName);
+    }
 
     /// <summary>Sources are asked in the order they were added; the first that has the scene wins.</summary>
     public static void AddSceneSource(ISceneSource source)

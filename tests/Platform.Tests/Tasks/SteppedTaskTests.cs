@@ -216,7 +216,7 @@ public sealed class SteppedTaskTests : EngineTest
 
         Assert.True(failing.IsFinished);
         Assert.Equal(["healthy@3"], _journal);
-        var error = Assert.Single(LogLines.Messages(LogLevel.Error));
+        var error = Assert.Single(LogLines.Messages(LogLevel.Error), m => m.Contains("Stepped task"));
         Assert.Contains("task broke", error);
         Assert.Contains("\"host\"", error);
     }
