@@ -199,7 +199,21 @@ public sealed class WebRequestTests : EngineTest
     }
 
     [Fact]
-    public async Task A_request_aborted_before_sending_completes_at_once_as_aborted()
+    public async Task A_request_with_a_time_limit_gives_up_on_a_silent_server_as_a_connection_error()
+    {
+        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/silent", async context =>
+            await Task.Delay(Timeout.Infinite, context.RequestAborted)));
+        using var request = WebRequest.Get(server.Url("/silent"));
+        request.TimeoutSeconds = 1;
+
+        await MainThreadPump.UntilDoneAsync(request.SendWebRequest());
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+    }
+
+    [Fact]
+    public void A_request_aborted_before_sending_completes_at_once_as_aborted()
     {
         using var request = WebRequest.Get($"http://127.0.0.1:{UnusedPort()}/x");
         request.Abort();
