@@ -137,8 +137,9 @@ public sealed class Bundle
             bytes ??= File.ReadAllBytes(path);
             return Open(path, bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException or ArgumentException)
+        catch (Exception e)
         {
+            // A load never throws into the caller's stepped task, whatever the file holds.
             Log.Error($"Bundle '{path}' could not be loaded: {Describe(e)}.");
             return null;
         }
@@ -203,7 +204,7 @@ public sealed class Bundle
                 return texture;
             case BundleEntryKind.Manifest:
                 try { return BundleManifest.FromJson(bytes); }
-                catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException)
+                catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or NotSupportedException)
                 {
                     Log.Error($"The manifest in bundle '{FilePath}' is damaged: {e.Message}");
                     return null;

@@ -45,7 +45,7 @@ public sealed class BundleLoadOperation : AsyncOperation
             }
             return bytes;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e)
         {
             var reason = e is FileNotFoundException or DirectoryNotFoundException ? "the file does not exist" : e.Message;
             Log.Error($"Bundle '{_path}' could not be loaded: {reason}.");

@@ -160,8 +160,9 @@ public sealed class WebRequest : IDisposable
         {
             return new Outcome(WebRequestResult.ConnectionError, _responseCode, _aborted ? "Request aborted" : "Request timeout");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the request must end, or its caller would wait forever.
             return new Outcome(WebRequestResult.ConnectionError, _responseCode, e.Message);
         }
     }
