@@ -85,20 +85,25 @@ public sealed class Engine : IDisposable
         Input.BeginFrame();
         _driver.PollInput(this);
 
-        Phase = FramePhase.Update;
-        MainThread.Drain();
-        Scenes.Advance();
-        Objects.StartNewComponents();
-        Objects.UpdateComponents();
+        try
+        {
+            Phase = FramePhase.Update;
+            MainThread.Drain();
+            Scenes.Advance();
+            Objects.StartNewComponents();
+            Objects.UpdateComponents();
 
-        Phase = FramePhase.Tasks;
-        Tasks.ResumeDue();
+            Phase = FramePhase.Tasks;
+            Tasks.ResumeDue();
 
-        Phase = FramePhase.EndOfFrame;
-        Objects.LateUpdateComponents();
-        Tasks.ResumeAtEndOfFrame();
-
-        Phase = FramePhase.BetweenFrames;
+            Phase = FramePhase.EndOfFrame;
+            Objects.LateUpdateComponents();
+            Tasks.ResumeAtEndOfFrame();
+        }
+        finally
+        {
+            Phase = FramePhase.BetweenFrames;
+        }
         _driver.Draw(this);
     }
 

@@ -110,14 +110,13 @@ public abstract class Component
     /// <summary>Raises Awake, OnEnable or OnDisable as the component's live state now demands.</summary>
     internal void RefreshLiveState()
     {
-        var onActiveObject = !IsDestroyed && SceneObject.ActiveInHierarchy;
-        if (onActiveObject && !_awake)
+        if (!_awake && !IsDestroyed && SceneObject.ActiveInHierarchy)
         {
             _awake = true;
             Invoke(Awake, nameof(Awake));
-            if (IsDestroyed) return;
         }
-        var live = onActiveObject && _enabled && !IsDestroyed;
+        // Read again: the creation handler may have destroyed, disabled or hidden its own object.
+        var live = _awake && _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
         if (live && !_enableRaised)
         {
             _enableRaised = true;

@@ -26,10 +26,10 @@ internal static class SceneBuilder
         if (file?.objects is null) throw new FormatException(Where("the text has no \"objects\" list"));
 
         var scene = new Scene(sceneName);
-        var references = new List<Action>();
+        var context = new BuildContext(scene, new ComponentTypes(), []);
         foreach (var entry in file.objects)
-            BuildObject(entry, parent: null, scene, references, Where);
-        foreach (var resolve in references) resolve();
+            BuildObject(entry, parent: null, context, Where);
+        foreach (var resolve in context.References) resolve();
         return scene;
     }
 
@@ -44,9 +44,12 @@ internal static class SceneBuilder
                     component.RefreshLiveState();
     }
 
-    private static void BuildObject(SceneObjectEntry entry, SceneObject? parent, Scene scene,
-        List<Action> references, Func<string, string> where)
+    /// <summary>What every step of one build shares; references resolve once every object exists.</summary>
+    private sealed record BuildContext(Scene Scene, ComponentTypes Types, List<Action> References);
+
+    private static void BuildObject(SceneObjectEntry entry, SceneObject? parent, BuildContext context, Func<string, string> where)
     {
+        var scene = context.Scene;
         if (string.IsNullOrEmpty(entry.name)) throw new FormatException(where("an object has no name"));
         var sceneObject = new SceneObject(entry.name, scene);
         if (parent is not null) sceneObject.AttachUnder(parent);
@@ -57,20 +60,20 @@ internal static class SceneBuilder
         {
             var objectWhere = (string what) => where($"object \"{sceneObject.Path}\": {what}");
             if (string.IsNullOrEmpty(componentEntry.type)) throw new FormatException(objectWhere("a component has no \"type\""));
-            var type = ComponentTypes.Resolve(componentEntry.type, out var problem)
+            var type = context.Types.Resolve(componentEntry.type, out var problem)
                 ?? throw new FormatException(objectWhere(problem!));
             var component = sceneObject.CreateComponent(type);
             component.SetEnabledSilently(componentEntry.enabled);
             foreach (var (fieldName, value) in componentEntry.fields ?? [])
-                SetField(component, fieldName, value, scene, references, objectWhere);
+                SetField(component, fieldName, value, context, objectWhere);
         }
 
         foreach (var child in entry.children ?? [])
-            BuildObject(child, sceneObject, scene, references, where);
+            BuildObject(child, sceneObject, context, where);
     }
 
-    private static void SetField(Component component, string fieldName, JsonElement value, Scene scene,
-        List<Action> references, Func<string, string> where)
+    private static void SetField(Component component, string fieldName, JsonElement value, BuildContext context,
+        Func<string, string> where)
     {
         var type = component.GetType();
         var field = type.GetField(fieldName, BindingFlags.Instance | BindingFlags.Public)
@@ -82,7 +85,7 @@ internal static class SceneBuilder
             if (value.ValueKind != JsonValueKind.String)
                 throw new FormatException(where($"field \"{fieldName}\" takes the path of an object of the scene"));
             var path = value.GetString()!;
-            references.Add(() => field.SetValue(component, ResolveReference(scene, path, field.FieldType)
+            context.References.Add(() => field.SetValue(component, ResolveReference(context.Scene, path, field.FieldType)
                 ?? throw new FormatException(where($"field \"{fieldName}\": no {field.FieldType.Name} at \"{path}\""))));
             return;
         }

@@ -115,6 +115,22 @@ public sealed class LifeCycleTests : EngineTest
     }
 
     [Fact]
+    public void A_creation_handler_that_hides_its_own_object_keeps_the_component_asleep_until_shown()
+    {
+        var o = new SceneObject("dialog");
+        o.SetActive(false);
+        o.AddComponent<Recorder>().OnAwake = r => r.SceneObject.SetActive(false);
+        o.SetActive(true);
+        Step(1);
+        Assert.Equal(["dialog:Awake"], Recorder.Journal);
+
+        o.SetActive(true);
+        Step(1);
+
+        Assert.Equal(["dialog:Awake", "dialog:OnEnable", "dialog:Start", "dialog:Update", "dialog:LateUpdate"], Recorder.Journal);
+    }
+
+    [Fact]
     public void Destroying_one_component_keeps_the_object_and_its_other_components()
     {
         var o = new SceneObject("a");
