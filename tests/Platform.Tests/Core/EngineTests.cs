@@ -91,6 +91,19 @@ public sealed class EngineTests : EngineTest
         Assert.Equal(frameThread, ranOn);
     }
 
+    [Fact]
+    public void Posted_work_that_throws_is_logged_and_the_rest_of_the_frame_runs()
+    {
+        var watcher = new SceneObject("w").AddComponent<PostWatcher>();
+        MainThread.Post(() => throw new InvalidOperationException("posted work broke"));
+        MainThread.Post(() => watcher.Seen.Add("posted"));
+
+        Step(1);
+
+        Assert.Equal(["posted", "update"], watcher.Seen);
+        Assert.True(LogLines.Contains(LogLevel.Error, "posted work broke"));
+    }
+
     private sealed class NestedStepper : Component
     {
         public Exception? Refusal;
