@@ -1,0 +1,67 @@
+using System.Globalization;
+using System.Xml;
+
+namespace Ostrel.Config;
+
+/// <summary>
+/// Reads values of an XML configuration document by XPath expressions relative to its root element.
+/// The document is read once, when the reader is created. A document type definition is refused,
+/// so a configuration file can neither expand entities nor make the parser fetch anything.
+/// </summary>
+public class ConfigReader
+{
+    private static readonly XmlReaderSettings s_settings = new()
+    {
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+    };
+
+    private readonly Dictionary<string, string> m_nodelist = new(StringComparer.Ordinal);
+    private readonly XmlDocument m_doc = new() { XmlResolver = null };
+    private readonly XmlNode? m_rootnode;
+
+    /// <exception cref="FileNotFoundException">The file is missing.</exception>
+    /// <exception cref="XmlException">The document is malformed or holds a document type definition.</exception>
+    public ConfigReader(string cfg)
+    {
+        // Opened as a file, so the path is never taken for a URI to fetch.
+        using (var stream = new FileStream(cfg, FileMode.Open, FileAccess.Read, FileShare.Read))
+        using (var reader = XmlReader.Create(stream, s_settings))
+        {
+            m_doc.Load(reader);
+        }
+        m_rootnode = m_doc.ChildNodes.OfType<XmlElement>().FirstOrDefault();
+    }
+
+    /// <summary>
+    /// Selects the first node matching <paramref name="node"/> and puts each of its children into the
+    /// map under its local name ("#text", "#comment", "#cdata-section" for those kinds) with its inner text.
+    /// </summary>
+    /// <returns>False when nothing matches; the map is then empty.</returns>
+    /// <exception cref="ArgumentException">Two children share a name; the children before the second stay in the map.</exception>
+    public bool OpenNode(string node)
+    {
+        m_nodelist.Clear();
+        XmlNode? selected = Root.SelectSingleNode(node);
+        if (selected == null) return false;
+        foreach (XmlNode child in selected.ChildNodes)
+        {
+            m_nodelist.Add(child.LocalName, child.InnerText);
+        }
+        return true;
+    }
+
+    public void CloseNode() => m_nodelist.Clear();
+
+    /// <summary>The inner text of the first node matching <paramref name="nodename"/>, or null.</summary>
+    public string? ReadSingleNodeValue(string nodename) => Root.SelectSingleNode(nodename)?.InnerText;
+
+    public string ReadChar(string item, string dflt) => m_nodelist.TryGetValue(item, out string? text) ? text : dflt;
+
+    /// <exception cref="FormatException">The child's text is not a decimal integer.</exception>
+    /// <exception cref="OverflowException">The number does not fit 32 bits.</exception>
+    public int ReadInt(string item, int dflt) =>
+        m_nodelist.TryGetValue(item, out string? text) ? int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture) : dflt;
+
+    private XmlNode Root => m_rootnode ?? throw new ConfigException("The XML configuration document has no root element.");
+}
