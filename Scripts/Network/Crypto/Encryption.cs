@@ -79,20 +79,24 @@ public static class Encryption
     {
         ArgumentNullException.ThrowIfNull(fileIn);
         ArgumentNullException.ThrowIfNull(fileOut);
-        ArgumentNullException.ThrowIfNull(password);
-        // The input is opened first, so a missing input never truncates the output.
-        var input = new FileStream(fileIn, FileMode.Open, FileAccess.Read, FileShare.Read);
-        FileStream output;
-        try
+        // The key comes first and the input is opened next, so neither a missing salt nor a
+        // missing input ever truncates the output.
+        WithDerivedKey(password, (key, iv) =>
         {
-            output = new FileStream(fileOut, FileMode.Create, FileAccess.Write, FileShare.None);
-        }
-        catch
-        {
-            input.Dispose();
-            throw;
-        }
-        TransformStream(input, output, password, closeStreams: true, encrypt);
+            var input = new FileStream(fileIn, FileMode.Open, FileAccess.Read, FileShare.Read);
+            FileStream output;
+            try
+            {
+                output = new FileStream(fileOut, FileMode.Create, FileAccess.Write, FileShare.None);
+            }
+            catch
+            {
+                input.Dispose();
+                throw;
+            }
+            Transform(input, output, key, iv, closeStreams: true, encrypt);
+            return true;
+        });
     }
 
     private static void TransformStream(Stream fsIn, Stream fsOut, string password, bool closeStreams, bool encrypt)
@@ -103,13 +107,7 @@ public static class Encryption
             ArgumentNullException.ThrowIfNull(fsOut);
             WithDerivedKey(password, (key, iv) =>
             {
-                using var aes = CreateAes(key);
-                using var transform = encrypt ? aes.CreateEncryptor(key, iv) : aes.CreateDecryptor(key, iv);
-                using var crypto = new CryptoStream(fsOut, transform, CryptoStreamMode.Write, leaveOpen: true);
-                var chunk = new byte[ChunkLength];
-                int read;
-                while ((read = fsIn.Read(chunk, 0, chunk.Length)) > 0) crypto.Write(chunk, 0, read);
-                crypto.FlushFinalBlock();
+                Transform(fsIn, fsOut, key, iv, closeStreams: false, encrypt);
                 return true;
             });
         }
@@ -119,6 +117,28 @@ public static class Encryption
             {
                 fsOut?.Dispose();
                 fsIn?.Dispose();
+            }
+        }
+    }
+
+    private static void Transform(Stream fsIn, Stream fsOut, byte[] key, byte[] iv, bool closeStreams, bool encrypt)
+    {
+        try
+        {
+            using var aes = CreateAes(key);
+            using var transform = encrypt ? aes.CreateEncryptor(key, iv) : aes.CreateDecryptor(key, iv);
+            using var crypto = new CryptoStream(fsOut, transform, CryptoStreamMode.Write, leaveOpen: true);
+            var chunk = new byte[ChunkLength];
+            int read;
+            while ((read = fsIn.Read(chunk, 0, chunk.Length)) > 0) crypto.Write(chunk, 0, read);
+            crypto.FlushFinalBlock();
+        }
+        finally
+        {
+            if (closeStreams)
+            {
+                fsOut.Dispose();
+                fsIn.Dispose();
             }
         }
     }
