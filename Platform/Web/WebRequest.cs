@@ -206,12 +206,26 @@ public sealed class WebRequest : IDisposable
 
     private async Task CopyBodyAsync(Stream stream, CancellationToken token)
     {
-        var chunk = new byte[ChunkSize];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        byte[]? probe = null;
+        while (true)
         {
             if (_disposed) throw new OperationCanceledException(token);
-            _body.Append(chunk.AsSpan(0, read));
+            var space = _body.FreeSpace();
+            if (space.IsEmpty)
+            {
+                // Full, usually because the announced length has arrived: look for the end with a
+                // one-byte read, and only if more comes let the buffer grow.
+                probe ??= new byte[1];
+                var read = await stream.ReadAsync(probe, token).ConfigureAwait(false);
+                if (read == 0) return;
+                _body.Append(probe);
+            }
+            else
+            {
+                var read = await stream.ReadAsync(space[..Math.Min(space.Length, ChunkSize)], token).ConfigureAwait(false);
+                if (read == 0) return;
+                _body.Advance(read);
+            }
         }
     }
 

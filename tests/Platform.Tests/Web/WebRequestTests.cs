@@ -34,6 +34,26 @@ public sealed class WebRequestTests : EngineTest
     }
 
     [Fact]
+    public async Task A_body_of_unannounced_length_arrives_whole()
+    {
+        var body = Enumerable.Range(0, 300_000).Select(i => (byte)(i % 251)).ToArray();
+        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/chunked", async context =>
+        {
+            for (var offset = 0; offset < body.Length; offset += 7_000)
+            {
+                await context.Response.Body.WriteAsync(body.AsMemory(offset, Math.Min(7_000, body.Length - offset)));
+                await context.Response.Body.FlushAsync();
+            }
+        }));
+        using var request = WebRequest.Get(server.Url("/chunked"));
+
+        await MainThreadPump.UntilDoneAsync(request.SendWebRequest());
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(body, request.Bytes);
+    }
+
+    [Fact]
     public async Task Text_is_decoded_as_utf8_without_byte_order_mark()
     {
         await using var server = await TestWebServer.StartAsync(app =>
