@@ -11,6 +11,10 @@ internal static class ManagedProfile
 {
     private const string HexDigits = "0123456789ABCDEF";
 
+    // Like kernel32, one lock for every profile call of the process: two writers never
+    // interleave their read-modify-write of a file.
+    private static readonly object s_gate = new();
+
     [ThreadStatic]
     private static Exception? t_lastError;
 
@@ -86,7 +90,7 @@ internal static class ManagedProfile
     {
         try
         {
-            return ProfileDocument.Load(file);
+            lock (s_gate) return ProfileDocument.Load(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -100,9 +104,12 @@ internal static class ManagedProfile
     {
         try
         {
-            ProfileDocument document = ProfileDocument.Load(file);
-            edit(document);
-            if (document.Changed) document.Save(file);
+            lock (s_gate)
+            {
+                ProfileDocument document = ProfileDocument.Load(file);
+                edit(document);
+                if (document.Changed) document.Save(file);
+            }
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

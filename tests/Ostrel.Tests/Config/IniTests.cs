@@ -333,4 +333,18 @@ public sealed class IniTests : IDisposable
 
         Assert.Equal("[Bin]\r\nOther=1\r\n", ReadFile());
     }
+
+    [Fact]
+    public void Writers_on_several_threads_never_lose_each_others_keys()
+    {
+        Parallel.For(0, 4, thread =>
+        {
+            var own = new Ini(_path);
+            for (int i = 0; i < 25; i++) own.WriteValue("s" + (i % 3), $"t{thread}k{i}", i.ToString());
+        });
+
+        for (int thread = 0; thread < 4; thread++)
+            for (int i = 0; i < 25; i++)
+                Assert.Equal(i.ToString(), _ini.ReadValue("s" + (i % 3), $"t{thread}k{i}", "lost"));
+    }
 }
