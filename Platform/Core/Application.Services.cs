@@ -7,6 +7,7 @@ public static partial class Application
 
     public const string PersistentDataPathOption = "--persistent-data-path=";
     public const string StreamingAssetsPathOption = "--streaming-assets-path=";
+    public const string ResourcesPathOption = "--resources-path=";
 
     /// <summary>The operating system the program runs on.</summary>
     public static RuntimePlatform Platform { get; set; } = DetectPlatform();
@@ -34,7 +35,7 @@ public static partial class Application
     }
 
     /// <summary>
-    /// Applies the engine's own command-line options (<see cref="DevelopmentOption"/> and the two
+    /// Applies the engine's own command-line options (<see cref="DevelopmentOption"/> and the
     /// path options) and returns the arguments it did not recognise, in their order.
     /// </summary>
     public static IReadOnlyList<string> ApplyCommandLine(IEnumerable<string> args)
@@ -47,6 +48,8 @@ public static partial class Application
                 PersistentDataPath = Path.GetFullPath(arg[PersistentDataPathOption.Length..]);
             else if (arg.StartsWith(StreamingAssetsPathOption, StringComparison.Ordinal))
                 StreamingAssetsPath = Path.GetFullPath(arg[StreamingAssetsPathOption.Length..]);
+            else if (arg.StartsWith(ResourcesPathOption, StringComparison.Ordinal))
+                Resources.ResourcesPath = Path.GetFullPath(arg[ResourcesPathOption.Length..]);
             else rest.Add(arg);
         }
         return rest;

@@ -22,8 +22,8 @@ public static class Resources
     public static string ResourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>
-    /// Finds scenes among the built-in resources by file name; a development run adds it to
-    /// the scene manager's sources so that scenes load without bundles.
+    /// Finds scenes among the built-in resources by file name; the scene manager asks it after
+    /// every other source, so that scenes load without bundles in a development run.
     /// </summary>
     public static ISceneSource SceneSource { get; } = new ResourceSceneSource();
 

@@ -39,12 +39,15 @@ public static class SceneManager
         lock (s_gate) s_sources = s_sources.Where(s => s != source).ToArray();
     }
 
+    /// <summary>
+    /// Asks the added sources, then the package's built-in resources, so that scenes shipped
+    /// with the package (a development run has no bundles) always load by name.
+    /// </summary>
     internal static bool TryFindScene(string sceneName, out string json, out string origin)
     {
         foreach (var source in Volatile.Read(ref s_sources))
             if (source.TryGetScene(sceneName, out json, out origin))
                 return true;
-        json = origin = "";
-        return false;
+        return Resources.SceneSource.TryGetScene(sceneName, out json, out origin);
     }
 }

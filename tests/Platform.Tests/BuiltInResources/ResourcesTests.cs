@@ -90,6 +90,20 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_that_no_bundle_has_loads_from_the_resources()
+    {
+        WriteFile("Scenes/Development/Lobby.unity", """{ "objects": [ { "name": "LobbyRoot" } ] }""");
+        using var engine = Engine.CreateHeadless();
+
+        var load = SceneManager.LoadSceneAsync("Lobby");
+        engine.RunUntil(() => load.IsDone, 10);
+
+        Assert.Null(load.Error);
+        Assert.Equal("Lobby", SceneManager.ActiveSceneName);
+        Assert.NotNull(SceneObject.Find("/LobbyRoot"));
+    }
+
+    [Fact]
     public void Scenes_among_the_resources_are_found_by_scene_name_only()
     {
         Assert.True(Resources.SceneSource.TryGetScene("MainScene", out var json, out var origin));

@@ -6,17 +6,19 @@ public sealed class ApplicationTests : IDisposable
     private readonly bool _wasEditor = Application.IsEditor;
     private readonly string _persistent = Application.PersistentDataPath;
     private readonly string _streaming = Application.StreamingAssetsPath;
+    private readonly string _resources = Resources.ResourcesPath;
 
     [Fact]
     public void The_command_line_sets_the_development_flag_and_the_paths_and_keeps_the_rest()
     {
         var data = Path.Combine(Path.GetTempPath(), "data");
-        var rest = Application.ApplyCommandLine(["--mirror=3", "--development", $"--persistent-data-path={data}", "--streaming-assets-path=pkg", "x"]);
+        var rest = Application.ApplyCommandLine(["--mirror=3", "--development", $"--persistent-data-path={data}", "--streaming-assets-path=pkg", "--resources-path=res", "x"]);
 
         Assert.Equal(["--mirror=3", "x"], rest);
         Assert.True(Application.IsEditor);
         Assert.Equal(data, Application.PersistentDataPath);
         Assert.Equal(Path.GetFullPath("pkg"), Application.StreamingAssetsPath);
+        Assert.Equal(Path.GetFullPath("res"), Resources.ResourcesPath);
     }
 
     [Fact]
@@ -35,5 +37,6 @@ public sealed class ApplicationTests : IDisposable
         Application.IsEditor = _wasEditor;
         Application.PersistentDataPath = _persistent;
         Application.StreamingAssetsPath = _streaming;
+        Resources.ResourcesPath = _resources;
     }
 }
