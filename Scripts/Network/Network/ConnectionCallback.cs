@@ -1,0 +1,3 @@
+namespace Ostrel.Network;
+
+public delegate void ConnectionCallback(ConnectionArgs args, object? state);

@@ -1,0 +1,3 @@
+namespace Ostrel.Network;
+
+public delegate void ConnectionFailedCallback(ConnectionArgs args, ErrorArgs error, object? state);

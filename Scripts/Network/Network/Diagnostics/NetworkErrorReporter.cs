@@ -1,0 +1,19 @@
+namespace Ostrel.Network;
+
+/// <summary>Process-wide counters of socket failures, each updated atomically on its own.</summary>
+public class NetworkErrorReporter
+{
+    private static readonly NetworkErrorReporter s_instance = new();
+
+    /// <summary>Connect completions that failed with a socket error.</summary>
+    public int nSocketAsyncConnectFailed;
+
+    /// <summary>Socket errors while starting a send.</summary>
+    public int nAsyncSendFailure_SocketException;
+
+    public static NetworkErrorReporter Instance => s_instance;
+
+    public void PrintConsole()
+    {
+    }
+}

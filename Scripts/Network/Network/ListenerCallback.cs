@@ -1,0 +1,3 @@
+namespace Ostrel.Network;
+
+public delegate void ListenerCallback(ListenerArgs args, object? state);

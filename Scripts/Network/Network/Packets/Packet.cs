@@ -1,0 +1,200 @@
+using Ostrel.Util;
+
+namespace Ostrel.Network;
+
+/// <summary>
+/// An outgoing packet and the frame built from it: a 16-byte little-endian header (flags, length,
+/// packet id, serial number, dispatcher id) followed by the payload written with <see cref="Writer"/>.
+/// One thread at a time; the pool and the identity counter are shared by all threads.
+/// </summary>
+public class Packet
+{
+    /// <summary>Upper bound a receiver checks; the signed 16-bit length field makes 32767 the largest frame.</summary>
+    public const int MaxLength = 32768;
+    public const int InvalidLength = -1;
+
+    /// <summary>Smallest frame worth compressing, for code that compresses; the library's send path never does.</summary>
+    public const int NeedCompressMinLength = 100;
+
+    /// <summary>Leading bytes (flags and length) that are never encrypted or compressed.</summary>
+    public const int NoCryptHeaderLength = 4;
+
+    public const int OffsetFlag = 0;
+    public const int OffsetLength = 2;
+    public const int OffsetPacketID = 4;
+    public const int OffsetSerial = 8;
+    public const int OffsetDispatcherID = 12;
+
+    private const int HeaderLength = 16;
+    private const int LargestFrame = short.MaxValue;
+    private const int WriterCapacity = 256;
+    private const int SessionFieldLength = 32;
+
+    private static int m_packetIdentity;
+    private static readonly PacketPool ms_pool = new();
+
+    public PacketFlag PacketFlag;
+    public int PacketID;
+    public int SerialNumber;
+    public int DispatcherID;
+
+    private readonly PacketWriter m_writer;
+    private byte[]? m_databuffer;
+    private int m_datalength;
+    private bool m_useDataBufferLength;
+
+    public Packet()
+        : this(0, 0)
+    {
+    }
+
+    /// <summary>A packet for a long connection (no session prefix) or, with false, for a short one.</summary>
+    public Packet(int packetID, bool isLongConnect)
+    {
+        m_writer = new PacketWriter(WriterCapacity);
+        Start(packetID, isLongConnect);
+    }
+
+    public Packet(int packetID, int dispatcherid)
+    {
+        m_writer = new PacketWriter(WriterCapacity);
+        PacketID = (short)packetID;
+        DispatcherID = dispatcherid;
+        Interlocked.Increment(ref m_packetIdentity);
+    }
+
+    /// <summary>Text sent in the session prefix of packets for short connections; set by the application.</summary>
+    public static string? Session { get; set; }
+
+    public static int HeaderSize => HeaderLength;
+
+    /// <summary>Frame length: the payload plus a fresh header, or plus the data buffer's bytes once those count.</summary>
+    public int Length => m_writer.Length + (m_useDataBufferLength ? m_datalength : HeaderLength);
+
+    /// <summary>Setting a buffer makes its length the data length; the buffer alone does not count towards <see cref="Length"/>.</summary>
+    public byte[]? DataBuffer
+    {
+        get => m_databuffer;
+        set
+        {
+            m_databuffer = value;
+            if (value != null)
+            {
+                m_datalength = value.Length;
+            }
+        }
+    }
+
+    public PacketWriter Writer => m_writer;
+
+    internal static PacketPool Pool => ms_pool;
+
+    /// <summary>A packet from the pool as it was released (call <see cref="Reset"/> next), or a new one.</summary>
+    public static Packet Create() => ms_pool.GetObjectFromPool() ?? new Packet();
+
+    /// <summary>Gives the packet back to the pool as it is; release each packet once.</summary>
+    public void Release() => ms_pool.ReleaseObject(this);
+
+    public void Reset(int packetID, bool isLongConnect)
+    {
+        PacketFlag = PacketFlag.Normal;
+        DispatcherID = 0;
+        m_writer.Clear();
+        m_datalength = 0;
+        m_useDataBufferLength = false;
+        Start(packetID, isLongConnect);
+    }
+
+    /// <summary>
+    /// Makes the first <paramref name="length"/> bytes of <paramref name="buffer"/> the start of the
+    /// frame, header space included.
+    /// </summary>
+    public void SetDataBuffer(byte[] buffer, int length)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if ((uint)length > (uint)buffer.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(length), length,
+                $"The data length must lie between 0 and the buffer's {buffer.Length} bytes.");
+        }
+
+        m_databuffer = buffer;
+        m_datalength = length;
+        m_useDataBufferLength = true;
+    }
+
+    /// <summary>
+    /// Builds the frame and returns the packet's own frame buffer (not a copy); its first
+    /// <see cref="Length"/> bytes are the frame. Payload written since the last call is moved out
+    /// of the writer and appended; with nothing new the header is written again in place.
+    /// </summary>
+    public byte[] ToArray()
+    {
+        int length = Length;
+        if (length > LargestFrame)
+        {
+            throw new InvalidOperationException(
+                $"A frame of {length} bytes cannot be built: the largest frame is {LargestFrame} bytes.");
+        }
+
+        if (length < HeaderLength)
+        {
+            throw new InvalidOperationException(
+                $"A frame of {length} bytes cannot be built: a frame holds at least its {HeaderLength}-byte header.");
+        }
+
+        ReadOnlySpan<byte> payload = m_writer.WrittenSpan;
+        byte[] frame;
+        bool fresh = m_databuffer == null || payload.Length > 0;
+        if (fresh)
+        {
+            frame = new byte[length];
+            if (m_databuffer != null && m_datalength > 0)
+            {
+                int kept = Math.Min(Math.Min(m_datalength, m_databuffer.Length), length);
+                Buffer.BlockCopy(m_databuffer, 0, frame, 0, kept);
+            }
+
+            m_databuffer = frame;
+        }
+        else
+        {
+            frame = m_databuffer!;
+            if (frame.Length < length)
+            {
+                throw new InvalidOperationException(
+                    $"The {frame.Length}-byte data buffer is shorter than the {length}-byte frame.");
+            }
+        }
+
+        ArrayUtility.SetShort(frame, length, OffsetLength);
+        ArrayUtility.SetInt(frame, PacketID, OffsetPacketID);
+        ArrayUtility.SetInt(frame, DispatcherID, OffsetDispatcherID);
+        ArrayUtility.SetInt(frame, SerialNumber, OffsetSerial);
+        ArrayUtility.SetShort(frame, (int)PacketFlag, OffsetFlag);
+
+        if (fresh && payload.Length > 0)
+        {
+            payload.CopyTo(frame.AsSpan(length - payload.Length));
+            m_writer.Clear();
+            m_useDataBufferLength = true;
+        }
+
+        m_datalength = length;
+        return frame;
+    }
+
+    private void Start(int packetID, bool isLongConnect)
+    {
+        PacketID = (short)packetID;
+        int identity = Interlocked.Increment(ref m_packetIdentity);
+        if (isLongConnect)
+        {
+            return;
+        }
+
+        PacketFlag |= PacketFlag.WithSession;
+        m_writer.Write(identity);
+        m_writer.WriteAscii(Session, SessionFieldLength);
+    }
+}

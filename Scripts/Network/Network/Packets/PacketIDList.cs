@@ -1,0 +1,56 @@
+using Ostrel.Util;
+
+namespace Ostrel.Network;
+
+/// <summary>
+/// Builds a send-range block: the range byte, the receiver ids (16-bit each) and their count.
+/// Only <see cref="PacketSendRange.SendRange_List"/> keeps ids; the other ranges reach everyone.
+/// </summary>
+public class PacketIDList
+{
+    public const int max_id_number_broadcast = 1024;
+
+    public PacketSendRange SendRange = PacketSendRange.SendRange_List;
+    public short idlistcount;
+    public byte[]? data;
+
+    // Range byte, the largest number of ids, and the count.
+    private const int BlockCapacity = 1 + 2 * max_id_number_broadcast + 2;
+
+    /// <summary>Block length: 2n + 3 with n ids, 0 without any.</summary>
+    public int Length => idlistcount > 0 ? 2 * idlistcount + 3 : 0;
+
+    public void AddId(short id)
+    {
+        if (idlistcount >= max_id_number_broadcast)
+        {
+            throw new InvalidOperationException(
+                $"A send-range block holds at most {max_id_number_broadcast} receiver ids.");
+        }
+
+        data ??= new byte[BlockCapacity];
+        ArrayUtility.SetShort(data, id, 1 + 2 * idlistcount);
+        idlistcount++;
+    }
+
+    /// <summary>Finishes the block: range byte first, count after the ids.</summary>
+    public void Flush()
+    {
+        if (SendRange == PacketSendRange.SendRange_List)
+        {
+            if (data == null)
+            {
+                return;
+            }
+
+            data[0] = (byte)SendRange;
+            ArrayUtility.SetShort(data, idlistcount, 1 + 2 * idlistcount);
+            return;
+        }
+
+        idlistcount = 0;
+        data = new byte[3];
+        data[0] = (byte)SendRange;
+        ArrayUtility.SetShort(data, 0, 1);
+    }
+}

@@ -1,0 +1,44 @@
+namespace Ostrel.Network;
+
+/// <summary>A stack of idle packets, usable from any thread.</summary>
+public class PacketPool
+{
+    private readonly Stack<Packet> m_pool = new();
+
+    /// <summary>An idle packet as it was released, or none when the pool is empty.</summary>
+    public Packet? GetObjectFromPool()
+    {
+        lock (m_pool)
+        {
+            return m_pool.TryPop(out Packet? packet) ? packet : null;
+        }
+    }
+
+    public void ReleaseObject(Packet packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        lock (m_pool)
+        {
+            m_pool.Push(packet);
+        }
+    }
+
+    public void DestroyAll()
+    {
+        lock (m_pool)
+        {
+            m_pool.Clear();
+        }
+    }
+
+    internal int Count
+    {
+        get
+        {
+            lock (m_pool)
+            {
+                return m_pool.Count;
+            }
+        }
+    }
+}

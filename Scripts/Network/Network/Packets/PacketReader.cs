@@ -1,0 +1,521 @@
+using System.Buffers.Binary;
+using Ostrel.Util;
+
+namespace Ostrel.Network;
+
+/// <summary>
+/// Reads little-endian values and texts from one frame inside a byte array, starting right after
+/// the 16-byte header. A fixed-width read that does not fit before the end of the frame returns 0
+/// and does not move; no read ever touches a byte outside the array. One thread at a time.
+/// </summary>
+public class PacketReader
+{
+    private const int HeaderLength = 16;
+    private const int MinimumFrameLength = 16;
+
+    private byte[] m_Data;
+    private int m_offset;
+    private int m_Size;
+    private int m_Index;
+    private bool m_OwnBuffer;
+    private IConnection? m_clinet;
+    private int m_offset_init;
+    private int m_Size_init;
+
+    /// <summary>A reader over <paramref name="packetlength"/> bytes of <paramref name="data"/> from <paramref name="startoffset"/> (length before offset).</summary>
+    public PacketReader(byte[] data, int packetlength, int startoffset, bool ownbuffer, IConnection? clinet)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        m_Data = data;
+        m_offset = startoffset;
+        m_Size = packetlength;
+        m_Index = startoffset + HeaderLength;
+        m_OwnBuffer = ownbuffer;
+        m_clinet = clinet;
+        m_offset_init = startoffset;
+        m_Size_init = packetlength;
+    }
+
+    /// <summary>
+    /// The frame's array. A reader that does not own its array first copies the frame into a new
+    /// one and owns that from then on, so that the frame can be kept beyond the handler call.
+    /// </summary>
+    public byte[] DataBuffer
+    {
+        get
+        {
+            if (!m_OwnBuffer)
+            {
+                int length = Math.Max(m_Size, 0);
+                byte[] copy = new byte[length];
+                CheckInArray(m_offset, length);
+                Buffer.BlockCopy(m_Data, m_offset, copy, 0, length);
+                m_Data = copy;
+                m_OwnBuffer = true;
+                m_Index -= m_offset;
+                m_offset = 0;
+            }
+
+            return m_Data;
+        }
+    }
+
+    public int Size
+    {
+        get => m_Size;
+        set => m_Size = value;
+    }
+
+    public int DispatcherID
+    {
+        get => ArrayUtility.GetInt(m_Data, m_offset + Packet.OffsetDispatcherID);
+        set => ArrayUtility.SetInt(m_Data, value, m_offset + Packet.OffsetDispatcherID);
+    }
+
+    /// <summary>The 16-bit packet id of the frame.</summary>
+    public int PacketID => ArrayUtility.GetShort(m_Data, m_offset + Packet.OffsetPacketID);
+
+    public bool WithSendRange => (ArrayUtility.GetByte(m_Data, m_offset + Packet.OffsetFlag) & (int)PacketFlag.WithSendRange) != 0;
+
+    public bool OwnBuffer => m_OwnBuffer;
+
+    public IConnection? Client => m_clinet;
+
+    /// <summary>The read position, counted from the start of the array.</summary>
+    public int Index => m_Index;
+
+    private long End => (long)m_offset + m_Size;
+
+    /// <summary>Characters kept by the text reads: 32 to 0xFFFD.</summary>
+    public static bool IsSafeChar(int c) => c >= 32 && c <= 0xFFFD;
+
+    /// <summary>
+    /// Copies a frame into this reader's own array (offset before length here) and stands after its
+    /// header. Used by the reader pool on readers whose array is large enough.
+    /// </summary>
+    public void Reset(byte[] data, int startoffset, int packetlength, IConnection? client)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (packetlength < 0 || packetlength > m_Data.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(packetlength), packetlength,
+                $"A frame of {packetlength} bytes does not fit the reader's {m_Data.Length}-byte array.");
+        }
+
+        if (startoffset < 0 || startoffset > data.Length - packetlength)
+        {
+            throw new ArgumentOutOfRangeException(nameof(startoffset), startoffset,
+                $"{packetlength} bytes from offset {startoffset} do not lie inside the {data.Length}-byte source array.");
+        }
+
+        Buffer.BlockCopy(data, startoffset, m_Data, 0, packetlength);
+        m_offset = 0;
+        m_Size = packetlength;
+        m_Index = HeaderLength;
+        m_clinet = client;
+        m_offset_init = 0;
+        m_Size_init = packetlength;
+    }
+
+    public void Reset()
+    {
+        m_Index = HeaderLength;
+        m_clinet = null;
+    }
+
+    /// <summary>Gives the reader back to the reader pool.</summary>
+    public void Release() => PacketReaderPool.Instance.Release(this);
+
+    /// <summary>
+    /// A new packet with this frame's id and dispatcher id and its payload, for forwarding. A reader
+    /// that owns an array holding the frame at its start lends that array to the packet.
+    /// </summary>
+    public Packet ToPacket()
+    {
+        var packet = new Packet(PacketID, DispatcherID);
+        if (m_OwnBuffer && m_offset == 0 && (uint)m_Size <= (uint)m_Data.Length)
+        {
+            packet.SetDataBuffer(m_Data, m_Size);
+        }
+        else if (m_Size > HeaderLength)
+        {
+            int start = m_offset + HeaderLength;
+            int length = m_Size - HeaderLength;
+            CheckInArray(start, length);
+            packet.Writer.Write(m_Data, start, length);
+        }
+
+        return packet;
+    }
+
+    /// <summary>Moves the read position; from the end a positive offset moves back. No bound is applied.</summary>
+    public int Seek(int offset, SeekOrigin origin)
+    {
+        switch (origin)
+        {
+            case SeekOrigin.Begin:
+                m_Index = m_offset + offset;
+                break;
+            case SeekOrigin.Current:
+                m_Index += offset;
+                break;
+            case SeekOrigin.End:
+                m_Index = (int)(End - offset);
+                break;
+        }
+
+        return m_Index;
+    }
+
+    /// <summary>
+    /// Steps to the next frame packed behind the current one: the first move steps over the outer
+    /// header into the payload, each further move over the current inner frame. The move happens
+    /// only when the next header lies inside the region given at construction.
+    /// </summary>
+    public bool MoveToNextPacket(bool isFirstMove)
+    {
+        int step;
+        if (isFirstMove)
+        {
+            step = HeaderLength;
+        }
+        else
+        {
+            CheckInArray(m_offset + Packet.OffsetLength, sizeof(short));
+            step = ArrayUtility.GetShort(m_Data, m_offset + Packet.OffsetLength);
+
+            // A length below a header's size is no frame; stepping by it would go backwards or stand still.
+            if (step < MinimumFrameLength)
+            {
+                return false;
+            }
+        }
+
+        long next = (long)m_offset + step;
+        if (next + HeaderLength >= (long)m_offset_init + m_Size_init)
+        {
+            return false;
+        }
+
+        m_offset = (int)next;
+        m_Index = (int)next + HeaderLength;
+        return true;
+    }
+
+    public long ReadInt64() => Fits(sizeof(long)) ? BinaryPrimitives.ReadInt64LittleEndian(Take(sizeof(long))) : 0;
+
+    public ulong ReadUInt64() => Fits(sizeof(ulong)) ? BinaryPrimitives.ReadUInt64LittleEndian(Take(sizeof(ulong))) : 0;
+
+    public int ReadInt32() => Fits(sizeof(int)) ? BinaryPrimitives.ReadInt32LittleEndian(Take(sizeof(int))) : 0;
+
+    public uint ReadUInt32() => Fits(sizeof(uint)) ? BinaryPrimitives.ReadUInt32LittleEndian(Take(sizeof(uint))) : 0;
+
+    public short ReadInt16() => Fits(sizeof(short)) ? BinaryPrimitives.ReadInt16LittleEndian(Take(sizeof(short))) : (short)0;
+
+    public ushort ReadUInt16() => Fits(sizeof(ushort)) ? BinaryPrimitives.ReadUInt16LittleEndian(Take(sizeof(ushort))) : (ushort)0;
+
+    public byte ReadByte() => Fits(1) ? Take(1)[0] : (byte)0;
+
+    public sbyte ReadSByte() => Fits(1) ? unchecked((sbyte)Take(1)[0]) : (sbyte)0;
+
+    public bool ReadBoolean() => Fits(1) && Take(1)[0] != 0;
+
+    public float ReadFloat() => Fits(sizeof(float)) ? BinaryPrimitives.ReadSingleLittleEndian(Take(sizeof(float))) : 0f;
+
+    public double ReadDouble() => Fits(sizeof(double)) ? BinaryPrimitives.ReadDoubleLittleEndian(Take(sizeof(double))) : 0d;
+
+    /// <summary>A copy of the next <paramref name="length"/> bytes, or none when they do not fit.</summary>
+    public byte[]? ReadBuffer(int length)
+    {
+        if (length <= 0 || !Fits(length))
+        {
+            return null;
+        }
+
+        return Take(length).ToArray();
+    }
+
+    /// <summary>A copy of everything left in the frame, or none when nothing is left.</summary>
+    public byte[]? ReadLeftBuffer()
+    {
+        long left = End - m_Index;
+        if (left <= 0)
+        {
+            return null;
+        }
+
+        return Take((int)left).ToArray();
+    }
+
+    /// <summary>One byte for 0 to 254; 0xFF announces a 4-byte value.</summary>
+    public int ReadCompressInt()
+    {
+        if (m_Index >= End)
+        {
+            return 0;
+        }
+
+        byte first = ReadByte();
+        return first == 0xFF ? ReadInt32() : first;
+    }
+
+    /// <summary>UTF-16LE units up to a zero unit or the end of the frame; unsafe units are dropped.</summary>
+    public string ReadString()
+    {
+        int limit = (int)Math.Min(End, int.MaxValue);
+        return ReadUtf16(limit, moveToLimit: false);
+    }
+
+    /// <summary>A field of 2 x <paramref name="fixedLength"/> bytes of UTF-16LE (clipped to the frame); the position moves to the field end.</summary>
+    public string ReadString(int fixedLength)
+    {
+        int fieldEnd = (int)Math.Clamp(Math.Min((long)m_Index + 2L * fixedLength, End), int.MinValue, int.MaxValue);
+        return ReadUtf16(fieldEnd, moveToLimit: true);
+    }
+
+    /// <summary>Single-byte characters up to a zero byte (consumed) or the end; bytes below 32 are dropped.</summary>
+    public string ReadAscii()
+    {
+        int limit = (int)Math.Min(End, int.MaxValue);
+        return ReadSingleBytes(limit, moveToLimit: false);
+    }
+
+    /// <summary>A field of <paramref name="fixedLength"/> single-byte characters (clipped to the frame); the position moves to the field end.</summary>
+    public string ReadAscii(int fixedLength)
+    {
+        int fieldEnd = (int)Math.Clamp(Math.Min((long)m_Index + fixedLength, End), int.MinValue, int.MaxValue);
+        return ReadSingleBytes(fieldEnd, moveToLimit: true);
+    }
+
+    /// <summary>A compressed byte count, then that many GB2312 bytes; the position stops at the end of the frame.</summary>
+    public string ReadCString()
+    {
+        int count = ReadCompressInt();
+        if (count <= 0)
+        {
+            return string.Empty;
+        }
+
+        string text = Decode(Utility.GB2312, count);
+        m_Index = (int)Math.Min((long)m_Index + count, End);
+        return text;
+    }
+
+    /// <summary>A compressed byte count, then that many UTF-8 bytes.</summary>
+    public string ReadUTF8FromCPPServer()
+    {
+        int count = ReadCompressInt();
+        if (count < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), count, "The text's byte count is negative.");
+        }
+
+        if (count == 0)
+        {
+            return string.Empty;
+        }
+
+        string text = Decode(Utility.UTF8, count);
+        Advance(count);
+        return text;
+    }
+
+    /// <summary>Exactly <paramref name="fixedLength"/> UTF-8 bytes, zero bytes included.</summary>
+    public string ReadUTF8(int fixedLength)
+    {
+        string text = fixedLength <= 0 ? string.Empty : Decode(Utility.UTF8, fixedLength);
+        Advance(fixedLength);
+        return text;
+    }
+
+    /// <summary>A buffer of <paramref name="bufferLength"/> bytes whose first <paramref name="stringLength"/> bytes are UTF-8 text.</summary>
+    public string ReadUTF8SkipFixedBufferLength(int stringLength, int bufferLength)
+    {
+        string text = stringLength <= 0 ? string.Empty : Decode(Utility.UTF8, stringLength);
+        Advance(bufferLength);
+        return text;
+    }
+
+    /// <summary>
+    /// UTF-8 text ended by a zero byte or by the end of a buffer of <paramref name="bufferLength"/>
+    /// bytes (never beyond the frame); the position moves past the whole buffer.
+    /// </summary>
+    public string ReadUTF8WithBufferLength(int bufferLength)
+    {
+        if (m_Index >= End)
+        {
+            return string.Empty;
+        }
+
+        long limit = Math.Min(End, (long)m_Index + Math.Max(bufferLength, 0));
+        string text = Utility.UTF8.GetString(BytesBeforeZero(limit));
+        Advance(bufferLength);
+        return text;
+    }
+
+    /// <summary>UTF-8 bytes up to a zero byte (or the end), which is followed by one more byte; unsafe characters are dropped.</summary>
+    public string ReadStringAsUTF8()
+    {
+        if (m_Index >= End)
+        {
+            return string.Empty;
+        }
+
+        ReadOnlySpan<byte> bytes = BytesBeforeZero(End);
+        int count = bytes.Length;
+        string text = Utility.UTF8.GetString(bytes);
+        Advance(count + 2);
+        return text.AsSpan().ContainsAnyExceptInRange(' ', '\uFFFD') ? WithoutUnsafeChars(text) : text;
+    }
+
+    private bool Fits(int width) => (long)m_Index + width <= End;
+
+    // The next count bytes at the position, which then moves past them; a range outside the array
+    // fails instead of being read.
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        CheckInArray(m_Index, count);
+        var span = new ReadOnlySpan<byte>(m_Data, m_Index, count);
+        m_Index += count;
+        return span;
+    }
+
+    private void CheckInArray(int start, int count)
+    {
+        if (start < 0 || count < 0 || start > m_Data.Length - count)
+        {
+            throw new IndexOutOfRangeException(
+                $"Reading {count} bytes at index {start} would leave the {m_Data.Length}-byte array.");
+        }
+    }
+
+    private void Advance(int count) =>
+        m_Index = (int)Math.Clamp((long)m_Index + count, int.MinValue, int.MaxValue);
+
+    // Decodes count bytes at the position wherever they lie, as long as they lie inside the array.
+    private string Decode(System.Text.Encoding encoding, int count)
+    {
+        if (m_Index < 0 || m_Index > m_Data.Length - count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), count,
+                $"{count} text bytes at index {m_Index} do not lie inside the {m_Data.Length}-byte array.");
+        }
+
+        return encoding.GetString(m_Data, m_Index, count);
+    }
+
+    // The bytes from the position up to limit, cut at the end of the array. A caller that finds no
+    // terminator in a window cut short must fail rather than read on.
+    private ReadOnlySpan<byte> Window(long limit, out bool cutByArray)
+    {
+        cutByArray = false;
+        if (limit <= m_Index)
+        {
+            return default;
+        }
+
+        CheckInArray(m_Index, 0);
+        long available = Math.Min(limit, m_Data.Length) - m_Index;
+        cutByArray = available < limit - m_Index;
+        return new ReadOnlySpan<byte>(m_Data, m_Index, (int)available);
+    }
+
+    private void FailIfCut(bool cutByArray, int consumed)
+    {
+        if (cutByArray)
+        {
+            throw new IndexOutOfRangeException(
+                $"The text at index {m_Index} runs past the end of the {m_Data.Length}-byte array after {consumed} bytes.");
+        }
+    }
+
+    // Reads 2-byte units up to a zero unit or until fewer than 2 bytes are left before the limit.
+    private string ReadUtf16(int limit, bool moveToLimit)
+    {
+        ReadOnlySpan<byte> bytes = Window(limit, out bool cut);
+        int units = bytes.Length / 2;
+        Span<char> chars = units <= 256 ? stackalloc char[units] : new char[units];
+        int consumed = 0;
+        int kept = 0;
+        bool terminated = false;
+        while (consumed < units)
+        {
+            char unit = (char)BinaryPrimitives.ReadUInt16LittleEndian(bytes.Slice(2 * consumed));
+            consumed++;
+            if (unit == 0)
+            {
+                terminated = true;
+                break;
+            }
+
+            if (IsSafeChar(unit))
+            {
+                chars[kept++] = unit;
+            }
+        }
+
+        if (!terminated && limit - (m_Index + 2L * consumed) >= 2)
+        {
+            FailIfCut(cut, 2 * consumed);
+        }
+
+        m_Index = moveToLimit ? limit : m_Index + 2 * consumed;
+        return kept == 0 ? string.Empty : new string(chars[..kept]);
+    }
+
+    // Reads bytes as characters 32 to 255 up to a zero byte (consumed) or the limit.
+    private string ReadSingleBytes(int limit, bool moveToLimit)
+    {
+        ReadOnlySpan<byte> bytes = Window(limit, out bool cut);
+        int zero = bytes.IndexOf((byte)0);
+        if (zero < 0)
+        {
+            FailIfCut(cut, bytes.Length);
+        }
+
+        ReadOnlySpan<byte> text = zero < 0 ? bytes : bytes[..zero];
+        int consumed = zero < 0 ? bytes.Length : zero + 1;
+
+        Span<char> chars = text.Length <= 256 ? stackalloc char[text.Length] : new char[text.Length];
+        int kept = 0;
+        foreach (byte b in text)
+        {
+            if (b >= 32)
+            {
+                chars[kept++] = (char)b;
+            }
+        }
+
+        m_Index = moveToLimit ? limit : m_Index + consumed;
+        return kept == 0 ? string.Empty : new string(chars[..kept]);
+    }
+
+    // The bytes before the first zero byte in the window up to limit.
+    private ReadOnlySpan<byte> BytesBeforeZero(long limit)
+    {
+        ReadOnlySpan<byte> window = Window(limit, out bool cut);
+        int zero = window.IndexOf((byte)0);
+        if (zero >= 0)
+        {
+            return window[..zero];
+        }
+
+        FailIfCut(cut, window.Length);
+        return window;
+    }
+
+    private static string WithoutUnsafeChars(string text)
+    {
+        Span<char> chars = text.Length <= 256 ? stackalloc char[text.Length] : new char[text.Length];
+        int kept = 0;
+        foreach (char c in text)
+        {
+            if (IsSafeChar(c))
+            {
+                chars[kept++] = c;
+            }
+        }
+
+        return new string(chars[..kept]);
+    }
+}

@@ -1,0 +1,365 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Text;
+using Ostrel.Util;
+
+namespace Ostrel.Network;
+
+/// <summary>
+/// Growable little-endian writer in which packet payloads are composed, with the wire's text
+/// encodings. Writes go to the current position, overwrite what lies there and extend the content
+/// when they run past its end; a position beyond the end leaves a gap of zero bytes. One thread at a time.
+/// </summary>
+public class PacketWriter
+{
+    private const int DefaultInstanceCapacity = 64;
+    private const int DefaultCapacity = 256;
+    private const byte CompressIntMarker = 0xFF;
+    private const int CompressIntMaxSingleByte = 254;
+
+    // Texts up to this many encoded bytes are encoded on the stack, longer ones in a rented array.
+    private const int StackEncodeLimit = 512;
+
+    private static readonly Stack<PacketWriter> m_Pool = new();
+    private static readonly byte[] s_Zeros = new byte[256];
+
+    private readonly MemoryStream m_Stream;
+    private int m_Capacity;
+    private readonly byte[] m_Buffer;
+
+    public PacketWriter()
+        : this(DefaultCapacity)
+    {
+    }
+
+    public PacketWriter(int capacity)
+    {
+        m_Buffer = new byte[8];
+        m_Stream = new MemoryStream(capacity);
+        m_Capacity = capacity;
+    }
+
+    /// <summary>The file in the working directory that notes writers released twice.</summary>
+    internal static string ErrorLogPath { get; set; } = "neterr.log";
+
+    public int Length
+    {
+        get => (int)m_Stream.Length;
+        set => m_Stream.SetLength(value);
+    }
+
+    public int Position
+    {
+        get => (int)m_Stream.Position;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            m_Stream.Position = value;
+        }
+    }
+
+    public static PacketWriter CreateInstance() => CreateInstance(DefaultInstanceCapacity);
+
+    /// <summary>An idle writer from the pool, emptied, or a new one when the pool has none.</summary>
+    public static PacketWriter CreateInstance(int capacity)
+    {
+        lock (m_Pool)
+        {
+            if (m_Pool.TryPop(out PacketWriter? writer))
+            {
+                writer.m_Capacity = capacity;
+                writer.m_Stream.SetLength(0);
+                writer.m_Stream.Position = 0;
+                return writer;
+            }
+        }
+
+        return new PacketWriter(capacity);
+    }
+
+    /// <summary>
+    /// Gives a writer back to the pool. A writer that is already there is not added again; the
+    /// repeated release is noted in <c>neterr.log</c>.
+    /// </summary>
+    public static void ReleaseInstance(PacketWriter pw)
+    {
+        ArgumentNullException.ThrowIfNull(pw);
+        lock (m_Pool)
+        {
+            if (!m_Pool.Contains(pw))
+            {
+                m_Pool.Push(pw);
+                return;
+            }
+
+            try
+            {
+                File.WriteAllText(ErrorLogPath,
+                    string.Format("{0}\tInstance pool contains writer", DateTime.Now) + Environment.NewLine);
+            }
+            catch (Exception)
+            {
+                // The note is a diagnostic only; a release never fails because of it.
+            }
+        }
+    }
+
+    public void Write(bool value) => m_Stream.WriteByte(value ? (byte)1 : (byte)0);
+
+    public void Write(byte value) => m_Stream.WriteByte(value);
+
+    public void Write(sbyte value) => m_Stream.WriteByte(unchecked((byte)value));
+
+    public void Write(short value)
+    {
+        BinaryPrimitives.WriteInt16LittleEndian(m_Buffer, value);
+        m_Stream.Write(m_Buffer, 0, sizeof(short));
+    }
+
+    public void Write(ushort value)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(m_Buffer, value);
+        m_Stream.Write(m_Buffer, 0, sizeof(ushort));
+    }
+
+    public void Write(int value)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(m_Buffer, value);
+        m_Stream.Write(m_Buffer, 0, sizeof(int));
+    }
+
+    public void Write(uint value)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(m_Buffer, value);
+        m_Stream.Write(m_Buffer, 0, sizeof(uint));
+    }
+
+    public void Write(long value)
+    {
+        BinaryPrimitives.WriteInt64LittleEndian(m_Buffer, value);
+        m_Stream.Write(m_Buffer, 0, sizeof(long));
+    }
+
+    public void Write(ulong value)
+    {
+        BinaryPrimitives.WriteUInt64LittleEndian(m_Buffer, value);
+        m_Stream.Write(m_Buffer, 0, sizeof(ulong));
+    }
+
+    public void Write(float value)
+    {
+        BinaryPrimitives.WriteSingleLittleEndian(m_Buffer, value);
+        m_Stream.Write(m_Buffer, 0, sizeof(float));
+    }
+
+    public void Write(double value)
+    {
+        BinaryPrimitives.WriteDoubleLittleEndian(m_Buffer, value);
+        m_Stream.Write(m_Buffer, 0, sizeof(double));
+    }
+
+    /// <summary>
+    /// 0 to 254 as one byte; anything larger as 0xFF and 4 bytes. A negative value is written as
+    /// its low byte only, which does not read back as the same value.
+    /// </summary>
+    public void WriteCompressInt(int value)
+    {
+        if (value <= CompressIntMaxSingleByte)
+        {
+            m_Stream.WriteByte(unchecked((byte)value));
+            return;
+        }
+
+        m_Stream.WriteByte(CompressIntMarker);
+        Write(value);
+    }
+
+    /// <summary>The <paramref name="size"/> bytes of <paramref name="buffer"/> from <paramref name="offset"/>.</summary>
+    public void Write(byte[]? buffer, int offset, int size)
+    {
+        if (buffer == null || size <= 0)
+        {
+            return;
+        }
+
+        if ((uint)offset > (uint)buffer.Length || size > buffer.Length - offset)
+        {
+            throw new ArgumentOutOfRangeException(nameof(offset),
+                $"{size} bytes from offset {offset} do not lie inside the {buffer.Length}-byte source array.");
+        }
+
+        m_Stream.Write(buffer, offset, size);
+    }
+
+    public void Write(byte[]? buffer, int size) => Write(buffer, 0, size);
+
+    public void Write(byte[]? buffer) => Write(buffer, 0, buffer?.Length ?? 0);
+
+    /// <summary>The text's UTF-16 code units as they are, then a 2-byte zero.</summary>
+    public void WriteString(string? value)
+    {
+        ReadOnlySpan<char> text = value;
+        if (BitConverter.IsLittleEndian)
+        {
+            m_Stream.Write(MemoryMarshal.AsBytes(text));
+        }
+        else
+        {
+            foreach (char unit in text)
+            {
+                Write((ushort)unit);
+            }
+        }
+
+        Write((ushort)0);
+    }
+
+    /// <summary>A field of exactly 2 x <paramref name="size"/> bytes of UTF-16LE, cut or padded with zeros.</summary>
+    public void WriteString(string? value, int size)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(size);
+        WriteFixed(Utility.Unicode, value, checked(2 * size));
+    }
+
+    /// <summary>ASCII text (other characters become '?'), then a zero byte.</summary>
+    public void WriteAscii(string? value)
+    {
+        WriteEncoded(Utility.ASCII, value);
+        m_Stream.WriteByte(0);
+    }
+
+    /// <summary>A field of exactly <paramref name="size"/> bytes of ASCII, cut or padded with zeros.</summary>
+    public void WriteAscii(string? value, int size)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(size);
+        WriteFixed(Utility.ASCII, value, size);
+    }
+
+    /// <summary>UTF-8 text, then a zero byte.</summary>
+    public void WriteUTF8(string? value)
+    {
+        WriteEncoded(Utility.UTF8, value);
+        m_Stream.WriteByte(0);
+    }
+
+    /// <summary>A field of exactly <paramref name="size"/> bytes of UTF-8, cut (possibly inside a character) or padded.</summary>
+    public void WriteUTF8(string? value, int size)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(size);
+        WriteFixed(Utility.UTF8, value, size);
+    }
+
+    /// <summary>The UTF-8 byte count as a compressed integer, then the UTF-8 bytes.</summary>
+    public void WriteCUTF8(string? value)
+    {
+        WriteCompressInt(Utility.UTF8.GetByteCount(value ?? string.Empty));
+        WriteEncoded(Utility.UTF8, value);
+    }
+
+    /// <summary>Moves the position relative to the start, the current position or the end.</summary>
+    public long Seek(long offset, SeekOrigin origin)
+    {
+        long origin0 = origin switch
+        {
+            SeekOrigin.Begin => 0,
+            SeekOrigin.Current => m_Stream.Position,
+            SeekOrigin.End => m_Stream.Length,
+            _ => throw new ArgumentOutOfRangeException(nameof(origin), origin, "Unknown seek origin."),
+        };
+        long target = origin0 + offset;
+        if (target < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(offset),
+                $"Seeking by {offset} from {origin} would move before the start of the content.");
+        }
+
+        m_Stream.Position = target;
+        return target;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="length"/> zero bytes at the position. At the end of the content a
+    /// negative length cuts the content by that much instead.
+    /// </summary>
+    public void Fill(int length)
+    {
+        if (length < 0)
+        {
+            if (m_Stream.Position != m_Stream.Length)
+            {
+                throw new ArgumentOutOfRangeException(nameof(length),
+                    "A negative fill length is allowed only at the end of the content.");
+            }
+
+            if (m_Stream.Length + length < 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(length),
+                    $"Cannot cut {-length} bytes from a content of {m_Stream.Length} bytes.");
+            }
+
+            m_Stream.SetLength(m_Stream.Length + length);
+            return;
+        }
+
+        WriteZeros(length);
+    }
+
+    /// <summary>Brings the content to the writer's nominal capacity (at the end: pads or cuts).</summary>
+    public void Fill() => Fill(m_Capacity - Length);
+
+    /// <summary>A copy of the whole content, whatever the position.</summary>
+    public byte[] ToArray() => m_Stream.ToArray();
+
+    public void Clear() => m_Stream.SetLength(0);
+
+    /// <summary>The written bytes without a copy; valid until the next write.</summary>
+    internal ReadOnlySpan<byte> WrittenSpan => new(m_Stream.GetBuffer(), 0, (int)m_Stream.Length);
+
+    private void WriteZeros(int count)
+    {
+        while (count > 0)
+        {
+            int n = Math.Min(count, s_Zeros.Length);
+            m_Stream.Write(s_Zeros, 0, n);
+            count -= n;
+        }
+    }
+
+    private void WriteEncoded(Encoding encoding, string? value) => WriteEncoded(encoding, value, int.MaxValue);
+
+    // Writes the first fieldSize encoded bytes, or all of them followed by zeros up to fieldSize.
+    private void WriteFixed(Encoding encoding, string? value, int fieldSize)
+    {
+        int written = WriteEncoded(encoding, value, fieldSize);
+        WriteZeros(fieldSize - written);
+    }
+
+    // Writes at most maxBytes of the encoded text and returns how many were written.
+    private int WriteEncoded(Encoding encoding, string? value, int maxBytes)
+    {
+        if (string.IsNullOrEmpty(value) || maxBytes <= 0)
+        {
+            return 0;
+        }
+
+        int count = encoding.GetByteCount(value);
+        byte[]? rented = null;
+        Span<byte> bytes = count <= StackEncodeLimit
+            ? stackalloc byte[StackEncodeLimit]
+            : (rented = ArrayPool<byte>.Shared.Rent(count));
+        try
+        {
+            int written = Math.Min(encoding.GetBytes(value, bytes), maxBytes);
+            m_Stream.Write(bytes[..written]);
+            return written;
+        }
+        finally
+        {
+            if (rented != null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+}

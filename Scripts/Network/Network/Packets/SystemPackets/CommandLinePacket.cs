@@ -1,0 +1,12 @@
+namespace Ostrel.Network;
+
+/// <summary>A command text to run, with the id its result will carry.</summary>
+public class CommandLinePacket : Packet
+{
+    public CommandLinePacket(int execid, string? commandtext)
+        : base(BasicPacketID.CommandLine, true)
+    {
+        Writer.Write(execid);
+        Writer.WriteString(commandtext);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Ostrel.Network;
+
+/// <summary>Second handshake message: the key bytes.</summary>
+public class SendSessionKeyPacket : Packet
+{
+    public SendSessionKeyPacket(byte[]? key)
+        : base(BasicPacketID.SendSessionKey, true)
+    {
+        Writer.Write(key);
+    }
+}

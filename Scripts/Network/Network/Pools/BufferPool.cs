@@ -1,0 +1,125 @@
+namespace Ostrel.Network;
+
+/// <summary>
+/// A named pool of equal-size byte buffers, handed out first in, first out. At every miss it grows
+/// by its initial capacity and it never shrinks; every live pool is listed in <see cref="Pools"/>.
+/// </summary>
+public class BufferPool
+{
+    private static readonly object s_registryLock = new();
+    private static List<BufferPool> m_Pools = new();
+
+    private readonly int m_BufferSize;
+    private readonly int m_InitialCapacity;
+    private int m_Misses;
+    private readonly Queue<byte[]> m_FreeBuffers;
+    private readonly HashSet<byte[]> m_queued = new(ReferenceEqualityComparer.Instance);
+    private readonly string m_Name;
+
+    public BufferPool(string name, int initialCapacity, int bufferSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(initialCapacity);
+        ArgumentOutOfRangeException.ThrowIfNegative(bufferSize);
+        m_Name = name;
+        m_InitialCapacity = initialCapacity;
+        m_BufferSize = bufferSize;
+        m_FreeBuffers = new Queue<byte[]>(initialCapacity);
+        AddBuffers();
+
+        lock (s_registryLock)
+        {
+            m_Pools.Add(this);
+        }
+    }
+
+    /// <summary>The registry of live pools, for diagnostics.</summary>
+    public static List<BufferPool> Pools
+    {
+        get
+        {
+            lock (s_registryLock)
+            {
+                return m_Pools;
+            }
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (s_registryLock)
+            {
+                m_Pools = value;
+            }
+        }
+    }
+
+    public string Name => m_Name;
+
+    public int BufferSize => m_BufferSize;
+
+    /// <summary>The oldest idle buffer, with whatever content it had; an empty pool first grows.</summary>
+    public byte[] Acquire()
+    {
+        lock (m_FreeBuffers)
+        {
+            if (m_FreeBuffers.Count == 0)
+            {
+                m_Misses++;
+                AddBuffers();
+            }
+
+            if (!m_FreeBuffers.TryDequeue(out byte[]? buffer))
+            {
+                throw new InvalidOperationException(
+                    $"Buffer pool \"{m_Name}\" is empty and cannot grow: its initial capacity is 0.");
+            }
+
+            m_queued.Remove(buffer);
+            return buffer;
+        }
+    }
+
+    /// <summary>Takes a buffer back; a missing buffer, one of another size and one already queued are ignored.</summary>
+    public void Reclaim(byte[]? buffer)
+    {
+        if (buffer == null || buffer.Length != m_BufferSize)
+        {
+            return;
+        }
+
+        lock (m_FreeBuffers)
+        {
+            if (m_queued.Add(buffer))
+            {
+                m_FreeBuffers.Enqueue(buffer);
+            }
+        }
+    }
+
+    /// <summary>Removes the pool from the registry; its buffers go with it.</summary>
+    public void Free()
+    {
+        lock (s_registryLock)
+        {
+            m_Pools.Remove(this);
+        }
+    }
+
+    public BufferPoolInfo GetInfo()
+    {
+        lock (m_FreeBuffers)
+        {
+            return new BufferPoolInfo(m_Name, m_FreeBuffers.Count, m_InitialCapacity,
+                m_InitialCapacity * (m_Misses + 1), m_BufferSize, m_Misses);
+        }
+    }
+
+    private void AddBuffers()
+    {
+        for (int i = 0; i < m_InitialCapacity; i++)
+        {
+            var buffer = new byte[m_BufferSize];
+            m_queued.Add(buffer);
+            m_FreeBuffers.Enqueue(buffer);
+        }
+    }
+}

@@ -1,0 +1,182 @@
+namespace Ostrel.Network;
+
+/// <summary>
+/// A connection's outgoing byte stream while a send is in flight: bytes are copied into coalescing
+/// blocks from a shared <see cref="BufferPool"/> and leave block by block, in order. Every operation
+/// locks the queue object itself; the connection takes the same (re-entrant) lock around its
+/// "send in progress?" test and around dequeue-and-send.
+/// </summary>
+public class SendQueue
+{
+    private const string PoolName = "SendQueue";
+    private const int PoolInitialCapacity = 2;
+
+    private static readonly object s_poolLock = new();
+    private static int m_CoalesceBufferSize = 32768;
+    private static volatile BufferPool s_BufferPool = new(PoolName, PoolInitialCapacity, 32768);
+
+    private readonly Queue<Entry> m_Queue = new();
+    private Entry? m_FirstEntry;
+    private bool m_hasPeek;
+
+    // The partial block last handed out by Dequeue; its send has completed by the next Dequeue or Clear.
+    private byte[]? m_handedOutPartial;
+
+    /// <summary>
+    /// The size of every coalescing block. A new size replaces the shared pool; blocks of the old
+    /// size that come back later are refused by the new pool and dropped.
+    /// </summary>
+    public static int CoalesceBufferSize
+    {
+        get => Volatile.Read(ref m_CoalesceBufferSize);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            lock (s_poolLock)
+            {
+                if (value == m_CoalesceBufferSize)
+                {
+                    return;
+                }
+
+                s_BufferPool.Free();
+                Volatile.Write(ref m_CoalesceBufferSize, value);
+                s_BufferPool = new BufferPool(PoolName, PoolInitialCapacity, value);
+            }
+        }
+    }
+
+    internal static BufferPool BufferPool => s_BufferPool;
+
+    /// <summary>
+    /// Appends <paramref name="userDataLen"/> bytes of <paramref name="userData"/> to the stream.
+    /// True when no full block is waiting afterwards.
+    /// </summary>
+    public bool Enqueue(byte[]? userData, int userDataLen)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(userDataLen);
+        if (userDataLen > 0 && (userData == null || userDataLen > userData.Length))
+        {
+            throw new ArgumentOutOfRangeException(nameof(userDataLen), userDataLen,
+                $"Cannot queue {userDataLen} bytes from a source of {userData?.Length ?? 0} bytes.");
+        }
+
+        NetworkPerformanceStatistics statistics = NetworkPerformanceStatistics.Instance;
+        lock (this)
+        {
+            int offset = 0;
+            while (offset < userDataLen)
+            {
+                m_FirstEntry ??= new Entry(s_BufferPool.Acquire(), 0);
+                int n = Math.Min(m_FirstEntry.Untapped, userDataLen - offset);
+                Buffer.BlockCopy(userData!, offset, m_FirstEntry.Buffer, m_FirstEntry.Costed, n);
+                m_FirstEntry.Costed += n;
+                offset += n;
+
+                if (m_FirstEntry.Untapped == 0)
+                {
+                    m_Queue.Enqueue(m_FirstEntry);
+                    m_FirstEntry = null;
+                    Interlocked.Increment(ref statistics.nCacheBlock);
+                }
+            }
+
+            Interlocked.Increment(ref statistics.nPacketCachePushed);
+            return m_Queue.Count == 0;
+        }
+    }
+
+    /// <summary>
+    /// Hands out the next block to send: the oldest full block, else the partial one. The block
+    /// stays valid until the next <see cref="Dequeue"/> or <see cref="Clear"/>, which mean that its
+    /// send has finished. False when nothing is queued.
+    /// </summary>
+    public bool Dequeue(out byte[]? data, out int length)
+    {
+        NetworkPerformanceStatistics statistics = NetworkPerformanceStatistics.Instance;
+        lock (this)
+        {
+            ReturnSentBlocks();
+
+            if (m_Queue.TryPeek(out Entry? head))
+            {
+                data = head.Buffer;
+                length = head.Costed;
+                m_hasPeek = true;
+                Interlocked.Increment(ref statistics.nPacketCachePoped);
+                Interlocked.Decrement(ref statistics.nCacheBlock);
+                return true;
+            }
+
+            if (m_FirstEntry != null)
+            {
+                data = m_FirstEntry.Buffer;
+                length = m_FirstEntry.Costed;
+                m_handedOutPartial = m_FirstEntry.Buffer;
+                m_FirstEntry = null;
+                Interlocked.Increment(ref statistics.nPacketCachePoped);
+                return true;
+            }
+
+            data = null;
+            length = 0;
+            return false;
+        }
+    }
+
+    /// <summary>Drops all queued data and gives the blocks back to the pool.</summary>
+    public void Clear()
+    {
+        lock (this)
+        {
+            BufferPool pool = s_BufferPool;
+            if (m_FirstEntry != null)
+            {
+                pool.Reclaim(m_FirstEntry.Buffer);
+                m_FirstEntry = null;
+            }
+
+            while (m_Queue.TryDequeue(out Entry? entry))
+            {
+                pool.Reclaim(entry.Buffer);
+            }
+
+            pool.Reclaim(m_handedOutPartial);
+            m_handedOutPartial = null;
+            m_hasPeek = false;
+        }
+    }
+
+    private void ReturnSentBlocks()
+    {
+        BufferPool pool = s_BufferPool;
+        if (m_hasPeek)
+        {
+            pool.Reclaim(m_Queue.Dequeue().Buffer);
+            m_hasPeek = false;
+        }
+
+        if (m_handedOutPartial != null)
+        {
+            pool.Reclaim(m_handedOutPartial);
+            m_handedOutPartial = null;
+        }
+    }
+
+    /// <summary>One coalescing block and how much of it is used.</summary>
+    public class Entry
+    {
+        public byte[] Buffer;
+        public int Costed;
+
+        public Entry(byte[] buffer, int length)
+        {
+            Buffer = buffer;
+            Costed = length;
+        }
+
+        public int BufferSize => Buffer.Length;
+
+        public int Untapped => Buffer.Length - Costed;
+    }
+}
