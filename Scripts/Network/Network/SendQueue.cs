@@ -15,6 +15,7 @@ public class SendQueue
     private static int m_CoalesceBufferSize = 32768;
     private static volatile BufferPool s_BufferPool = new(PoolName, PoolInitialCapacity, 32768);
 
+    private readonly BufferPool? m_ownPool;
     private readonly Queue<Entry> m_Queue = new();
     private Entry? m_FirstEntry;
     private bool m_hasPeek;
@@ -46,7 +47,17 @@ public class SendQueue
         }
     }
 
-    internal static BufferPool BufferPool => s_BufferPool;
+    public SendQueue()
+    {
+    }
+
+    /// <summary>A queue that draws its blocks from <paramref name="pool"/> instead of the shared pool.</summary>
+    internal SendQueue(BufferPool pool)
+    {
+        m_ownPool = pool;
+    }
+
+    private BufferPool Pool => m_ownPool ?? s_BufferPool;
 
     /// <summary>
     /// Appends <paramref name="userDataLen"/> bytes of <paramref name="userData"/> to the stream.
@@ -67,7 +78,7 @@ public class SendQueue
             int offset = 0;
             while (offset < userDataLen)
             {
-                m_FirstEntry ??= new Entry(s_BufferPool.Acquire(), 0);
+                m_FirstEntry ??= new Entry(Pool.Acquire(), 0);
                 int n = Math.Min(m_FirstEntry.Untapped, userDataLen - offset);
                 Buffer.BlockCopy(userData!, offset, m_FirstEntry.Buffer, m_FirstEntry.Costed, n);
                 m_FirstEntry.Costed += n;
@@ -129,7 +140,7 @@ public class SendQueue
     {
         lock (this)
         {
-            BufferPool pool = s_BufferPool;
+            BufferPool pool = Pool;
             if (m_FirstEntry != null)
             {
                 pool.Reclaim(m_FirstEntry.Buffer);
@@ -149,7 +160,7 @@ public class SendQueue
 
     private void ReturnSentBlocks()
     {
-        BufferPool pool = s_BufferPool;
+        BufferPool pool = Pool;
         if (m_hasPeek)
         {
             pool.Reclaim(m_Queue.Dequeue().Buffer);
