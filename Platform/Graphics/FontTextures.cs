@@ -1,0 +1,54 @@
+using Raylib_cs;
+using Platform.UI;
+using Font = Platform.UI.Font;
+
+namespace Platform;
+
+/// <summary>The GPU copies of the fonts' glyph atlases, refreshed when an atlas has grown.</summary>
+internal static class FontTextures
+{
+    private sealed class Entry
+    {
+        public Texture2D Texture;
+        public int Version = -1;
+    }
+
+    private static readonly Dictionary<Font, Entry> s_entries = [];
+
+    public static unsafe Texture2D Get(Font font)
+    {
+        if (!s_entries.TryGetValue(font, out var entry)) s_entries[font] = entry = new Entry();
+        var atlas = font.Atlas;
+        if (entry.Version == atlas.Version) return entry.Texture;
+        // White with the coverage as alpha, so that vertex colours tint the glyphs.
+        var pixels = new byte[atlas.Width * atlas.Height * 2];
+        var alpha = atlas.Alpha;
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            pixels[2 * i] = 255;
+            pixels[2 * i + 1] = alpha[i];
+        }
+        fixed (byte* data = pixels)
+        {
+            if (entry.Version >= 0 && entry.Texture.Width == atlas.Width && entry.Texture.Height == atlas.Height)
+                Raylib.UpdateTexture(entry.Texture, data);
+            else
+            {
+                if (entry.Version >= 0) Raylib.UnloadTexture(entry.Texture);
+                var image = new Raylib_cs.Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                entry.Texture = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+            }
+        }
+        entry.Version = atlas.Version;
+        return entry.Texture;
+    }
+
+    /// <summary>Forgets every GPU copy; called when the window (and its GPU context) closes.</summary>
+    public static void Release()
+    {
+        foreach (var entry in s_entries.Values)
+            if (entry.Version >= 0) Raylib.UnloadTexture(entry.Texture);
+        s_entries.Clear();
+    }
+}

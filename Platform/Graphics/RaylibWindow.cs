@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+using Platform.UI;
+
+namespace Platform;
+
+/// <summary>
+/// The desktop window on raylib: opens it, reads its input into the engine each frame,
+/// draws the UI and presents it. One window per process.
+/// </summary>
+internal sealed class RaylibWindow : IDisposable
+{
+    private static readonly (KeyCode Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+    private readonly RaylibPainter _painter = new();
+    private Vector2 _lastMouse = new(float.NaN);
+    private bool? _focused;
+    private bool _closed;
+
+    public static RaylibWindow? Current { get; private set; }
+
+    private RaylibWindow() { }
+
+    public static RaylibWindow Open(int width, int height, string title, int framesPerSecond)
+    {
+        if (Current is not null) throw new InvalidOperationException("A window is already open.");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open a window on: DISPLAY is not set.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        // Without a usable display raylib returns here without a context, and any later call would crash.
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException($"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'.");
+        // Escape is the back key the launcher handles itself; it must not close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(framesPerSecond);
+        Raylib.SetWindowMinSize(320, 180);
+        GraphicsDevice.IsAvailable = true;
+        Current = new RaylibWindow();
+        return Current;
+    }
+
+    public bool CloseRequested => !_closed && Raylib.WindowShouldClose();
+
+    public void PollInput(Engine engine)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (width != Screen.Width || height != Screen.Height) Screen.SetSize(width, height);
+
+        var focused = Raylib.IsWindowFocused();
+        if (_focused is { } was && was != focused) engine.SetFocus(focused);
+        _focused = focused;
+
+        foreach (var (key, raylibKey) in s_keys)
+        {
+            if (Raylib.IsKeyPressed(raylibKey)) engine.Input.KeyWentDown(key);
+            else if (Raylib.IsKeyDown(raylibKey)) engine.Input.KeyIsHeld(key);
+        }
+        // The Android back button arrives as its own key; the engine reports it as Escape.
+        if (Raylib.IsKeyPressed(KeyboardKey.Back)) engine.Input.KeyWentDown(KeyCode.Escape);
+
+        var pointer = engine.Input.Pointer;
+        var touches = Raylib.GetTouchPointCount();
+        pointer.TouchCount = touches;
+        var position = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        // Only real movement moves the pointer, so that a simulated position is kept.
+        if (position != _lastMouse)
+        {
+            if (!float.IsNaN(_lastMouse.X)) pointer.MoveTo(position);
+            _lastMouse = position;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            pointer.MoveTo(position);
+            pointer.Press();
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) pointer.Release();
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) pointer.AddScroll(wheel);
+    }
+
+    public void Draw()
+    {
+        Raylib.BeginDrawing();
+        DrawContents();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the current state of the UI and reads the pixels back before presenting them.</summary>
+    public unsafe Texture Capture()
+    {
+        Raylib.BeginDrawing();
+        DrawContents();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            return new Texture(image.Width, image.Height, pixels) { Name = "screen" };
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void DrawContents()
+    {
+        Raylib.ClearBackground(Color.Black);
+        var camera = Camera.Main;
+        if (camera is not null)
+        {
+            float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var r = camera.Rect;
+            var bg = camera.BackgroundColor;
+            Raylib.DrawRectangleRec(new Rectangle(r.X * w, (1 - r.Y - r.Height) * h, r.Width * w, r.Height * h), new Color(bg.R, bg.G, bg.B, bg.A));
+        }
+        UITree.Draw(_painter);
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        FontTextures.Release();
+        GraphicsDevice.IsAvailable = false;
+        Raylib.CloseWindow();
+        Current = null;
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Space, KeyboardKey.Space),
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left),
+            (KeyCode.RightArrow, KeyboardKey.Right), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+        };
+        for (var i = 0; i < 12; i++) map.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        for (var i = 0; i < 10; i++) map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (var i = 0; i < 26; i++) map.Add((KeyCode.A + i, KeyboardKey.A + i));
+        return [.. map];
+    }
+}

@@ -1,0 +1,3 @@
+namespace Platform.UI;
+
+public readonly record struct Keyframe(float Time, float Value);

@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+/// <summary>
+/// A visible UI element: it draws itself into its rectangle and, when
+/// <see cref="RaycastTarget"/> is set, can be hit by the pointer.
+/// </summary>
+public abstract class Graphic : Component
+{
+    private RectTransform? _rect;
+
+    public Color32 Color { get; set; } = Color32.White;
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Set by a control that shows its state (pressed, disabled) on this graphic.</summary>
+    internal Color32 StateTint { get; set; } = Color32.White;
+
+    /// <summary>The colour to draw with: own colour, state tint and the groups' transparency.</summary>
+    protected Color32 DrawColor(float alpha) => Color.Multiply(StateTint).WithAlphaScaled(alpha);
+
+    public RectTransform RectTransform =>
+        _rect is { IsDestroyed: false } ? _rect : _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+
+    /// <summary>The canvas this element is drawn on.</summary>
+    public Canvas? Canvas => RectTransform.Canvas;
+
+    /// <summary>Draws the element; <paramref name="alpha"/> is the transparency of the groups above it.</summary>
+    protected internal abstract void Draw(IUIPainter painter, float alpha);
+
+    /// <summary>Whether the pointer at <paramref name="screenPoint"/> hits this element.</summary>
+    public virtual bool IsHit(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);
+
+    /// <summary>The corners of the element's rectangle on the screen: top left, top right, bottom right, bottom left.</summary>
+    protected Vector2[] ScreenCorners() => ScreenCorners(RectTransform.Rect);
+
+    protected Vector2[] ScreenCorners(Rect local)
+    {
+        var rect = RectTransform;
+        return
+        [
+            rect.LocalToScreen(new Vector2(local.XMin, local.YMax)),
+            rect.LocalToScreen(new Vector2(local.XMax, local.YMax)),
+            rect.LocalToScreen(new Vector2(local.XMax, local.YMin)),
+            rect.LocalToScreen(new Vector2(local.XMin, local.YMin)),
+        ];
+    }
+
+    protected override void Awake() => _ = RectTransform;
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Position and size of a UI element relative to its parent's rectangle. The anchors are
+/// fractions of the parent's rectangle; <see cref="AnchoredPosition"/> places this element's
+/// pivot relative to the anchor point, and <see cref="SizeDelta"/> is the size beyond the
+/// distance between the anchors. Local coordinates have their origin at the pivot with y
+/// growing upwards; canvas coordinates have their origin at the canvas's bottom-left corner.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    /// <summary>Scales the element and everything under it about its pivot.</summary>
+    public Vector2 LocalScale { get; set; } = Vector2.One;
+
+    /// <summary>Sets both anchors to one point.</summary>
+    public Vector2 Anchor
+    {
+        set
+        {
+            AnchorMin = value;
+            AnchorMax = value;
+        }
+    }
+
+    /// <summary>The nearest rectangle above this one; none for a canvas root.</summary>
+    public RectTransform? Parent
+    {
+        get
+        {
+            if (GetComponent<Canvas>() is { IsRootCanvas: true }) return null;
+            for (var o = SceneObject.Parent; o is not null; o = o.Parent)
+                if (o.GetComponent<RectTransform>() is { } rect) return rect;
+            return null;
+        }
+    }
+
+    /// <summary>The canvas this element is drawn on (the nearest one above, or its own).</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (var o = SceneObject; o is not null; o = o.Parent)
+                if (o.GetComponent<Canvas>() is { } canvas) return canvas;
+            return null;
+        }
+    }
+
+    /// <summary>Size of the rectangle in its own units.</summary>
+    public Vector2 Size => ParentRect() is { } parent ? (AnchorMax - AnchorMin) * parent.Size + SizeDelta : SizeDelta;
+
+    /// <summary>The rectangle in local coordinates (its pivot at the origin).</summary>
+    public Rect Rect
+    {
+        get
+        {
+            var size = Size;
+            return new Rect(-Pivot * size, size);
+        }
+    }
+
+    /// <summary>Width or height to give the element, keeping its anchors.</summary>
+    public void SetSize(Vector2 size) => SizeDelta = size - (ParentRect() is { } parent ? (AnchorMax - AnchorMin) * parent.Size : Vector2.Zero);
+
+    /// <summary>Where the pivot lies in the parent's local coordinates.</summary>
+    public Vector2 LocalPosition
+    {
+        get
+        {
+            if (ParentRect() is not { } parent) return AnchoredPosition;
+            var anchorMin = parent.Min + AnchorMin * parent.Size;
+            var anchorMax = parent.Min + AnchorMax * parent.Size;
+            return anchorMin + (anchorMax - anchorMin) * Pivot + AnchoredPosition;
+        }
+    }
+
+    /// <summary>The pivot in canvas coordinates; setting it moves <see cref="AnchoredPosition"/>.</summary>
+    public Vector2 Position
+    {
+        get => Parent is { } parent ? parent.LocalToCanvas(LocalPosition) : RootOrigin();
+        set
+        {
+            if (Parent is not { } parent) return;
+            AnchoredPosition += parent.CanvasToLocal(value) - LocalPosition;
+        }
+    }
+
+    /// <summary>Product of the scales from the canvas down to this element.</summary>
+    public Vector2 CanvasScale => Parent is { } parent ? parent.CanvasScale * LocalScale : LocalScale;
+
+    public Vector2 LocalToCanvas(Vector2 local)
+    {
+        var inParent = LocalPosition + local * LocalScale;
+        return Parent is { } parent ? parent.LocalToCanvas(inParent) : RootOrigin() + local * LocalScale;
+    }
+
+    public Vector2 CanvasToLocal(Vector2 canvasPoint)
+    {
+        if (Parent is not { } parent) return (canvasPoint - RootOrigin()) / LocalScale;
+        return (parent.CanvasToLocal(canvasPoint) - LocalPosition) / LocalScale;
+    }
+
+    /// <summary>The rectangle in canvas coordinates.</summary>
+    public Rect CanvasRect
+    {
+        get
+        {
+            var rect = Rect;
+            var a = LocalToCanvas(rect.Min);
+            var b = LocalToCanvas(rect.Max);
+            return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+        }
+    }
+
+    /// <summary>
+    /// Converts a screen point (pixels, y down from the window's top-left corner) into this
+    /// element's local coordinates. False when the element is on no canvas.
+    /// </summary>
+    public bool ScreenPointToLocal(Vector2 screenPoint, out Vector2 local)
+    {
+        local = default;
+        if (Canvas is not { } canvas) return false;
+        local = CanvasToLocal(canvas.ScreenToCanvas(screenPoint));
+        return true;
+    }
+
+    /// <summary>Screen pixels of a local point (y down from the window's top-left corner).</summary>
+    public Vector2 LocalToScreen(Vector2 local) =>
+        Canvas is { } canvas ? canvas.CanvasToScreen(LocalToCanvas(local)) : local;
+
+    /// <summary>Whether a screen point lies inside this element's rectangle.</summary>
+    public bool ContainsScreenPoint(Vector2 screenPoint) =>
+        ScreenPointToLocal(screenPoint, out var local) && Rect.Contains(local);
+
+    private Rect? ParentRect() => Parent?.Rect;
+
+    // A root rectangle (a canvas) has its bottom-left corner at the canvas origin.
+    private Vector2 RootOrigin() => Pivot * SizeDelta;
+}

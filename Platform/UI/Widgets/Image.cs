@@ -1,0 +1,19 @@
+namespace Platform.UI;
+
+/// <summary>A filled rectangle, optionally with rounded corners, or a texture stretched over it.</summary>
+public class Image : Graphic
+{
+    public Texture? Texture { get; set; }
+    /// <summary>Radius of rounded corners in canvas units; 0 for square corners.</summary>
+    public float CornerRadius { get; set; }
+
+    protected internal override void Draw(IUIPainter painter, float alpha)
+    {
+        var color = DrawColor(alpha);
+        if (color.A == 0) return;
+        if (Texture is { IsDestroyed: false } texture)
+            painter.DrawTexture(texture, ScreenCorners(), new Rect(0, 0, 1, 1), color);
+        else
+            painter.FillQuad(ScreenCorners(), color, CornerRadius * (Canvas?.ScaleFactor ?? 1f));
+    }
+}

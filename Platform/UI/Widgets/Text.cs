@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+/// <summary>
+/// A text label: rich text laid out in its rectangle and drawn from its font's glyph atlas.
+/// Its mesh has one quad per drawn character (see <see cref="TextGenerator"/>), in
+/// label-local coordinates with y growing upwards. A subclass can change the text that is
+/// drawn (<see cref="TextToDraw"/>), react when the mesh must be rebuilt
+/// (<see cref="SetVerticesDirty"/>) and rework or add quads (<see cref="OnPopulateMesh"/>).
+/// </summary>
+public class Text : Graphic
+{
+    private readonly TextGenerator _generator = new();
+    private readonly TextMesh _mesh = new();
+    private string _value = "";
+    private Font? _font;
+    private int _fontSize = 24;
+    private FontStyle _fontStyle;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private bool _richText = true;
+    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    private float _lineSpacing = 1f;
+    private bool _dirty = true;
+    private TextGenerationSettings? _meshSettings;
+
+    /// <summary>The label's text, markup included.</summary>
+    public string Value
+    {
+        get => _value;
+        set => Change(ref _value, value ?? "");
+    }
+
+    public Font Font
+    {
+        get => _font ??= Font.Default;
+        set => Change(ref _font, value);
+    }
+
+    public int FontSize { get => _fontSize; set => Change(ref _fontSize, Math.Max(1, value)); }
+    public FontStyle FontStyle { get => _fontStyle; set => Change(ref _fontStyle, value); }
+    public TextAnchor Alignment { get => _alignment; set => Change(ref _alignment, value); }
+    public bool SupportRichText { get => _richText; set => Change(ref _richText, value); }
+    public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set => Change(ref _horizontalOverflow, value); }
+    public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set => Change(ref _verticalOverflow, value); }
+    public float LineSpacing { get => _lineSpacing; set => Change(ref _lineSpacing, value); }
+
+    /// <summary>Height of the whole text at the label's width (no line left out).</summary>
+    public float PreferredHeight =>
+        new TextGenerator().GetPreferredHeight(TextToDraw, GetGenerationSettings(new Vector2(RectTransform.Rect.Width, 0)));
+
+    /// <summary>Width of the longest line when nothing wraps.</summary>
+    public float PreferredWidth => new TextGenerator().GetPreferredWidth(TextToDraw, GetGenerationSettings(Vector2.Zero));
+
+    /// <summary>The lines of the current mesh.</summary>
+    public IReadOnlyList<TextLine> Lines
+    {
+        get
+        {
+            _ = Mesh;
+            return _generator.Lines;
+        }
+    }
+
+    /// <summary>The label's mesh, rebuilt first if anything changed since the last build.</summary>
+    public TextMesh Mesh
+    {
+        get
+        {
+            var settings = GetGenerationSettings(RectTransform.Rect.Size);
+            if (settings != _meshSettings && _meshSettings is not null) SetVerticesDirty();
+            if (_dirty || _meshSettings is null)
+            {
+                _meshSettings = settings;
+                _dirty = false;
+                _mesh.Clear();
+                OnPopulateMesh(_mesh);
+            }
+            return _mesh;
+        }
+    }
+
+    /// <summary>This label's settings for a rectangle of the given size.</summary>
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
+    {
+        Font = Font,
+        FontSize = FontSize,
+        FontStyle = FontStyle,
+        Color = Color,
+        RichText = SupportRichText,
+        Alignment = Alignment,
+        HorizontalOverflow = HorizontalOverflow,
+        VerticalOverflow = VerticalOverflow,
+        LineSpacing = LineSpacing,
+        Extents = extents,
+        Pivot = RectTransform.Pivot,
+        ScaleFactor = RasterScale(),
+    };
+
+    /// <summary>
+    /// The mesh another text would have in this label, with the label's settings (its size,
+    /// style, alignment and rectangle).
+    /// </summary>
+    public TextMesh GenerateMesh(string text)
+    {
+        var generator = new TextGenerator();
+        generator.Populate(text, GetGenerationSettings(RectTransform.Rect.Size));
+        return generator.Mesh;
+    }
+
+    /// <summary>Marks the mesh for rebuilding; called on every change that affects it.</summary>
+    public virtual void SetVerticesDirty() => _dirty = true;
+
+    /// <summary>The text the mesh is generated from; the label's own text unless a subclass says otherwise.</summary>
+    protected virtual string TextToDraw => Value;
+
+    /// <summary>Fills <paramref name="toFill"/> (empty) with the label's quads.</summary>
+    protected virtual void OnPopulateMesh(TextMesh toFill)
+    {
+        _generator.Populate(TextToDraw, _meshSettings ?? GetGenerationSettings(RectTransform.Rect.Size));
+        var v = _generator.Mesh.Vertices;
+        for (var i = 0; i + 3 < v.Count; i += 4)
+            toFill.AddQuad(v[i], v[i + 1], v[i + 2], v[i + 3]);
+    }
+
+    protected internal override void Draw(IUIPainter painter, float alpha)
+    {
+        var mesh = Mesh;
+        if (mesh.VertexCount == 0) return;
+        var tint = StateTint;
+        var vertices = new UIVertex[mesh.VertexCount];
+        var rect = RectTransform;
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var v = mesh.GetVertex(i);
+            vertices[i] = v with
+            {
+                Position = rect.LocalToScreen(v.Position),
+                Color = v.Color.Multiply(tint).WithAlphaScaled(alpha),
+            };
+        }
+        painter.DrawGlyphs(Font, vertices);
+    }
+
+    private float RasterScale()
+    {
+        var canvas = Canvas;
+        var scale = (canvas?.ScaleFactor ?? 1f) * RectTransform.CanvasScale.Y;
+        // Scale changes that would not change a glyph's pixel size should not rebuild meshes.
+        return scale > 0 ? MathF.Round(scale * 64) / 64 : 1f;
+    }
+
+    private void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetVerticesDirty();
+    }
+}
