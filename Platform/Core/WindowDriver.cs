@@ -3,9 +3,8 @@ using System.Diagnostics;
 namespace Platform;
 
 /// <summary>
-/// Runs the engine in a desktop window on real time. The window itself, input polling and
-/// drawing are filled in by <see cref="Start"/>, <see cref="PollInput"/> and
-/// <see cref="Draw"/>; until then it behaves like a window that shows nothing.
+/// Runs the engine in a resizable desktop window on real time: raylib reads the input, the
+/// UI is drawn at the end of each frame, and closing the window ends <see cref="Engine.Run"/>.
 /// </summary>
 public sealed class WindowDriver : IFrameDriver
 {
@@ -14,7 +13,9 @@ public sealed class WindowDriver : IFrameDriver
 
     private readonly Stopwatch _clock = new();
 
-    public WindowDriver(int width, int height, string title)
+    private RaylibWindow? _window;
+
+    public WindowDriver(int width = 1280, int height = 720, string title = "Launcher")
     {
         Width = width;
         Height = height;
@@ -25,11 +26,12 @@ public sealed class WindowDriver : IFrameDriver
     public int Height { get; }
     public string Title { get; }
     public int TargetFramesPerSecond { get; set; } = 60;
-    public bool CloseRequested { get; private set; }
+    public bool CloseRequested => _window?.CloseRequested ?? false;
 
     /// <summary>Opens the window; called once, before the first frame.</summary>
     public void Start(Engine engine)
     {
+        _window = RaylibWindow.Open(Width, Height, Title, TargetFramesPerSecond);
         Screen.SetSize(Width, Height);
         _clock.Start();
     }
@@ -42,9 +44,13 @@ public sealed class WindowDriver : IFrameDriver
         return Math.Clamp(seconds, 0f, MaxFrameSeconds);
     }
 
-    public void PollInput(Engine engine) { }
+    public void PollInput(Engine engine) => _window?.PollInput(engine);
 
-    public void Draw(Engine engine) { }
+    public void Draw(Engine engine) => _window?.Draw();
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        _window?.Dispose();
+        _window = null;
+    }
 }

@@ -1,13 +1,16 @@
 namespace Platform;
 
-/// <summary>The keys of the current frame, filled by the driver at the frame's start.</summary>
+/// <summary>The keys and the pointer of the current frame, filled by the driver at the frame's start.</summary>
 internal sealed class InputState
 {
     private readonly HashSet<KeyCode> _down = [];
     private readonly HashSet<KeyCode> _held = [];
 
+    public PointerState Pointer { get; } = new();
+
     public void BeginFrame()
     {
+        Pointer.BeginFrame();
         _down.Clear();
         _held.Clear();
     }

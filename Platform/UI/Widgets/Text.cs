@@ -69,7 +69,7 @@ public class Text : Graphic
         get
         {
             var settings = GetGenerationSettings(RectTransform.Rect.Size);
-            if (settings != _meshSettings && _meshSettings is not null) SetVerticesDirty();
+            if (!_dirty && _meshSettings is not null && settings != _meshSettings) SetVerticesDirty();
             if (_dirty || _meshSettings is null)
             {
                 _meshSettings = settings;

@@ -1,0 +1,51 @@
+using Platform.UI;
+
+namespace Platform.Tests.UI;
+
+public class RenderTextureTests : UiTest
+{
+    [Fact]
+    public void A_texture_drawn_into_a_render_target_reads_back_into_a_new_texture()
+    {
+        var source = new Texture(3, 2);
+        for (var y = 0; y < 2; y++)
+            for (var x = 0; x < 3; x++)
+                source.SetPixel(x, y, (byte)(x * 100), (byte)(y * 200), 7, 255);
+
+        var target = RenderTexture.GetTemporary(3, 2, 0, RenderTextureFormat.Default, RenderTextureReadWrite.Linear);
+        Graphics.Blit(source, target);
+        var previous = RenderTexture.Active;
+        RenderTexture.Active = target;
+        var copy = new Texture(3, 2);
+        copy.ReadPixels(new Rect(0, 0, 3, 2), 0, 0);
+        copy.Apply();
+        RenderTexture.Active = previous;
+        RenderTexture.ReleaseTemporary(target);
+
+        Assert.Equal(source.Pixels, copy.Pixels);
+        Assert.Equal(source.Pixels, Texture.FromPng(copy.EncodeToPng())!.Pixels);
+    }
+
+    [Fact]
+    public void A_blit_into_a_smaller_target_averages_neighbouring_pixels()
+    {
+        var source = new Texture(2, 1);
+        source.SetPixel(0, 0, 0, 0, 0);
+        source.SetPixel(1, 0, 200, 200, 200);
+        var target = new RenderTexture(1, 1);
+        Graphics.Blit(source, target);
+        RenderTexture.Active = target;
+        var copy = new Texture(1, 1);
+        copy.ReadPixels(new Rect(0, 0, 1, 1), 0, 0);
+        RenderTexture.Active = null;
+        Assert.Equal((100, 100, 100, 255), copy.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void Reading_pixels_without_a_target_or_a_window_is_an_error()
+    {
+        RenderTexture.Active = null;
+        Assert.Throws<InvalidOperationException>(() => new Texture(1, 1).ReadPixels(new Rect(0, 0, 1, 1), 0, 0));
+        Assert.False(Graphics.Screenshot(Path.Combine(Path.GetTempPath(), "never.png")));
+    }
+}
