@@ -1,0 +1,119 @@
+using System.Net.Sockets;
+
+namespace Ostrel.Network;
+
+public abstract partial class SocketConnection
+{
+    public int Receive()
+    {
+        Receive(m_RecvBuffer, 0, BUFFER_SIZE);
+        return 0;
+    }
+
+    /// <summary>Starts the one outstanding receive. Never reports an error to the caller.</summary>
+    public int Receive(byte[] data, int offset, int count)
+    {
+        Socket? socket = Volatile.Read(ref m_socket);
+        if (socket != null)
+        {
+            ReceiveLoop(socket, data, offset, count);
+        }
+
+        return 0;
+    }
+
+    /// <summary>Keeps receiving while receives complete at once; a pending one continues in <see cref="OnEndReceive"/>.</summary>
+    private void ReceiveLoop(Socket socket, byte[] data, int offset, int count)
+    {
+        try
+        {
+            SocketAsyncEventArgs e = OperationFor(ref m_OnReceived, socket, m_receiveCompleted);
+            while (true)
+            {
+                Interlocked.Increment(ref NetworkPerformanceStatistics.Instance.nAsyncRecvBegin);
+                e.SetBuffer(data, offset, count);
+                if (socket.ReceiveAsync(e) || !FinishReceive(socket, e, out offset, out count))
+                {
+                    return;
+                }
+
+                data = m_RecvBuffer;
+            }
+        }
+        catch (SocketException)
+        {
+            CloseConnection();
+        }
+        catch (Exception)
+        {
+            // A receive that cannot start on a closed socket simply ends.
+        }
+    }
+
+    private void OnEndReceive(object? sender, SocketAsyncEventArgs e)
+    {
+        try
+        {
+            if (IsCurrent(e, out Socket socket) && FinishReceive(socket, e, out int offset, out int count))
+            {
+                ReceiveLoop(socket, m_RecvBuffer, offset, count);
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing may escape onto a completion thread.
+        }
+    }
+
+    /// <summary>
+    /// Hands the received bytes to the parser and tells where the next receive goes: behind the
+    /// unfinished frame the parser kept at the start of the buffer. False when receiving must stop.
+    /// </summary>
+    private bool FinishReceive(Socket socket, SocketAsyncEventArgs e, out int offset, out int count)
+    {
+        offset = 0;
+        count = 0;
+        if (!ReferenceEquals(Volatile.Read(ref m_socket), socket))
+        {
+            return false;
+        }
+
+        try
+        {
+            if (e.SocketError != SocketError.Success)
+            {
+                throw new SocketException((int)e.SocketError);
+            }
+
+            int received = e.BytesTransferred;
+            m_filled = received;
+            if (received == 0)
+            {
+                ReportLossQuietly(ErrorType.ReceiveFailed, "connection closed.");
+                return false;
+            }
+
+            Interlocked.Add(ref m_totalreceived, received);
+            NetworkPerformanceStatistics statistics = NetworkPerformanceStatistics.Instance;
+            Interlocked.Increment(ref statistics.nAsyncRecvEnd);
+            RaiseMax(ref statistics.nRecvPacketSizeMax, received);
+            LowerMin(ref statistics.nRecvPacketSizeMin, received);
+
+            OnReceivedDataCallBack(m_RecvBuffer, received);
+
+            if (m_connectionState == ConnectionState.Uninitialised || !ReferenceEquals(Volatile.Read(ref m_socket), socket))
+            {
+                return false;
+            }
+
+            offset = m_iSegmentSize;
+            count = Math.Min(RECEIVE_BUFFER_LENGTH - offset, BUFFER_SIZE);
+            return true;
+        }
+        catch (Exception error)
+        {
+            ReportLossQuietly(ErrorType.ReceiveFailed, error.Message);
+            return false;
+        }
+    }
+}

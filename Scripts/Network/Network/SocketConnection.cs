@@ -1,0 +1,422 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Ostrel.Network;
+
+/// <summary>
+/// Base of every connection: owns one socket driven only by asynchronous operations (one connect,
+/// at most one send, exactly one receive outstanding), the byte counters, and the three connection
+/// events, raised either on the completion thread or from the owner's <see cref="Update"/>.
+/// </summary>
+public abstract partial class SocketConnection : IConnection
+{
+    /// <summary>Largest single receive request.</summary>
+    public const int BUFFER_SIZE = 32768;
+
+    /// <summary>The receive buffer is larger than one request so an unfinished frame can stay at its start.</summary>
+    public const int RECEIVE_BUFFER_LENGTH = 40960;
+
+    protected DateTime m_connectedTime;
+    protected long m_totalsent;
+    protected long m_totalreceived;
+    protected bool m_secure_connection;
+    protected int m_sendatom;
+    protected volatile bool m_userclose;
+    protected bool m_catchedOnlost;
+    protected Socket? m_socket;
+    protected IPEndPoint? m_localip;
+    protected IPEndPoint? m_remoteip;
+    protected SendQueue? m_SendQueue;
+
+    // One operation object per kind and per socket: an operation left over from a closed socket may
+    // still be pending when the connection is reused, so a new socket always gets fresh ones.
+    private SocketAsyncEventArgs? m_OnSent;
+    private SocketAsyncEventArgs? m_OnReceived;
+    private SocketAsyncEventArgs? m_Connected;
+    private EventHandler<SocketAsyncEventArgs>? m_sendCompleted;
+    private EventHandler<SocketAsyncEventArgs>? m_receiveCompleted;
+    private EventHandler<SocketAsyncEventArgs>? m_connectCompleted;
+
+    protected byte[] m_tempbyte;
+    protected object? m_connectcallbackState;
+    protected object? m_PacketHandlerCallbackArgument;
+    protected PacketReactor? m_reactor;
+    protected SocketListener? m_listener;
+    protected volatile bool m_isAsyncNetCallBack;
+    protected int m_netStateChange;
+    protected volatile ConnectionState m_connectionState;
+    protected byte[] m_RecvBuffer;
+    protected int m_filled;
+    protected int m_iSegmentSize;
+
+    /// <summary>The connection's own monitor: pending notifications, deferred events, whole framed sends.</summary>
+    protected readonly object m_syncRoot = new();
+
+    public event ConnectionCallback? Connected;
+    public event ConnectionFailedCallback? ConnectionFailed;
+    public event ConnectionFailedCallback? ConnectionLost;
+
+    protected SocketConnection()
+        : this(null, false)
+    {
+    }
+
+    protected SocketConnection(bool secure)
+        : this(null, secure)
+    {
+    }
+
+    protected SocketConnection(Socket? socket, bool secure)
+    {
+        m_tempbyte = new byte[1];
+        m_RecvBuffer = new byte[RECEIVE_BUFFER_LENGTH];
+        m_sendCompleted = OnEndSend;
+        m_receiveCompleted = OnEndReceive;
+        m_connectCompleted = OnEndConnect;
+        m_SendQueue = new SendQueue();
+        m_isAsyncNetCallBack = true;
+        m_secure_connection = secure;
+        if (socket == null)
+        {
+            return;
+        }
+
+        m_socket = socket;
+        socket.Blocking = false;
+        if (IsSocketConnectedWithForceCheck)
+        {
+            m_connectedTime = DateTime.Now;
+            m_connectionState = secure ? ConnectionState.ConnectionSSLInit : ConnectionState.Connected;
+        }
+
+        try
+        {
+            m_localip = socket.LocalEndPoint as IPEndPoint;
+            m_remoteip = socket.RemoteEndPoint as IPEndPoint;
+        }
+        catch (SocketException)
+        {
+            // A socket reset between accept and here has no endpoints; the probe has already failed.
+        }
+    }
+
+    public PacketReactor? Reactor
+    {
+        get => m_reactor;
+        set => m_reactor = value;
+    }
+
+    public bool UseAsyncNetCallBack
+    {
+        get => m_isAsyncNetCallBack;
+        set => m_isAsyncNetCallBack = value;
+    }
+
+    public ConnectionState State => m_connectionState;
+
+    public DateTime ConnectedTime => m_connectedTime;
+
+    public long TotalSent => Interlocked.Read(ref m_totalsent);
+
+    public long TotalReceived => Interlocked.Read(ref m_totalreceived);
+
+    public int SentRate => RatePerSecond(TotalSent);
+
+    public int ReceivedRate => RatePerSecond(TotalReceived);
+
+    public bool IsSendOver => Volatile.Read(ref m_sendatom) > 0;
+
+    public bool IsConnected => Volatile.Read(ref m_socket) != null && m_connectionState == ConnectionState.Connected;
+
+    public IPEndPoint? LocalIP => m_localip;
+
+    public IPEndPoint? RemoteIP => m_remoteip;
+
+    public bool SecureConnection => m_secure_connection;
+
+    public object? ConnectCallbackArgument
+    {
+        get => m_connectcallbackState;
+        set => m_connectcallbackState = value;
+    }
+
+    public object? PacketHandlerCallbackArgument
+    {
+        get => m_PacketHandlerCallbackArgument;
+        set => m_PacketHandlerCallbackArgument = value;
+    }
+
+    public SocketListener? Listener
+    {
+        get => m_listener;
+        set => m_listener = value;
+    }
+
+    /// <summary>
+    /// Probes the socket with a zero-byte send. "Would block" still means connected (10035 is the
+    /// Windows Sockets code for it).
+    /// </summary>
+    public bool IsSocketConnectedWithForceCheck
+    {
+        get
+        {
+            Socket? socket = Volatile.Read(ref m_socket);
+            if (socket == null)
+            {
+                return false;
+            }
+
+            try
+            {
+                socket.Send(m_tempbyte, 0, 0, SocketFlags.None);
+                return true;
+            }
+            catch (SocketException e)
+            {
+                return e.NativeErrorCode == 10035 || e.SocketErrorCode == SocketError.WouldBlock;
+            }
+            catch (ObjectDisposedException)
+            {
+                return false;
+            }
+        }
+    }
+
+    public void SetState(ConnectionState state) => m_connectionState = state;
+
+    public abstract void SendPacket(Packet packet, bool encrypt_if_need);
+
+    /// <summary>Delivers the notifications held back in synchronous delivery mode.</summary>
+    public virtual void Update(object? state)
+    {
+        if (m_isAsyncNetCallBack)
+        {
+            return;
+        }
+
+        lock (m_syncRoot)
+        {
+            // Each bit is cleared before its event is raised, so a subscriber that throws or calls
+            // Update again does not see the same notification twice.
+            if ((m_netStateChange & (int)NetStateChange.State_Connect_Success) != 0 && Connected != null)
+            {
+                m_netStateChange &= ~(int)NetStateChange.State_Connect_Success;
+                OnConnectedCallback(m_connectcallbackState);
+            }
+
+            ConnectionFailedCallback? failed = ConnectionFailed;
+            if ((m_netStateChange & (int)NetStateChange.State_Connect_Failed) != 0 && failed != null)
+            {
+                m_netStateChange &= ~(int)NetStateChange.State_Connect_Failed;
+                failed(new ConnectionArgs(this, 0), new ErrorArgs(ErrorType.ConnectingFailed, null), m_connectcallbackState);
+            }
+
+            ConnectionFailedCallback? lost = ConnectionLost;
+            if ((m_netStateChange & (int)NetStateChange.State_Connect_Lost) != 0 && lost != null)
+            {
+                m_netStateChange &= ~(int)NetStateChange.State_Connect_Lost;
+                lost(new ConnectionArgs(this, 0), new ErrorArgs(ErrorType.ConnectionLost, null), m_connectcallbackState);
+            }
+        }
+    }
+
+    /// <summary>Closes the socket and resets the connection so the same object can connect again. Raises no event.</summary>
+    public virtual void CloseConnection()
+    {
+        // Forget the socket before closing it: a completion woken by the close must find it gone and
+        // end silently instead of reporting a loss.
+        Socket? socket = Interlocked.Exchange(ref m_socket, null);
+        if (socket != null)
+        {
+            ShutdownAndClose(socket);
+        }
+
+        m_iSegmentSize = 0;
+        m_connectionState = ConnectionState.Uninitialised;
+        Interlocked.Exchange(ref m_totalsent, 0);
+        Interlocked.Exchange(ref m_totalreceived, 0);
+
+        SocketListener? listener = Interlocked.Exchange(ref m_listener, null);
+        listener?.RemoveConnection(this);
+
+        m_SendQueue?.Clear();
+        Volatile.Write(ref m_sendatom, 0);
+    }
+
+    /// <summary>Final close: from now on failures and losses are no longer raised directly.</summary>
+    public void Release()
+    {
+        m_userclose = true;
+        Dispose(true);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        CloseConnection();
+        Socket? socket = Interlocked.Exchange(ref m_socket, null);
+        if (socket != null)
+        {
+            ShutdownAndClose(socket);
+        }
+
+        m_PacketHandlerCallbackArgument = null;
+        m_reactor = null;
+        m_SendQueue = null;
+        m_OnSent = null;
+        m_OnReceived = null;
+        m_Connected = null;
+        m_sendCompleted = null;
+        m_receiveCompleted = null;
+        m_connectCompleted = null;
+        m_connectcallbackState = null;
+    }
+
+    /// <summary>Must leave a new, unconnected socket in <see cref="m_socket"/>.</summary>
+    protected abstract void CreateSocket();
+
+    /// <summary>Sends the first handshake message once a secure client's transport is up.</summary>
+    protected abstract void StartSecureValidate();
+
+    /// <summary>
+    /// Consumes complete frames from <paramref name="data"/>; <paramref name="length"/> new bytes lie at
+    /// offset <see cref="m_iSegmentSize"/>. Leaves the unfinished rest at offset 0.
+    /// </summary>
+    protected abstract void OnReceivedDataCallBack(byte[] data, int length);
+
+    /// <summary>Raises <see cref="Connected"/> with a new <see cref="ConnectionArgs"/>, if anyone subscribed.</summary>
+    protected void OnConnectedCallback(object? state)
+    {
+        Connected?.Invoke(new ConnectionArgs(this, 0), state);
+    }
+
+    /// <summary>Closes the connection and reports its loss, at once or through <see cref="Update"/>.</summary>
+    protected void CatchConnectionLost(ErrorType etype, string message)
+    {
+        bool direct;
+        lock (m_syncRoot)
+        {
+            CloseConnection();
+            direct = ConnectionLost != null && !m_userclose && !m_catchedOnlost && m_isAsyncNetCallBack;
+        }
+
+        try
+        {
+            if (direct)
+            {
+                ConnectionLost?.Invoke(new ConnectionArgs(this, 0), new ErrorArgs(etype, message), m_connectcallbackState);
+            }
+        }
+        finally
+        {
+            lock (m_syncRoot)
+            {
+                if (!direct)
+                {
+                    if ((m_netStateChange & (int)NetStateChange.State_Connect_Success) != 0)
+                    {
+                        // Lost before the owner ever saw it established: the owner sees a failed connect.
+                        m_netStateChange &= ~(int)(NetStateChange.State_Connect_Success | NetStateChange.State_Connect_Failed);
+                        m_netStateChange |= (int)NetStateChange.State_Connect_Failed;
+                    }
+                    else
+                    {
+                        m_netStateChange |= (int)NetStateChange.State_Connect_Lost;
+                    }
+                }
+
+                m_catchedOnlost = true;
+            }
+        }
+    }
+
+    /// <summary>Blocking mode, Nagle off, linger 0 (a close resets), 32 KiB socket buffers.</summary>
+    protected static void SetSocketDefaultOption(Socket socket)
+    {
+        socket.Blocking = true;
+        socket.NoDelay = true;
+        socket.LingerState = new LingerOption(true, 0);
+        socket.ReceiveBufferSize = BUFFER_SIZE;
+        socket.SendBufferSize = BUFFER_SIZE;
+    }
+
+    protected static void ShutdownAndClose(Socket socket)
+    {
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception)
+        {
+            // The peer may be gone already; closing is all that matters.
+        }
+
+        try
+        {
+            socket.Close();
+        }
+        catch (Exception)
+        {
+            // Closing twice or after a reset is harmless.
+        }
+    }
+
+    private int RatePerSecond(long total)
+    {
+        double seconds = (DateTime.Now - m_connectedTime).TotalSeconds;
+        return seconds <= 0 ? 0 : (int)(total / seconds);
+    }
+
+    private static SocketAsyncEventArgs OperationFor(ref SocketAsyncEventArgs? slot, Socket socket, EventHandler<SocketAsyncEventArgs>? completed)
+    {
+        SocketAsyncEventArgs? e = slot;
+        if (e == null || !ReferenceEquals(e.UserToken, socket))
+        {
+            e = new SocketAsyncEventArgs { UserToken = socket };
+            if (completed != null)
+            {
+                e.Completed += completed;
+            }
+
+            slot = e;
+        }
+
+        return e;
+    }
+
+    /// <summary>True while the completed operation belongs to the socket the connection still owns.</summary>
+    private bool IsCurrent(SocketAsyncEventArgs e, out Socket socket)
+    {
+        socket = Volatile.Read(ref m_socket)!;
+        return socket != null && ReferenceEquals(e.UserToken, socket);
+    }
+
+    private static void RaiseMax(ref int field, int value)
+    {
+        int current = Volatile.Read(ref field);
+        while (value > current)
+        {
+            int seen = Interlocked.CompareExchange(ref field, value, current);
+            if (seen == current)
+            {
+                return;
+            }
+
+            current = seen;
+        }
+    }
+
+    private static void LowerMin(ref int field, int value)
+    {
+        int current = Volatile.Read(ref field);
+        while (value < current)
+        {
+            int seen = Interlocked.CompareExchange(ref field, value, current);
+            if (seen == current)
+            {
+                return;
+            }
+
+            current = seen;
+        }
+    }
+}

@@ -1,0 +1,391 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Ostrel.Network;
+
+/// <summary>
+/// Server side: binds a port on every local IPv4 address, keeps one asynchronous accept outstanding,
+/// wraps each accepted socket in a connection and announces it through <see cref="Accepted"/> — at
+/// once, from <see cref="Update"/>, or (secure) once the connection finished its handshake.
+/// </summary>
+public abstract partial class SocketListener : IListener
+{
+    private const int BindRetryMilliseconds = 3000;
+
+    protected bool m_secure;
+    protected Socket? m_socket;
+    private EventHandler<SocketAsyncEventArgs>? m_acceptcallback;
+    protected object? m_acceptcallbackArgument;
+    protected volatile bool m_isAsyncNetCallBack;
+    protected List<SocketConnection> m_acceptList;
+    protected List<SocketConnection> m_delList;
+    protected int m_maxConnections;
+
+    /// <summary>The listener's own monitor: guards the accept list while it is announced.</summary>
+    private readonly object m_syncRoot = new();
+
+    /// <summary>Ends a bind retry loop in <see cref="Listen(int, object)"/> when the listener is stopped.</summary>
+    private CancellationTokenSource? m_bindRetry;
+    private bool m_released;
+    private int m_bindFailures;
+
+    public event ListenerCallback? Accepted;
+
+    protected SocketListener()
+        : this(false)
+    {
+    }
+
+    protected SocketListener(bool secure)
+    {
+        m_isAsyncNetCallBack = true;
+        m_acceptList = new List<SocketConnection>();
+        m_delList = new List<SocketConnection>();
+        m_maxConnections = 1000;
+        AddListenerReference();
+        m_secure = secure;
+    }
+
+    public bool UseAsyncNetCallBack
+    {
+        get => m_isAsyncNetCallBack;
+        set => m_isAsyncNetCallBack = value;
+    }
+
+    /// <summary>The listen backlog; not a limit on the number of accepted connections.</summary>
+    public int MaxConnections
+    {
+        get => m_maxConnections;
+        set => m_maxConnections = value;
+    }
+
+    public bool Secure => m_secure;
+
+    /// <summary>Where the listening socket is bound (useful after listening on port 0).</summary>
+    internal IPEndPoint? LocalEndPoint => Volatile.Read(ref m_socket)?.LocalEndPoint as IPEndPoint;
+
+    /// <summary>Number of failed binds so far; each is followed by a 3 s wait.</summary>
+    internal int BindFailures => Volatile.Read(ref m_bindFailures);
+
+    internal SocketConnection[] PendingAccepts
+    {
+        get
+        {
+            lock (m_syncRoot)
+            {
+                return m_acceptList.ToArray();
+            }
+        }
+    }
+
+    public void Listen(int port) => Listen(port, null);
+
+    /// <summary>
+    /// Binds and starts accepting. A failed bind (for example a port in use) is retried every 3 s
+    /// until it succeeds; <see cref="Stop"/> or <see cref="Release"/> from another thread ends the
+    /// retry, and this call then returns without listening.
+    /// </summary>
+    public void Listen(int port, object? state)
+    {
+        m_acceptcallbackArgument = state;
+        var endPoint = new IPEndPoint(IPAddress.Any, port);
+        var retry = new CancellationTokenSource();
+        Interlocked.Exchange(ref m_bindRetry, retry)?.Cancel();
+
+        Socket socket;
+        while (true)
+        {
+            if (retry.IsCancellationRequested)
+            {
+                return;
+            }
+
+            if (Volatile.Read(ref m_socket) == null)
+            {
+                CreateSocket();
+            }
+
+            socket = Volatile.Read(ref m_socket)!;
+            try
+            {
+                socket.Bind(endPoint);
+                break;
+            }
+            catch (Exception)
+            {
+                Interlocked.Increment(ref m_bindFailures);
+                if (retry.Token.WaitHandle.WaitOne(BindRetryMilliseconds))
+                {
+                    return;
+                }
+            }
+        }
+
+        socket.Listen(m_maxConnections);
+        m_acceptcallback ??= OnAccept;
+        var e = new SocketAsyncEventArgs { UserToken = socket };
+        e.Completed += m_acceptcallback;
+        AcceptLoop(socket, e, onCallerThread: true);
+    }
+
+    /// <summary>Announces, in synchronous mode, the connections accepted since the last call.</summary>
+    public void Update(object? state)
+    {
+        if (!Equals(state, m_acceptcallbackArgument))
+        {
+            m_acceptcallbackArgument = state;
+        }
+
+        if (m_isAsyncNetCallBack || Accepted == null)
+        {
+            return;
+        }
+
+        lock (m_syncRoot)
+        {
+            SocketConnection[] accepted = m_acceptList.ToArray();
+            m_acceptList.Clear();
+            foreach (SocketConnection connection in accepted)
+            {
+                if (connection.IsSocketConnectedWithForceCheck)
+                {
+                    Accepted?.Invoke(new ListenerArgs(this, 0, connection), m_acceptcallbackArgument);
+                }
+                else
+                {
+                    m_delList.Add(connection);
+                }
+            }
+
+            foreach (SocketConnection dead in m_delList)
+            {
+                dead.Release();
+            }
+
+            m_delList.Clear();
+        }
+    }
+
+    /// <summary>Closes the listening socket; accepted connections stay with their owner.</summary>
+    public void Stop()
+    {
+        m_bindRetry?.Cancel();
+        CloseListeningSocket();
+    }
+
+    public void Release()
+    {
+        lock (s_ListenerLock)
+        {
+            // A second release must not count another listener out of the time-out thread's life.
+            if (!m_released)
+            {
+                m_released = true;
+                s_ListenerRefCout--;
+            }
+        }
+
+        m_bindRetry?.Cancel();
+        CloseListeningSocket();
+        m_acceptcallback = null;
+        m_acceptcallbackArgument = null;
+    }
+
+    /// <summary>Called by a secure connection of this listener once its handshake is complete.</summary>
+    public void OnSecureAccepted(IConnection client)
+    {
+        try
+        {
+            lock (m_syncRoot)
+            {
+                ListenerCallback? accepted = Accepted;
+                if (accepted != null)
+                {
+                    if (m_isAsyncNetCallBack)
+                    {
+                        accepted(new ListenerArgs(this, 0, client), m_acceptcallbackArgument);
+                    }
+                    else if (client is SocketConnection connection)
+                    {
+                        m_acceptList.Add(connection);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            RemoveConnection(client);
+        }
+    }
+
+    public void CloseClients()
+    {
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        m_bindRetry?.Cancel();
+        CloseListeningSocket();
+        m_acceptcallback = null;
+        m_acceptcallbackArgument = null;
+    }
+
+    /// <summary>Must leave a new listening socket in <see cref="m_socket"/>.</summary>
+    protected abstract void CreateSocket();
+
+    private void CloseListeningSocket()
+    {
+        Socket? socket = Interlocked.Exchange(ref m_socket, null);
+        if (socket == null)
+        {
+            return;
+        }
+
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception)
+        {
+            // A listening socket is not connected; shutting it down may fail.
+        }
+
+        try
+        {
+            socket.Close();
+        }
+        catch (Exception)
+        {
+            // Already closed.
+        }
+    }
+
+    /// <summary>
+    /// Keeps one accept outstanding on <paramref name="socket"/> while it is the listening socket.
+    /// Accepts that complete at once are handled here, except on the caller's thread of
+    /// <see cref="Listen(int, object)"/>, where they are passed to a pool thread so that events
+    /// never run on the owner's thread.
+    /// </summary>
+    private void AcceptLoop(Socket socket, SocketAsyncEventArgs e, bool onCallerThread)
+    {
+        while (ReferenceEquals(Volatile.Read(ref m_socket), socket))
+        {
+            e.AcceptSocket = null;
+            Interlocked.Increment(ref NetworkPerformanceStatistics.Instance.nAsyncSocketAcceptBegin);
+            try
+            {
+                if (socket.AcceptAsync(e))
+                {
+                    return;
+                }
+            }
+            catch (Exception) when (!onCallerThread)
+            {
+                // The listening socket was closed meanwhile.
+                return;
+            }
+
+            if (onCallerThread)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static args => args.listener.OnAccept(null, args.e), (listener: this, e), preferLocal: false);
+                return;
+            }
+
+            HandleAccept(socket, e);
+        }
+    }
+
+    private void OnAccept(object? sender, SocketAsyncEventArgs e)
+    {
+        try
+        {
+            if (e.UserToken is not Socket socket || !ReferenceEquals(Volatile.Read(ref m_socket), socket))
+            {
+                // Stopped, released, or left over from an earlier listening socket, which has its
+                // own accept outstanding: nothing to re-arm.
+                return;
+            }
+
+            HandleAccept(socket, e);
+            AcceptLoop(socket, e, onCallerThread: false);
+        }
+        catch (Exception)
+        {
+            // Nothing may escape onto a completion thread.
+        }
+    }
+
+    private void HandleAccept(Socket listening, SocketAsyncEventArgs e)
+    {
+        try
+        {
+            if (e.SocketError != SocketError.Success || e.AcceptSocket == null)
+            {
+                return;
+            }
+
+            Interlocked.Increment(ref NetworkPerformanceStatistics.Instance.nAsyncSocketAcceptEnd);
+            Socket accepted = e.AcceptSocket;
+            SocketConnection connection = accepted.ProtocolType switch
+            {
+                ProtocolType.Tcp => new TcpConnection(accepted, m_secure),
+                ProtocolType.Udp => new UdpConnection(accepted, m_secure),
+                _ => throw new NotSupportedException("Only TCP and UDP sockets are accepted."),
+            };
+
+            if (!m_isAsyncNetCallBack)
+            {
+                connection.UseAsyncNetCallBack = false;
+                if (m_secure)
+                {
+                    WatchHandshake(connection);
+                }
+                else
+                {
+                    lock (m_syncRoot)
+                    {
+                        m_acceptList.Add(connection);
+                    }
+                }
+
+                connection.Receive();
+                return;
+            }
+
+            if (!connection.IsSocketConnectedWithForceCheck)
+            {
+                connection.Release();
+                return;
+            }
+
+            if (m_secure)
+            {
+                WatchHandshake(connection);
+            }
+            else
+            {
+                ListenerCallback? handler = Accepted;
+                if (handler != null)
+                {
+                    connection.SetState(ConnectionState.Connected);
+                    handler(new ListenerArgs(this, 0, connection), m_acceptcallbackArgument);
+                }
+            }
+
+            connection.Receive();
+        }
+        catch (Exception)
+        {
+            // An accept that fails, or a subscriber that throws, must not stop the accept loop.
+        }
+    }
+
+    private void WatchHandshake(SocketConnection connection)
+    {
+        connection.Listener = this;
+        lock (s_UncheckedConnList)
+        {
+            s_UncheckedConnList.Add(connection);
+        }
+    }
+}

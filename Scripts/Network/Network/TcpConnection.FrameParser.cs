@@ -1,0 +1,222 @@
+using Ostrel.Compress;
+using Ostrel.Crypto;
+using Ostrel.Util;
+
+namespace Ostrel.Network;
+
+public partial class TcpConnection
+{
+    /// <summary>
+    /// Cuts whole frames out of the receive buffer (several per read, or one across reads), decodes
+    /// and routes them, and keeps the unfinished tail at the start of the buffer.
+    /// </summary>
+    protected override void OnReceivedDataCallBack(byte[] data, int length)
+    {
+        if (length < 1 || m_connectionState == ConnectionState.Uninitialised)
+        {
+            return;
+        }
+
+        m_iSegmentSize += length;
+        int position = 0;
+        while (m_iSegmentSize >= Packet.HeaderSize)
+        {
+            int frameLength = ArrayUtility.GetShort(data, position + Packet.OffsetLength);
+            if (frameLength < Packet.HeaderSize || frameLength > Packet.MaxLength)
+            {
+                // The stream cannot be resynchronised: drop what is buffered, keep the connection.
+                m_iSegmentSize = 0;
+                return;
+            }
+
+            if (m_iSegmentSize < frameLength)
+            {
+                break;
+            }
+
+            m_lengthOfCurrentPacket = frameLength;
+            m_packetIDOfCurrentPacket = ArrayUtility.GetShort(data, position + Packet.OffsetPacketID);
+            m_dispatcherIDOfCurrentPacket = ArrayUtility.GetInt(data, position + Packet.OffsetDispatcherID);
+            m_magicnumOfCurrentPacket = data[position + Packet.OffsetFlag];
+
+            if ((m_magicnumOfCurrentPacket & (int)(PacketFlag.Encrypted | PacketFlag.Compressed)) == 0)
+            {
+                m_lastRecvPacketSerialNumber++;
+                ProcessPacket(m_packetIDOfCurrentPacket, data, frameLength, position);
+            }
+            else
+            {
+                if (!DecodeFrame(data, position, frameLength))
+                {
+                    return;
+                }
+
+                ProcessPacket(m_packetIDOfCurrentPacket, m_lastPacketData!, m_lengthOfCurrentPacket, 0);
+            }
+
+            if (m_connectionState == ConnectionState.Uninitialised)
+            {
+                return;
+            }
+
+            position += frameLength;
+            m_iSegmentSize -= frameLength;
+        }
+
+        if (position > 0 && m_iSegmentSize >= 1)
+        {
+            Buffer.BlockCopy(data, position, data, 0, m_iSegmentSize);
+        }
+    }
+
+    /// <summary>
+    /// Copies an encrypted or compressed frame into the decode buffer and undoes both in place.
+    /// Any failure closes the connection (without an event) and returns false.
+    /// </summary>
+    private bool DecodeFrame(byte[] data, int position, int frameLength)
+    {
+        TeaEncryption? cipher = m_encrypt;
+        byte[]? decoded = m_lastPacketData;
+        if (frameLength - Packet.NoCryptHeaderLength < 1 || cipher == null || decoded == null)
+        {
+            CloseConnection();
+            return false;
+        }
+
+        Buffer.BlockCopy(data, position, decoded, 0, frameLength);
+        if ((m_magicnumOfCurrentPacket & (int)PacketFlag.Encrypted) != 0)
+        {
+            cipher.Decrypt(decoded, Packet.NoCryptHeaderLength, frameLength - Packet.NoCryptHeaderLength);
+            m_magicnumOfCurrentPacket &= ~(int)PacketFlag.Encrypted;
+        }
+
+        if ((m_magicnumOfCurrentPacket & (int)PacketFlag.Compressed) != 0)
+        {
+            int streamLength = frameLength - Packet.NoCryptHeaderLength;
+            if (m_compressneedchecksum)
+            {
+                streamLength -= 4;
+                uint expected = (uint)ArrayUtility.GetInt(decoded, frameLength - 4);
+                if (streamLength < 0 || HashHelp.CRC32hash(decoded, Packet.NoCryptHeaderLength, streamLength) != expected)
+                {
+                    CloseConnection();
+                    return false;
+                }
+            }
+
+            byte[] output = tls_decompressbuffer ??= new byte[Packet.MaxLength];
+            int restored = LZO.Decompress(decoded, Packet.NoCryptHeaderLength, streamLength, output, 0);
+            if (restored <= 12 || restored + Packet.NoCryptHeaderLength >= Packet.MaxLength)
+            {
+                CloseConnection();
+                return false;
+            }
+
+            m_magicnumOfCurrentPacket &= ~(int)PacketFlag.Compressed;
+            Buffer.BlockCopy(output, 0, decoded, Packet.NoCryptHeaderLength, restored);
+            m_lengthOfCurrentPacket = restored + Packet.NoCryptHeaderLength;
+        }
+
+        m_packetIDOfCurrentPacket = ArrayUtility.GetInt(decoded, Packet.OffsetPacketID);
+        int serial = ArrayUtility.GetInt(decoded, Packet.OffsetSerial);
+        if (serial != m_lastRecvPacketSerialNumber)
+        {
+            CloseConnection();
+            return false;
+        }
+
+        m_lastRecvPacketSerialNumber = serial + 1;
+        ArrayUtility.SetShort(decoded, m_magicnumOfCurrentPacket, Packet.OffsetFlag);
+        m_dispatcherIDOfCurrentPacket = ArrayUtility.GetInt(decoded, Packet.OffsetDispatcherID);
+        return true;
+    }
+
+    /// <summary>
+    /// Routes one complete, decoded frame: ids 1 and 2 to the handshake, others to their handler at
+    /// once (the reader is valid only during the call) or, in synchronous mode, as a private copy to
+    /// the receive queue.
+    /// </summary>
+    public void ProcessPacket(int packetID, byte[] data, int packetlength, int startoffset)
+    {
+        if (m_secure_connection && m_connectionState != ConnectionState.Connected
+            && packetID != BasicPacketID.SendPublicKey && packetID != BasicPacketID.SendSessionKey)
+        {
+            CloseConnection();
+            return;
+        }
+
+        if (packetID == BasicPacketID.SendSessionKey)
+        {
+            OnReceiveSessionKey(new PacketReader(data, packetlength, startoffset, false, null));
+            return;
+        }
+
+        if (packetID == BasicPacketID.SendPublicKey)
+        {
+            OnReceivePublicKey(new PacketReader(data, packetlength, startoffset, false, null));
+            return;
+        }
+
+        if (!m_isAsyncNetCallBack)
+        {
+            var copy = new byte[packetlength];
+            Buffer.BlockCopy(data, startoffset, copy, 0, packetlength);
+            Queue<PacketReader>? queue = m_recvqueue;
+            if (queue != null)
+            {
+                lock (queue)
+                {
+                    queue.Enqueue(new PacketReader(copy, packetlength, 0, true, this));
+                }
+            }
+
+            return;
+        }
+
+        PacketHandler? handler = m_reactor?.GetHandler(packetID);
+        handler?.OnReceive(new PacketReader(data, packetlength, startoffset, false, this), m_PacketHandlerCallbackArgument);
+    }
+
+    /// <summary>
+    /// Hands queued packets to their handlers on the owner's thread, in arrival order. A packet without
+    /// handler is dropped and a failing handler is logged; either ends this drain, and the rest wait
+    /// for the next call.
+    /// </summary>
+    public void HandleAllReceivedPacket(object? state)
+    {
+        PacketReactor? reactor = m_reactor;
+        Queue<PacketReader>? queue = m_recvqueue;
+        if (m_isAsyncNetCallBack || reactor == null || queue == null)
+        {
+            return;
+        }
+
+        while (queue.Count > 0)
+        {
+            PacketReader reader;
+            lock (queue)
+            {
+                if (!queue.TryDequeue(out reader!))
+                {
+                    return;
+                }
+            }
+
+            try
+            {
+                PacketHandler? handler = reactor.GetHandler(reader.PacketID);
+                if (handler == null)
+                {
+                    return;
+                }
+
+                handler.OnReceive(reader, state);
+            }
+            catch (Exception error)
+            {
+                Logger.TraceException(error);
+                return;
+            }
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Net.Sockets;
+using Ostrel.Crypto;
+using Ostrel.Util;
+
+namespace Ostrel.Network;
+
+/// <summary>
+/// The working connection: TCP transport, frames cut from the byte stream, decoded and dispatched to
+/// the reactor (at once or queued for <see cref="Update"/>), and numbered, encrypted frames sent.
+/// </summary>
+public partial class TcpConnection : SocketConnection
+{
+    protected short m_magicnumOfCurrentPacket;
+    protected int m_lengthOfCurrentPacket;
+    protected int m_packetIDOfCurrentPacket;
+    protected int m_dispatcherIDOfCurrentPacket;
+    protected byte[]? m_lastPacketData;
+
+    [ThreadStatic]
+    private static byte[]? tls_decompressbuffer;
+
+    protected int m_lastRecvPacketSerialNumber;
+    protected int m_lastSendPacketSerialNumber;
+    protected TeaEncryption? m_encrypt;
+    protected TeaEncryption? m_encryptfirst;
+    protected byte[]? m_firstkey;
+    protected bool m_compressneedchecksum;
+    protected Queue<PacketReader>? m_recvqueue;
+
+    public TcpConnection()
+        : this(null, false)
+    {
+        CreateSocket();
+    }
+
+    public TcpConnection(Socket? socket, bool secure)
+        : base(socket, secure)
+    {
+        m_compressneedchecksum = true;
+        m_lastPacketData = new byte[Packet.MaxLength];
+        m_recvqueue = new Queue<PacketReader>();
+        if (socket != null)
+        {
+            SetSocketDefaultOption(socket);
+        }
+    }
+
+    /// <summary>Checksum mode: compressed frames carry a CRC-32 of their compressed bytes.</summary>
+    public bool CompressNeedChecksum => m_compressneedchecksum;
+
+    public void SendPacket(Packet packet) => SendPacket(packet, true);
+
+    /// <summary>
+    /// Numbers, frames and (after the handshake, when asked) encrypts one packet and sends it.
+    /// Numbering and queueing share the connection's monitor, so frames leave in serial order.
+    /// The first frame of a burst leaves from the packet's own buffer: keep the packet unchanged until sent.
+    /// </summary>
+    public override void SendPacket(Packet packet, bool encrypt_if_need)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        lock (m_syncRoot)
+        {
+            packet.SerialNumber = m_lastSendPacketSerialNumber;
+            byte[] frame = packet.ToArray();
+
+            // Counted only once the frame exists: a packet too long to frame must not leave a gap
+            // in the numbering that the peer would take for a broken stream.
+            m_lastSendPacketSerialNumber++;
+            int length = packet.Length;
+            int flags = (int)packet.PacketFlag;
+            TeaEncryption? cipher = m_encrypt;
+            if (encrypt_if_need && cipher != null)
+            {
+                cipher.Encrypt(frame, Packet.NoCryptHeaderLength, length - Packet.NoCryptHeaderLength);
+                flags |= (int)PacketFlag.Encrypted;
+            }
+
+            frame[Packet.OffsetFlag] = (byte)flags;
+            ArrayUtility.SetShort(frame, length, Packet.OffsetLength);
+            Send(frame, length);
+        }
+    }
+
+    /// <summary>
+    /// Stores <paramref name="state"/> for the packet handlers; in synchronous mode raises the held-back
+    /// events, then hands the queued packets to their handlers, so events come before the packets
+    /// received after them.
+    /// </summary>
+    public override void Update(object? state)
+    {
+        if (!Equals(state, m_PacketHandlerCallbackArgument))
+        {
+            m_PacketHandlerCallbackArgument = state;
+        }
+
+        if (m_isAsyncNetCallBack)
+        {
+            return;
+        }
+
+        base.Update(state);
+        HandleAllReceivedPacket(m_PacketHandlerCallbackArgument);
+    }
+
+    public override void CloseConnection()
+    {
+        base.CloseConnection();
+        m_magicnumOfCurrentPacket = 0;
+        m_lengthOfCurrentPacket = 0;
+        m_packetIDOfCurrentPacket = 0;
+        m_dispatcherIDOfCurrentPacket = 0;
+        m_lastRecvPacketSerialNumber = 0;
+        m_lastSendPacketSerialNumber = 0;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        m_lastPacketData = null;
+        m_encryptfirst = null;
+        m_firstkey = null;
+        m_encrypt = null;
+        Queue<PacketReader>? queue = m_recvqueue;
+        if (queue != null)
+        {
+            lock (queue)
+            {
+                queue.Clear();
+            }
+        }
+
+        m_recvqueue = null;
+        m_reactor = null;
+        base.Dispose(disposing);
+    }
+
+    protected override void CreateSocket()
+    {
+        Socket? old = Interlocked.Exchange(ref m_socket, null);
+        if (old != null)
+        {
+            ShutdownAndClose(old);
+        }
+
+        m_socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+    }
+}
