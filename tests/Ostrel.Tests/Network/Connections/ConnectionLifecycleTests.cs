@@ -1,0 +1,292 @@
+using System.Net;
+using System.Net.Sockets;
+using Ostrel.Network;
+
+namespace Ostrel.Tests.Network.Connections;
+
+[Collection(NetworkTestCollection.Name)]
+public sealed class ConnectionLifecycleTests
+{
+    [Theory]
+    [InlineData(65536)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void PortOutsideRangeIsRaisedToTheCallerBeforeAnythingHappens(int port)
+    {
+        var connection = new TcpConnection();
+        EventLog events = EventLog.Attach(connection);
+
+        Assert.Throws<ArgumentOutOfRangeException>("port", () => connection.Connect("127.0.0.1", port, false, null));
+
+        Assert.Equal(0, events.Count);
+        connection.Release();
+    }
+
+    [Fact]
+    public void MissingEndpointIsRaisedToTheCaller()
+    {
+        var connection = new TcpConnection();
+        Assert.Throws<ArgumentNullException>("endPoint", () => connection.Connect((IPEndPoint)null!, false, null));
+        connection.Release();
+    }
+
+    [Fact]
+    public void HostNameLookupErrorReachesTheCaller()
+    {
+        var connection = new TcpConnection();
+        EventLog events = EventLog.Attach(connection);
+
+        Assert.ThrowsAny<SocketException>(() => connection.Connect("no-such-host.invalid", 80, false, null));
+
+        Assert.Equal(0, events.Count);
+        connection.Release();
+    }
+
+    [Fact]
+    public void ConnectThatCannotStartRaisesConnectionFailedAtOnceAndReturnsMinusOne()
+    {
+        // An IPv6 literal cannot be reached from the connection's IPv4 socket.
+        var connection = new TcpConnection();
+        EventLog events = EventLog.Attach(connection);
+        object state = new();
+
+        int result = connection.Connect("::1", 80, false, state);
+
+        Assert.Equal(-1, result);
+        EventLog.Raised raised = Assert.Single(events.Items);
+        Assert.Equal("ConnectionFailed", raised.Kind);
+        Assert.Equal(ErrorType.ConnectingFailed, raised.Type);
+        Assert.False(string.IsNullOrEmpty(raised.Description));
+        Assert.Same(state, raised.State);
+        Assert.Equal(Environment.CurrentManagedThreadId, raised.ThreadId);
+        connection.Release();
+    }
+
+    [Fact]
+    public void RefusedConnectRaisesConnectionFailedWithMessageOnACompletionThread()
+    {
+        int port = UnusedPort();
+        var connection = new TcpConnection();
+        EventLog events = EventLog.Attach(connection);
+        object state = new();
+        int failuresBefore = NetworkErrorReporter.Instance.nSocketAsyncConnectFailed;
+
+        Assert.Equal(0, connection.Connect("127.0.0.1", port, false, state));
+
+        Wait.Until(() => events.Count == 1, "ConnectionFailed");
+        EventLog.Raised raised = events.Snapshot()[0];
+        Assert.Equal(("ConnectionFailed", ErrorType.ConnectingFailed), (raised.Kind, raised.Type));
+        Assert.False(string.IsNullOrEmpty(raised.Description));
+        Assert.Same(state, raised.State);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, raised.ThreadId);
+        Assert.Equal(ConnectionState.Uninitialised, connection.State);
+        Assert.True(NetworkErrorReporter.Instance.nSocketAsyncConnectFailed > failuresBefore);
+        connection.Release();
+    }
+
+    [Fact]
+    public void QueuedConnectFailureWaitsForASubscriberAndIsDeliveredOnce()
+    {
+        int port = UnusedPort();
+        var connection = new TcpConnection { UseAsyncNetCallBack = false };
+        object state = new();
+        int failuresBefore = NetworkErrorReporter.Instance.nSocketAsyncConnectFailed;
+
+        connection.Connect("127.0.0.1", port, false, state);
+        Wait.Until(() => NetworkErrorReporter.Instance.nSocketAsyncConnectFailed > failuresBefore, "connect failure");
+        connection.Update(null);
+
+        EventLog events = EventLog.Attach(connection);
+        Wait.Until(() => { connection.Update(null); return events.Count > 0; }, "deferred ConnectionFailed");
+        connection.Update(null);
+
+        EventLog.Raised raised = Assert.Single(events.Items);
+        Assert.Equal(("ConnectionFailed", ErrorType.ConnectingFailed, (string?)null), (raised.Kind, raised.Type, raised.Description));
+        Assert.Same(state, raised.State);
+        Assert.Equal(Environment.CurrentManagedThreadId, raised.ThreadId);
+        connection.Release();
+    }
+
+    /// <summary>An orderly close by the peer and a reset both end in one ConnectionLost from the receive path.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PeerGoingAwayRaisesConnectionLostOnce(bool reset)
+    {
+        object state = new();
+        using ClientPeer pair = ClientPeer.Start(null, state: state);
+
+        if (reset)
+        {
+            pair.Peer.Reset();
+        }
+        else
+        {
+            pair.Peer.Dispose();
+        }
+
+        Wait.Until(() => pair.Events.Count == 2, "ConnectionLost");
+        EventLog.Raised lost = pair.Events.Snapshot()[1];
+        Assert.Equal(("ConnectionLost", ErrorType.ReceiveFailed), (lost.Kind, lost.Type));
+        Assert.Same(state, lost.State);
+        if (!reset)
+        {
+            Assert.Equal("connection closed.", lost.Description);
+        }
+
+        Assert.False(pair.Client.IsConnected);
+        Assert.Equal(0, pair.Client.TotalReceived);
+        Assert.Equal(0, pair.Client.SentRate);
+    }
+
+    [Fact]
+    public void QueuedEventsArriveFromUpdateOnTheOwnersThread()
+    {
+        object state = new();
+        using ClientPeer pair = ClientPeer.Start(null, async: false, state: state);
+        Assert.Equal(0, pair.Events.Count);
+
+        pair.Client.Update(null);
+        Assert.Equal(["Connected"], pair.Events.Kinds());
+
+        pair.Peer.Dispose();
+        Wait.Until(() => pair.Client.State == ConnectionState.Uninitialised, "loss noticed");
+        pair.Client.Update(null);
+        pair.Client.Update(null);
+
+        EventLog.Raised[] raised = pair.Events.Snapshot();
+        Assert.Equal(["Connected", "ConnectionLost"], raised.Select(r => r.Kind));
+        Assert.Equal((ErrorType.ConnectionLost, (string?)null), (raised[1].Type, raised[1].Description));
+        Assert.All(raised, r => Assert.Same(state, r.State));
+        Assert.All(raised, r => Assert.Equal(Environment.CurrentManagedThreadId, r.ThreadId));
+    }
+
+    [Fact]
+    public void LossBeforeUpdateSawTheConnectIsReportedAsOneFailedConnect()
+    {
+        using ClientPeer pair = ClientPeer.Start(null, async: false);
+        pair.Peer.Dispose();
+        Wait.Until(() => pair.Client.State == ConnectionState.Uninitialised, "loss noticed");
+
+        pair.Client.Update(null);
+        pair.Client.Update(null);
+
+        EventLog.Raised raised = Assert.Single(pair.Events.Items);
+        Assert.Equal(("ConnectionFailed", ErrorType.ConnectingFailed, (string?)null), (raised.Kind, raised.Type, raised.Description));
+    }
+
+    [Fact]
+    public void SecondLossReportRaisesNoSecondEvent()
+    {
+        using var listening = RawPeer.ListenOnLoopback(out int port);
+        var connection = new LossReportingConnection();
+        EventLog events = EventLog.Attach(connection);
+        connection.Connect("127.0.0.1", port, false, null);
+        using RawPeer peer = RawPeer.Accept(listening);
+        Wait.Until(() => events.Count == 1, "Connected");
+
+        connection.ReportLoss();
+        connection.ReportLoss();
+
+        Assert.Equal(["Connected", "ConnectionLost"], events.Kinds());
+        connection.Release();
+    }
+
+    [Fact]
+    public void ReleaseSilencesLossAndFailure()
+    {
+        using ClientPeer pair = ClientPeer.Start(null);
+        pair.Client.Release();
+        pair.Peer.Dispose();
+        Assert.Equal(ConnectionState.Uninitialised, pair.Client.State);
+
+        var released = new TcpConnection();
+        EventLog events = EventLog.Attach(released);
+        released.Release();
+        Assert.Equal(-1, released.Connect("::1", 80, false, null));
+
+        Assert.Equal(["Connected"], pair.Events.Kinds());
+        Assert.Equal(0, events.Count);
+    }
+
+    [Fact]
+    public void SameObjectConnectsAgainAndNumbersFromZero()
+    {
+        using var listening = RawPeer.ListenOnLoopback(out int port);
+        var connection = new TcpConnection();
+        EventLog events = EventLog.Attach(connection);
+
+        foreach (int round in new[] { 1, 2 })
+        {
+            connection.Connect(new IPEndPoint(IPAddress.Loopback, port));
+            using RawPeer peer = RawPeer.Accept(listening);
+            Wait.Until(() => connection.IsConnected, "connected, round " + round);
+            connection.SendPacket(new Packet(50, true));
+            connection.SendPacket(new Packet(50, true));
+            Assert.Equal([0, 1], new[] { TestFrame.Serial(peer.ReadFrame()), TestFrame.Serial(peer.ReadFrame()) });
+            Wait.Until(() => connection.TotalSent == 32, "sends booked");
+            connection.CloseConnection();
+            Assert.Equal(0, connection.TotalSent);
+        }
+
+        Assert.Equal(["Connected", "Connected"], events.Kinds());
+        connection.Release();
+    }
+
+    [Fact]
+    public void RatesAreZeroBeforeConnectAndAfterClose()
+    {
+        var connection = new TcpConnection();
+        Assert.Equal((0, 0), (connection.SentRate, connection.ReceivedRate));
+
+        using ClientPeer pair = ClientPeer.Start(null);
+        pair.Client.SendPacket(new Packet(50, true));
+        Wait.Until(() => pair.Client.TotalSent == 16, "send booked");
+        pair.Client.CloseConnection();
+
+        Assert.Equal((0, 0), (pair.Client.SentRate, pair.Client.ReceivedRate));
+        connection.Release();
+    }
+
+    /// <summary>
+    /// While the peer does not read, sends pile up behind the one outstanding send; once it reads,
+    /// every byte arrives in order and the send marker drops.
+    /// </summary>
+    [Fact]
+    public void SendsBehindAStalledSendAreCoalescedAndArriveInOrder()
+    {
+        using ClientPeer pair = ClientPeer.Start(null);
+        var payload = new byte[8000];
+        int sent = 0;
+        while (!pair.Client.IsSendOver || sent < 200)
+        {
+            BitConverter.TryWriteBytes(payload, sent);
+            var packet = new Packet(60, true);
+            packet.Writer.Write(payload);
+            pair.Client.SendPacket(packet);
+            sent++;
+            Assert.True(sent < 20000, "the send never stalled");
+        }
+
+        for (int i = 0; i < sent; i++)
+        {
+            byte[] frame = pair.Peer.ReadFrame();
+            Assert.Equal((60, i), (TestFrame.Id(frame), TestFrame.Serial(frame)));
+            Assert.Equal(i, BitConverter.ToInt32(frame, 16));
+        }
+
+        Wait.Until(() => !pair.Client.IsSendOver, "send marker dropped");
+        Assert.Equal(sent * (16L + payload.Length), pair.Client.TotalSent);
+    }
+
+    private static int UnusedPort()
+    {
+        using Socket probe = RawPeer.ListenOnLoopback(out int port);
+        return port;
+    }
+
+    private sealed class LossReportingConnection : TcpConnection
+    {
+        public void ReportLoss() => CatchConnectionLost(ErrorType.ReceiveFailed, "test");
+    }
+}

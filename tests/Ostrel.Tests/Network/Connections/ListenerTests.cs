@@ -1,0 +1,161 @@
+using System.Net;
+using System.Net.Sockets;
+using TcpListener = Ostrel.Network.TcpListener;
+using Ostrel.Network;
+
+namespace Ostrel.Tests.Network.Connections;
+
+[Collection(NetworkTestCollection.Name)]
+public sealed class ListenerTests
+{
+    [Fact]
+    public void PlainListenerAnnouncesAClientBeforeAnyOfItsBytesAreProcessed()
+    {
+        var log = new PacketLog(10);
+        object state = new();
+        using var server = new TestServer(secure: false, reactor: log.Reactor, state: state);
+        using RawPeer peer = RawPeer.ConnectTo(server.Port);
+        peer.WritePlain(10, [7]);
+
+        TestServer.Announced accepted = server.Single();
+        Assert.Equal(ConnectionState.Connected, accepted.StateWhenAnnounced);
+        Assert.Equal(0, accepted.ReceivedWhenAnnounced);
+        Assert.Same(state, accepted.State);
+        Assert.Equal(0, accepted.Id);
+        Assert.Equal(IPAddress.Loopback, accepted.Connection.RemoteIP!.Address);
+
+        // The reactor set in the Accepted handler already sees the first frame.
+        Wait.Until(() => log.Count == 1, "first frame");
+    }
+
+    [Fact]
+    public void QueuedListenerKeepsClientsUntilSubscribedThenAnnouncesTheLiveOnesAndReleasesTheDead()
+    {
+        using var server = new TestServer(secure: false, async: false, subscribe: false);
+        using RawPeer live = RawPeer.ConnectTo(server.Port);
+        RawPeer dead = RawPeer.ConnectTo(server.Port);
+        Wait.Until(() => server.Listener.PendingAccepts.Length == 2, "two accepted");
+        server.Listener.Update(null);
+        Assert.Equal(2, server.Listener.PendingAccepts.Length);
+
+        dead.Reset();
+        Wait.Until(() => server.Listener.PendingAccepts.Count(c => c.State == ConnectionState.Uninitialised) == 1, "reset noticed");
+        SocketConnection deadConnection = server.Listener.PendingAccepts.Single(c => c.State == ConnectionState.Uninitialised);
+        server.Subscribe();
+        server.Listener.Update(null);
+
+        TestServer.Announced accepted = Assert.Single(server.Accepted);
+        Assert.True(accepted.Connection.IsConnected);
+        Assert.Empty(server.Listener.PendingAccepts);
+        Assert.False(deadConnection.IsSocketConnectedWithForceCheck);
+    }
+
+    [Fact]
+    public void BacklogDoesNotLimitTheNumberOfAcceptedConnections()
+    {
+        using var server = new TestServer(secure: false, backlog: 5);
+        var peers = Enumerable.Range(0, 6).Select(_ => RawPeer.ConnectTo(server.Port)).ToList();
+
+        Wait.Until(() => server.Count == 6, "six announced");
+
+        Assert.Equal(5, server.Listener.MaxConnections);
+        peers.ForEach(p => p.Dispose());
+    }
+
+    [Fact]
+    public void StopThenListenAcceptsOnANewSocket()
+    {
+        using var server = new TestServer(secure: false);
+        using (RawPeer.ConnectTo(server.Port))
+        {
+            Wait.Until(() => server.Count == 1, "first client");
+        }
+
+        int oldPort = server.Port;
+        server.Listener.Stop();
+        Assert.Null(server.Listener.LocalEndPoint);
+        Assert.ThrowsAny<SocketException>(() => RawPeer.ConnectTo(oldPort));
+
+        server.Listener.Listen(0);
+        using RawPeer second = RawPeer.ConnectTo(server.Listener.LocalEndPoint!.Port);
+        Wait.Until(() => server.Count == 2, "client of the new socket");
+    }
+
+    [Fact]
+    public void StopFromAnotherThreadEndsABindRetry()
+    {
+        using Socket holder = RawPeer.ListenOnLoopback(out int port);
+        var listener = new TcpListener();
+        var listen = new Thread(() => listener.Listen(port)) { IsBackground = true };
+        listen.Start();
+        Wait.Until(() => listener.BindFailures >= 1, "a failed bind");
+
+        listener.Stop();
+
+        Assert.True(listen.Join(Wait.Limit), "Listen returned");
+        Assert.Null(listener.LocalEndPoint);
+        listener.Release();
+    }
+
+    [Fact]
+    public void BindRetrySucceedsOnceThePortIsFree()
+    {
+        Socket holder = RawPeer.ListenOnLoopback(out int port);
+        using var listener = new ListenerGuard(new TcpListener());
+        var listen = new Thread(() => listener.Value.Listen(port)) { IsBackground = true };
+        listen.Start();
+        Wait.Until(() => listener.Value.BindFailures >= 1, "a failed bind");
+
+        holder.Dispose();
+
+        Assert.True(listen.Join(Wait.Limit), "Listen returned");
+        Assert.Equal(port, listener.Value.LocalEndPoint!.Port);
+    }
+
+    [Fact]
+    public void TimeOutThreadLivesWhileAnyListenerDoes()
+    {
+        Wait.Until(() => !SocketListener.IsTimeOutThreadRunning, "no thread left from earlier tests");
+        var first = new TcpListener();
+        var second = new TcpListener(true);
+        Assert.True(SocketListener.IsTimeOutThreadRunning);
+        Assert.Equal(2, SocketListener.ListenerCount);
+
+        first.Release();
+        first.Release();
+        Assert.Equal(1, SocketListener.ListenerCount);
+        Assert.True(SocketListener.IsTimeOutThreadRunning);
+
+        second.Release();
+        Wait.Until(() => !SocketListener.IsTimeOutThreadRunning, "time-out thread ended");
+        Assert.Equal(0, SocketListener.ListenerCount);
+    }
+
+    [Fact]
+    public void UdpListenerCannotListen()
+    {
+        var listener = new UdpListener();
+        Assert.ThrowsAny<SocketException>(() => listener.Listen(0));
+        listener.Release();
+    }
+
+    [Fact]
+    public void UdpConnectionCarriesNoTrafficAndStartsReleased()
+    {
+        var connection = new UdpConnection();
+        EventLog events = EventLog.Attach(connection);
+
+        NotImplementedException error = Assert.Throws<NotImplementedException>(() => connection.SendPacket(new Packet(), true));
+        Assert.Equal("The method or operation is not implemented.", error.Message);
+        Assert.Equal(-1, connection.Connect("127.0.0.1", 9, false, null));
+        Assert.Equal(0, events.Count);
+        connection.Release();
+    }
+
+    private sealed class ListenerGuard(TcpListener value) : IDisposable
+    {
+        public TcpListener Value { get; } = value;
+
+        public void Dispose() => Value.Release();
+    }
+}

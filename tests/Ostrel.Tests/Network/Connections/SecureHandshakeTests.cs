@@ -1,0 +1,217 @@
+using Ostrel.Network;
+
+namespace Ostrel.Tests.Network.Connections;
+
+[Collection(NetworkTestCollection.Name)]
+public sealed class SecureHandshakeTests
+{
+    /// <summary>
+    /// Library client and library listener agree on a key and exchange encrypted frames both ways.
+    /// In queued mode every event and packet arrives through Update on this thread.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SecureClientAndListenerExchangeEncryptedFramesBothWays(bool async)
+    {
+        var serverLog = new PacketLog(100);
+        using var server = new TestServer(secure: true, async: async, reactor: serverLog.Reactor);
+        var clientLog = new PacketLog(101);
+        var client = new TcpConnection { Reactor = clientLog.Reactor, UseAsyncNetCallBack = async };
+        EventLog clientEvents = EventLog.Attach(client);
+        object state = new();
+        Action pump = () =>
+        {
+            server.Listener.Update(null);
+            client.Update(null);
+            foreach (TestServer.Announced a in server.Accepted)
+            {
+                a.Connection.Update(null);
+            }
+        };
+
+        client.Connect("127.0.0.1", server.Port, true, state);
+        Wait.Until(() => clientEvents.Count == 1 && server.Count == 1, "both sides connected", async ? null : pump);
+
+        EventLog.Raised connected = clientEvents.Snapshot()[0];
+        Assert.Equal("Connected", connected.Kind);
+        if (async)
+        {
+            // The handshake's own announcement carries no state object.
+            Assert.Null(connected.State);
+        }
+        else
+        {
+            Assert.Same(state, connected.State);
+        }
+
+        TestServer.Announced accepted = server.Single();
+        Assert.Equal(ConnectionState.Connected, accepted.StateWhenAnnounced);
+        Assert.Same(server.Listener, accepted.Server);
+
+        for (int i = 0; i < 20; i++)
+        {
+            client.SendPacket(PacketWith(100, i, 40 + i));
+            accepted.Connection.SendPacket(PacketWith(101, i, 300 - i));
+        }
+
+        Wait.Until(() => serverLog.Count == 20 && clientLog.Count == 20, "all frames", async ? null : pump);
+        Assert.Equal(Enumerable.Range(0, 20), serverLog.Snapshot().Select(r => BitConverter.ToInt32(r.Payload)));
+        Assert.Equal(Enumerable.Range(0, 20), clientLog.Snapshot().Select(r => BitConverter.ToInt32(r.Payload)));
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => 40 + i), serverLog.Snapshot().Select(r => r.Payload.Length));
+        Assert.Equal(0, SocketListener.UncheckedConnectionCount);
+        client.Release();
+    }
+
+    [Fact]
+    public void ListenerAnnouncesASecureClientOnlyAfterItsPublicKey()
+    {
+        using var server = new TestServer(secure: true);
+        using RawPeer peer = RawPeer.ConnectTo(server.Port);
+        Wait.Until(() => SocketListener.UncheckedConnectionCount == 1, "connection under time-out watch");
+        Assert.Equal(0, server.Count);
+
+        peer.HandshakeAsClient();
+
+        TestServer.Announced accepted = server.Single();
+        Assert.Equal(ConnectionState.Connected, accepted.StateWhenAnnounced);
+        Assert.Equal(0, SocketListener.UncheckedConnectionCount);
+        Assert.True(accepted.Connection.CompressNeedChecksum);
+    }
+
+    public static TheoryData<string, byte[]> BrokenPublicKeys()
+    {
+        byte[] block = RawPeer.PublicKeyBlock(out _);
+        byte[] wrongCopy = (byte[])block.Clone();
+        wrongCopy[20] ^= 1;
+        return new TheoryData<string, byte[]>
+        {
+            { "147-byte frame", block[..127] },
+            { "149-byte frame", TestFrame.Join(block, [0]) },
+            { "copy does not decrypt to the key", wrongCopy },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenPublicKeys))]
+    public void BrokenPublicKeyMessageMakesTheServerClose(string why, byte[] block)
+    {
+        using var server = new TestServer(secure: true);
+        using RawPeer peer = RawPeer.ConnectTo(server.Port);
+
+        peer.WritePublicKey(12345, block);
+
+        Assert.True(peer.WaitForClose(), why);
+        Wait.Until(() => SocketListener.UncheckedConnectionCount == 0, "off the time-out list");
+        Assert.Equal(0, server.Count);
+    }
+
+    /// <summary>The client's flag word decides whether the server expects a CRC-32 behind compressed frames.</summary>
+    [Theory]
+    [InlineData(12345, true)]
+    [InlineData(0, false)]
+    public void CompressedEncryptedFrameFromAPeerArrivesDecodedAtTheListener(int flagWord, bool checksum)
+    {
+        var log = new PacketLog(110);
+        using var server = new TestServer(secure: true, reactor: log.Reactor);
+        using RawPeer peer = RawPeer.ConnectTo(server.Port);
+        peer.HandshakeAsClient(flagWord);
+        Assert.Equal(checksum, server.Single().Connection.CompressNeedChecksum);
+        byte[] payload = TestFrame.Join(new byte[3000], "compressible text, compressible text"u8.ToArray());
+
+        byte[] plain = TestFrame.Plain(110, peer.NextSerial++, payload, dispatcher: 9);
+        peer.Write(TestFrame.Encrypt(TestFrame.Compress(plain, checksum), peer.Session!));
+
+        Wait.Until(() => log.Count == 1, "decoded frame");
+        Assert.Equal(payload, log.Snapshot()[0].Payload);
+        Assert.Equal(9, log.Snapshot()[0].Dispatcher);
+    }
+
+    [Fact]
+    public void ClientClosesOnASessionKeyFrameOfTheWrongLength()
+    {
+        using ClientPeer pair = ClientPeer.Start(null, secure: true, handshake: false);
+
+        pair.Peer.HandshakeAsServer(sessionFrameLength: 143);
+
+        Assert.True(pair.Peer.WaitForClose());
+        Wait.Until(() => pair.Client.State == ConnectionState.Uninitialised, "client closed");
+        Assert.Equal(0, pair.Events.Count);
+    }
+
+    [Fact]
+    public void AnyOtherPacketBeforeTheSessionKeyClosesTheClient()
+    {
+        var log = new PacketLog(10);
+        using ClientPeer pair = ClientPeer.Start(log.Reactor, secure: true, handshake: false);
+        pair.Peer.ReadFrame();
+
+        pair.DeliverAndExpectClose(TestFrame.Plain(10, 0, [1]));
+
+        Assert.Equal(0, log.Count);
+        Assert.Equal(0, pair.Events.Count);
+    }
+
+    /// <summary>Ids 1 and 2 belong to the handshake; a plain connection that gets either closes itself.</summary>
+    [Theory]
+    [InlineData(1, 132)]
+    [InlineData(2, 128)]
+    public void PlainConnectionClosesOnHandshakePackets(int id, int payloadLength)
+    {
+        using ClientPeer pair = ClientPeer.Start(null);
+        pair.DeliverAndExpectClose(TestFrame.Plain(id, 0, new byte[payloadLength]));
+        Assert.Equal(["Connected"], pair.Events.Kinds());
+    }
+
+    [Fact]
+    public void SecureClientConnectingAgainRunsANewHandshake()
+    {
+        var log = new PacketLog(100);
+        using var server = new TestServer(secure: true, reactor: log.Reactor);
+        var client = new TcpConnection();
+        EventLog events = EventLog.Attach(client);
+
+        foreach (int round in new[] { 1, 2 })
+        {
+            client.Connect("127.0.0.1", server.Port, true);
+            Wait.Until(() => events.Count == round && server.Count == round, "handshake " + round);
+            client.SendPacket(PacketWith(100, round, 20));
+            Wait.Until(() => log.Count == round, "frame of round " + round);
+            client.CloseConnection();
+        }
+
+        Assert.Equal([1, 2], log.Snapshot().Select(r => BitConverter.ToInt32(r.Payload)));
+        Assert.Equal(["Connected", "Connected"], events.Kinds());
+        client.Release();
+    }
+
+    [Fact]
+    public void TimeOutThreadClosesAClientThatNeverSendsItsKey()
+    {
+        Assert.Equal(TimeSpan.FromSeconds(50), SocketListener.HandshakeTimeOut);
+        SocketListener.HandshakeTimeOut = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            using var server = new TestServer(secure: true);
+            using RawPeer silent = RawPeer.ConnectTo(server.Port);
+            Wait.Until(() => SocketListener.UncheckedConnectionCount == 1, "connection under time-out watch");
+
+            Assert.True(silent.WaitForClose());
+            Assert.Equal(0, SocketListener.UncheckedConnectionCount);
+            Assert.Equal(0, server.Count);
+        }
+        finally
+        {
+            SocketListener.HandshakeTimeOut = TimeSpan.FromSeconds(50);
+        }
+    }
+
+    internal static Packet PacketWith(int id, int number, int length)
+    {
+        var payload = new byte[length];
+        BitConverter.TryWriteBytes(payload, number);
+        var packet = new Packet(id, true);
+        packet.Writer.Write(payload);
+        return packet;
+    }
+}
