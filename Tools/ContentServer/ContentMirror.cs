@@ -103,11 +103,15 @@ public sealed class ContentMirror : IAsyncDisposable
             return;
         }
 
-        var delay = faults.Delay;
-        if (delay > TimeSpan.Zero)
+        try
         {
-            try { await Task.Delay(delay, context.RequestAborted).ConfigureAwait(false); }
-            catch (OperationCanceledException) { return; }
+            await faults.WhilePaused(context.RequestAborted).ConfigureAwait(false);
+            var delay = faults.Delay;
+            if (delay > TimeSpan.Zero) await Task.Delay(delay, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
         }
 
         if (faults.TryTakeFailure())

@@ -14,6 +14,7 @@ public sealed class MirrorFaults
     private long _delayTicks;
     private long _cutAfterBytes = -1;
     private volatile bool _ignoreRange;
+    private volatile TaskCompletionSource? _pause;
 
     /// <summary>Requests still to be failed with <see cref="FailStatus"/> before answers turn normal.</summary>
     public int FailNextCount
@@ -64,6 +65,20 @@ public sealed class MirrorFaults
         set => _pathFilter = string.IsNullOrEmpty(value) ? null : value;
     }
 
+    /// <summary>
+    /// Holds every matching request that arrives from now on (before any other fault applies)
+    /// until <see cref="Resume"/>: a test decides exactly when a mirror answers.
+    /// </summary>
+    public void Pause()
+    {
+        if (_pause is null) Interlocked.CompareExchange(ref _pause, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), null);
+    }
+
+    /// <summary>Lets the held requests go on; later ones are no longer held.</summary>
+    public void Resume() => Interlocked.Exchange(ref _pause, null)?.TrySetResult();
+
+    public bool IsPaused => _pause is not null;
+
     /// <summary>Makes the next <paramref name="count"/> matching requests fail.</summary>
     public void FailNext(int count, int status = 500)
     {
@@ -73,6 +88,7 @@ public sealed class MirrorFaults
 
     public void Clear()
     {
+        Resume();
         FailNextCount = 0;
         FailStatus = 500;
         AnswerStatus = 0;
@@ -81,6 +97,9 @@ public sealed class MirrorFaults
         IgnoreRange = false;
         PathFilter = null;
     }
+
+    /// <summary>Completes when a paused mirror is resumed; at once when it is not paused.</summary>
+    internal Task WhilePaused(CancellationToken cancellationToken) => _pause is { } pause ? pause.Task.WaitAsync(cancellationToken) : Task.CompletedTask;
 
     internal bool Applies(string path) => _pathFilter is not { } filter || path.Contains(filter, StringComparison.Ordinal);
 

@@ -120,6 +120,25 @@ public sealed class FaultTests : ServerFixture
     }
 
     [Fact]
+    public async Task A_paused_mirror_holds_requests_until_resumed_then_applies_its_other_faults()
+    {
+        Content.Write("a.txt", "a"u8.ToArray());
+        First.Faults.Pause();
+        First.Faults.AnswerStatus = 404;
+
+        var held = GetAsync(First, "/a.txt");
+        while (First.Requests.Count == 0) await Task.Delay(10);
+        using (var other = await GetAsync(Second, "/a.txt"))
+            Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+        Assert.False(held.IsCompleted);
+
+        First.Faults.Resume();
+        using var released = await held;
+        Assert.Equal(HttpStatusCode.NotFound, released.StatusCode);
+        Assert.False(First.Faults.IsPaused);
+    }
+
+    [Fact]
     public void Statuses_outside_HTTP_are_refused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => First.Faults.AnswerStatus = 42);

@@ -1,0 +1,35 @@
+using System.Globalization;
+using Platform;
+
+/// <summary>
+/// Logging front end for launcher and game code: writes to the engine log only while the
+/// configuration's debug switch is on, and formats nothing while it is off.
+/// </summary>
+public static class DebugLog
+{
+    /// <summary>The switch, read afresh on every call.</summary>
+    public static bool m_enableLog => AppConfig.Instance.IsDebug;
+
+    public static void Log(string fmt, params object?[] objs)
+    {
+        if (m_enableLog) Platform.Log.Info(Format(fmt, objs));
+    }
+
+    public static void LogWarning(string fmt, params object?[] objs)
+    {
+        if (m_enableLog) Platform.Log.Warning(Format(fmt, objs));
+    }
+
+    public static void LogError(string fmt, params object?[] objs)
+    {
+        if (m_enableLog) Platform.Log.Error(Format(fmt, objs));
+    }
+
+    /// <summary>Writes "#tag#" directly before the text, as information.</summary>
+    public static void LogByTag(string tagName, string fmt, params object?[] objs)
+    {
+        if (m_enableLog) Platform.Log.Info(Format("#" + tagName + "#" + fmt, objs));
+    }
+
+    private static string Format(string fmt, object?[] objs) => string.Format(CultureInfo.InvariantCulture, fmt, objs);
+}

@@ -1,0 +1,16 @@
+/// <summary>The per-version configuration of one agent on the content server ("AppConfig.json").</summary>
+public class AppConfigData
+{
+    /// <summary>Must equal the package's agent code.</summary>
+    public string Agent = "";
+
+    /// <summary>Application version under review, on every platform but macOS.</summary>
+    public string UnderReviewVersion = "";
+
+    public string UnderReviewVersionMacOS = "";
+
+    public bool IsDebug;
+
+    /// <summary>Base URL of the agent's content; the app version is appended directly.</summary>
+    public string WebABUrl = "";
+}

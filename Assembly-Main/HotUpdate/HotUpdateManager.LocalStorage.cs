@@ -1,0 +1,120 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Platform;
+
+public partial class HotUpdateManager
+{
+    /// <summary>
+    /// Start-up load of the local version, and the wipe of the update directory when it
+    /// belongs to another package version (or was never used).
+    /// </summary>
+    public IEnumerator LoadLocalVersion()
+    {
+        InitLocalPath();
+        yield return LoadLocalFile(LocalVersionFileUri, text => LocalVerInfo.LoadFromText(text));
+        AppConfig.Instance.ResVersion = LocalVerInfo.ResVersion;
+
+        var markFile = MarkFilePath();
+        if (markFile is null)
+        {
+            Log.Error($"The package version '{AppConfig.Instance.AppVersion}' cannot name a file; the update directory is left as it is.");
+        }
+        else
+        {
+            VersionMarkFilePath = markFile;
+            if (!File.Exists(VersionMarkFilePath))
+            {
+                Log.Info("CleanHotUpdateDir");
+                try
+                {
+                    CleanHotUpdateDir();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Left unmarked, so the next start tries the wipe again.
+                    Log.Error("The update directory could not be emptied: " + e.Message);
+                }
+            }
+        }
+
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=#FF51FF>热更新版本：{0}</color>", LocalVerInfo));
+        Log.Info("<color=#FF51FF>AppConfig.Instance.ResVersion：" + AppConfig.Instance.ResVersion + "</color>");
+    }
+
+    /// <summary>Deletes every file and directory in the update directory and writes the version mark file.</summary>
+    public void CleanHotUpdateDir()
+    {
+        if (Directory.Exists(HotUpdatePath))
+        {
+            foreach (var file in Directory.GetFiles(HotUpdatePath)) File.Delete(file);
+            foreach (var directory in Directory.GetDirectories(HotUpdatePath)) Directory.Delete(directory, recursive: true);
+        }
+        Directory.CreateDirectory(HotUpdatePath);
+        if (string.IsNullOrEmpty(VersionMarkFilePath))
+            VersionMarkFilePath = MarkFilePath() ?? throw new InvalidOperationException($"The package version '{AppConfig.Instance.AppVersion}' cannot name a file.");
+        File.WriteAllBytes(VersionMarkFilePath, []);
+    }
+
+    /// <summary>Reads a local text file and hands its text to <paramref name="callback"/>; a missing or unreadable file calls nothing.</summary>
+    public IEnumerator LoadLocalFile(string fileUri, Action<string> callback)
+    {
+        if (!File.Exists(LocalPathOf(fileUri))) yield break;
+        var request = WebRequest.Get(fileUri);
+        try
+        {
+            yield return request.SendWebRequest();
+            if (IsWebRequestSuccess(request)) callback(request.Text);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Writes a whole file inside the update directory, creating its directories. Errors reach
+    /// the caller; a path that would leave the update directory is refused before anything is written.
+    /// </summary>
+    public void WriteFileBytes(string fileFullPath, byte[] bytes)
+    {
+        if (string.IsNullOrEmpty(HotUpdatePath))
+            throw new InvalidOperationException("The update directory is not known yet (InitLocalPath has not run).");
+        if (!RelativeName.IsInside(fileFullPath, HotUpdatePath))
+            throw new ArgumentException($"'{fileFullPath}' lies outside the update directory '{HotUpdatePath}'; it is not written.", nameof(fileFullPath));
+        var directory = Path.GetDirectoryName(Path.GetFullPath(fileFullPath));
+        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        using var file = new FileStream(fileFullPath, FileMode.Create, FileAccess.Write, FileShare.None);
+        file.Write(bytes);
+    }
+
+    /// <summary>Writes the local bundle table as "bundlelist.txt", one "name|hash|size" line per entry.</summary>
+    public void RefreshLocalBundleList()
+    {
+        var text = new StringBuilder();
+        foreach (var info in _localBundlesDic.Values)
+            text.Append(info.m_bundleName).Append('|').Append(info.m_hash).Append('|')
+                .Append(info.m_size.ToString(CultureInfo.InvariantCulture)).Append(Environment.NewLine);
+        WriteFileBytes(LocalPathOf(BundleListLocalUri), s_utf8.GetBytes(text.ToString()));
+    }
+
+    public void RefreshLocalAssetList(byte[] bytes) => WriteFileBytes(LocalPathOf(AssetListLocalUri), bytes);
+
+    public void RefreshLocalManifest(byte[] bytes) => WriteFileBytes(LocalPathOf(ManifestLocalUri), bytes);
+
+    /// <summary>Records <paramref name="info"/> as the local version: in <see cref="AppConfig.ResVersion"/> and in "GameVersion.txt".</summary>
+    public void RefreshLocalGameVersion(VersionInfo info)
+    {
+        AppConfig.Instance.ResVersion = info.ResVersion;
+        WriteFileBytes(LocalPathOf(LocalVersionFileUri), s_utf8.GetBytes(info.ToVersionText()));
+    }
+
+    /// <summary>The mark file of the installed package version, or null when the version text cannot be a file name.</summary>
+    private string? MarkFilePath()
+    {
+        var name = "version" + AppConfig.Instance.AppVersion + ".txt";
+        return RelativeName.IsSafe(name) && !name.Contains('/') ? PathJoin.Join(HotUpdatePath, name) : null;
+    }
+
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+}

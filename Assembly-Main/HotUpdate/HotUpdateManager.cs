@@ -1,0 +1,114 @@
+using Platform;
+
+/// <summary>
+/// Keeps what updates bring in the update directory (a writable per-user folder) and knows
+/// where everything lives: the local files, the package directory and the server folder of
+/// the current update. One instance for the process.
+/// </summary>
+public partial class HotUpdateManager
+{
+    public const string HotUpdateDirName = "SelfUpdateFile";
+    public const string SvrUpdatePathFileName = "hotUpdate.txt";
+    public const string GameVersionFileName = "GameVersion.txt";
+    public const string BundleListFileName = "bundlelist.txt";
+    public const string AssetListFileName = "assetlist.txt";
+    public const string ManifestFileName = "MainManifest";
+    public const string AgentPackageInfoFileName = "AgentPackageInfo.json";
+
+    /// <summary>Bundle-name prefixes that an update downloads, in this order.</summary>
+    public static readonly List<string> MainAssetBundles = ["gamedll", "main", "free"];
+
+    private static HotUpdateManager instance = new();
+
+    public static HotUpdateManager Instance => instance;
+
+    /// <summary>Prefixes of the bundles the next check may download; the launch sequence fills it.</summary>
+    public List<string> updateStrList = [];
+
+    /// <summary>The version read from the local "GameVersion.txt" (defaults until read).</summary>
+    public VersionInfo LocalVerInfo = new();
+
+    /// <summary>The version read from the server's "GameVersion.txt" by the update check.</summary>
+    public VersionInfo ServerVerInfo = new();
+
+    // Working tables of one check: bundle name to entry, for the server and the local list.
+    internal Dictionary<string, BundleInfo> _webBundlesDic = new(StringComparer.Ordinal);
+    internal Dictionary<string, BundleInfo> _localBundlesDic = new(StringComparer.Ordinal);
+    internal byte[] m_manifestBytes = [];
+
+    /// <summary>The update directory: the persistent data path joined with "SelfUpdateFile".</summary>
+    public string HotUpdatePath { get; private set; } = "";
+
+    /// <summary>The package directory, ending with "/".</summary>
+    public string StreamingAssetsPath { get; private set; } = "";
+
+    /// <summary>Base URL of the current update on the content server; the package directory before the first check.</summary>
+    public string WebUrl { get; private set; } = "";
+
+    public string BundleListWebUrl { get; private set; } = "";
+    public string AssetListWebUrl { get; private set; } = "";
+    public string ManifestWebUrl { get; private set; } = "";
+
+    public string BundleListLocalUri { get; private set; } = "";
+    public string AssetListLocalUri { get; private set; } = "";
+    public string ManifestLocalUri { get; private set; } = "";
+    public string LocalVersionFileUri { get; private set; } = "";
+
+    /// <summary>Where a downloaded application package would go; nothing here writes it.</summary>
+    public string DownloadedAppFilePath { get; private set; } = "";
+
+    /// <summary>The empty file that marks the update directory as belonging to the installed package version.</summary>
+    public string VersionMarkFilePath { get; private set; } = "";
+
+    /// <summary>Computes every local path and URL, creates the update directory and points <see cref="WebUrl"/> at the package directory.</summary>
+    public void InitLocalPath()
+    {
+        HotUpdatePath = PathJoin.Join(Application.PersistentDataPath, HotUpdateDirName);
+        Directory.CreateDirectory(HotUpdatePath);
+        StreamingAssetsPath = Application.StreamingAssetsPath + "/";
+
+        var directoryUri = FileUri(HotUpdatePath);
+        BundleListLocalUri = PathJoin.Join(directoryUri, BundleListFileName);
+        AssetListLocalUri = PathJoin.Join(directoryUri, AssetListFileName);
+        ManifestLocalUri = PathJoin.Join(directoryUri, ManifestFileName);
+        LocalVersionFileUri = PathJoin.Join(directoryUri, GameVersionFileName);
+        DownloadedAppFilePath = PathJoin.Join(PathJoin.Join(Application.PersistentDataPath, "shareData"), "updateApk.apk");
+
+        SetWebUrl(StreamingAssetsPath);
+
+        Log.Info("<color=#FF51FF>LocalPath......" + HotUpdatePath + "</color>");
+        Log.Info("<color=#FF51FF>StreamingAssetsPath......" + StreamingAssetsPath + "</color>");
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "<color=#FF51FF>LocalVersionFilePath......{0}</color>", LocalVersionFileUri));
+    }
+
+    public void SetWebUrl(string url)
+    {
+        WebUrl = url;
+        BundleListWebUrl = PathJoin.Join(url, BundleListFileName);
+        AssetListWebUrl = PathJoin.Join(url, AssetListFileName);
+        ManifestWebUrl = PathJoin.Join(url, ManifestFileName);
+        Log.Info("<color=#FF51FF>WebUrl：" + url + "</color>");
+    }
+
+    public string BundleName2WebUrl(string bundleName) => PathJoin.Join(WebUrl, bundleName);
+
+    /// <summary>
+    /// The one success test for finished web requests: done and successful. Anything else is
+    /// logged through the debug log with the failed address.
+    /// </summary>
+    public static bool IsWebRequestSuccess(WebRequest? req)
+    {
+        if (req is { IsDone: true, Result: WebRequestResult.Success }) return true;
+        DebugLog.LogWarning("Request Failed: {0}, url: {1}", req?.Error ?? (req is null ? "no request" : "not finished"), req?.Url ?? "");
+        return false;
+    }
+
+    /// <summary>The plain file path of a local file URI (or the text itself when it is a path).</summary>
+    public static string LocalPathOf(string fileUri) =>
+        Uri.TryCreate(fileUri, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : fileUri;
+
+    private static string FileUri(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
+
+    /// <summary>Starts the process-wide instance afresh, for tests that run several launches in one process.</summary>
+    internal static void ResetInstance() => instance = new HotUpdateManager();
+}

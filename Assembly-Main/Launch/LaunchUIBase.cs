@@ -1,0 +1,54 @@
+using Platform;
+
+/// <summary>
+/// What the launch sequence tells the launch screen. Every operation does nothing by default,
+/// so a screen overrides only what it shows. Actions handed over belong to the caller; the
+/// screen calls the one that matches the user's answer, never both of one call.
+/// </summary>
+public abstract class LaunchUIBase : Component
+{
+    public virtual void SetVersionInfo(string version) { }
+
+    /// <summary>Ask for consent; on consent set <see cref="AppConfig.IsFirstOpen"/> to false, on refusal quit.</summary>
+    public virtual void OnFirstOpen() { }
+
+    /// <summary>The back key went down: offer to quit.</summary>
+    public virtual void OnEscBtnDown() { }
+
+    /// <summary>Downloads begin; the screen follows their progress itself.</summary>
+    public virtual void OnHotUpdateBegin() { }
+
+    public virtual void RefreshHotUpdateProgress(float curMbSize, float totalMbSize, float speed, float progress) { }
+
+    /// <summary>The update phase is over (done, nothing to do, or skipped).</summary>
+    public virtual void OnHotUpdateFinish() { }
+
+    public virtual void OnNeedDownloadAPP(float size, Action onConfirm) { }
+
+    /// <summary>A request of the update failed: call exactly one of the two actions when the user answers.</summary>
+    public virtual void OnAskRetry(HotUpdateStateType failedType, Action onCancel, Action onConfirm) { }
+
+    /// <summary>The update failed for good; nothing continues afterwards.</summary>
+    public virtual void OnHotUpdateFailed(HotUpdateStateType failedType) { }
+
+    public virtual void OnBeginDownloadApp() { }
+
+    public virtual void RefreshDownloadAppProgress(float curMbSize, float totalMbSize, float progress) { }
+
+    public virtual void OnDownloadAppFinish(Action onConfirm) { }
+
+    public virtual void OnDownloadAppFailed(Action onCancel, Action onConfirm) { }
+
+    public virtual void OnBeginLoadSceneBundle() { }
+
+    /// <summary>Progress of the main scene's bundles, 0 to 1.</summary>
+    public virtual void RefreshLoadSceneBundleProgress(float progress) { }
+
+    public virtual void OnBeginLoadScene() { }
+
+    /// <summary>Progress of the main scene load, 0 to 1; the last call gives exactly 1.</summary>
+    public virtual void RefreshLoadSceneProgress(float totalProgress) { }
+
+    /// <summary>The configuration failed: show <paramref name="msg"/>, offer <paramref name="retry"/> and a way to quit.</summary>
+    public virtual void ErrorTips(string msg, Action retry) { }
+}

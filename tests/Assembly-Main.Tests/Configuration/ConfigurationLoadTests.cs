@@ -1,0 +1,254 @@
+using AssemblyMain.Tests.Support;
+using Platform;
+
+namespace AssemblyMain.Tests.Configuration;
+
+public sealed class ConfigurationLoadTests : LauncherTest
+{
+    private readonly List<string> _failures = [];
+
+    private AppConfig Config => AppConfig.Instance;
+
+    [Fact]
+    public void A_complete_load_fills_the_record_from_package_server_and_notice()
+    {
+        PublishConfig(appConfig: AppConfigJson(isDebug: true), notice: "{\"gonggao\":\"g\",\"guanyu\":\"a\",\"vx\":\"w\",\"xieyi\":\"terms###Update### new\",\"yinsi\":\"policy\"}");
+
+        Load();
+
+        Assert.Empty(_failures);
+        Assert.True(Config.isLoaded);
+        Assert.Equal(DefaultAgent, Config.Agent);
+        Assert.Equal(DefaultVersion, Config.AppVersion);
+        Assert.True(Config.IsDebug);
+        Assert.Equal(WebABUrl, Config.WebABUrl);
+        Assert.Equal(WebABUrl + "1.0.0/Package/Android/", Config.WebABPackagePlatformUrl);
+        Assert.Equal("{\"any\":1}", Config.svrGlobalConfigStr);
+        Assert.Equal(("g", "a", "w", "terms", "new", "policy"), (Config.gonggao, Config.guanyu, Config.vx, Config.xieyi, Config.ServiceAgreementUpdateInfo, Config.yinsi));
+        Assert.True(Logged("OMRK =====> agentPackageInfo: {"));
+        Assert.True(Logged("OMRK =====> Agent: 6"));
+        Assert.True(Logged("GetNotice: " + WebABUrl + "1.0.0/Notice/6/notice.ab"));
+    }
+
+    [Fact]
+    public void Every_request_of_a_batch_goes_to_all_three_mirrors_with_the_millisecond_stamp()
+    {
+        PublishConfig();
+
+        Load();
+
+        foreach (var mirror in Server.Mirrors)
+        {
+            var paths = mirror.Requests.Select(r => r.PathAndQuery).ToArray();
+            Assert.Contains(paths, p => System.Text.RegularExpressions.Regex.IsMatch(p, @"^/Dorv1\.0\.0/json/6/AppConfig\.json\?time=\d{1,3}$"));
+            Assert.Contains(paths, p => System.Text.RegularExpressions.Regex.IsMatch(p, @"^/Dorv1\.0\.0/GlobalConfig\.json\?time=\d{1,3}$"));
+        }
+    }
+
+    [Fact]
+    public void When_the_first_mirror_fails_the_second_answers_without_waiting_for_the_third()
+    {
+        PublishConfig();
+        Server.Mirrors[0].Faults.AnswerStatus = 500;
+        Server.Mirrors[2].Faults.Pause();
+
+        Load();
+
+        Assert.Empty(_failures);
+        Assert.True(Logged("请求成功，保存配置, url: " + Server.BaseUrls[1] + "/Dorv1.0.0/json/6/AppConfig.json"));
+        Assert.True(Logged("请求成功，保存配置, url: " + Server.BaseUrls[1] + "/Dorv1.0.0/GlobalConfig.json"));
+        Server.Mirrors[2].Faults.Resume();
+    }
+
+    [Fact]
+    public void When_all_three_fail_the_message_comes_after_the_third_failure_not_before()
+    {
+        PublishConfig();
+        foreach (var mirror in Server.Mirrors) mirror.Faults.AnswerStatus = 503;
+        Server.Mirrors[2].Faults.Pause();
+
+        var running = StartLoad();
+        RunUntil(() => Config.failedCount == 2 && Server.Mirrors[2].Requests.Count == 1, "two failures");
+        RunFrames(20);
+        Assert.Empty(_failures);
+
+        Server.Mirrors[2].Faults.Resume();
+        RunUntil(() => running.IsFinished, "the load to end");
+        Assert.Equal(["获取配置信息失败"], _failures);
+        Assert.Equal(3, Config.failedCount);
+        Assert.False(Config.isLoaded);
+    }
+
+    [Fact]
+    public void An_unreachable_mirror_counts_as_failed()
+    {
+        PublishConfig();
+        InstallPackage(DefaultAgent, DefaultVersion, baseUrls: ["http://127.0.0.1:1", .. Server.BaseUrls.Skip(1)]);
+
+        Load();
+
+        Assert.Empty(_failures);
+        Assert.True(Config.isLoaded);
+    }
+
+    [Fact]
+    public void A_configuration_for_another_agent_is_refused_and_leaves_the_server_values_as_they_were()
+    {
+        PublishConfig(appConfig: AppConfigJson(agent: "7", underReview: DefaultVersion, isDebug: true));
+
+        Load();
+
+        Assert.Equal(["获取到的配置信息异常"], _failures);
+        Assert.False(Config.IsUnderReview);
+        Assert.False(Config.IsDebug);
+        Assert.Equal("", Config.WebABUrl);
+        Assert.Equal(0, RequestsFor("GlobalConfig.json"));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Linux, "1.0.0", "", true)]
+    [InlineData(RuntimePlatform.Android, "1.0.0", "9.9.9", true)]
+    [InlineData(RuntimePlatform.Linux, "", "1.0.0", false)]
+    [InlineData(RuntimePlatform.Linux, "1.0.0 ", "", false)]
+    [InlineData(RuntimePlatform.MacOS, "1.0.0", "", false)]
+    [InlineData(RuntimePlatform.MacOS, "", "1.0.0", true)]
+    public void The_review_flag_follows_the_review_version_of_the_running_platform(RuntimePlatform platform, string underReview, string underReviewMacOS, bool expected)
+    {
+        Application.Platform = platform;
+        PublishConfig(appConfig: AppConfigJson(underReview: underReview, underReviewMacOS: underReviewMacOS));
+
+        Load();
+
+        Assert.Equal(expected, Config.IsUnderReview);
+        Assert.True(Logged(platform == RuntimePlatform.MacOS ? "UR_VersionMacOS: " + underReviewMacOS : "UR_Version: " + underReview));
+        Assert.True(Logged("IsUnderReview: " + (expected ? "True" : "False")));
+    }
+
+    [Fact]
+    public void A_retry_after_a_global_configuration_failure_asks_every_mirror_for_AppConfig_again()
+    {
+        PublishConfig(globalConfig: null);
+
+        Load();
+        Assert.Equal(["获取通用配置信息失败"], _failures);
+        Assert.All(Server.Mirrors, m => Assert.Single(m.Requests, r => r.PathAndQuery.Contains("AppConfig.json")));
+
+        PublishConfig();
+        _failures.Clear();
+        Load();
+
+        Assert.Empty(_failures);
+        Assert.All(Server.Mirrors, m => Assert.Equal(2, m.Requests.Count(r => r.PathAndQuery.Contains("AppConfig.json"))));
+        Assert.True(Config.isLoaded);
+    }
+
+    [Fact]
+    public void A_second_load_after_a_complete_one_does_nothing()
+    {
+        PublishConfig();
+        Load();
+        Server.Reset();
+
+        Load();
+
+        Assert.Empty(_failures);
+        Assert.All(Server.Mirrors, m => Assert.Empty(m.Requests));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("   ")]
+    [InlineData("{\"Agent\": \"6\", \"AppVersion\": ")]
+    [InlineData("{}")]
+    [InlineData("{\"Agent\": \"\", \"AppVersion\": \"1.0.0\"}")]
+    [InlineData("[1, 2]")]
+    public void Missing_empty_or_malformed_agent_information_is_a_damaged_package(string? agentFile)
+    {
+        PublishConfig();
+        InstallPackage(DefaultAgent, DefaultVersion, agentPackageInfo: agentFile);
+
+        Load();
+
+        Assert.Equal(["软件包异常，请联系客服"], _failures);
+        Assert.All(Server.Mirrors, m => Assert.Empty(m.Requests));
+        if (agentFile is null) Assert.True(LogLines.Contains(LogLevel.Error, "AgentPackageInfo.json File Missed!"));
+    }
+
+    [Theory]
+    [InlineData("", "获取配置信息失败")]
+    [InlineData("<html>not json</html>", "获取到的配置信息异常")]
+    [InlineData("{\"Agent\": \"6\",", "获取到的配置信息异常")]
+    [InlineData("{}", "获取到的配置信息异常")]
+    public void Empty_or_malformed_AppConfig_answers_end_the_load_with_a_message(string body, string message)
+    {
+        PublishConfig(appConfig: body);
+
+        Load();
+
+        Assert.Equal([message], _failures);
+        Assert.False(Config.isLoaded);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ not json")]
+    public void An_empty_or_malformed_global_configuration_is_a_missing_one_and_is_asked_again_on_retry(string body)
+    {
+        PublishConfig(globalConfig: body);
+
+        Load();
+        Assert.Equal(["获取通用配置信息失败"], _failures);
+        Assert.Equal("", Config.svrGlobalConfigStr);
+
+        PublishConfig();
+        _failures.Clear();
+        Load();
+        Assert.Empty(_failures);
+        Assert.Equal("{\"any\":1}", Config.svrGlobalConfigStr);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("this is not json")]
+    public void A_missing_or_malformed_notice_leaves_the_texts_and_still_completes_the_load(string? notice)
+    {
+        PublishConfig(notice: notice);
+        Config.xieyi = "earlier";
+
+        Load();
+
+        Assert.Empty(_failures);
+        Assert.True(Config.isLoaded);
+        Assert.Equal("earlier", Config.xieyi);
+        if (notice is null) Assert.True(LogLines.Contains(LogLevel.Warning, "获取notice.ab文件失败，请确定服务端是否有该文件！"));
+    }
+
+    [Fact]
+    public void A_package_without_deployment_settings_knows_no_mirror_and_fails_at_once()
+    {
+        PublishConfig();
+        InstallPackage(DefaultAgent, DefaultVersion);
+        File.Delete(Path.Combine(Resources.ResourcesPath, DeploymentSettings.ResourceName + ".json"));
+        AppConfig.ResetInstance();
+
+        Load();
+
+        Assert.Empty(Config.SvrConfigUrlArr);
+        Assert.Equal(["获取配置信息失败"], _failures);
+        Assert.True(LogLines.Contains(LogLevel.Error, DeploymentSettings.ResourceName));
+    }
+
+    private Coroutine StartLoad()
+    {
+        var runner = new SceneObject("Loader").AddComponent<Loader>();
+        return runner.StartCoroutine(Config.LoadConfig(_failures.Add));
+    }
+
+    private void Load()
+    {
+        var running = StartLoad();
+        RunUntil(() => running.IsFinished, "the configuration load");
+    }
+
+    private sealed class Loader : Component;
+}

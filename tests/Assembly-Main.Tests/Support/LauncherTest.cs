@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Text.Json;
+using ContentServer;
+using Platform;
+
+namespace AssemblyMain.Tests.Support;
+
+/// <summary>
+/// A launcher run in a test: a headless engine, a real temporary persistent data path and
+/// package, and the content server on 127.0.0.1 with three mirrors that the package's
+/// deployment settings point at. Every test starts with fresh singletons.
+/// </summary>
+[Collection(LauncherCollection.Name)]
+public abstract class LauncherTest : IAsyncLifetime
+{
+    protected const float FrameSeconds = 0.25f;
+    protected const string DefaultAgent = "6";
+    protected const string DefaultVersion = "1.0.0";
+
+    private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(30);
+
+    private readonly string _savedPersistent = Application.PersistentDataPath;
+    private readonly string _savedStreaming = Application.StreamingAssetsPath;
+    private readonly string _savedResources = Resources.ResourcesPath;
+    private readonly RuntimePlatform _savedPlatform = Application.Platform;
+    private readonly bool _savedEditor = Application.IsEditor;
+    private int _packages;
+
+    protected TemporaryFolder Root { get; } = new();
+
+    protected string PersistentPath => Root.Combine("persistent");
+
+    protected string UpdateDirectory => Path.Combine(PersistentPath, HotUpdateManager.HotUpdateDirName);
+
+    protected string ContentPath => Root.Combine("content");
+
+    protected ContentServerHost Server { get; private set; } = null!;
+
+    protected Engine Engine { get; private set; } = null!;
+
+    protected CapturingLogSink LogLines { get; private set; } = null!;
+
+    /// <summary>The agent content's base URL that the published configurations name.</summary>
+    protected string WebABUrl => Server.BaseUrls[0] + "/web/";
+
+    public virtual async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(PersistentPath);
+        Directory.CreateDirectory(ContentPath);
+        Directory.CreateDirectory(Root.Combine("streaming"));
+        Server = await ContentServerHost.StartAsync(ContentPath, 3);
+        Application.PersistentDataPath = PersistentPath;
+        Application.StreamingAssetsPath = Root.Combine("streaming");
+        Application.IsEditor = false;
+        Application.Platform = RuntimePlatform.Linux;
+        LogLines = CapturingLogSink.Attach();
+        InstallPackage(DefaultAgent, DefaultVersion);
+        Engine = Engine.CreateHeadless(FrameSeconds);
+    }
+
+    public virtual async Task DisposeAsync()
+    {
+        Engine.Dispose();
+        LogLines.Dispose();
+        await Server.DisposeAsync();
+        AppConfig.ResetInstance();
+        HotUpdateManager.ResetInstance();
+        Application.PersistentDataPath = _savedPersistent;
+        Application.StreamingAssetsPath = _savedStreaming;
+        Resources.ResourcesPath = _savedResources;
+        Application.Platform = _savedPlatform;
+        Application.IsEditor = _savedEditor;
+        Root.Dispose();
+    }
+
+    /// <summary>
+    /// Installs a package (agent information and deployment settings in a fresh resource
+    /// folder) and forgets the singletons, as a new process of that package would start.
+    /// <paramref name="agentPackageInfo"/> replaces the agent file's text; null leaves it out.
+    /// </summary>
+    protected void InstallPackage(string agent, string appVersion, string? agentPackageInfo = "", IReadOnlyList<string>? baseUrls = null)
+    {
+        var folder = Root.Combine("package-" + ++_packages, "Resources");
+        Directory.CreateDirectory(folder);
+        if (agentPackageInfo is not null)
+        {
+            var text = agentPackageInfo.Length > 0 ? agentPackageInfo : JsonSerializer.Serialize(new { Agent = agent, AppVersion = appVersion });
+            File.WriteAllText(Path.Combine(folder, HotUpdateManager.AgentPackageInfoFileName), text);
+        }
+        File.WriteAllText(Path.Combine(folder, DeploymentSettings.ResourceName + ".json"),
+            JsonSerializer.Serialize(new { SvrConfigUrls = baseUrls ?? Server.BaseUrls, PlatformName = "Android" }));
+        Resources.ResourcesPath = folder;
+        AppConfig.ResetInstance();
+        HotUpdateManager.ResetInstance();
+    }
+
+    /// <summary>Ends the engine and starts a new one with fresh singletons: the next start of the same package.</summary>
+    protected void RestartProcess()
+    {
+        Engine.Dispose();
+        AppConfig.ResetInstance();
+        HotUpdateManager.ResetInstance();
+        Engine = Engine.CreateHeadless(FrameSeconds);
+    }
+
+    /// <summary>Publishes the per-version configuration, the global configuration and the notice of one agent and version.</summary>
+    protected void PublishConfig(string agent = DefaultAgent, string version = DefaultVersion, string? appConfig = null, string? globalConfig = "{\"any\":1}", string? notice = null)
+    {
+        WriteContent($"Dorv{version}/json/{agent}/AppConfig.json", appConfig ?? AppConfigJson(agent));
+        if (globalConfig is not null) WriteContent($"Dorv{version}/GlobalConfig.json", globalConfig);
+        if (notice is not null) WriteContent($"web/{version}/Notice/{agent}/notice.ab", notice);
+    }
+
+    protected string AppConfigJson(string agent = DefaultAgent, string underReview = "", string underReviewMacOS = "", bool isDebug = false) =>
+        JsonSerializer.Serialize(new { Agent = agent, UnderReviewVersion = underReview, UnderReviewVersionMacOS = underReviewMacOS, IsDebug = isDebug, WebABUrl });
+
+    protected void WriteContent(string relativePath, string text)
+    {
+        var path = Path.Combine(ContentPath, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Builds the launch scene: a recording screen and the launch component; the start task begins at the next frame.</summary>
+    protected (Launch Launch, RecordingLaunchUI Screen) CreateLaunchScene(bool agreeAtOnce = false)
+    {
+        var screen = new SceneObject("LaunchUI").AddComponent<RecordingLaunchUI>();
+        screen.AgreeAtOnce = agreeAtOnce;
+        var launch = new SceneObject("Launch").AddComponent<Launch>();
+        launch.launchUI = screen;
+        return (launch, screen);
+    }
+
+    /// <summary>Marks consent as given for a package version, as an earlier start would have.</summary>
+    protected static void ConsentGivenFor(string appVersion) => Prefs.SetInt("IsFirstOpen_" + appVersion, 0);
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds. Web answers arrive in real time, so
+    /// frames are paced a little; the limit only stops a hung test.
+    /// </summary>
+    protected void RunUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > HangLimit) Assert.Fail("Gave up waiting for " + what);
+            Engine.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    protected void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) Engine.Step();
+    }
+
+    /// <summary>Runs a stepped task on a helper object until it ends.</summary>
+    protected void RunTask(System.Collections.IEnumerator task, string what)
+    {
+        var runner = new SceneObject("TaskRunner").AddComponent<TaskRunner>();
+        var running = runner.StartCoroutine(task);
+        RunUntil(() => running.IsFinished, what);
+        runner.SceneObject.Destroy();
+    }
+
+    protected bool Logged(string text) => LogLines.Lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
+
+    protected int RequestsFor(string pathPart) => Server.Mirrors.Sum(m => m.Requests.Count(r => r.PathAndQuery.Contains(pathPart, StringComparison.Ordinal)));
+
+    private sealed class TaskRunner : Component;
+}
