@@ -82,7 +82,7 @@ public partial class Launch : Component
     }
 
     /// <summary>Turns one outcome of the update check into a screen call or the next launch step.</summary>
-    private void OnCheckUpdatedOK(HotUpdateStateType state, UpdateCallbackProcess? o)
+    internal void OnCheckUpdatedOK(HotUpdateStateType state, UpdateCallbackProcess? o)
     {
         DebugLog.Log("UpdateProgress:{0}", state);
         switch (state)
