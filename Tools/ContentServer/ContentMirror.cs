@@ -80,6 +80,7 @@ public sealed class ContentMirror : IAsyncDisposable
     /// <summary>Stops answering; requests still running after a short grace period are dropped.</summary>
     public async Task StopAsync()
     {
+        Faults.Resume();
         using var grace = new CancellationTokenSource(ShutdownGrace);
         await _app.StopAsync(grace.Token).ConfigureAwait(false);
     }

@@ -30,6 +30,17 @@ public sealed class LaunchSequenceTests : LauncherTest
     }
 
     [Fact]
+    public void A_screen_that_overrides_nothing_still_reaches_the_main_scene()
+    {
+        PublishConfig();
+        ConsentGivenFor(DefaultVersion);
+        var screen = new SceneObject("LaunchUI").AddComponent<SilentLaunchUI>();
+        new SceneObject("Launch").AddComponent<Launch>().launchUI = screen;
+
+        RunUntil(() => Logged("LoadMainScene stand-in"), "the main scene stage");
+    }
+
+    [Fact]
     public void The_first_start_of_a_version_asks_for_consent_after_the_version_text_and_before_the_update_check()
     {
         PublishConfig();
@@ -237,6 +248,8 @@ public sealed class LaunchSequenceTests : LauncherTest
         // An inactive reporter is not found, so it stays as it was.
         Assert.Equal(expectedActive, reporter.ActiveSelf);
     }
+
+    private sealed class SilentLaunchUI : LaunchUIBase;
 
     private HeadlessDriver Driver => (HeadlessDriver)Engine.Driver;
 }
