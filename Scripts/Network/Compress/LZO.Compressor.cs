@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Ostrel.Compress;
 
@@ -84,37 +86,42 @@ public static unsafe partial class LZO
         while (true)
         {
             uint cur = (uint)(ip - input);
+            uint position = stamp + cur;
+            // A usable candidate lies in this call's input (distance at most cur) and within reach.
+            uint reach = Math.Min(cur, M4MaxOffset);
             uint v = Load32(ip);
-            uint d = (v & 0xFF) ^ ((v >> 8 & 0xFF) << 5) ^ ((v >> 16 & 0xFF) << 10) ^ ((v >> 24) << 16);
+            // p0 ^ p1 << 5 ^ p2 << 10 ^ p3 << 16, taken from the little-endian word.
+            uint d = (v & 0xFF) ^ ((v & 0xFF00) >> 3) ^ ((v & 0xFF0000) >> 6) ^ ((v >> 8) & 0xFF0000);
             uint index = ((d * 33) >> 5) & DictMask;
-            uint entry = dict[index];
-            uint offset = 0;
+            uint offset = position - dict[index];
             bool found = false;
 
-            if (entry >= stamp && (offset = cur - (entry - stamp)) <= M4MaxOffset)
+            if (offset <= reach)
             {
-                uint candidate = Load32(ip - offset);
-                if (offset > M2MaxOffset && (candidate ^ v) >> 24 != 0)
+                uint diff = Load32(ip - offset) ^ v;
+                if (offset > M2MaxOffset && diff >> 24 != 0)
                 {
                     index = (index & 0x7FF) ^ 0x201F;
-                    entry = dict[index];
-                    if (entry >= stamp && (offset = cur - (entry - stamp)) <= M4MaxOffset)
+                    offset = position - dict[index];
+                    if (offset <= reach)
                     {
-                        candidate = Load32(ip - offset);
-                        found = (offset <= M2MaxOffset || (candidate ^ v) >> 24 == 0)
-                            && ((candidate ^ v) & 0xFFFFFF) == 0;
+                        diff = Load32(ip - offset) ^ v;
+                        found = (offset <= M2MaxOffset || diff >> 24 == 0) && (diff & 0xFFFFFF) == 0;
                     }
                 }
                 else
                 {
-                    found = ((candidate ^ v) & 0xFFFFFF) == 0;
+                    found = (diff & 0xFFFFFF) == 0;
                 }
             }
 
-            dict[index] = stamp + cur;
+            dict[index] = position;
             if (!found)
             {
-                if (++ip >= ipEnd)
+                // The longer the current literal run, the farther the next probe: data that
+                // has not matched for a while is likely not to match soon.
+                ip += 1 + ((ip - ii) >> 5);
+                if (ip >= ipEnd)
                     break;
                 continue;
             }
@@ -133,8 +140,20 @@ public static unsafe partial class LZO
     }
 
     /// <summary>How far the bytes at <paramref name="p"/> keep equal to those at <paramref name="m"/> (m before p).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte* MatchEnd(byte* p, byte* m, byte* end)
     {
+        if (Vector128.IsHardwareAccelerated)
+        {
+            while (p + 16 <= end)
+            {
+                uint equal = Vector128.Equals(Vector128.Load(p), Vector128.Load(m)).ExtractMostSignificantBits();
+                if (equal != 0xFFFF)
+                    return p + BitOperations.TrailingZeroCount(~equal);
+                p += 16;
+                m += 16;
+            }
+        }
         while (p + 8 <= end)
         {
             ulong diff = Load64(p) ^ Load64(m);
@@ -151,6 +170,7 @@ public static unsafe partial class LZO
         return p;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte* WriteLiteralRun(byte* op, byte* output, byte* literals, nuint t)
     {
         if (t == 0)
@@ -191,6 +211,7 @@ public static unsafe partial class LZO
         return op;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte* WriteMatch(byte* op, uint length, uint offset)
     {
         if (length <= M2MaxLen && offset <= M2MaxOffset)

@@ -79,8 +79,14 @@ public static unsafe partial class LZO
             {
                 // M3: distance up to 0x4000.
                 length = t & 31;
-                if (length == 0 && !ReadLengthExtension(ref ip, ipEnd, 31, out length))
-                    return -1;
+                if (length == 0)
+                {
+                    nuint zeros = ZeroRun(ip, ipEnd);
+                    if (zeros >= (nuint)(ipEnd - ip))
+                        return -1;
+                    length = zeros * 255 + 31 + ip[zeros];
+                    ip += zeros + 1;
+                }
                 length += 2;
                 if (ipEnd - ip < 2)
                     return -1;
@@ -91,8 +97,14 @@ public static unsafe partial class LZO
             {
                 // M4: distance 0x4000 to 0xBFFF; distance 0 ends the stream.
                 length = t & 7;
-                if (length == 0 && !ReadLengthExtension(ref ip, ipEnd, 7, out length))
-                    return -1;
+                if (length == 0)
+                {
+                    nuint zeros = ZeroRun(ip, ipEnd);
+                    if (zeros >= (nuint)(ipEnd - ip))
+                        return -1;
+                    length = zeros * 255 + 7 + ip[zeros];
+                    ip += zeros + 1;
+                }
                 length += 2;
                 if (ipEnd - ip < 2)
                     return -1;
@@ -106,8 +118,14 @@ public static unsafe partial class LZO
             {
                 // A literal run of 4 or more bytes.
                 length = t;
-                if (length == 0 && !ReadLengthExtension(ref ip, ipEnd, 15, out length))
-                    return -1;
+                if (length == 0)
+                {
+                    nuint zeros = ZeroRun(ip, ipEnd);
+                    if (zeros >= (nuint)(ipEnd - ip))
+                        return -1;
+                    length = zeros * 255 + 15 + ip[zeros];
+                    ip += zeros + 1;
+                }
                 length += 3;
                 if ((nuint)(ipEnd - ip) < length || (nuint)(opEnd - op) < length)
                     return -1;
@@ -153,25 +171,19 @@ public static unsafe partial class LZO
     }
 
     /// <summary>
-    /// Reads a length continued in extra bytes: each zero byte adds 255, the first non-zero
-    /// byte ends it and adds <paramref name="bias"/> plus its value.
+    /// The number of zero bytes from <paramref name="ip"/>: a long length is continued in
+    /// zero bytes worth 255 each, ended by the first non-zero byte.
     /// </summary>
-    private static bool ReadLengthExtension(ref byte* ip, byte* ipEnd, nuint bias, out nuint length)
+    private static nuint ZeroRun(byte* ip, byte* ipEnd)
     {
         byte* p = ip;
         while (p < ipEnd && *p == 0)
             p++;
-        if (p >= ipEnd)
-        {
-            length = 0;
-            return false;
-        }
-        length = (nuint)(p - ip) * 255 + bias + *p;
-        ip = p + 1;
-        return true;
+        return (nuint)(p - ip);
     }
 
     /// <summary>Copies a match that may overlap its own output (distance below length).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void CopyMatch(byte* op, nuint distance, nuint length)
     {
         byte* m = op - distance;
@@ -179,7 +191,15 @@ public static unsafe partial class LZO
         {
             CopyExact(op, m, length);
         }
-        else if (distance >= 8)
+        else
+        {
+            CopyOverlapping(op, m, distance, length);
+        }
+    }
+
+    private static void CopyOverlapping(byte* op, byte* m, nuint distance, nuint length)
+    {
+        if (distance >= 8)
         {
             // Every 8-byte load reads bytes that are already written.
             while (length >= 8)
