@@ -1,0 +1,109 @@
+using System.Numerics;
+using Platform.Tests.Support;
+using Platform.UI;
+using UiDemo;
+
+namespace Platform.Tests.UI;
+
+/// <summary>The demo scene in a real window (under Xvfb when no display is set), checked by its pixels.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class DemoWindowTests : IClassFixture<XvfbDisplay>, IDisposable
+{
+    private readonly Engine _engine;
+    private readonly DemoScene _scene;
+
+    public DemoWindowTests(XvfbDisplay display)
+    {
+        _ = display;
+        _engine = new Engine(new WindowDriver(1280, 720, "UI window tests"));
+        _scene = DemoScene.Build();
+        // The fade-in runs on real time; the first frames also build the glyph atlas.
+        Assert.True(_engine.RunUntil(() => _scene.FadeIn.Alpha >= 1f, 600), "the fade-in finished");
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void The_demo_scene_shows_chinese_text_the_slider_fill_and_a_faded_group()
+    {
+        var path = Screenshots.PathFor("demo-scene.png");
+        Assert.True(Graphics.Screenshot(path));
+        var screen = Texture.FromPng(File.ReadAllBytes(path))!;
+        Assert.Equal((1280, 720), (screen.Width, screen.Height));
+
+        // The first glyph (中) is drawn in white on the panel; 彩 in the colour of its tag.
+        var label = _scene.RichLabel;
+        Assert.True(BrightShare(screen, GlyphBox(label, 0), c => c.R > 180 && c.G > 180 && c.B > 180) > 0.15,
+            "white strokes inside the first glyph's box");
+        Assert.True(BrightShare(screen, GlyphBox(label, 11), c => c.R > 200 && c.G > 160 && c.B < 120) > 0.1,
+            "yellow strokes inside the coloured glyph's box");
+        Assert.True(BrightShare(screen, UITree.ScreenRect(label.RectTransform), c => c.R > 180) < 0.4, "the panel shows through");
+
+        // The slider is filled up to its value.
+        var bar = UITree.ScreenRect(_scene.Slider.RectTransform);
+        var y = (int)bar.Center.Y;
+        AssertNear(DemoScene.SliderFill, screen.GetPixel((int)(bar.X + bar.Width * 0.3f), y));
+        AssertNear(DemoScene.SliderFill, screen.GetPixel((int)(bar.X + bar.Width * (DemoScene.SliderValue - 0.05f)), y));
+        AssertNear(DemoScene.SliderTrack, screen.GetPixel((int)(bar.X + bar.Width * 0.9f), y));
+
+        // White at half transparency over the background.
+        var box = UITree.ScreenRect(_scene.FadedBox);
+        var blend = new Color32(
+            (byte)((255 + DemoScene.Background.R) / 2), (byte)((255 + DemoScene.Background.G) / 2), (byte)((255 + DemoScene.Background.B) / 2));
+        AssertNear(blend, screen.GetPixel((int)box.Center.X, (int)(box.Y + box.Height * 0.8f)));
+    }
+
+    [Fact]
+    public void A_simulated_click_reaches_the_button_under_it()
+    {
+        Click(_scene.CancelButton);
+        Assert.Equal("已点击：取 消", _scene.Status.Value);
+        Click(_scene.OkButton);
+        Assert.Equal("已点击：确 定", _scene.Status.Value);
+        Assert.True(Graphics.Screenshot(Screenshots.PathFor("demo-after-click.png")));
+    }
+
+    [Fact]
+    public void The_screen_reads_back_as_the_window_shows_it()
+    {
+        var screen = Graphics.ReadScreen()!;
+        Assert.Equal((1280, 720), (screen.Width, screen.Height));
+        // Letterboxing leaves nothing black at 16:9; the top-left corner is the background.
+        AssertNear(DemoScene.Background, screen.GetPixel(2, 2));
+    }
+
+    private void Click(Button button)
+    {
+        var centre = UITree.ScreenRect(button.RectTransform).Center;
+        Input.SimulateClick(centre);
+        _engine.Step();
+        _engine.Step();
+    }
+
+    private static Rect GlyphBox(Text label, int glyph)
+    {
+        var mesh = label.Mesh;
+        var a = label.RectTransform.LocalToScreen(mesh.GetVertex(glyph * 4).Position);
+        var b = label.RectTransform.LocalToScreen(mesh.GetVertex(glyph * 4 + 2).Position);
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    private static double BrightShare(Texture screen, Rect box, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        int hits = 0, total = 0;
+        for (var y = (int)box.YMin; y < (int)box.YMax; y++)
+            for (var x = (int)box.XMin; x < (int)box.XMax; x++)
+            {
+                total++;
+                if (test(screen.GetPixel(x, y))) hits++;
+            }
+        return total == 0 ? 0 : (double)hits / total;
+    }
+
+    private static void AssertNear(Color32 expected, (byte R, byte G, byte B, byte A) actual, int tolerance = 10)
+    {
+        var close = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
+            && Math.Abs(expected.B - actual.B) <= tolerance;
+        Assert.True(close, $"expected about {expected}, got {actual}");
+    }
+}
