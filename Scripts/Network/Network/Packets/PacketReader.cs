@@ -128,7 +128,8 @@ public class PacketReader
 
     /// <summary>
     /// A new packet with this frame's id and dispatcher id and its payload, for forwarding. A reader
-    /// that owns an array holding the frame at its start lends that array to the packet.
+    /// that owns an array holding the frame at its start lends that array to the packet: the frame is
+    /// reused without a copy, and sending the packet may encrypt that array in place.
     /// </summary>
     public Packet ToPacket()
     {
