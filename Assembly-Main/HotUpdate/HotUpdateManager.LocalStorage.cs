@@ -11,7 +11,14 @@ public partial class HotUpdateManager
     /// </summary>
     public IEnumerator LoadLocalVersion()
     {
-        InitLocalPath();
+        try
+        {
+            InitLocalPath();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The update directory '{HotUpdatePath}' could not be created: {e.Message}");
+        }
         yield return LoadLocalFile(LocalVersionFileUri, text => LocalVerInfo.LoadFromText(text));
         AppConfig.Instance.ResVersion = LocalVerInfo.ResVersion;
 

@@ -64,7 +64,6 @@ public partial class HotUpdateManager
     public void InitLocalPath()
     {
         HotUpdatePath = PathJoin.Join(Application.PersistentDataPath, HotUpdateDirName);
-        Directory.CreateDirectory(HotUpdatePath);
         StreamingAssetsPath = Application.StreamingAssetsPath + "/";
 
         var directoryUri = FileUri(HotUpdatePath);
@@ -79,6 +78,9 @@ public partial class HotUpdateManager
         Log.Info("<color=#FF51FF>LocalPath......" + HotUpdatePath + "</color>");
         Log.Info("<color=#FF51FF>StreamingAssetsPath......" + StreamingAssetsPath + "</color>");
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "<color=#FF51FF>LocalVersionFilePath......{0}</color>", LocalVersionFileUri));
+
+        // Last, so that every path is known even when the directory cannot be made.
+        Directory.CreateDirectory(HotUpdatePath);
     }
 
     public void SetWebUrl(string url)

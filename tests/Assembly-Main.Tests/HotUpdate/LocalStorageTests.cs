@@ -128,6 +128,19 @@ public sealed class LocalStorageTests : LauncherTest
     }
 
     [Fact]
+    public void An_update_directory_that_cannot_be_made_is_logged_and_the_start_goes_on()
+    {
+        File.WriteAllText(UpdateDirectory, "a file in the way");
+
+        LoadLocalVersion();
+
+        Assert.Equal("a file in the way", File.ReadAllText(UpdateDirectory));
+        Assert.True(LogLines.Contains(LogLevel.Error, "could not be created"));
+        Assert.True(LogLines.Contains(LogLevel.Error, "could not be emptied"));
+        Assert.Equal("0", AppConfig.Instance.ResVersion);
+    }
+
+    [Fact]
     public void Local_lists_round_trip_through_their_writers_and_readers()
     {
         Manager.InitLocalPath();
