@@ -143,6 +143,34 @@ public sealed class ConfigurationLoadTests : LauncherTest
     }
 
     [Fact]
+    public void Answers_left_over_from_an_earlier_run_are_not_counted_in_the_retry()
+    {
+        PublishConfig(appConfig: AppConfigJson(agent: "7"));
+        Server.Mirrors[1].Faults.Pause();
+        Server.Mirrors[2].Faults.Pause();
+        Load();
+        Assert.Equal(["获取到的配置信息异常"], _failures);
+
+        // The retry finds every mirror busy; the earlier run's two requests are still open.
+        PublishConfig();
+        Server.Mirrors[0].Faults.Pause();
+        Server.Mirrors[0].Faults.AnswerStatus = 500;
+        _failures.Clear();
+        var retry = StartLoad();
+        RunUntil(() => Server.Mirrors.All(m => m.Requests.Count == 2), "the retry's requests");
+        Server.Mirrors[0].Faults.Resume();
+        RunUntil(() => Config.failedCount == 1, "the first mirror's failure");
+        RunFrames(20);
+        Assert.Equal(1, Config.failedCount);
+        Assert.Empty(_failures);
+
+        Server.Mirrors[1].Faults.Resume();
+        RunUntil(() => retry.IsFinished, "the retry to end");
+        Assert.Empty(_failures);
+        Assert.True(Config.isLoaded);
+    }
+
+    [Fact]
     public void A_second_load_after_a_complete_one_does_nothing()
     {
         PublishConfig();
