@@ -49,7 +49,9 @@ public abstract partial class SocketListener
     {
         lock (s_ListenerLock)
         {
-            if (s_ListenerRefCout == 0)
+            // Counted before the thread starts: a thread that found the count still at 0 would end at once.
+            s_ListenerRefCout++;
+            if (s_ListenerRefCout == 1)
             {
                 s_ExecTimeOutThread = new Thread(RunTimeOutCheck)
                 {
@@ -58,8 +60,6 @@ public abstract partial class SocketListener
                 };
                 s_ExecTimeOutThread.Start();
             }
-
-            s_ListenerRefCout++;
         }
     }
 

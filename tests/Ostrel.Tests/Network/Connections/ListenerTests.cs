@@ -116,10 +116,11 @@ public sealed class ListenerTests
     public void TimeOutThreadLivesWhileAnyListenerDoes()
     {
         Wait.Until(() => !SocketListener.IsTimeOutThreadRunning, "no thread left from earlier tests");
+        Assert.Equal(0, SocketListener.ListenerCount);
         var first = new TcpListener();
         var second = new TcpListener(true);
-        Assert.True(SocketListener.IsTimeOutThreadRunning);
         Assert.Equal(2, SocketListener.ListenerCount);
+        Assert.True(SocketListener.IsTimeOutThreadRunning);
 
         first.Release();
         first.Release();
