@@ -134,6 +134,16 @@ public sealed class RectTransform : Component
     public Vector2 LocalToScreen(Vector2 local) =>
         Canvas is { } canvas ? canvas.CanvasToScreen(LocalToCanvas(local)) : local;
 
+    /// <summary>
+    /// Local to screen as one scale and offset (screen = Offset + local × Scale; the y scale is
+    /// negative), for converting many points at once.
+    /// </summary>
+    public (Vector2 Offset, Vector2 Scale) LocalToScreenTransform()
+    {
+        var offset = LocalToScreen(Vector2.Zero);
+        return (offset, LocalToScreen(Vector2.One) - offset);
+    }
+
     /// <summary>Whether a screen point lies inside this element's rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint) =>
         ScreenPointToLocal(screenPoint, out var local) && Rect.Contains(local);

@@ -130,13 +130,13 @@ public class Text : Graphic
         if (mesh.VertexCount == 0) return;
         var tint = StateTint;
         var vertices = new UIVertex[mesh.VertexCount];
-        var rect = RectTransform;
+        var (offset, scale) = RectTransform.LocalToScreenTransform();
         for (var i = 0; i < vertices.Length; i++)
         {
             var v = mesh.GetVertex(i);
             vertices[i] = v with
             {
-                Position = rect.LocalToScreen(v.Position),
+                Position = offset + v.Position * scale,
                 Color = v.Color.Multiply(tint).WithAlphaScaled(alpha),
             };
         }
