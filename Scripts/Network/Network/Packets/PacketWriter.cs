@@ -64,6 +64,7 @@ public class PacketWriter
     /// <summary>An idle writer from the pool, emptied, or a new one when the pool has none.</summary>
     public static PacketWriter CreateInstance(int capacity)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(capacity);
         lock (m_Pool)
         {
             if (m_Pool.TryPop(out PacketWriter? writer))
@@ -219,7 +220,8 @@ public class PacketWriter
     public void WriteString(string? value, int size)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(size);
-        WriteFixed(Utility.Unicode, value, checked(2 * size));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(size, int.MaxValue / 2);
+        WriteFixed(Utility.Unicode, value, 2 * size);
     }
 
     /// <summary>ASCII text (other characters become '?'), then a zero byte.</summary>
