@@ -116,6 +116,8 @@ public class PacketWriterTests
         Assert.Throws<ArgumentOutOfRangeException>(() => writer.Fill(-1));
         Assert.Throws<ArgumentOutOfRangeException>(() => writer.Seek(-2, SeekOrigin.Current));
         Assert.Throws<ArgumentOutOfRangeException>(() => writer.Position = -1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => writer.WriteString("a", int.MaxValue));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PacketWriter.CreateInstance(-1));
         Assert.Equal(new byte[] { 1, 0, 0, 0 }, writer.ToArray());
         Assert.Equal(1, writer.Position);
     }
