@@ -176,6 +176,23 @@ public sealed class ConnectionLifecycleTests
     }
 
     [Fact]
+    public void QueuedEventWhoseSubscriberThrowsIsNotRaisedAgain()
+    {
+        using ClientPeer pair = ClientPeer.Start(null, async: false);
+        int calls = 0;
+        pair.Client.Connected += (args, state) =>
+        {
+            calls++;
+            throw new InvalidOperationException("subscriber broke");
+        };
+
+        Assert.Throws<InvalidOperationException>(() => pair.Client.Update(null));
+        pair.Client.Update(null);
+
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void SecondLossReportRaisesNoSecondEvent()
     {
         using var listening = RawPeer.ListenOnLoopback(out int port);

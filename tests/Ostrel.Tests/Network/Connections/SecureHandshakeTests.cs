@@ -186,6 +186,55 @@ public sealed class SecureHandshakeTests
     }
 
     [Fact]
+    public void RepeatedSessionKeyMessageDoesNotAnnounceTheConnectionTwice()
+    {
+        var log = new PacketLog(10);
+        using ClientPeer pair = ClientPeer.Start(log.Reactor, secure: true);
+        byte[] again = TestFrame.Plain(2, 1, new byte[128]);
+
+        pair.Deliver(again);
+        pair.Peer.NextSerial = 2;
+        pair.Peer.WriteEncrypted(10, [5]);
+
+        // The repeated message re-keyed the client with garbage, so the encrypted frame is refused;
+        // what matters is that Connected came once.
+        Wait.Until(() => pair.Client.State == ConnectionState.Uninitialised || log.Count > 0, "frame handled");
+        Assert.Equal(["Connected"], pair.Events.Kinds());
+    }
+
+    [Fact]
+    public void RepeatedPublicKeyMessageDoesNotAnnounceTheClientTwice()
+    {
+        using var server = new TestServer(secure: true);
+        using RawPeer peer = RawPeer.ConnectTo(server.Port);
+        peer.HandshakeAsClient();
+        server.Single();
+
+        peer.WritePublicKey(12345, RawPeer.PublicKeyBlock(out _));
+        byte[] answer = peer.ReadFrame();
+
+        Assert.Equal(2, TestFrame.Id(answer));
+        Assert.Equal(1, server.Count);
+    }
+
+    [Fact]
+    public void PacketTooLongToFrameLeavesTheNumberingIntact()
+    {
+        var log = new PacketLog(100);
+        using var server = new TestServer(secure: true, reactor: log.Reactor);
+        var client = new TcpConnection();
+        client.Connect("localhost", server.Port, true);
+        Wait.Until(() => client.IsConnected && server.Count == 1, "handshake");
+
+        Assert.ThrowsAny<InvalidOperationException>(() => client.SendPacket(PacketWith(100, 0, 32768 - 16)));
+        client.SendPacket(PacketWith(100, 1, 10));
+
+        Wait.Until(() => log.Count == 1, "the frame after the refused one");
+        Assert.True(server.Single().Connection.IsConnected);
+        client.Release();
+    }
+
+    [Fact]
     public void TimeOutThreadClosesAClientThatNeverSendsItsKey()
     {
         Assert.Equal(TimeSpan.FromSeconds(50), SocketListener.HandshakeTimeOut);
