@@ -72,6 +72,19 @@ public class ByteArrayPoolTests
         Assert.Equal(before, after);
     }
 
+    [Fact]
+    public void Concurrent_takers_never_share_an_array()
+    {
+        var owners = new System.Collections.Concurrent.ConcurrentDictionary<byte[], int>(ReferenceEqualityComparer.Instance);
+        Parallel.For(0, 30_000, i =>
+        {
+            byte[] array = ByteArrayPool.Instance.MallocArray(i % 3 == 0 ? 100 : i % 3 == 1 ? 2000 : 20000)!;
+            Assert.True(owners.TryAdd(array, i), "an array was handed out twice");
+            owners.TryRemove(array, out _);
+            ByteArrayPool.Instance.Release(array);
+        });
+    }
+
     private static int Count<T>(Stack<T> stack)
     {
         lock (stack)

@@ -80,6 +80,22 @@ public class PacketReaderPoolTests
         Assert.Equal(before, Count(stack));
     }
 
+    [Fact]
+    public void Concurrent_takers_get_distinct_readers_over_their_own_frames()
+    {
+        var owners = new System.Collections.Concurrent.ConcurrentDictionary<PacketReader, int>(ReferenceEqualityComparer.Instance);
+        Parallel.For(0, 20_000, i =>
+        {
+            byte[] frame = new byte[20];
+            BitConverter.TryWriteBytes(frame.AsSpan(16), i);
+            PacketReader reader = PacketReaderPool.Instance.CreatePacketReader(frame, 0, frame.Length, null)!;
+            Assert.True(owners.TryAdd(reader, i), "a reader was handed out twice");
+            Assert.Equal(i, reader.ReadInt32());
+            owners.TryRemove(reader, out _);
+            reader.Release();
+        });
+    }
+
     private static int Count<T>(Stack<T> stack)
     {
         lock (stack)
