@@ -23,6 +23,9 @@ public sealed class Coroutine
 
     public bool IsFinished { get; internal set; }
 
+    /// <summary>True while one of its iterators is executing a step.</summary>
+    internal bool IsRunning { get; set; }
+
     /// <summary>What the task waits for; null means the next frame.</summary>
     internal object? Wait { get; set; }
 

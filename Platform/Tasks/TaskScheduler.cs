@@ -86,17 +86,26 @@ internal sealed class TaskScheduler(Engine engine)
         while (!task.IsFinished)
         {
             var frame = task.Frames.Peek();
-            bool moved;
+            var moved = false;
+            Exception? failure = null;
+            task.IsRunning = true;
             try
             {
                 moved = frame.MoveNext();
             }
             catch (Exception e)
             {
-                Fail(task, e);
+                failure = e;
+            }
+            task.IsRunning = false;
+            if (failure is not null) Fail(task, failure);
+            if (task.IsFinished)
+            {
+                // Ended by an exception, or stopped from inside its own step: the step is over
+                // now, so its finally blocks can run.
+                DisposeFrames(task);
                 return;
             }
-            if (task.IsFinished) return; // stopped from inside its own step
 
             if (!moved)
             {
@@ -147,6 +156,12 @@ internal sealed class TaskScheduler(Engine engine)
     {
         if (task.IsFinished) return;
         task.IsFinished = true;
+        // Disposing an iterator runs its finally blocks; not in the middle of its own step.
+        if (!task.IsRunning) DisposeFrames(task);
+    }
+
+    private static void DisposeFrames(Coroutine task)
+    {
         while (task.Frames.Count > 0)
         {
             var frame = task.Frames.Pop();

@@ -318,6 +318,45 @@ public sealed class SteppedTaskTests : EngineTest
         Assert.Equal(["after stop@1"], _journal);
     }
 
+    public enum SelfStop { StopCoroutine, StopAllCoroutines, DestroyComponent, DeactivateObject }
+
+    [Theory]
+    [InlineData(SelfStop.StopCoroutine)]
+    [InlineData(SelfStop.StopAllCoroutines)]
+    [InlineData(SelfStop.DestroyComponent)]
+    [InlineData(SelfStop.DeactivateObject)]
+    public void A_task_stopped_from_its_own_step_finishes_that_step_before_its_finally_blocks_run(SelfStop how)
+    {
+        Coroutine? self = null;
+        IEnumerator StopsItself()
+        {
+            try
+            {
+                yield return null;
+                switch (how)
+                {
+                    case SelfStop.StopCoroutine: _host.StopCoroutine(self); break;
+                    case SelfStop.StopAllCoroutines: _host.StopAllCoroutines(); break;
+                    case SelfStop.DestroyComponent: Component.Destroy(_host); break;
+                    case SelfStop.DeactivateObject: _host.SceneObject.SetActive(false); break;
+                }
+                Note("rest of the step");
+                yield return null;
+                Note("never");
+            }
+            finally
+            {
+                Note("finally");
+            }
+        }
+
+        self = _host.StartCoroutine(StopsItself());
+        Step(3);
+
+        Assert.Equal(["rest of the step@1", "finally@1"], _journal);
+        Assert.True(self.IsFinished);
+    }
+
     [Fact]
     public void A_task_cannot_start_on_an_inactive_object()
     {
