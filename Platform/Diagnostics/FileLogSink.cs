@@ -39,8 +39,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Detaches the sink from <see cref="Log"/> and closes the file.</summary>
     public void Dispose()
     {
+        Log.RemoveSink(this);
         lock (_gate) _writer.Dispose();
     }
 }

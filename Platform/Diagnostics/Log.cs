@@ -13,10 +13,24 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
 
+    /// <summary>
+    /// Writes to every sink. A sink that fails (a full disk, a closed console) loses that line,
+    /// told on the standard error stream; the caller and the other sinks go on, so that logging
+    /// never breaks the frame loop.
+    /// </summary>
     public static void Write(LogLevel level, string message)
     {
         foreach (var sink in Volatile.Read(ref s_sinks))
-            sink.Write(level, message);
+        {
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (Exception e)
+            {
+                ReportFailedSink(sink, e);
+            }
+        }
     }
 
     public static void AddSink(ILogSink sink)
@@ -27,5 +41,11 @@ public static class Log
     public static void RemoveSink(ILogSink sink)
     {
         lock (s_gate) s_sinks = s_sinks.Where(s => s != sink).ToArray();
+    }
+
+    private static void ReportFailedSink(ILogSink sink, Exception e)
+    {
+        try { Console.Error.WriteLine($"Log sink {sink.GetType().Name} failed: {e.Message}"); }
+        catch (IOException) { }
     }
 }

@@ -36,5 +36,44 @@ public sealed class LogTests : IDisposable
         Assert.Equal(2, File.ReadAllLines(path).Length);
     }
 
+    private sealed class BrokenSink : ILogSink
+    {
+        public void Write(LogLevel level, string message) => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void A_failing_sink_costs_only_its_own_line_and_never_the_caller_or_the_other_sinks()
+    {
+        var broken = new BrokenSink();
+        Log.AddSink(broken);
+        try
+        {
+            using var captured = CapturingLogSink.Attach();
+
+            Log.Error("still delivered");
+
+            Assert.True(captured.Contains(LogLevel.Error, "still delivered"));
+        }
+        finally
+        {
+            Log.RemoveSink(broken);
+        }
+    }
+
+    [Fact]
+    public void A_disposed_file_sink_is_detached_and_writes_nothing_more()
+    {
+        var path = Path.Combine(_folder, "engine.log");
+        using (var sink = new FileLogSink(path))
+        {
+            Log.AddSink(sink);
+            Log.Info("while attached");
+        }
+
+        Log.Info("after dispose");
+
+        Assert.Single(File.ReadAllLines(path));
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 }
