@@ -12,10 +12,14 @@ public static class MainThread
 
     public static void Post(Action action) => s_pending.Enqueue(action);
 
-    /// <summary>Runs everything posted so far; an action that throws is logged and skipped.</summary>
+    /// <summary>
+    /// Runs what was posted before the call; work that this work posts waits for the next
+    /// drain, so that an action re-posting itself cannot hold the frame forever. An action
+    /// that throws is logged and skipped.
+    /// </summary>
     public static void Drain()
     {
-        while (s_pending.TryDequeue(out var action))
+        for (var count = s_pending.Count; count > 0 && s_pending.TryDequeue(out var action); count--)
         {
             try { action(); }
             catch (Exception e) { Log.Exception(e); }

@@ -104,6 +104,22 @@ public sealed class EngineTests : EngineTest
         Assert.True(LogLines.Contains(LogLevel.Error, "posted work broke"));
     }
 
+    [Fact]
+    public void Work_posted_by_posted_work_runs_in_the_next_frame()
+    {
+        var frames = new List<long>();
+        void Poll()
+        {
+            frames.Add(Time.FrameCount);
+            if (frames.Count < 3) MainThread.Post(Poll);
+        }
+        MainThread.Post(Poll);
+
+        Step(4);
+
+        Assert.Equal([1, 2, 3], frames);
+    }
+
     private sealed class NestedStepper : Component
     {
         public Exception? Refusal;
