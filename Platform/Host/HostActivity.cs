@@ -16,6 +16,7 @@ public static class HostActivity
     /// </summary>
     public static bool Call(string methodName, params object?[] args)
     {
+        args = AsArgumentList(args);
         foreach (var arg in args)
             if (arg is not (null or string or string[]))
                 throw new ArgumentException($"Host call {methodName}: arguments are strings or string arrays, not {arg.GetType().Name}.", nameof(args));
@@ -36,6 +37,13 @@ public static class HostActivity
             return false;
         }
     }
+
+    /// <summary>
+    /// C# hands a lone <c>null</c> or a lone string array over as the argument list itself; the
+    /// caller meant one argument (a missing string, an array of strings).
+    /// </summary>
+    private static object?[] AsArgumentList(object?[]? args) =>
+        args is null ? [null] : args.GetType() == typeof(object[]) ? args : [args];
 
     /// <summary>
     /// The host's answer: the message <paramref name="methodName"/> with one string goes to the

@@ -31,6 +31,20 @@ public sealed class HostActivityTests : EngineTest
     }
 
     [Fact]
+    public void A_lone_string_array_or_null_reaches_the_host_as_one_argument()
+    {
+        var host = new ScriptedHostActivity();
+        HostActivity.Current = host;
+        string[] markets = ["com.market.one", "com.market.two"];
+
+        Assert.True(HostActivity.Call("GoToAppMarket", markets));
+        Assert.True(HostActivity.Call("OpenWebView", null!)); // as code without nullable checks writes it
+
+        Assert.Equal(markets, Assert.Single(host.Calls[0].Args));
+        Assert.Null(Assert.Single(host.Calls[1].Args));
+    }
+
+    [Fact]
     public void A_reply_sent_from_another_thread_is_delivered_on_the_frame_thread()
     {
         var bridge = new SceneObject("WXUtils").AddComponent<Bridge>();
