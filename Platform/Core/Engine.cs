@@ -25,7 +25,7 @@ public sealed class Engine : IDisposable
         if (s_current is not null)
             throw new InvalidOperationException("An engine is already running; dispose it before creating another.");
         _driver = driver;
-        Objects = new ObjectRegistry(this);
+        Objects = new ObjectRegistry();
         Tasks = new TaskScheduler(this);
         Scenes = new SceneLoader(this);
         s_current = this;

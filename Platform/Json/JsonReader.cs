@@ -33,11 +33,7 @@ public static class JsonReader
             return JsonSerializer.Deserialize(json, type, Options)
                 ?? throw new FormatException($"{origin}: the JSON text is null, not a {type.Name}.");
         }
-        catch (JsonException e)
-        {
-            throw new FormatException($"{origin}: cannot read {type.Name} from JSON: {e.Message}", e);
-        }
-        catch (NotSupportedException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             throw new FormatException($"{origin}: cannot read {type.Name} from JSON: {e.Message}", e);
         }

@@ -10,9 +10,8 @@ internal sealed class ObjectRegistry
 
     private readonly List<Scene> _openScenes = [];
 
-    public ObjectRegistry(Engine engine)
+    public ObjectRegistry()
     {
-        _ = engine;
         Survivors = new Scene(SurvivorsSceneName);
         ActiveScene = new Scene(InitialSceneName);
         _openScenes.Add(ActiveScene);

@@ -40,8 +40,8 @@ internal static class SceneBuilder
         foreach (var survivor in scene.MarkedToSurvive) survivor.SurvivesSceneLoad = true;
         scene.MarkedToSurvive.Clear();
         foreach (var o in woken)
-                foreach (var component in o.Components)
-                    component.RefreshLiveState();
+            foreach (var component in o.Components)
+                component.RefreshLiveState();
     }
 
     /// <summary>What every step of one build shares; references resolve once every object exists.</summary>

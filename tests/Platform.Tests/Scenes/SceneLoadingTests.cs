@@ -111,18 +111,33 @@ public sealed class SceneLoadingTests : EngineTest
         var survivor = new SceneObject("Runner");
         survivor.SurvivesSceneLoad = true;
         var runner = survivor.AddComponent<Spinner>();
+        var replaced = new SceneObject("Replaced").AddComponent<Spinner>();
+        var replacedSteps = 0;
         var resumed = false;
         IEnumerator<object?> AwaitLoad()
         {
             yield return SceneManager.LoadSceneAsync("Next");
             resumed = true;
         }
+        IEnumerator<object?> Forever()
+        {
+            while (true)
+            {
+                replacedSteps++;
+                yield return null;
+            }
+        }
 
         runner.StartCoroutine(AwaitLoad());
+        var forever = replaced.StartCoroutine(Forever());
         Engine.RunUntil(() => resumed, 5);
+        var stepsAtLoad = replacedSteps;
+        Step(2);
 
         Assert.True(resumed);
         Assert.NotNull(SceneObject.Find("/Fresh"));
+        Assert.True(forever.IsFinished);
+        Assert.Equal(stepsAtLoad, replacedSteps);
     }
 
     [Theory]
