@@ -76,25 +76,30 @@ internal static class SceneBuilder
         Func<string, string> where)
     {
         var type = component.GetType();
-        var field = type.GetField(fieldName, BindingFlags.Instance | BindingFlags.Public)
-            ?? throw new FormatException(where($"{type.Name} has no public field \"{fieldName}\""));
+        // A public field, or a public property with a setter (the UI components use properties).
+        var field = type.GetField(fieldName, BindingFlags.Instance | BindingFlags.Public);
+        var property = field is null ? type.GetProperty(fieldName, BindingFlags.Instance | BindingFlags.Public) : null;
+        if (field is null && property?.SetMethod is not { IsPublic: true })
+            throw new FormatException(where($"{type.Name} has no public field \"{fieldName}\""));
+        var memberType = field?.FieldType ?? property!.PropertyType;
+        Action<object?> set = field is not null ? v => field.SetValue(component, v) : v => property!.SetValue(component, v);
 
-        if (typeof(SceneObject).IsAssignableFrom(field.FieldType) || typeof(Component).IsAssignableFrom(field.FieldType))
+        if (typeof(SceneObject).IsAssignableFrom(memberType) || typeof(Component).IsAssignableFrom(memberType))
         {
             if (value.ValueKind == JsonValueKind.Null) return;
             if (value.ValueKind != JsonValueKind.String)
                 throw new FormatException(where($"field \"{fieldName}\" takes the path of an object of the scene"));
             var path = value.GetString()!;
-            context.References.Add(() => field.SetValue(component, ResolveReference(context.Scene, path, field.FieldType)
-                ?? throw new FormatException(where($"field \"{fieldName}\": no {field.FieldType.Name} at \"{path}\""))));
+            context.References.Add(() => set(ResolveReference(context.Scene, path, memberType)
+                ?? throw new FormatException(where($"field \"{fieldName}\": no {memberType.Name} at \"{path}\""))));
             return;
         }
 
         try
         {
-            field.SetValue(component, value.Deserialize(field.FieldType, JsonReader.Options));
+            set(value.Deserialize(memberType, JsonReader.Options));
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or TargetInvocationException)
         {
             throw new FormatException(where($"field \"{fieldName}\" cannot take {value.GetRawText()}: {e.Message}"), e);
         }
