@@ -80,6 +80,8 @@ internal sealed class RaylibWindow : IDisposable
         if (wheel != 0) pointer.AddScroll(wheel);
     }
 
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     public void Draw()
     {
         Raylib.BeginDrawing();

@@ -25,12 +25,19 @@ public sealed class Font
     private readonly Lock _gate = new();
 
     public string Name { get; }
-    public GlyphAtlas Atlas { get; } = new();
+    public GlyphAtlas Atlas { get; }
 
-    private Font(string name, TrueTypeFile file)
+    /// <summary>
+    /// Changes when the atlas was full and started over: every glyph placed before lies
+    /// elsewhere now, so meshes built earlier must be built again.
+    /// </summary>
+    public int Generation { get; private set; }
+
+    private Font(string name, TrueTypeFile file, GlyphAtlas atlas)
     {
         Name = name;
         _file = file;
+        Atlas = atlas;
     }
 
     /// <summary>
@@ -55,7 +62,11 @@ public sealed class Font
     /// <summary>Loads a .ttf file or the first font of a .ttc collection.</summary>
     public static Font Load(string path) => FromBytes(Path.GetFileName(path), File.ReadAllBytes(path));
 
-    public static Font FromBytes(string name, byte[] fileBytes) => new(name, TrueTypeFile.Parse(fileBytes));
+    public static Font FromBytes(string name, byte[] fileBytes) => new(name, TrueTypeFile.Parse(fileBytes), new GlyphAtlas());
+
+    /// <summary>A font with an atlas of at most <paramref name="maxAtlasHeight"/> rows (tests use small ones).</summary>
+    internal static Font FromBytes(string name, byte[] fileBytes, int maxAtlasHeight) =>
+        new(name, TrueTypeFile.Parse(fileBytes), new GlyphAtlas(maxAtlasHeight));
 
     public bool HasCharacter(int codepoint) => _file.HasGlyph(codepoint);
 
@@ -91,6 +102,20 @@ public sealed class Font
 
     private void PrepareLocked(IEnumerable<GlyphKey> keys)
     {
+        var requested = keys as IReadOnlyCollection<GlyphKey> ?? keys.ToList();
+        if (TryPrepare(requested)) return;
+        // Many sizes (a window resized again and again) can fill the atlas: start over with
+        // what is asked for now; labels rebuild their meshes when they see the new generation.
+        Log.Info($"font {Name}: glyph atlas full, starting a new one");
+        _glyphs.Clear();
+        _preparedSizes.Clear();
+        Atlas.Clear();
+        Generation++;
+        if (!TryPrepare(requested)) throw new InvalidOperationException($"font {Name}: one text needs more glyphs than an atlas holds");
+    }
+
+    private bool TryPrepare(IReadOnlyCollection<GlyphKey> keys)
+    {
         var missing = new HashSet<GlyphKey>();
         foreach (var key in keys)
         {
@@ -100,21 +125,26 @@ public sealed class Font
             if (!_glyphs.ContainsKey(key)) missing.Add(key);
         }
         foreach (var group in missing.Where(k => !_glyphs.ContainsKey(k)).GroupBy(k => k.PixelSize))
-            Rasterise(group.Key, [.. group]);
+            if (!TryRasterise(group.Key, [.. group])) return false;
+        return true;
     }
 
-    private void Rasterise(int pixelSize, List<GlyphKey> keys)
+    private bool TryRasterise(int pixelSize, List<GlyphKey> keys)
     {
         var drawable = keys.Select(k => k.Codepoint).Where(HasVisibleOutline).Distinct().ToArray();
         var bitmaps = GlyphRasteriser.Rasterise(_file.Data, pixelSize, drawable);
         // Tall glyphs first, so that shelves fill with glyphs of similar height.
         foreach (var key in keys.OrderByDescending(k => bitmaps.TryGetValue(k.Codepoint, out var b) ? b.Height : 0))
-            _glyphs[key] = Place(key, bitmaps.GetValueOrDefault(key.Codepoint));
+        {
+            if (Place(key, bitmaps.GetValueOrDefault(key.Codepoint)) is not { } glyph) return false;
+            _glyphs[key] = glyph;
+        }
+        return true;
     }
 
     private bool HasVisibleOutline(int codepoint) => codepoint > 32 && codepoint != IdeographicSpace && _file.HasGlyph(codepoint);
 
-    private Glyph Place(GlyphKey key, GlyphBitmap? bitmap)
+    private Glyph? Place(GlyphKey key, GlyphBitmap? bitmap)
     {
         var advance = AdvanceOf(key.Codepoint, key.PixelSize);
         if (bitmap is null || bitmap.Width == 0 || bitmap.Height == 0)
@@ -126,7 +156,7 @@ public sealed class Font
             source = bitmap.Emboldened(extra);
             advance += extra;
         }
-        var (x, y) = Atlas.Add(source.Width, source.Height, source.Alpha);
+        if (!Atlas.TryAdd(source.Width, source.Height, source.Alpha, out var x, out var y)) return null;
         return new Glyph(advance, bitmap.OffsetX, bitmap.OffsetY, source.Width, source.Height, x, y);
     }
 

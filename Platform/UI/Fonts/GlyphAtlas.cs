@@ -3,14 +3,15 @@ namespace Platform.UI;
 /// <summary>
 /// One coverage bitmap (one byte of alpha per pixel) holding every glyph a font has
 /// rasterised, packed on shelves. Placed glyphs never move: the atlas only grows downwards,
-/// so texture coordinates in pixels stay valid; <see cref="Version"/> tells a renderer that
-/// its copy is stale.
+/// so texture coordinates in pixels stay valid until <see cref="Clear"/>; <see cref="Version"/>
+/// tells a renderer that its copy is stale.
 /// </summary>
 public sealed class GlyphAtlas
 {
     public const int AtlasWidth = 2048;
     private const int InitialHeight = 256;
-    private const int MaxHeight = 16384;
+    private const int DefaultMaxHeight = 8192;
+    private readonly int _maxHeight;
     /// <summary>Blank pixels around each glyph, so that filtering never samples a neighbour.</summary>
     public const int Padding = 2;
 
@@ -24,6 +25,8 @@ public sealed class GlyphAtlas
     /// <summary>Changes whenever pixels change.</summary>
     public int Version { get; private set; }
 
+    public GlyphAtlas(int maxHeight = DefaultMaxHeight) => _maxHeight = Math.Max(InitialHeight, maxHeight);
+
     private sealed class Shelf(int y, int height)
     {
         public int Y { get; } = y;
@@ -31,17 +34,30 @@ public sealed class GlyphAtlas
         public int NextX { get; set; } = Padding;
     }
 
-    /// <summary>Copies a glyph bitmap into free space and returns its top-left corner.</summary>
-    public (int X, int Y) Add(int width, int height, ReadOnlySpan<byte> alpha)
+    /// <summary>Copies a glyph bitmap into free space; false when the atlas has no room left.</summary>
+    public bool TryAdd(int width, int height, ReadOnlySpan<byte> alpha, out int x, out int y)
     {
         if (width + 2 * Padding > AtlasWidth) throw new ArgumentOutOfRangeException(nameof(width), "glyph wider than the atlas");
+        x = y = 0;
         var shelf = FindShelf(width, height) ?? OpenShelf(height);
-        var x = shelf.NextX;
+        if (shelf is null) return false;
+        x = shelf.NextX;
+        y = shelf.Y;
         shelf.NextX += width + Padding;
         for (var row = 0; row < height; row++)
             alpha.Slice(row * width, width).CopyTo(Alpha.AsSpan((shelf.Y + row) * AtlasWidth + x));
         Version++;
-        return (x, shelf.Y);
+        return true;
+    }
+
+    /// <summary>Forgets every glyph and shrinks back to the initial size.</summary>
+    public void Clear()
+    {
+        _shelves.Clear();
+        _usedHeight = 0;
+        Height = InitialHeight;
+        Alpha = new byte[AtlasWidth * InitialHeight];
+        Version++;
     }
 
     private Shelf? FindShelf(int width, int height)
@@ -55,22 +71,24 @@ public sealed class GlyphAtlas
         return null;
     }
 
-    private Shelf OpenShelf(int height)
+    private Shelf? OpenShelf(int height)
     {
         var y = _usedHeight + Padding;
-        while (y + height + Padding > Height) Grow();
+        while (y + height + Padding > Height)
+            if (!TryGrow()) return null;
         var shelf = new Shelf(y, height);
         _shelves.Add(shelf);
         _usedHeight = y + height;
         return shelf;
     }
 
-    private void Grow()
+    private bool TryGrow()
     {
-        if (Height * 2 > MaxHeight) throw new InvalidOperationException("glyph atlas is full");
+        if (Height * 2 > _maxHeight) return false;
         var grown = new byte[AtlasWidth * Height * 2];
         Alpha.CopyTo(grown, 0);
         Alpha = grown;
         Height *= 2;
+        return true;
     }
 }

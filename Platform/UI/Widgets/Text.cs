@@ -24,6 +24,7 @@ public class Text : Graphic
     private float _lineSpacing = 1f;
     private bool _dirty = true;
     private TextGenerationSettings? _meshSettings;
+    private int _fontGeneration;
 
     /// <summary>The label's text, markup included.</summary>
     public string Value
@@ -69,10 +70,12 @@ public class Text : Graphic
         get
         {
             var settings = GetGenerationSettings(RectTransform.Rect.Size);
+            if (!_dirty && _fontGeneration != settings.Font.Generation) SetVerticesDirty();
             if (!_dirty && _meshSettings is not null && settings != _meshSettings) SetVerticesDirty();
             if (_dirty || _meshSettings is null)
             {
                 _meshSettings = settings;
+                _fontGeneration = settings.Font.Generation;
                 _dirty = false;
                 _mesh.Clear();
                 OnPopulateMesh(_mesh);

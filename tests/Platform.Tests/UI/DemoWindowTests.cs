@@ -72,6 +72,25 @@ public sealed class DemoWindowTests : IClassFixture<XvfbDisplay>, IDisposable
         AssertNear(DemoScene.Background, screen.GetPixel(2, 2));
     }
 
+    [Fact]
+    public void A_window_resized_to_four_by_three_letterboxes_the_scene()
+    {
+        ((WindowDriver)_engine.Driver).Resize(960, 720);
+        Assert.True(_engine.RunUntil(() => Screen.Width == 960 && Screen.Height == 720, 300), "the window took its new size");
+        _engine.Step();
+        var path = Screenshots.PathFor("demo-letterboxed.png");
+        Assert.True(Graphics.Screenshot(path));
+        var screen = Texture.FromPng(File.ReadAllBytes(path))!;
+        Assert.Equal((960, 720), (screen.Width, screen.Height));
+        // 960 x 540 of picture, centred: 90 black rows above and below.
+        AssertNear(Color32.Black, screen.GetPixel(480, 45), 2);
+        AssertNear(Color32.Black, screen.GetPixel(480, 675), 2);
+        AssertNear(DemoScene.Background, screen.GetPixel(5, 95));
+        var slider = UITree.ScreenRect(_scene.Slider.RectTransform);
+        Assert.Equal(0.5f * 820 * 960 / 1920, slider.Width / 2, 1f);
+        AssertNear(DemoScene.SliderFill, screen.GetPixel((int)(slider.X + slider.Width * 0.3f), (int)slider.Center.Y));
+    }
+
     private void Click(Button button)
     {
         var centre = UITree.ScreenRect(button.RectTransform).Center;

@@ -91,6 +91,22 @@ public class FontTests
     }
 
     [Fact]
+    public void A_full_atlas_starts_over_with_the_glyphs_asked_for_now()
+    {
+        var font = Font.FromBytes("small", File.ReadAllBytes(SystemFontPath), maxAtlasHeight: 512);
+        var first = font.GetGlyph(new GlyphKey('中', 24, false));
+        Assert.Equal(0, font.Generation);
+        // Many sizes of the same characters, as a window resized again and again asks for.
+        for (var size = 30; size < 90 && font.Generation == 0; size += 2)
+            font.Prepare(Enumerable.Range(0x4E00, 120).Select(c => new GlyphKey(c, size, false)));
+        Assert.Equal(1, font.Generation);
+        Assert.True(font.Atlas.Height <= 512);
+        var again = font.GetGlyph(new GlyphKey('中', 24, false));
+        Assert.Equal((first.Width, first.Height), (again.Width, again.Height));
+        Assert.True(font.GetGlyph(new GlyphKey(0x2014, 24, false)).HasBitmap);
+    }
+
+    [Fact]
     public void A_bold_glyph_is_wider_and_advances_further()
     {
         var font = Font.Default;

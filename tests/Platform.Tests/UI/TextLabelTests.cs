@@ -106,6 +106,20 @@ public class TextLabelTests : UiTest
     }
 
     [Fact]
+    public void A_label_rebuilds_its_mesh_when_its_font_starts_a_new_atlas()
+    {
+        var font = Font.FromBytes("small", File.ReadAllBytes(FontLocator.Find()!), maxAtlasHeight: 512);
+        var label = Label<Text>("中", new Vector2(200, 100));
+        label.Font = font;
+        _ = label.Mesh;
+        for (var size = 31; size < 99 && font.Generation == 0; size += 2)
+            font.Prepare(Enumerable.Range(0x4E00, 120).Select(c => new GlyphKey(c, size, false)));
+        Assert.Equal(1, font.Generation);
+        var glyph = font.GetGlyph(new GlyphKey('中', 30, false));
+        Assert.Equal(new Vector2(glyph.AtlasX, glyph.AtlasY), label.Mesh.GetVertex(0).UV);
+    }
+
+    [Fact]
     public void A_label_on_a_scaled_canvas_rasterises_at_screen_size()
     {
         Canvas.ReferenceResolution = new Vector2(640, 360); // twice as many pixels as canvas units
