@@ -291,13 +291,14 @@ public class PacketReader
     /// <summary>A compressed byte count, then that many GB2312 bytes; the position stops at the end of the frame.</summary>
     public string ReadCString()
     {
+        int start = m_Index;
         int count = ReadCompressInt();
         if (count <= 0)
         {
             return string.Empty;
         }
 
-        string text = Decode(Utility.GB2312, count);
+        string text = DecodeOrRewind(Utility.GB2312, count, start);
         m_Index = (int)Math.Min((long)m_Index + count, End);
         return text;
     }
@@ -305,9 +306,11 @@ public class PacketReader
     /// <summary>A compressed byte count, then that many UTF-8 bytes.</summary>
     public string ReadUTF8FromCPPServer()
     {
+        int start = m_Index;
         int count = ReadCompressInt();
         if (count < 0)
         {
+            m_Index = start;
             throw new ArgumentOutOfRangeException(nameof(count), count, "The text's byte count is negative.");
         }
 
@@ -316,7 +319,7 @@ public class PacketReader
             return string.Empty;
         }
 
-        string text = Decode(Utility.UTF8, count);
+        string text = DecodeOrRewind(Utility.UTF8, count, start);
         Advance(count);
         return text;
     }
@@ -427,6 +430,20 @@ public class PacketReader
         {
             throw new IndexOutOfRangeException(
                 $"The text at index {m_Index} runs past the end of the {m_Data.Length}-byte array after {consumed} bytes.");
+        }
+    }
+
+    // A failed counted read leaves the position before its count, as if it had not been tried.
+    private string DecodeOrRewind(System.Text.Encoding encoding, int count, int start)
+    {
+        try
+        {
+            return Decode(encoding, count);
+        }
+        catch (ArgumentException)
+        {
+            m_Index = start;
+            throw;
         }
     }
 

@@ -176,6 +176,8 @@ public class PacketReaderTests
 
         PacketReader r = Over([0x0A, 0x41]);
         Assert.ThrowsAny<ArgumentException>(() => r.ReadUTF8(100));
+        Assert.ThrowsAny<ArgumentException>(() => r.ReadCString());
+        Assert.ThrowsAny<ArgumentException>(() => r.ReadUTF8FromCPPServer());
         Assert.Equal(16, r.Index);
     }
 
