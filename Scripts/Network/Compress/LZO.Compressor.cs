@@ -15,7 +15,7 @@ public static unsafe partial class LZO
     /// <summary>
     /// The shared dictionary: for each hash, the last position seen, stored as the call's
     /// stamp plus the position. Each call starts with a stamp above every stored value, so
-    /// entries of earlier calls read as empty without clearing the table.
+    /// entries of earlier calls read as out of reach without clearing the table.
     /// </summary>
     private static readonly uint[] wrkmem = GC.AllocateArray<uint>(1 << DictBits, pinned: true);
     private static readonly Lock s_dictionaryLock = new();
@@ -79,6 +79,9 @@ public static unsafe partial class LZO
     {
         byte* inEnd = input + count;
         byte* ipEnd = inEnd - (M2MaxLen + 5);
+        // Entries are stamp + position, so this base turns an entry straight into its address;
+        // the candidate's load then waits only for the table, not for a distance check.
+        byte* entryBase = input - stamp;
         byte* op = opRef;
         byte* ii = input;
         byte* ip = input + 1;
@@ -90,22 +93,27 @@ public static unsafe partial class LZO
             // A usable candidate lies in this call's input (distance at most cur) and within reach.
             uint reach = Math.Min(cur, M4MaxOffset);
             uint v = Load32(ip);
-            // p0 ^ p1 << 5 ^ p2 << 10 ^ p3 << 16, taken from the little-endian word.
-            uint d = (v & 0xFF) ^ ((v & 0xFF00) >> 3) ^ ((v & 0xFF0000) >> 6) ^ ((v >> 8) & 0xFF0000);
-            uint index = ((d * 33) >> 5) & DictMask;
-            uint offset = position - dict[index];
+            // d = p0 ^ p1 << 5 ^ p2 << 10 ^ p3 << 16 from the little-endian word, and
+            // ((d * 33) >> 5) is d + (d >> 5) exactly.
+            uint d = ((v & 0xFF) ^ ((v >> 3) & 0x1FE0)) ^ (((v >> 6) & 0x3FC00) ^ ((v >> 8) & 0xFF0000));
+            uint index = (d + (d >> 5)) & DictMask;
+            uint entry = dict[index];
+            byte* candidate = entryBase + entry;
+            uint offset = position - entry;
             bool found = false;
 
             if (offset <= reach)
             {
-                uint diff = Load32(ip - offset) ^ v;
+                uint diff = Load32(candidate) ^ v;
                 if (offset > M2MaxOffset && diff >> 24 != 0)
                 {
                     index = (index & 0x7FF) ^ 0x201F;
-                    offset = position - dict[index];
+                    entry = dict[index];
+                    candidate = entryBase + entry;
+                    offset = position - entry;
                     if (offset <= reach)
                     {
-                        diff = Load32(ip - offset) ^ v;
+                        diff = Load32(candidate) ^ v;
                         found = (offset <= M2MaxOffset || diff >> 24 == 0) && (diff & 0xFFFFFF) == 0;
                     }
                 }
@@ -128,7 +136,7 @@ public static unsafe partial class LZO
 
             op = WriteLiteralRun(op, output, ii, (nuint)(ip - ii));
             ii = ip;
-            ip = MatchEnd(ip + 3, ip + 3 - offset, inEnd);
+            ip = MatchEnd(ip + 3, candidate + 3, inEnd);
             op = WriteMatch(op, (uint)(ip - ii), offset);
             ii = ip;
             if (ip >= ipEnd)
@@ -143,6 +151,15 @@ public static unsafe partial class LZO
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte* MatchEnd(byte* p, byte* m, byte* end)
     {
+        // Most matches are short: one word settles them before the wide loop starts.
+        if (p + 8 <= end)
+        {
+            ulong diff = Load64(p) ^ Load64(m);
+            if (diff != 0)
+                return p + (BitOperations.TrailingZeroCount(diff) >> 3);
+            p += 8;
+            m += 8;
+        }
         if (Vector128.IsHardwareAccelerated)
         {
             while (p + 16 <= end)
