@@ -82,6 +82,9 @@ internal sealed class RaylibWindow : IDisposable
 
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
 
+    /// <summary>The window's top-left corner on the desktop, in screen pixels.</summary>
+    public Vector2 Position => Raylib.GetWindowPosition();
+
     public void Draw()
     {
         Raylib.BeginDrawing();

@@ -64,6 +64,20 @@ public sealed class DemoWindowTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [Fact]
+    public void A_mouse_click_through_the_window_system_reaches_the_button_under_it()
+    {
+        var window = RaylibWindow.Current!.Position;
+        var target = UITree.ScreenRect(_scene.CancelButton.RectTransform).Center;
+        using var mouse = new XTestPointer();
+        mouse.MoveTo((int)(window.X + target.X), (int)(window.Y + target.Y));
+        Assert.True(_engine.RunUntil(() => Vector2.Distance(Input.PointerPosition, target) < 1.5f, 120), "the pointer arrived");
+        mouse.Press();
+        Assert.True(_engine.RunUntil(Input.GetPointer, 120), "the button went down");
+        mouse.Release();
+        Assert.True(_engine.RunUntil(() => _scene.Status.Value == "已点击：取 消", 120), "the click arrived");
+    }
+
+    [Fact]
     public void The_screen_reads_back_as_the_window_shows_it()
     {
         var screen = Graphics.ReadScreen()!;
