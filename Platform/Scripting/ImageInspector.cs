@@ -35,12 +35,10 @@ internal static class ImageInspector
             }
             return MetadataLoadResult.Ok;
         }
-        catch (BadImageFormatException)
+        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or OverflowException
+                                       or ArgumentException or IndexOutOfRangeException)
         {
-            return MetadataLoadResult.BadImageFormat;
-        }
-        catch (InvalidOperationException)
-        {
+            // The metadata reader reports damaged tables and headers through all of these.
             return MetadataLoadResult.BadImageFormat;
         }
     }
