@@ -109,7 +109,17 @@ public partial class HotUpdateManager
     public static string LocalPathOf(string fileUri) =>
         Uri.TryCreate(fileUri, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : fileUri;
 
-    private static string FileUri(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
+    /// <summary>
+    /// The file URI of a local path. Each segment is escaped on its own: handed a plain path,
+    /// <see cref="Uri"/> would read a "%41" inside a folder name as an escape and point elsewhere.
+    /// </summary>
+    private static string FileUri(string path)
+    {
+        var segments = Path.GetFullPath(path).Replace('\\', '/').Split('/')
+            .Select((segment, i) => i == 0 && segment.EndsWith(':') ? segment : Uri.EscapeDataString(segment));
+        var joined = string.Join("/", segments);
+        return "file://" + (joined.StartsWith('/') ? "" : "/") + joined;
+    }
 
     /// <summary>Starts the process-wide instance afresh, for tests that run several launches in one process.</summary>
     internal static void ResetInstance() => instance = new HotUpdateManager();

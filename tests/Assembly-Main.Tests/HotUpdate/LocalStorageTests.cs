@@ -111,6 +111,26 @@ public sealed class LocalStorageTests : LauncherTest
 
         Assert.Equal(("0.0.0", "0"), (Manager.LocalVerInfo.AppVersion, Manager.LocalVerInfo.ResVersion));
         Assert.Equal(before, Entries());
+        Assert.True(LogLines.Contains(LogLevel.Warning, "The local GameVersion.txt holds no version text"));
+    }
+
+    [Theory]
+    [InlineData("with space")]
+    [InlineData("100%41 done")]
+    [InlineData("hash#and?query")]
+    [InlineData("数据")]
+    public void Local_files_are_found_under_a_persistent_path_with_characters_that_uris_escape(string folder)
+    {
+        Application.PersistentDataPath = Root.Combine(folder);
+        Manager.InitLocalPath();
+
+        Manager.RefreshLocalGameVersion(VersionInfo.CreateVersionInfo("1.0.0|42"));
+        Assert.True(File.Exists(Root.Combine(folder, "SelfUpdateFile", "GameVersion.txt")));
+
+        HotUpdateManager.ResetInstance();
+        AppConfig.Instance.ResVersion = "0";
+        LoadLocalVersion();
+        Assert.Equal("42", AppConfig.Instance.ResVersion);
     }
 
     [Fact]
