@@ -88,11 +88,6 @@ public partial class AppConfig
         failedCount = 0;
         StartBatch(baseUrl => string.Format(CultureInfo.InvariantCulture, GlobalConfigUrlFormat, baseUrl, AppVersion, DateTime.Now.Millisecond), OnReqGlobalConfigComplete);
         yield return new WaitUntil(() => svrGlobalConfigStr.Length > 0 || failedCount >= SvrConfigUrlArr.Length);
-        if (svrGlobalConfigStr.Length > 0 && !IsJson(svrGlobalConfigStr))
-        {
-            Log.Error("GlobalConfig.json is not valid JSON; it is dropped.");
-            svrGlobalConfigStr = "";
-        }
         if (svrGlobalConfigStr.Length == 0)
         {
             failedCallback(GlobalConfigMissingMessage);
@@ -121,13 +116,16 @@ public partial class AppConfig
     /// <summary>Completion of one AppConfig.json request: the first non-empty good answer is kept, anything else counts as failed.</summary>
     public void OnReqSvrConfigComplete(AsyncOperation operation)
     {
-        if (TakeBatchAnswer(operation, svrAppConfigStr.Length > 0) is { } text) svrAppConfigStr = text;
+        if (TakeBatchAnswer(operation, svrAppConfigStr.Length > 0, mustBeJson: false) is { } text) svrAppConfigStr = text;
     }
 
-    /// <summary>Completion of one GlobalConfig.json request, as <see cref="OnReqSvrConfigComplete"/>.</summary>
+    /// <summary>
+    /// Completion of one GlobalConfig.json request, as <see cref="OnReqSvrConfigComplete"/>; an
+    /// answer that is not JSON also counts as failed, so that another mirror's answer can still win.
+    /// </summary>
     public void OnReqGlobalConfigComplete(AsyncOperation operation)
     {
-        if (TakeBatchAnswer(operation, svrGlobalConfigStr.Length > 0) is { } text) svrGlobalConfigStr = text;
+        if (TakeBatchAnswer(operation, svrGlobalConfigStr.Length > 0, mustBeJson: true) is { } text) svrGlobalConfigStr = text;
     }
 
     /// <summary>
@@ -164,9 +162,10 @@ public partial class AppConfig
 
     /// <summary>
     /// Judges one finished request of the current batch: returns its body when it is the
-    /// first good, non-empty answer; counts it as failed otherwise. The request is released.
+    /// first good, non-empty answer (and JSON, when <paramref name="mustBeJson"/>); counts it as
+    /// failed otherwise. The request is released.
     /// </summary>
-    private string? TakeBatchAnswer(AsyncOperation? operation, bool alreadyAnswered)
+    private string? TakeBatchAnswer(AsyncOperation? operation, bool alreadyAnswered, bool mustBeJson)
     {
         var request = (operation as WebRequestOperation)?.Request;
         try
@@ -176,12 +175,15 @@ public partial class AppConfig
             if (request is not null && HotUpdateManager.IsWebRequestSuccess(request))
             {
                 var text = request.Text;
-                if (text.Length > 0)
+                if (text.Length == 0)
+                    Log.Warning("The configuration answer is empty, url: " + request.Url);
+                else if (mustBeJson && !IsJson(text))
+                    Log.Warning("The configuration answer is not JSON, url: " + request.Url);
+                else
                 {
                     Log.Info("请求成功，保存配置, url: " + request.Url);
                     return text;
                 }
-                Log.Warning("The configuration answer is empty, url: " + request.Url);
             }
             failedCount++;
             return null;

@@ -235,6 +235,26 @@ public sealed class ConfigurationLoadTests : LauncherTest
         Assert.Equal("{\"any\":1}", Config.svrGlobalConfigStr);
     }
 
+    [Fact]
+    public void A_mirror_answering_the_global_configuration_with_something_other_than_JSON_does_not_beat_a_good_one()
+    {
+        PublishConfig();
+        foreach (var mirror in Server.Mirrors) mirror.Faults.PathFilter = "GlobalConfig.json";
+        Server.Mirrors[0].Faults.AnswerStatus = 200;
+        Server.Mirrors[1].Faults.Pause();
+        Server.Mirrors[2].Faults.Pause();
+
+        var running = StartLoad();
+        RunUntil(() => Config.failedCount == 1 && Server.Mirrors[1].Requests.Any(r => r.PathAndQuery.Contains("GlobalConfig.json")), "the plain-text answer");
+        Server.Mirrors[1].Faults.Resume();
+        RunUntil(() => running.IsFinished, "the load to end");
+
+        Assert.Empty(_failures);
+        Assert.Equal("{\"any\":1}", Config.svrGlobalConfigStr);
+        Assert.True(LogLines.Contains(LogLevel.Warning, "not JSON, url: " + Server.BaseUrls[0]));
+        Server.Mirrors[2].Faults.Resume();
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("this is not json")]
