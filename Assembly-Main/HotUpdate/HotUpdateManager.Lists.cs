@@ -7,15 +7,20 @@ public partial class HotUpdateManager
     /// Reads "bundlelist.txt" into <paramref name="bundlesDic"/>, emptied first: one
     /// "name|hash|size" line per bundle. Lines with fewer than three fields are skipped; a size
     /// that is no number counts as 0; a later line of the same name wins. A name that would
-    /// leave the update directory is skipped and logged.
+    /// leave the update directory is skipped and logged, and so is the number of malformed lines.
     /// </summary>
     public static void ReadBundleListToDic(byte[] buf, Dictionary<string, BundleInfo> bundlesDic)
     {
         bundlesDic.Clear();
+        var malformed = 0;
         foreach (var line in Lines(buf))
         {
             var fields = line.Split('|');
-            if (fields.Length < 3) continue;
+            if (fields.Length < 3)
+            {
+                if (line.Length > 0) malformed++;
+                continue;
+            }
             if (!RelativeName.IsSafe(fields[0]))
             {
                 Log.Warning($"Bundle list entry '{fields[0]}' is not a safe relative name; it is skipped.");
@@ -24,20 +29,26 @@ public partial class HotUpdateManager
             var size = int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
             bundlesDic[fields[0]] = new BundleInfo(fields[0], fields[1], size);
         }
+        LogMalformed(BundleListFileName, malformed);
     }
 
     /// <summary>
     /// Adds the lines of "assetlist.txt" ("asset path|bundle name") to <paramref name="assetList"/>
     /// without emptying it; lines shorter than 3 characters or without a bar are skipped, a later
-    /// line of the same path wins. A bundle name that would leave its directory is skipped and logged.
+    /// line of the same path wins. A bundle name that would leave its directory is skipped and
+    /// logged, and so is the number of malformed lines.
     /// </summary>
     public static void ReadAssetList(byte[] buf, Dictionary<string, string> assetList)
     {
+        var malformed = 0;
         foreach (var line in Lines(buf))
         {
-            if (line.Length < 3) continue;
             var fields = line.Split('|');
-            if (fields.Length < 2) continue;
+            if (line.Length < 3 || fields.Length < 2)
+            {
+                if (line.Length > 0) malformed++;
+                continue;
+            }
             if (fields[1].Length > 0 && !RelativeName.IsSafe(fields[1]))
             {
                 Log.Warning($"Asset list entry '{fields[0]}' names the bundle '{fields[1]}', which is not a safe relative name; it is skipped.");
@@ -45,6 +56,12 @@ public partial class HotUpdateManager
             }
             assetList[fields[0]] = fields[1];
         }
+        LogMalformed(AssetListFileName, malformed);
+    }
+
+    private static void LogMalformed(string listName, int lines)
+    {
+        if (lines > 0) Log.Warning($"{listName}: {lines} malformed line(s) skipped.");
     }
 
     /// <summary>UTF-8 lines split at LF, CR or CR LF; a leading byte-order mark is dropped.</summary>

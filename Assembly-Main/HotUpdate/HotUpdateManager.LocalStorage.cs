@@ -19,7 +19,11 @@ public partial class HotUpdateManager
         {
             Log.Error($"The update directory '{HotUpdatePath}' could not be created: {e.Message}");
         }
-        yield return LoadLocalFile(LocalVersionFileUri, text => LocalVerInfo.LoadFromText(text));
+        yield return LoadLocalFile(LocalVersionFileUri, text =>
+        {
+            if (!LocalVerInfo.LoadFromText(text))
+                Log.Warning($"The local {GameVersionFileName} holds no version text; the version stays {LocalVerInfo}.");
+        });
         AppConfig.Instance.ResVersion = LocalVerInfo.ResVersion;
 
         var markFile = MarkFilePath();

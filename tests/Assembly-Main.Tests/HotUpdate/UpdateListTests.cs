@@ -1,4 +1,5 @@
 using System.Text;
+using Platform;
 
 namespace AssemblyMain.Tests.HotUpdate;
 
@@ -8,6 +9,7 @@ public sealed class UpdateListTests
     public void The_bundle_list_reader_takes_lines_of_three_fields_at_any_line_break()
     {
         var table = new Dictionary<string, BundleInfo> { ["stale"] = new("stale", "h", 1) };
+        using var log = CapturingLogSink.Attach();
 
         HotUpdateManager.ReadBundleListToDic(Bytes(
             "gamedll/core.ab|aa|100\r\n" +
@@ -25,6 +27,7 @@ public sealed class UpdateListTests
             ["free/x.ab"] = new("free/x.ab", "cc", 0),
             ["free/y.ab"] = new("free/y.ab", "dd", 5),
         }, table);
+        Assert.True(log.Contains(LogLevel.Warning, "bundlelist.txt: 1 malformed line(s) skipped."));
     }
 
     [Theory]
@@ -58,6 +61,7 @@ public sealed class UpdateListTests
     public void The_asset_list_reader_adds_to_the_table_and_skips_short_or_barless_lines()
     {
         var table = new Dictionary<string, string> { ["assets/extend/kept.png"] = "main/kept.ab" };
+        using var log = CapturingLogSink.Attach();
 
         HotUpdateManager.ReadAssetList(Bytes(
             "a|\n" +
@@ -73,6 +77,7 @@ public sealed class UpdateListTests
             ["assets/extend/ui/a.png"] = "main/ui2.ab",
             ["assets/extend/empty.txt"] = "",
         }, table);
+        Assert.True(log.Contains(LogLevel.Warning, "assetlist.txt: 2 malformed line(s) skipped."));
     }
 
     [Theory]
