@@ -17,6 +17,23 @@ public sealed class SingletonMonoTests : LauncherTest
     }
 
     [Fact]
+    public void The_created_instance_survives_the_load_of_another_scene()
+    {
+        File.WriteAllText(Path.Combine(Resources.ResourcesPath, "Next.scene"), "{\"objects\":[{\"name\":\"InNext\"}]}");
+        var plain = new SceneObject("Plain");
+        var instance = Bridge.Instance;
+
+        var load = SceneManager.LoadSceneAsync("Next");
+        RunUntil(() => load.IsDone, "the scene load");
+
+        Assert.True(plain.IsDestroyed);
+        Assert.NotNull(SceneObject.Find("/InNext"));
+        Assert.False(instance.IsDestroyed);
+        Assert.Same(instance, Bridge.Instance);
+        instance.SceneObject.Destroy();
+    }
+
+    [Fact]
     public void A_second_component_removes_its_own_object_and_the_first_stays_the_instance()
     {
         var first = new SceneObject("First").AddComponent<Bridge>();

@@ -249,6 +249,25 @@ public sealed class LaunchSequenceTests : LauncherTest
         Assert.Equal(expectedActive, reporter.ActiveSelf);
     }
 
+    [Fact]
+    public void A_reporter_switched_off_by_a_failed_run_is_not_found_by_the_retry()
+    {
+        var reporter = new SceneObject("Reporter");
+        InstallPackage("8", DefaultVersion);
+        ConsentGivenFor(DefaultVersion);
+        PublishConfig(agent: "8", appConfig: AppConfigJson(agent: "8", isDebug: true), globalConfig: null);
+        var (_, screen) = CreateLaunchScene();
+        RunUntil(() => screen.LastErrorMessage is not null, "the configuration failure");
+        Assert.False(reporter.ActiveSelf);
+
+        PublishConfig(agent: "8", appConfig: AppConfigJson(agent: "8", isDebug: true));
+        screen.LastRetry!();
+        RunUntil(() => screen.Count("RefreshLoadSceneProgress") > 0, "the retried start");
+
+        Assert.True(AppConfig.Instance.IsDebug);
+        Assert.False(reporter.ActiveSelf);
+    }
+
     private sealed class SilentLaunchUI : LaunchUIBase;
 
     private HeadlessDriver Driver => (HeadlessDriver)Engine.Driver;
