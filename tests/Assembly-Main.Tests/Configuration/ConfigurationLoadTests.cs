@@ -34,8 +34,9 @@ public sealed class ConfigurationLoadTests : LauncherTest
     public void Every_request_of_a_batch_goes_to_all_three_mirrors_with_the_millisecond_stamp()
     {
         PublishConfig();
-
-        Load();
+        Coroutine running = null!;
+        HoldEachBatchUntilEveryMirrorIsAsked(() => running = StartLoad(), "AppConfig.json", "GlobalConfig.json");
+        RunUntil(() => running.IsFinished, "the configuration load");
 
         foreach (var mirror in Server.Mirrors)
         {
@@ -129,13 +130,13 @@ public sealed class ConfigurationLoadTests : LauncherTest
     {
         PublishConfig(globalConfig: null);
 
-        Load();
+        LoadAskingEveryMirror();
         Assert.Equal(["获取通用配置信息失败"], _failures);
         Assert.All(Server.Mirrors, m => Assert.Single(m.Requests, r => r.PathAndQuery.Contains("AppConfig.json")));
 
         PublishConfig();
         _failures.Clear();
-        Load();
+        LoadAskingEveryMirror();
 
         Assert.Empty(_failures);
         Assert.All(Server.Mirrors, m => Assert.Equal(2, m.Requests.Count(r => r.PathAndQuery.Contains("AppConfig.json"))));
@@ -174,7 +175,7 @@ public sealed class ConfigurationLoadTests : LauncherTest
     public void A_second_load_after_a_complete_one_does_nothing()
     {
         PublishConfig();
-        Load();
+        LoadAskingEveryMirror();
         Server.Reset();
 
         Load();
@@ -290,6 +291,13 @@ public sealed class ConfigurationLoadTests : LauncherTest
     {
         var runner = new SceneObject("Loader").AddComponent<Loader>();
         return runner.StartCoroutine(Config.LoadConfig(_failures.Add));
+    }
+
+    private void LoadAskingEveryMirror()
+    {
+        Coroutine running = null!;
+        HoldEachBatchUntilEveryMirrorIsAsked(() => running = StartLoad(), "AppConfig.json", "GlobalConfig.json");
+        RunUntil(() => running.IsFinished, "the configuration load");
     }
 
     private void Load()

@@ -122,7 +122,8 @@ public sealed class LaunchSequenceTests : LauncherTest
     {
         PublishConfig(globalConfig: null);
         ConsentGivenFor(DefaultVersion);
-        var (_, screen) = CreateLaunchScene();
+        RecordingLaunchUI screen = null!;
+        HoldEachBatchUntilEveryMirrorIsAsked(() => screen = CreateLaunchScene().Screen, "AppConfig.json", "GlobalConfig.json");
 
         RunUntil(() => screen.LastErrorMessage is not null, "the configuration failure");
         RunFrames(8);
@@ -130,7 +131,7 @@ public sealed class LaunchSequenceTests : LauncherTest
         Assert.False(Logged(CheckStandIn));
 
         PublishConfig();
-        screen.LastRetry!();
+        HoldEachBatchUntilEveryMirrorIsAsked(screen.LastRetry!, "AppConfig.json", "GlobalConfig.json");
         RunUntil(() => screen.Count("RefreshLoadSceneProgress") > 0, "the retried start");
         Assert.Equal("SetVersionInfo(App:1.0.0 Res:0)", screen.Calls[1]);
         Assert.All(Server.Mirrors, m => Assert.Equal(2, m.Requests.Count(r => r.PathAndQuery.Contains("AppConfig.json"))));

@@ -165,6 +165,31 @@ public abstract class LauncherTest : IAsyncLifetime
 
     protected bool Logged(string text) => LogLines.Lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>
+    /// Runs <paramref name="start"/> with every mirror held, and lets the mirrors answer each
+    /// batch in turn only once every mirror has received its request for that file. Once a
+    /// batch is decided the launcher gives up the requests still on their way, so without the
+    /// hold a slow request might never reach its mirror and a count of requests would vary.
+    /// </summary>
+    protected void HoldEachBatchUntilEveryMirrorIsAsked(Action start, params string[] files)
+    {
+        var before = files.Select(file => Server.Mirrors.Select(m => RequestsFor(m, file)).ToArray()).ToArray();
+        foreach (var mirror in Server.Mirrors) mirror.Faults.Pause();
+        start();
+        for (var i = 0; i < files.Length; i++)
+        {
+            var (file, counts) = (files[i], before[i]);
+            RunUntil(() => Server.Mirrors.Select((m, k) => RequestsFor(m, file) > counts[k]).All(asked => asked), file + " on every mirror");
+            foreach (var mirror in Server.Mirrors)
+            {
+                mirror.Faults.Resume();
+                if (i < files.Length - 1) mirror.Faults.Pause();
+            }
+        }
+    }
+
+    protected static int RequestsFor(ContentMirror mirror, string pathPart) => mirror.Requests.Count(r => r.PathAndQuery.Contains(pathPart, StringComparison.Ordinal));
+
     protected int RequestsFor(string pathPart) => Server.Mirrors.Sum(m => m.Requests.Count(r => r.PathAndQuery.Contains(pathPart, StringComparison.Ordinal)));
 
     private sealed class TaskRunner : Component;
