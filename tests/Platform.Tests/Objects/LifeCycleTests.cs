@@ -69,6 +69,25 @@ public sealed class LifeCycleTests : EngineTest
     }
 
     [Fact]
+    public void Moving_a_live_object_under_an_inactive_parent_disables_it_and_moving_it_out_enables_it_again()
+    {
+        var shelf = new SceneObject("shelf");
+        shelf.SetActive(false);
+        var o = new SceneObject("a");
+        o.AddComponent<Recorder>();
+        Step(1);
+        Recorder.Journal.Clear();
+
+        o.SetParent(shelf);
+        Step(1);
+        o.SetParent(null);
+        Step(1);
+
+        Assert.Equal(["a:OnDisable", "a:OnEnable", "a:Update", "a:LateUpdate"], Recorder.Journal);
+        Assert.Equal("/a", o.Path);
+    }
+
+    [Fact]
     public void A_component_added_during_an_update_starts_in_the_next_frame()
     {
         var first = new SceneObject("first").AddComponent<Recorder>();

@@ -49,6 +49,23 @@ public sealed class SceneObjectTests : EngineTest
         Assert.Same(canvas, title.Root);
     }
 
+    [Theory]
+    [InlineData(false, false, "panel")]
+    [InlineData(true, false, "image")]
+    [InlineData(true, true, "hidden")]
+    public void GetComponentInChildren_looks_at_the_object_first_then_depth_first_below_it(bool panelHasNone, bool includeInactive, string expected)
+    {
+        var panel = new SceneObject("panel");
+        if (!panelHasNone) panel.AddComponent<Receiver>();
+        var hidden = Child(panel, "hidden");
+        hidden.AddComponent<Receiver>();
+        hidden.SetActive(false);
+        Child(Child(panel, "frame"), "image").AddComponent<Receiver>();
+        Child(panel, "later").AddComponent<Receiver>();
+
+        Assert.Equal(expected, panel.GetComponentInChildren<Receiver>(includeInactive)?.Name);
+    }
+
     [Fact]
     public void A_parent_cannot_become_a_child_of_its_own_descendant()
     {
