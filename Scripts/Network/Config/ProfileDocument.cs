@@ -15,17 +15,17 @@ internal sealed class ProfileDocument
     private static readonly byte[] s_utf8Bom = [0xEF, 0xBB, 0xBF];
     private static readonly byte[] s_utf16Bom = [0xFF, 0xFE];
 
-    private readonly List<string> _lines;
-    private readonly Encoding _encoding;
-    private readonly byte[] _preamble;
-    private readonly string _newLine;
+    private readonly List<string> m_lines;
+    private readonly Encoding m_encoding;
+    private readonly byte[] m_preamble;
+    private readonly string m_newLine;
 
     private ProfileDocument(List<string> lines, Encoding encoding, byte[] preamble, string newLine)
     {
-        _lines = lines;
-        _encoding = encoding;
-        _preamble = preamble;
-        _newLine = newLine;
+        m_lines = lines;
+        m_encoding = encoding;
+        m_preamble = preamble;
+        m_newLine = newLine;
     }
 
     /// <summary>True when an edit changed the document since it was read or saved.</summary>
@@ -69,8 +69,8 @@ internal sealed class ProfileDocument
     public byte[] ToBytes()
     {
         var text = new StringBuilder();
-        foreach (string line in _lines) text.Append(line).Append(_newLine);
-        return [.. _preamble, .. _encoding.GetBytes(text.ToString())];
+        foreach (string line in m_lines) text.Append(line).Append(m_newLine);
+        return [.. m_preamble, .. m_encoding.GetBytes(text.ToString())];
     }
 
     /// <summary>
@@ -109,7 +109,7 @@ internal sealed class ProfileDocument
     public List<string> SectionNames()
     {
         var names = new List<string>();
-        foreach (string line in _lines)
+        foreach (string line in m_lines)
         {
             if (TryParseSection(line, out string name) && name.Length > 0) names.Add(name);
         }
@@ -122,9 +122,9 @@ internal sealed class ProfileDocument
         var names = new List<string>();
         int header = FindSection(section);
         if (header < 0) return names;
-        for (int i = header + 1; i < _lines.Count && !IsSection(_lines[i]); i++)
+        for (int i = header + 1; i < m_lines.Count && !IsSection(m_lines[i]); i++)
         {
-            if (TryParseKey(_lines[i], out string name, out _)) names.Add(name);
+            if (TryParseKey(m_lines[i], out string name, out _)) names.Add(name);
         }
         return names;
     }
@@ -134,7 +134,7 @@ internal sealed class ProfileDocument
     {
         int line = FindKey(section, key);
         if (line < 0) return null;
-        TryParseKey(_lines[line], out _, out string value);
+        TryParseKey(m_lines[line], out _, out string value);
         return value;
     }
 
@@ -145,8 +145,8 @@ internal sealed class ProfileDocument
         int header = FindSection(section);
         if (header < 0)
         {
-            _lines.Add("[" + section + "]");
-            _lines.Add(key + "=" + value);
+            m_lines.Add("[" + section + "]");
+            m_lines.Add(key + "=" + value);
             Changed = true;
             return;
         }
@@ -154,21 +154,21 @@ internal sealed class ProfileDocument
         int existing = FindKeyInSection(header, key);
         if (existing >= 0)
         {
-            TryParseKey(_lines[existing], out string storedName, out _);
+            TryParseKey(m_lines[existing], out string storedName, out _);
             string replacement = storedName + "=" + value;
-            if (_lines[existing] == replacement) return;
-            _lines[existing] = replacement;
+            if (m_lines[existing] == replacement) return;
+            m_lines[existing] = replacement;
             Changed = true;
             return;
         }
 
         // A new key goes after the last non-blank line of its section, before the blank lines that part it from the next one.
         int insertAt = header + 1;
-        for (int i = header + 1; i < _lines.Count && !IsSection(_lines[i]); i++)
+        for (int i = header + 1; i < m_lines.Count && !IsSection(m_lines[i]); i++)
         {
-            if (!string.IsNullOrWhiteSpace(_lines[i])) insertAt = i + 1;
+            if (!string.IsNullOrWhiteSpace(m_lines[i])) insertAt = i + 1;
         }
-        _lines.Insert(insertAt, key + "=" + value);
+        m_lines.Insert(insertAt, key + "=" + value);
         Changed = true;
     }
 
@@ -176,7 +176,7 @@ internal sealed class ProfileDocument
     {
         int line = FindKey(section, key);
         if (line < 0) return;
-        _lines.RemoveAt(line);
+        m_lines.RemoveAt(line);
         Changed = true;
     }
 
@@ -186,8 +186,8 @@ internal sealed class ProfileDocument
         for (int header = FindSection(section); header >= 0; header = FindSection(section))
         {
             int end = header + 1;
-            while (end < _lines.Count && !IsSection(_lines[end])) end++;
-            _lines.RemoveRange(header, end - header);
+            while (end < m_lines.Count && !IsSection(m_lines[end])) end++;
+            m_lines.RemoveRange(header, end - header);
             Changed = true;
         }
     }
@@ -195,9 +195,9 @@ internal sealed class ProfileDocument
     private int FindSection(string section)
     {
         string wanted = section.Trim();
-        for (int i = 0; i < _lines.Count; i++)
+        for (int i = 0; i < m_lines.Count; i++)
         {
-            if (TryParseSection(_lines[i], out string name) && string.Equals(name, wanted, StringComparison.OrdinalIgnoreCase))
+            if (TryParseSection(m_lines[i], out string name) && string.Equals(name, wanted, StringComparison.OrdinalIgnoreCase))
                 return i;
         }
         return -1;
@@ -212,9 +212,9 @@ internal sealed class ProfileDocument
     private int FindKeyInSection(int header, string key)
     {
         string wanted = key.Trim();
-        for (int i = header + 1; i < _lines.Count && !IsSection(_lines[i]); i++)
+        for (int i = header + 1; i < m_lines.Count && !IsSection(m_lines[i]); i++)
         {
-            if (TryParseKey(_lines[i], out string name, out _) && string.Equals(name, wanted, StringComparison.OrdinalIgnoreCase))
+            if (TryParseKey(m_lines[i], out string name, out _) && string.Equals(name, wanted, StringComparison.OrdinalIgnoreCase))
                 return i;
         }
         return -1;

@@ -7,16 +7,17 @@ namespace Ostrel;
 /// </summary>
 public class UnManagedResource : IDisposable
 {
-    private int _disposed;
+    private int m_disposed;
 
     ~UnManagedResource()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) == 0) Dispose(false);
+        if (Interlocked.Exchange(ref m_disposed, 1) == 0) Dispose(false);
     }
 
-    public void Dispose()
+    /// <summary>Runs <see cref="Dispose(bool)"/> with true unless it ran before; an override must call this base.</summary>
+    public virtual void Dispose()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) == 0) Dispose(true);
+        if (Interlocked.Exchange(ref m_disposed, 1) == 0) Dispose(true);
         GC.SuppressFinalize(this);
     }
 
