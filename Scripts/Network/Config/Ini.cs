@@ -34,31 +34,54 @@ public class Ini
         set => li_BufferLen = Math.Clamp(value, MinBufferLen, MaxBufferLen);
     }
 
-    public static int WritePrivateProfileString(string? pSection, string? pKey, string? pValue, string pFile) =>
-        OperatingSystem.IsWindows()
-            ? Kernel32Profile.WritePrivateProfileString(pSection, pKey, pValue, pFile)
-            : ManagedProfile.WritePrivateProfileString(pSection, pKey, pValue, pFile);
+    // The four profile functions resolve the file to a full path first, because kernel32 would
+    // look for a bare file name in the Windows directory; so on every platform a relative name
+    // means the working directory. Lengths are checked against their arrays, because kernel32
+    // would read or write past the end of a shorter one.
 
-    public static int GetPrivateProfileString(string? pSection, string? pKey, string? pDefault, byte[] prReturn, int pBufferLen, string pFile) =>
-        OperatingSystem.IsWindows()
-            ? Kernel32Profile.GetPrivateProfileString(pSection, pKey, pDefault, prReturn, pBufferLen, pFile)
-            : ManagedProfile.GetPrivateProfileString(pSection, pKey, pDefault, prReturn, pBufferLen, pFile);
+    public static int WritePrivateProfileString(string? pSection, string? pKey, string? pValue, string pFile)
+    {
+        string path = Path.GetFullPath(pFile);
+        return OperatingSystem.IsWindows()
+            ? Kernel32Profile.WritePrivateProfileString(pSection, pKey, pValue, path)
+            : ManagedProfile.WritePrivateProfileString(pSection, pKey, pValue, path);
+    }
 
-    public static int WritePrivateProfileStruct(string? pSection, string? pKey, byte[]? pValue, int pValueLen, string pFile) =>
-        OperatingSystem.IsWindows()
-            ? Kernel32Profile.WritePrivateProfileStruct(pSection, pKey, pValue, pValueLen, pFile)
-            : ManagedProfile.WritePrivateProfileStruct(pSection, pKey, pValue, pValueLen, pFile);
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="pBufferLen"/> is negative or longer than <paramref name="prReturn"/>.</exception>
+    public static int GetPrivateProfileString(string? pSection, string? pKey, string? pDefault, byte[] prReturn, int pBufferLen, string pFile)
+    {
+        CheckLength(prReturn, pBufferLen, nameof(pBufferLen));
+        string path = Path.GetFullPath(pFile);
+        return OperatingSystem.IsWindows()
+            ? Kernel32Profile.GetPrivateProfileString(pSection, pKey, pDefault, prReturn, pBufferLen, path)
+            : ManagedProfile.GetPrivateProfileString(pSection, pKey, pDefault, prReturn, pBufferLen, path);
+    }
 
-    public static int GetPrivateProfileStruct(string? pSection, string? pKey, byte[] prReturn, int pBufferLen, string pFile) =>
-        OperatingSystem.IsWindows()
-            ? Kernel32Profile.GetPrivateProfileStruct(pSection, pKey, prReturn, pBufferLen, pFile)
-            : ManagedProfile.GetPrivateProfileStruct(pSection, pKey, prReturn, pBufferLen, pFile);
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="pValueLen"/> is negative or longer than <paramref name="pValue"/>.</exception>
+    public static int WritePrivateProfileStruct(string? pSection, string? pKey, byte[]? pValue, int pValueLen, string pFile)
+    {
+        if (pValue != null) CheckLength(pValue, pValueLen, nameof(pValueLen));
+        string path = Path.GetFullPath(pFile);
+        return OperatingSystem.IsWindows()
+            ? Kernel32Profile.WritePrivateProfileStruct(pSection, pKey, pValue, pValueLen, path)
+            : ManagedProfile.WritePrivateProfileStruct(pSection, pKey, pValue, pValueLen, path);
+    }
+
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="pBufferLen"/> is negative or longer than <paramref name="prReturn"/>.</exception>
+    public static int GetPrivateProfileStruct(string? pSection, string? pKey, byte[] prReturn, int pBufferLen, string pFile)
+    {
+        CheckLength(prReturn, pBufferLen, nameof(pBufferLen));
+        string path = Path.GetFullPath(pFile);
+        return OperatingSystem.IsWindows()
+            ? Kernel32Profile.GetPrivateProfileStruct(pSection, pKey, prReturn, pBufferLen, path)
+            : ManagedProfile.GetPrivateProfileStruct(pSection, pKey, prReturn, pBufferLen, path);
+    }
 
     public string ReadValue(string pSection, string pKey, string pDefault) => z_GetString(pSection, pKey, pDefault);
 
     public string ReadValue(string pSection, string pKey) => z_GetString(pSection, pKey, string.Empty);
 
-    /// <exception cref="ArgumentException">A name or the value would change the file's structure (a line break, or '=' in the key).</exception>
+    /// <exception cref="ArgumentException">A name or the value would change the file's structure (a line break or zero character, or '=' in the key).</exception>
     /// <exception cref="IOException">The file could not be written.</exception>
     public void WriteValue(string pSection, string pKey, string pValue)
     {
@@ -99,20 +122,16 @@ public class Ini
     public string z_GetString(string? pSection, string? pKey, string? pDefault)
     {
         var buffer = new byte[li_BufferLen];
-        int length = GetPrivateProfileString(pSection, pKey, pDefault, buffer, li_BufferLen, FullPath);
+        int length = GetPrivateProfileString(pSection, pKey, pDefault, buffer, li_BufferLen, ls_IniFilename);
         return Utility.Windows1252.GetString(buffer, 0, length).TrimEnd('\0');
     }
 
-    // A bare file name would make Windows look in its own directory; both platforms resolve against the working directory.
-    private string FullPath => Path.GetFullPath(ls_IniFilename);
-
     private void Write(string pSection, string? pKey, string? pValue)
     {
-        string path = FullPath;
-        if (WritePrivateProfileString(pSection, pKey, pValue, path) != 0) return;
-        if (OperatingSystem.IsWindows())
-            throw new IOException($"Could not write the INI file '{path}'.", new Win32Exception(Marshal.GetLastPInvokeError()));
-        throw new IOException($"Could not write the INI file '{path}'.", ManagedProfile.LastError);
+        if (WritePrivateProfileString(pSection, pKey, pValue, ls_IniFilename) != 0) return;
+        // The cause is taken before anything else can overwrite the last error.
+        Exception? cause = OperatingSystem.IsWindows() ? new Win32Exception(Marshal.GetLastPInvokeError()) : ManagedProfile.LastError;
+        throw new IOException($"Could not write the INI file '{Path.GetFullPath(ls_IniFilename)}'.", cause);
     }
 
     private static void CheckSection(string pSection)
@@ -130,9 +149,17 @@ public class Ini
             throw new ArgumentException("A key name must not be empty, hold '=' or start with ';' or '['.", nameof(pKey));
     }
 
+    // A zero would end the text early in kernel32 and split a name in the zero-separated lists.
     private static void CheckSingleLine(string text, string parameter)
     {
-        if (text.AsSpan().IndexOfAny('\r', '\n') >= 0)
-            throw new ArgumentException("INI names and values must not hold line breaks.", parameter);
+        if (text.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+            throw new ArgumentException("INI names and values must not hold line breaks or zero characters.", parameter);
+    }
+
+    private static void CheckLength(byte[] array, int length, string parameter)
+    {
+        ArgumentNullException.ThrowIfNull(array);
+        if ((uint)length > (uint)array.Length)
+            throw new ArgumentOutOfRangeException(parameter, length, $"The length must lie between 0 and the array's length {array.Length}.");
     }
 }

@@ -6,6 +6,7 @@ namespace Ostrel.Util;
 /// The four Windows private-profile functions for platforms without kernel32, with the same file
 /// format and results: texts are Windows-1252 bytes, values are cut to fit the buffer, lists are
 /// zero-separated, writes return 0 on failure (the cause is kept in <see cref="LastError"/>).
+/// Paths arrive as full paths and lengths within their arrays: <see cref="Ini"/> sees to both.
 /// </summary>
 internal static class ManagedProfile
 {
@@ -38,16 +39,15 @@ internal static class ManagedProfile
     public static int GetPrivateProfileString(string? pSection, string? pKey, string? pDefault, byte[] prReturn, int pBufferLen, string pFile)
     {
         t_lastError = null;
-        int size = Math.Min(pBufferLen, prReturn.Length);
-        if (size <= 0) return 0;
+        if (pBufferLen == 0) return 0;
         ProfileDocument document = Read(pFile);
 
-        if (pSection == null) return CopyList(document.SectionNames(), prReturn, size);
-        if (pKey == null) return CopyList(document.KeyNames(pSection), prReturn, size);
+        if (pSection == null) return CopyList(document.SectionNames(), prReturn, pBufferLen);
+        if (pKey == null) return CopyList(document.KeyNames(pSection), prReturn, pBufferLen);
 
         string? value = document.GetValue(pSection, pKey);
         string text = value != null ? StripQuotes(value) : (pDefault ?? string.Empty).TrimEnd(' ');
-        return CopyValue(text, prReturn, size);
+        return CopyValue(text, prReturn, pBufferLen);
     }
 
     /// <summary>Stores the bytes as upper-case hex digits followed by the checksum byte (their sum modulo 256).</summary>
@@ -56,7 +56,6 @@ internal static class ManagedProfile
         t_lastError = null;
         if (pSection == null) return 0;
         if (pKey == null || pValue == null) return WritePrivateProfileString(pSection, pKey, null, pFile);
-        if (pValueLen < 0 || pValueLen > pValue.Length) return 0;
 
         var hex = new StringBuilder(pValueLen * 2 + 2);
         int sum = 0;
@@ -73,7 +72,7 @@ internal static class ManagedProfile
     public static int GetPrivateProfileStruct(string? pSection, string? pKey, byte[] prReturn, int pBufferLen, string pFile)
     {
         t_lastError = null;
-        if (pSection == null || pKey == null || pBufferLen < 0 || pBufferLen > prReturn.Length) return 0;
+        if (pSection == null || pKey == null) return 0;
         string? value = Read(pFile).GetValue(pSection, pKey);
         if (value == null || value.Length != pBufferLen * 2 + 2) return 0;
 

@@ -266,6 +266,9 @@ public sealed class IniTests : IDisposable
     [InlineData("a", "; k", "v")]
     [InlineData("a", "[k]", "v")]
     [InlineData("a", "  ", "v")]
+    [InlineData("a", "k\0x", "v")] // the zero would split the name in the key list
+    [InlineData("a", "k", "v\0w")]
+    [InlineData("a\0b", "k", "v")]
     public void A_name_or_value_that_would_change_the_file_structure_is_refused(string section, string key, string value)
     {
         WriteFile("[a]\r\nk=1\r\n");
@@ -294,6 +297,29 @@ public sealed class IniTests : IDisposable
         ini.WriteValue("a", "k", "v");
 
         Assert.Equal("[a]\r\nk=v\r\n", ReadFile());
+        var buffer = new byte[8];
+        Assert.Equal(1, Ini.GetPrivateProfileString("a", "k", "", buffer, buffer.Length, ini.IniFile));
+    }
+
+    public static TheoryData<string, Func<string, int>> LengthsBeyondTheArray => new()
+    {
+        { "pBufferLen", path => Ini.GetPrivateProfileString("a", "k", "", new byte[4], 5, path) },
+        { "pBufferLen", path => Ini.GetPrivateProfileString("a", "k", "", new byte[4], -1, path) },
+        { "pBufferLen", path => Ini.GetPrivateProfileStruct("a", "k", new byte[4], 5, path) },
+        { "pValueLen", path => Ini.WritePrivateProfileStruct("a", "k", new byte[4], 5, path) },
+        { "pValueLen", path => Ini.WritePrivateProfileStruct("a", "k", new byte[4], -1, path) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LengthsBeyondTheArray))]
+    public void A_length_beyond_its_array_is_refused_before_the_file_is_touched(string parameter, Func<string, int> profileCall)
+    {
+        WriteFile("[a]\r\nk=1\r\n");
+
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => profileCall(_path));
+
+        Assert.Equal(parameter, error.ParamName);
+        Assert.Equal("[a]\r\nk=1\r\n", ReadFile());
     }
 
     [Fact]
