@@ -18,10 +18,10 @@ public class ConfigReader
 
     private readonly Dictionary<string, string> m_nodelist = new(StringComparer.Ordinal);
     private readonly XmlDocument m_doc = new() { XmlResolver = null };
-    private readonly XmlNode? m_rootnode;
+    private readonly XmlElement m_rootnode;
 
     /// <exception cref="FileNotFoundException">The file is missing.</exception>
-    /// <exception cref="XmlException">The document is malformed or holds a document type definition.</exception>
+    /// <exception cref="XmlException">The document is malformed, has no root element or holds a document type definition.</exception>
     public ConfigReader(string cfg)
     {
         // Opened as a file, so the path is never taken for a URI to fetch.
@@ -30,7 +30,8 @@ public class ConfigReader
         {
             m_doc.Load(reader);
         }
-        m_rootnode = m_doc.ChildNodes.OfType<XmlElement>().FirstOrDefault();
+        // Load refuses a document without a root element, so there always is one here.
+        m_rootnode = m_doc.DocumentElement!;
     }
 
     /// <summary>
@@ -42,7 +43,7 @@ public class ConfigReader
     public bool OpenNode(string node)
     {
         m_nodelist.Clear();
-        XmlNode? selected = Root.SelectSingleNode(node);
+        XmlNode? selected = m_rootnode.SelectSingleNode(node);
         if (selected == null) return false;
         foreach (XmlNode child in selected.ChildNodes)
         {
@@ -54,7 +55,7 @@ public class ConfigReader
     public void CloseNode() => m_nodelist.Clear();
 
     /// <summary>The inner text of the first node matching <paramref name="nodename"/>, or null.</summary>
-    public string? ReadSingleNodeValue(string nodename) => Root.SelectSingleNode(nodename)?.InnerText;
+    public string? ReadSingleNodeValue(string nodename) => m_rootnode.SelectSingleNode(nodename)?.InnerText;
 
     public string ReadChar(string item, string dflt) => m_nodelist.TryGetValue(item, out string? text) ? text : dflt;
 
@@ -62,6 +63,4 @@ public class ConfigReader
     /// <exception cref="OverflowException">The number does not fit 32 bits.</exception>
     public int ReadInt(string item, int dflt) =>
         m_nodelist.TryGetValue(item, out string? text) ? int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture) : dflt;
-
-    private XmlNode Root => m_rootnode ?? throw new ConfigException("The XML configuration document has no root element.");
 }
