@@ -5,14 +5,11 @@ namespace Brisel.Crypto;
 
 /// <summary>
 /// AES-CBC with PKCS#7 padding over byte arrays, texts, files and streams. The key and vector are
-/// given by the caller or derived from a password and the deployment's salt (see <see cref="EncryptionSalt"/>).
+/// given by the caller or derived from a password and the deployment's salt (see <see cref="PasswordKey"/>).
 /// Every operation is static and keeps no state between calls.
 /// </summary>
 public static class Encryption
 {
-    private const int KeyLength = 32;
-    private const int VectorLength = 16;
-    private const int DerivationIterations = 100;
     private const int ChunkLength = 4096;
 
     public static byte[] Encrypt(byte[] clearData, byte[] key, byte[] iv)
@@ -48,13 +45,15 @@ public static class Encryption
     public static byte[] Encrypt(byte[] clearData, string password)
     {
         ArgumentNullException.ThrowIfNull(clearData);
-        return WithDerivedKey(password, (key, iv) => Encrypt(clearData, key, iv));
+        using var derived = PasswordKey.Derive(password);
+        return Encrypt(clearData, derived.Key, derived.Vector);
     }
 
     public static byte[] Decrypt(byte[] cipherData, string password)
     {
         ArgumentNullException.ThrowIfNull(cipherData);
-        return WithDerivedKey(password, (key, iv) => Decrypt(cipherData, key, iv));
+        using var derived = PasswordKey.Derive(password);
+        return Decrypt(cipherData, derived.Key, derived.Vector);
     }
 
     /// <summary>Writes the ciphertext of <paramref name="fileIn"/> to <paramref name="fileOut"/>, replacing that file.</summary>
@@ -81,22 +80,10 @@ public static class Encryption
         ArgumentNullException.ThrowIfNull(fileOut);
         // The key comes first and the input is opened next, so neither a missing salt nor a
         // missing input ever truncates the output.
-        WithDerivedKey(password, (key, iv) =>
-        {
-            var input = new FileStream(fileIn, FileMode.Open, FileAccess.Read, FileShare.Read);
-            FileStream output;
-            try
-            {
-                output = new FileStream(fileOut, FileMode.Create, FileAccess.Write, FileShare.None);
-            }
-            catch
-            {
-                input.Dispose();
-                throw;
-            }
-            Transform(input, output, key, iv, closeStreams: true, encrypt);
-            return true;
-        });
+        using var derived = PasswordKey.Derive(password);
+        using var input = new FileStream(fileIn, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var output = new FileStream(fileOut, FileMode.Create, FileAccess.Write, FileShare.None);
+        Transform(input, output, derived, encrypt);
     }
 
     private static void TransformStream(Stream fsIn, Stream fsOut, string password, bool closeStreams, bool encrypt)
@@ -105,11 +92,8 @@ public static class Encryption
         {
             ArgumentNullException.ThrowIfNull(fsIn);
             ArgumentNullException.ThrowIfNull(fsOut);
-            WithDerivedKey(password, (key, iv) =>
-            {
-                Transform(fsIn, fsOut, key, iv, closeStreams: false, encrypt);
-                return true;
-            });
+            using var derived = PasswordKey.Derive(password);
+            Transform(fsIn, fsOut, derived, encrypt);
         }
         finally
         {
@@ -121,26 +105,16 @@ public static class Encryption
         }
     }
 
-    private static void Transform(Stream fsIn, Stream fsOut, byte[] key, byte[] iv, bool closeStreams, bool encrypt)
+    /// <summary>Passes the rest of <paramref name="fsIn"/> through the cipher into <paramref name="fsOut"/> and finishes it; both streams stay open.</summary>
+    private static void Transform(Stream fsIn, Stream fsOut, PasswordKey derived, bool encrypt)
     {
-        try
-        {
-            using var aes = CreateAes(key);
-            using var transform = encrypt ? aes.CreateEncryptor(key, iv) : aes.CreateDecryptor(key, iv);
-            using var crypto = new CryptoStream(fsOut, transform, CryptoStreamMode.Write, leaveOpen: true);
-            var chunk = new byte[ChunkLength];
-            int read;
-            while ((read = fsIn.Read(chunk, 0, chunk.Length)) > 0) crypto.Write(chunk, 0, read);
-            crypto.FlushFinalBlock();
-        }
-        finally
-        {
-            if (closeStreams)
-            {
-                fsOut.Dispose();
-                fsIn.Dispose();
-            }
-        }
+        using var aes = CreateAes(derived.Key);
+        using var transform = encrypt ? aes.CreateEncryptor(derived.Key, derived.Vector) : aes.CreateDecryptor(derived.Key, derived.Vector);
+        using var crypto = new CryptoStream(fsOut, transform, CryptoStreamMode.Write, leaveOpen: true);
+        var chunk = new byte[ChunkLength];
+        int read;
+        while ((read = fsIn.Read(chunk, 0, chunk.Length)) > 0) crypto.Write(chunk, 0, read);
+        crypto.FlushFinalBlock();
     }
 
     private static Aes CreateAes(byte[] key)
@@ -157,34 +131,5 @@ public static class Encryption
             aes.Dispose();
             throw;
         }
-    }
-
-    private static T WithDerivedKey<T>(string password, Func<byte[], byte[], T> use)
-    {
-        ArgumentNullException.ThrowIfNull(password);
-        byte[] salt = EncryptionSalt.Read();
-        var (key, iv) = DeriveKeyAndVector(password, salt);
-        try
-        {
-            return use(key, iv);
-        }
-        finally
-        {
-            CryptographicOperations.ZeroMemory(key);
-            CryptographicOperations.ZeroMemory(iv);
-            CryptographicOperations.ZeroMemory(salt);
-        }
-    }
-
-    internal static (byte[] Key, byte[] Vector) DeriveKeyAndVector(string password, byte[] salt)
-    {
-#pragma warning disable SYSLIB0041 // PBKDF1 is kept on purpose: data made with it must stay readable.
-        using var derivation = new PasswordDeriveBytes(password, salt, "SHA1", DerivationIterations);
-#pragma warning restore SYSLIB0041
-        // Two successive requests on one derivation, as existing data was made: the platform's
-        // continuation for the second request differs from bytes 33..48 of a single 48-byte request.
-        byte[] key = derivation.GetBytes(KeyLength);
-        byte[] iv = derivation.GetBytes(VectorLength);
-        return (key, iv);
     }
 }

@@ -24,10 +24,15 @@ public sealed class EncryptionTests : IDisposable
     [Fact]
     public void The_key_and_vector_are_the_first_two_requests_of_one_SHA1_PBKDF1_derivation()
     {
-        var (key, vector) = Encryption.DeriveKeyAndVector("pw", Convert.FromHexString(TestSaltHex));
+        byte[] salt = Convert.FromHexString(TestSaltHex);
+        using var derived = PasswordKey.Derive("pw", salt);
 
-        Assert.Equal("B19308D98574E06ED14C8BC80FC8F5CBB2732F432C6DEDFECA87F2C61731FF8F", Convert.ToHexString(key));
-        Assert.Equal("D14C8BC80FC8F5CB5E51752EC97673E3", Convert.ToHexString(vector));
+        Assert.Equal("B19308D98574E06ED14C8BC80FC8F5CBB2732F432C6DEDFECA87F2C61731FF8F", Convert.ToHexString(derived.Key));
+        Assert.Equal("D14C8BC80FC8F5CB5E51752EC97673E3", Convert.ToHexString(derived.Vector));
+        // The first 20 bytes are plain PBKDF1: SHA-1 of password and salt, hashed again 99 times.
+        byte[] pbkdf1 = SHA1.HashData([.. Encoding.UTF8.GetBytes("pw"), .. salt]);
+        for (int i = 1; i < 100; i++) pbkdf1 = SHA1.HashData(pbkdf1);
+        Assert.Equal(pbkdf1, derived.Key[..20]);
     }
 
     [Theory]
@@ -217,6 +222,21 @@ public sealed class EncryptionTests : IDisposable
         Encryption.Decrypt(new MemoryStream(cipher), decrypted, Password, closeStreams);
         Assert.Equal(clear, decrypted.ToArray());
         Assert.Equal(!closeStreams, decrypted.CanWrite);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stream_that_fails_to_decrypt_is_closed_only_when_asked(bool closeStreams)
+    {
+        byte[] cipher = Encryption.Encrypt(Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray(), Password);
+        var input = new MemoryStream(cipher);
+        var output = new MemoryStream();
+
+        Assert.ThrowsAny<CryptographicException>(() => Encryption.Decrypt(input, output, "wrong password", closeStreams));
+
+        Assert.Equal(!closeStreams, input.CanRead);
+        Assert.Equal(!closeStreams, output.CanWrite);
     }
 
     [Fact]
