@@ -121,7 +121,16 @@ public abstract partial class SocketListener : IListener
             }
         }
 
-        socket.Listen(m_maxConnections);
+        try
+        {
+            socket.Listen(m_maxConnections);
+        }
+        catch (ObjectDisposedException) when (retry.IsCancellationRequested)
+        {
+            // Stopped between the bind and here.
+            return;
+        }
+
         m_acceptcallback ??= OnAccept;
         var e = new SocketAsyncEventArgs { UserToken = socket };
         e.Completed += m_acceptcallback;
@@ -291,7 +300,7 @@ public abstract partial class SocketListener : IListener
                 return;
             }
 
-            HandleAccept(socket, e);
+            HandleAccept(e);
         }
     }
 
@@ -306,7 +315,7 @@ public abstract partial class SocketListener : IListener
                 return;
             }
 
-            HandleAccept(socket, e);
+            HandleAccept(e);
             AcceptLoop(socket, e, onCallerThread: false);
         }
         catch (Exception)
@@ -315,8 +324,10 @@ public abstract partial class SocketListener : IListener
         }
     }
 
-    private void HandleAccept(Socket listening, SocketAsyncEventArgs e)
+    private void HandleAccept(SocketAsyncEventArgs e)
     {
+        Socket? accepted = null;
+        SocketConnection? connection = null;
         try
         {
             if (e.SocketError != SocketError.Success || e.AcceptSocket == null)
@@ -325,8 +336,8 @@ public abstract partial class SocketListener : IListener
             }
 
             Interlocked.Increment(ref NetworkPerformanceStatistics.Instance.nAsyncSocketAcceptEnd);
-            Socket accepted = e.AcceptSocket;
-            SocketConnection connection = accepted.ProtocolType switch
+            accepted = e.AcceptSocket;
+            connection = accepted.ProtocolType switch
             {
                 ProtocolType.Tcp => new TcpConnection(accepted, m_secure),
                 ProtocolType.Udp => new UdpConnection(accepted, m_secure),
@@ -376,7 +387,12 @@ public abstract partial class SocketListener : IListener
         }
         catch (Exception)
         {
-            // An accept that fails, or a subscriber that throws, must not stop the accept loop.
+            // An accept that fails, or a subscriber that throws, must not stop the accept loop. A
+            // socket that never became a connection has no owner to close it.
+            if (connection == null && accepted != null)
+            {
+                accepted.Dispose();
+            }
         }
     }
 
