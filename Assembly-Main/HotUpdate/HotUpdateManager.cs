@@ -22,8 +22,18 @@ public partial class HotUpdateManager
 
     public static HotUpdateManager Instance => instance;
 
+    // One instance for the process; tests make their own.
+    internal HotUpdateManager() { }
+
     /// <summary>Prefixes of the bundles the next check may download; the launch sequence fills it.</summary>
     public List<string> updateStrList = [];
+
+    /// <summary>
+    /// Whether an update may download <paramref name="bundleName"/>: its name begins with one
+    /// of the prefixes of <see cref="updateStrList"/> (ordinal, so the letter case counts).
+    /// </summary>
+    internal bool IsInUpdateGroups(string bundleName) =>
+        updateStrList.Exists(prefix => bundleName.StartsWith(prefix, StringComparison.Ordinal));
 
     /// <summary>The version read from the local "GameVersion.txt" (defaults until read).</summary>
     public VersionInfo LocalVerInfo = new();

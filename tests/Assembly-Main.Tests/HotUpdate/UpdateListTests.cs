@@ -81,6 +81,26 @@ public sealed class UpdateListTests
     }
 
     [Theory]
+    [InlineData("gamedll", true)]
+    [InlineData("gamedll_core.ab", true)]
+    [InlineData("gamedll/core.ab", true)]
+    [InlineData("mainmenu.ab", true)]
+    [InlineData("free/x.ab", true)]
+    [InlineData("GameDll/core.ab", false)]
+    [InlineData("ui/gamedll.ab", false)]
+    [InlineData("extra.ab", false)]
+    [InlineData("", false)]
+    public void A_bundle_belongs_to_a_group_when_its_name_begins_with_the_group_in_the_same_case(string bundleName, bool inGroups)
+    {
+        var manager = new HotUpdateManager();
+        Assert.False(manager.IsInUpdateGroups(bundleName));
+
+        manager.updateStrList.AddRange(HotUpdateManager.MainAssetBundles);
+
+        Assert.Equal(inGroups, manager.IsInUpdateGroups(bundleName));
+    }
+
+    [Theory]
     [InlineData("base", "file", "base/file")]
     [InlineData("base/", "file", "base/file")]
     [InlineData("", "file", "file")]
