@@ -54,7 +54,8 @@ internal static class SceneBuilder
         var sceneObject = new SceneObject(entry.name, scene);
         if (parent is not null) sceneObject.AttachUnder(parent);
         sceneObject.SetActiveSilently(entry.active);
-        if (entry.survivesSceneLoad && parent is null) scene.MarkedToSurvive.Add(sceneObject);
+        // As with SurvivesSceneLoad in code, a marked child keeps its whole root.
+        if (entry.survivesSceneLoad) scene.MarkedToSurvive.Add(sceneObject);
 
         foreach (var componentEntry in entry.components ?? [])
         {

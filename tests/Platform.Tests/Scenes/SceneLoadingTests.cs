@@ -140,6 +140,22 @@ public sealed class SceneLoadingTests : EngineTest
         Assert.Equal(stepsAtLoad, replacedSteps);
     }
 
+    [Fact]
+    public void A_child_marked_to_survive_in_the_scene_text_keeps_its_whole_root_through_the_next_load()
+    {
+        _source.Scenes["First"] = """{ "objects": [ { "name": "Root", "children": [ { "name": "Kept", "survivesSceneLoad": true } ] } ] }""";
+        _source.Scenes["Second"] = """{ "objects": [] }""";
+
+        var first = SceneManager.LoadSceneAsync("First");
+        Engine.RunUntil(() => first.IsDone, 5);
+        var second = SceneManager.LoadSceneAsync("Second");
+        Engine.RunUntil(() => second.IsDone, 5);
+
+        Assert.Null(second.Error);
+        Assert.NotNull(SceneObject.Find("/Root/Kept"));
+        Assert.True(SceneObject.Find("/Root")!.SurvivesSceneLoad);
+    }
+
     [Theory]
     [InlineData("{ \"objects\": [ { \"name\": ", "not valid scene JSON")]
     [InlineData("{ }", "no \"objects\" list")]
