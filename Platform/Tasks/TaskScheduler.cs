@@ -87,11 +87,13 @@ internal sealed class TaskScheduler(Engine engine)
         {
             var frame = task.Frames.Peek();
             var moved = false;
+            object? yielded = null;
             Exception? failure = null;
             task.IsRunning = true;
             try
             {
                 moved = frame.MoveNext();
+                if (moved) yielded = frame.Current;
             }
             catch (Exception e)
             {
@@ -115,7 +117,7 @@ internal sealed class TaskScheduler(Engine engine)
                 continue;
             }
 
-            switch (frame.Current)
+            switch (yielded)
             {
                 case IEnumerator nested:
                     task.Frames.Push(nested);
@@ -123,7 +125,7 @@ internal sealed class TaskScheduler(Engine engine)
                 case Coroutine { IsFinished: true }:
                     continue;
                 default:
-                    Suspend(task, frame.Current);
+                    Suspend(task, yielded);
                     return;
             }
         }

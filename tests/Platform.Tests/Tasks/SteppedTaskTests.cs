@@ -221,6 +221,32 @@ public sealed class SteppedTaskTests : EngineTest
         Assert.Contains("\"host\"", error);
     }
 
+    /// <summary>A hand-written iterator, as game code writes them, whose current value cannot be read.</summary>
+    private sealed class BrokenIterator : IEnumerator
+    {
+        public object Current => throw new InvalidOperationException("no current value");
+        public bool MoveNext() => true;
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void A_hand_written_iterator_that_throws_ends_its_task_only()
+    {
+        IEnumerator Healthy()
+        {
+            yield return null;
+            Note("healthy");
+        }
+
+        var broken = _host.StartCoroutine(new BrokenIterator());
+        _host.StartCoroutine(Healthy());
+        Step(1);
+
+        Assert.True(broken.IsFinished);
+        Assert.Equal(["healthy@1"], _journal);
+        Assert.True(LogLines.Contains(LogLevel.Error, "no current value"));
+    }
+
     [Fact]
     public void An_exception_in_a_nested_iterator_ends_the_whole_task_and_runs_its_finally_blocks()
     {
