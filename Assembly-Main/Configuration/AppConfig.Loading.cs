@@ -209,11 +209,14 @@ public partial class AppConfig
         }
     }
 
+    // As lenient as the reader of the other configuration texts: comments and trailing commas pass.
+    private static readonly JsonDocumentOptions s_lenientJson = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     private static bool IsJson(string text)
     {
         try
         {
-            using var _ = JsonDocument.Parse(text);
+            using var _ = JsonDocument.Parse(text, s_lenientJson);
             return true;
         }
         catch (JsonException)

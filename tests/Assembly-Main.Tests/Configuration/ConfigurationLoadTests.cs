@@ -219,6 +219,20 @@ public sealed class ConfigurationLoadTests : LauncherTest
     }
 
     [Theory]
+    [InlineData("{\"any\":1}")]
+    [InlineData("{ /* the same leniency as the other texts */ \"any\": 1, }")]
+    [InlineData("[]")]
+    public void Any_JSON_text_is_a_global_configuration(string body)
+    {
+        PublishConfig(globalConfig: body);
+
+        Load();
+
+        Assert.Empty(_failures);
+        Assert.Equal(body, Config.svrGlobalConfigStr);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("{ not json")]
     public void An_empty_or_malformed_global_configuration_is_a_missing_one_and_is_asked_again_on_retry(string body)
