@@ -59,8 +59,11 @@ public class ConfigReader
 
     public string ReadChar(string item, string dflt) => m_nodelist.TryGetValue(item, out string? text) ? text : dflt;
 
-    /// <exception cref="FormatException">The child's text is not a decimal integer.</exception>
-    /// <exception cref="OverflowException">The number does not fit 32 bits.</exception>
-    public int ReadInt(string item, int dflt) =>
-        m_nodelist.TryGetValue(item, out string? text) ? int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture) : dflt;
+    /// <exception cref="FormatException">The child's text is not a signed 32-bit decimal integer (also when the number is too large).</exception>
+    public int ReadInt(string item, int dflt)
+    {
+        if (!m_nodelist.TryGetValue(item, out string? text)) return dflt;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)) return value;
+        throw new FormatException($"The configuration value '{item}' is not a 32-bit decimal integer.");
+    }
 }

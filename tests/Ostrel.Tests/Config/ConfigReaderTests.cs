@@ -62,14 +62,17 @@ public sealed class ConfigReaderTests : IDisposable
         Assert.Throws<XPathException>(() => reader.ReadSingleNodeValue("net/[port"));
     }
 
-    [Fact]
-    public void A_number_that_is_not_a_32_bit_integer_fails_to_read()
+    [Theory]
+    [InlineData("name")]
+    [InlineData("huge")]
+    public void A_text_that_is_not_a_32_bit_integer_fails_with_a_format_error(string item)
     {
         var reader = Open(Network);
         reader.OpenNode("net");
 
-        Assert.Throws<FormatException>(() => reader.ReadInt("name", 0));
-        Assert.Throws<OverflowException>(() => reader.ReadInt("huge", 0));
+        var error = Assert.Throws<FormatException>(() => reader.ReadInt(item, 0));
+
+        Assert.Contains(item, error.Message);
     }
 
     [Fact]
