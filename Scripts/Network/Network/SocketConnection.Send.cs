@@ -78,7 +78,7 @@ public abstract partial class SocketConnection
     {
         try
         {
-            if (IsCurrent(e, out Socket socket) && ContinueAfterSend(socket, e))
+            if (IsCurrent(e, out Socket socket) && ContinueAfterSend(socket, e, onCallerThread: false))
             {
                 SendLoop(socket, e, startedByCaller: false);
             }
@@ -92,12 +92,13 @@ public abstract partial class SocketConnection
     /// <summary>Keeps sending while sends complete at once; a pending one continues in <see cref="OnEndSend"/>.</summary>
     private void SendLoop(Socket socket, SocketAsyncEventArgs e, bool startedByCaller)
     {
+        bool onCallerThread = startedByCaller;
         try
         {
             while (!socket.SendAsync(e))
             {
                 startedByCaller = false;
-                if (!ContinueAfterSend(socket, e))
+                if (!ContinueAfterSend(socket, e, onCallerThread))
                 {
                     return;
                 }
@@ -113,7 +114,7 @@ public abstract partial class SocketConnection
             }
             else
             {
-                ReportLossQuietly(ErrorType.SendFailed, "connection closed.");
+                ReportSendLoss(socket, onCallerThread);
             }
         }
         catch (ObjectDisposedException)
@@ -134,7 +135,7 @@ public abstract partial class SocketConnection
     /// Books a finished send and loads the next block into <paramref name="e"/>; false when nothing
     /// more is to be sent (queue empty, or the connection closed or lost).
     /// </summary>
-    private bool ContinueAfterSend(Socket socket, SocketAsyncEventArgs e)
+    private bool ContinueAfterSend(Socket socket, SocketAsyncEventArgs e, bool onCallerThread)
     {
         if (!ReferenceEquals(Volatile.Read(ref m_socket), socket))
         {
@@ -144,7 +145,7 @@ public abstract partial class SocketConnection
         int sent = e.BytesTransferred;
         if (e.SocketError != SocketError.Success || sent <= 0)
         {
-            ReportLossQuietly(ErrorType.SendFailed, "connection closed.");
+            ReportSendLoss(socket, onCallerThread);
             return false;
         }
 
@@ -174,6 +175,30 @@ public abstract partial class SocketConnection
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// A send that failed at once on the sender's own thread is reported from a pool thread, so that
+    /// loss events keep to the completion threads; by then the socket must still be the same one.
+    /// </summary>
+    private void ReportSendLoss(Socket socket, bool onCallerThread)
+    {
+        if (!onCallerThread)
+        {
+            ReportLossQuietly(ErrorType.SendFailed, "connection closed.");
+            return;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static args =>
+            {
+                if (ReferenceEquals(Volatile.Read(ref args.connection.m_socket), args.socket))
+                {
+                    args.connection.ReportLossQuietly(ErrorType.SendFailed, "connection closed.");
+                }
+            },
+            (connection: this, socket),
+            preferLocal: false);
     }
 
     private void ReportLossQuietly(ErrorType etype, string message)

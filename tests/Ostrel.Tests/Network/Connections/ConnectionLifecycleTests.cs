@@ -140,6 +140,26 @@ public sealed class ConnectionLifecycleTests
     }
 
     [Fact]
+    public void SendingIntoAResetConnectionRaisesOneLossOffTheSendersThread()
+    {
+        using ClientPeer pair = ClientPeer.Start(null);
+        pair.Peer.Reset();
+
+        Wait.Until(() =>
+        {
+            pair.Client.SendPacket(new Packet(50, true));
+            return pair.Events.Count == 2;
+        }, "ConnectionLost");
+
+        EventLog.Raised lost = pair.Events.Snapshot()[1];
+        Assert.Equal("ConnectionLost", lost.Kind);
+        Assert.Contains(lost.Type, new ErrorType?[] { ErrorType.SendFailed, ErrorType.ReceiveFailed });
+        Assert.NotEqual(Environment.CurrentManagedThreadId, lost.ThreadId);
+        pair.Client.SendPacket(new Packet(50, true));
+        Assert.Equal(2, pair.Events.Count);
+    }
+
+    [Fact]
     public void QueuedEventsArriveFromUpdateOnTheOwnersThread()
     {
         object state = new();
