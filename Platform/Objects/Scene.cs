@@ -5,9 +5,6 @@ public sealed class Scene
 {
     internal readonly List<SceneObject> Roots = [];
 
-    /// <summary>Roots of a scene being built that move to the survivors once it opens.</summary>
-    internal readonly List<SceneObject> MarkedToSurvive = [];
-
     internal Scene(string name) => Name = name;
 
     public string Name { get; }

@@ -10,7 +10,7 @@ namespace Platform;
 /// </summary>
 internal static class SceneBuilder
 {
-    public static Scene Build(string sceneName, string json, string origin)
+    public static BuiltScene Build(string sceneName, string json, string origin)
     {
         string Where(string what) => $"Scene \"{sceneName}\" ({origin}): {what}";
 
@@ -25,27 +25,31 @@ internal static class SceneBuilder
         }
         if (file?.objects is null) throw new FormatException(Where("the text has no \"objects\" list"));
 
-        var scene = new Scene(sceneName);
-        var context = new BuildContext(scene, new ComponentTypes(), []);
+        var context = new BuildContext(new Scene(sceneName), new ComponentTypes(), [], []);
         foreach (var entry in file.objects)
             BuildObject(entry, parent: null, context, Where);
         foreach (var resolve in context.References) resolve();
-        return scene;
+        return new BuiltScene(context.Scene, context.Survivors);
     }
 
-    /// <summary>Raises the creation and enable points of a freshly opened scene, in scene order.</summary>
-    public static void Wake(Scene scene)
+    /// <summary>
+    /// Moves the objects marked to survive scene loads to the survivors, then raises the
+    /// creation and enable points of the freshly opened scene, in scene order.
+    /// </summary>
+    public static void Wake(BuiltScene built)
     {
-        var woken = scene.Roots.SelectMany(r => r.SelfAndDescendants()).ToArray();
-        foreach (var survivor in scene.MarkedToSurvive) survivor.SurvivesSceneLoad = true;
-        scene.MarkedToSurvive.Clear();
+        var woken = built.Scene.Roots.SelectMany(r => r.SelfAndDescendants()).ToArray();
+        foreach (var survivor in built.Survivors) survivor.SurvivesSceneLoad = true;
         foreach (var o in woken)
             foreach (var component in o.Components)
                 component.RefreshLiveState();
     }
 
+    /// <summary>A scene built from its text and not yet open, with the objects its text marks to survive scene loads.</summary>
+    public sealed record BuiltScene(Scene Scene, IReadOnlyList<SceneObject> Survivors);
+
     /// <summary>What every step of one build shares; references resolve once every object exists.</summary>
-    private sealed record BuildContext(Scene Scene, ComponentTypes Types, List<Action> References);
+    private sealed record BuildContext(Scene Scene, ComponentTypes Types, List<Action> References, List<SceneObject> Survivors);
 
     private static void BuildObject(SceneObjectEntry entry, SceneObject? parent, BuildContext context, Func<string, string> where)
     {
@@ -55,7 +59,7 @@ internal static class SceneBuilder
         if (parent is not null) sceneObject.AttachUnder(parent);
         sceneObject.SetActiveSilently(entry.active);
         // As with SurvivesSceneLoad in code, a marked child keeps its whole root.
-        if (entry.survivesSceneLoad) scene.MarkedToSurvive.Add(sceneObject);
+        if (entry.survivesSceneLoad) context.Survivors.Add(sceneObject);
 
         foreach (var componentEntry in entry.components ?? [])
         {

@@ -10,7 +10,7 @@ public sealed class SceneLoadOperation : AsyncOperation
 {
     private const float BuiltProgress = 0.9f;
 
-    private Scene? _built;
+    private SceneBuilder.BuiltScene? _built;
     private bool _done;
     private float _progress;
 
@@ -47,7 +47,7 @@ public sealed class SceneLoadOperation : AsyncOperation
             return;
         }
 
-        engine.Objects.ReplaceOpenScenes(_built);
+        engine.Objects.ReplaceOpenScenes(_built.Scene);
         SceneBuilder.Wake(_built);
         _progress = 1f;
         _done = true;
