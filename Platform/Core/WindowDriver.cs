@@ -26,6 +26,20 @@ public sealed class WindowDriver : IFrameDriver
     public int Height { get; }
     public string Title { get; }
     public int TargetFramesPerSecond { get; set; } = 60;
+
+    /// <summary>
+    /// For processes that run one windowed engine after another (test runs): the native window
+    /// stays open when a driver is disposed and the next driver reuses it, because the window
+    /// library does not reliably open a second window in one process. Close it with
+    /// <see cref="CloseKeptWindow"/> before the display goes away.
+    /// </summary>
+    public static bool KeepWindowBetweenRuns
+    {
+        get => RaylibWindow.KeepNativeWindow;
+        set => RaylibWindow.KeepNativeWindow = value;
+    }
+
+    public static void CloseKeptWindow() => RaylibWindow.CloseNativeWindow();
     public bool CloseRequested => _window?.CloseRequested ?? false;
 
     /// <summary>Opens the window; called once, before the first frame.</summary>

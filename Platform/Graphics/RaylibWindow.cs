@@ -6,7 +6,8 @@ namespace Platform;
 
 /// <summary>
 /// The desktop window on raylib: opens it, reads its input into the engine each frame,
-/// draws the UI and presents it. One window per process.
+/// draws the UI and presents it. One window per process; with <see cref="KeepNativeWindow"/>
+/// the native window outlives this object and the next one reuses it.
 /// </summary>
 internal sealed class RaylibWindow : IDisposable
 {
@@ -16,13 +17,26 @@ internal sealed class RaylibWindow : IDisposable
     private bool? _focused;
     private bool _closed;
 
+    private static bool s_nativeOpen;
+
     public static RaylibWindow? Current { get; private set; }
+
+    /// <summary>
+    /// Leaves the native window open when a window is disposed, for the next one to reuse.
+    /// raylib does not reliably open a window again in a process that closed one.
+    /// </summary>
+    public static bool KeepNativeWindow { get; set; }
 
     private RaylibWindow() { }
 
     public static RaylibWindow Open(int width, int height, string title, int framesPerSecond)
     {
         if (Current is not null) throw new InvalidOperationException("A window is already open.");
+        if (s_nativeOpen)
+        {
+            Reuse(width, height, title, framesPerSecond);
+            return Current = new RaylibWindow();
+        }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display to open a window on: DISPLAY is not set.");
@@ -37,8 +51,34 @@ internal sealed class RaylibWindow : IDisposable
         Raylib.SetTargetFPS(framesPerSecond);
         Raylib.SetWindowMinSize(320, 180);
         GraphicsDevice.IsAvailable = true;
+        s_nativeOpen = true;
         Current = new RaylibWindow();
         return Current;
+    }
+
+    /// <summary>Closes a native window kept open by <see cref="KeepNativeWindow"/> (before its display goes away).</summary>
+    public static void CloseNativeWindow()
+    {
+        Current?.Dispose();
+        if (!s_nativeOpen) return;
+        s_nativeOpen = false;
+        FontTextures.Release();
+        GraphicsDevice.IsAvailable = false;
+        Raylib.CloseWindow();
+    }
+
+    private static void Reuse(int width, int height, string title, int framesPerSecond)
+    {
+        Raylib.SetWindowTitle(title);
+        Raylib.SetTargetFPS(framesPerSecond);
+        if (Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height) return;
+        Raylib.SetWindowSize(width, height);
+        // The new size arrives with the window system's events; wait a little for it.
+        for (var i = 0; i < 200 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
+        {
+            Thread.Sleep(5);
+            Raylib.PollInputEvents();
+        }
     }
 
     public bool CloseRequested => !_closed && Raylib.WindowShouldClose();
@@ -130,10 +170,8 @@ internal sealed class RaylibWindow : IDisposable
     {
         if (_closed) return;
         _closed = true;
-        FontTextures.Release();
-        GraphicsDevice.IsAvailable = false;
-        Raylib.CloseWindow();
         Current = null;
+        if (!KeepNativeWindow) CloseNativeWindow();
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()

@@ -20,7 +20,8 @@ public sealed class XvfbDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        // -terminate: should this process die without cleaning up, the server ends with its last client.
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-terminate" })
             start.ArgumentList.Add(arg);
         _server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
         _server.ErrorDataReceived += (_, _) => { };
@@ -40,6 +41,8 @@ public sealed class XvfbDisplay : IDisposable
 
     public void Dispose()
     {
+        // A window still connected to the display would take the process down with it.
+        WindowDriver.CloseKeptWindow();
         if (_server is null) return;
         if (Display is not null) SetDisplay(null);
         try

@@ -7,14 +7,14 @@ namespace Platform.Tests.UI;
 
 /// <summary>The demo scene in a real window (under Xvfb when no display is set), checked by its pixels.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class DemoWindowTests : IClassFixture<XvfbDisplay>, IDisposable
+public sealed class DemoWindowTests : IDisposable
 {
     private readonly Engine _engine;
     private readonly DemoScene _scene;
 
-    public DemoWindowTests(XvfbDisplay display)
+    public DemoWindowTests()
     {
-        _ = display;
+        TestDisplay.Ensure();
         _engine = new Engine(new WindowDriver(1280, 720, "UI window tests"));
         _scene = DemoScene.Build();
         // The fade-in runs on real time; the first frames also build the glyph atlas.
@@ -68,13 +68,35 @@ public sealed class DemoWindowTests : IClassFixture<XvfbDisplay>, IDisposable
     {
         var window = RaylibWindow.Current!.Position;
         var target = UITree.ScreenRect(_scene.CancelButton.RectTransform).Center;
-        using var mouse = new XTestPointer();
+        using var mouse = new XServerInput();
         mouse.MoveTo((int)(window.X + target.X), (int)(window.Y + target.Y));
         Assert.True(_engine.RunUntil(() => Vector2.Distance(Input.PointerPosition, target) < 1.5f, 120), "the pointer arrived");
         mouse.Press();
         Assert.True(_engine.RunUntil(Input.GetPointer, 120), "the button went down");
         mouse.Release();
         Assert.True(_engine.RunUntil(() => _scene.Status.Value == "已点击：取 消", 120), "the click arrived");
+    }
+
+    [Fact]
+    public void Focus_changes_of_the_window_reach_the_components()
+    {
+        var probe = new SceneObject("Focus Probe").AddComponent<FocusProbe>();
+        using var x = new XServerInput();
+        var window = RaylibWindow.Current!.Position;
+        x.MoveTo((int)window.X + 640, (int)window.Y + 360);
+        x.FocusUnderPointer();
+        _engine.RunUntil(() => false, 10);
+        x.Unfocus();
+        Assert.True(_engine.RunUntil(() => probe.Changes.Count > 0 && !probe.Changes[^1], 120), "the window lost the focus");
+        x.FocusUnderPointer();
+        Assert.True(_engine.RunUntil(() => probe.Changes[^1], 120), "the window got the focus back");
+    }
+
+    private sealed class FocusProbe : Component
+    {
+        public List<bool> Changes { get; } = [];
+
+        protected override void OnApplicationFocus(bool hasFocus) => Changes.Add(hasFocus);
     }
 
     [Fact]

@@ -3,15 +3,16 @@ using System.Runtime.InteropServices;
 namespace Platform.Tests.Support;
 
 /// <summary>
-/// Moves and clicks the X server's pointer through the XTEST extension, as a person's mouse
-/// would: the events reach the window through the window system, not through the engine.
+/// Moves and clicks the X server's pointer through the XTEST extension and moves the input
+/// focus, as a person's mouse and window manager would: the events reach the window through
+/// the window system, not through the engine.
 /// </summary>
-public sealed class XTestPointer : IDisposable
+public sealed class XServerInput : IDisposable
 {
     private const uint LeftButton = 1;
     private readonly IntPtr _display;
 
-    public XTestPointer()
+    public XServerInput()
     {
         _display = XOpenDisplay(null);
         if (_display == IntPtr.Zero) throw new InvalidOperationException("cannot connect to the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
@@ -27,6 +28,19 @@ public sealed class XTestPointer : IDisposable
     public void Press() => Button(true);
 
     public void Release() => Button(false);
+
+    /// <summary>Takes the keyboard focus away from every window.</summary>
+    public void Unfocus() => SetFocus(focus: 0);
+
+    /// <summary>Gives the keyboard focus to whichever window is under the pointer.</summary>
+    public void FocusUnderPointer() => SetFocus(focus: 1);
+
+    private void SetFocus(ulong focus)
+    {
+        const int revertToParent = 2;
+        _ = XSetInputFocus(_display, focus, revertToParent, 0);
+        _ = XFlush(_display);
+    }
 
     public void Dispose() => _ = XCloseDisplay(_display);
 
@@ -44,6 +58,9 @@ public sealed class XTestPointer : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XFlush(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSetInputFocus(IntPtr display, ulong window, int revertTo, ulong time);
 
     [DllImport("libXtst.so.6")]
     private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);

@@ -1,0 +1,25 @@
+namespace Platform.Tests.Support;
+
+/// <summary>
+/// The display and the native window that every window test of the run shares. A window test
+/// (in <see cref="EngineCollection"/>) calls <see cref="Ensure"/> before it creates its
+/// windowed engine: the first call starts Xvfb when no DISPLAY is set, and the native window
+/// stays open from one test to the next (opening a second one in one process is not
+/// reliable); both are closed when the test process ends.
+/// </summary>
+public static class TestDisplay
+{
+    private static readonly Lock s_gate = new();
+    private static XvfbDisplay? s_display;
+
+    public static void Ensure()
+    {
+        lock (s_gate)
+        {
+            if (s_display is not null) return;
+            s_display = new XvfbDisplay();
+            WindowDriver.KeepWindowBetweenRuns = true;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => s_display.Dispose();
+        }
+    }
+}
