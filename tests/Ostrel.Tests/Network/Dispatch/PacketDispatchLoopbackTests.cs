@@ -111,4 +111,26 @@ public class PacketDispatchLoopbackTests
             client.Release();
         }
     }
+
+    [Fact]
+    public void In_queued_mode_a_frame_without_handler_is_dropped_and_ends_the_drain()
+    {
+        var calls = new List<(int Pass, int Id)>();
+        int pass = 0;
+        var reactor = new PacketReactor();
+        reactor.RegisterHandler(10, (reader, _) => calls.Add((pass, reader.PacketID)));
+        reactor.RegisterHandler(12, (reader, _) => calls.Add((pass, reader.PacketID)));
+
+        using ClientPeer pair = ClientPeer.Start(reactor, async: false);
+        pair.Deliver(TestFrame.Join(TestFrame.Plain(10, 0, []), TestFrame.Plain(11, 1, []), TestFrame.Plain(12, 2, [])));
+
+        Wait.Until(() => calls.Count == 2, "frames 10 and 12 handled", () =>
+        {
+            pass++;
+            pair.Client.Update(null);
+        });
+
+        Assert.Equal([10, 12], calls.Select(c => c.Id));
+        Assert.True(calls[1].Pass > calls[0].Pass, "frame 12 must wait for the Update after the one that dropped 11");
+    }
 }
