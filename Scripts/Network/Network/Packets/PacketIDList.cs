@@ -28,7 +28,14 @@ public class PacketIDList
                 $"A send-range block holds at most {max_id_number_broadcast} receiver ids.");
         }
 
-        data ??= new byte[BlockCapacity];
+        // A block flushed for everyone is only 3 bytes long; ids added afterwards need the whole block.
+        if (data == null || data.Length < BlockCapacity)
+        {
+            byte[] block = new byte[BlockCapacity];
+            data?.CopyTo(block, 0);
+            data = block;
+        }
+
         ArrayUtility.SetShort(data, id, 1 + 2 * idlistcount);
         idlistcount++;
     }

@@ -54,4 +54,20 @@ public class PacketIDListTests
         Assert.Equal(2051, list.Length);
         Assert.Equal(1024, BitConverter.ToInt16(list.data!, 2049));
     }
+
+    [Fact]
+    public void A_list_flushed_for_everyone_takes_receiver_ids_again()
+    {
+        var list = new PacketIDList { SendRange = PacketSendRange.SendRange_World };
+        list.AddId(5);
+        list.Flush();
+
+        list.SendRange = PacketSendRange.SendRange_List;
+        list.AddId(7);
+        list.AddId(8);
+        list.Flush();
+
+        Assert.Equal(new byte[] { 0x00, 0x07, 0x00, 0x08, 0x00, 0x02, 0x00 }, list.data![..7]);
+        Assert.Equal(7, list.Length);
+    }
 }
