@@ -10,9 +10,7 @@ public class ByteArrayPool
     public const int size_2 = SizeClass.Size2;
     public const int size_3 = SizeClass.Size3;
 
-    private static readonly Stack<byte[]> s_free_object_array1 = Filled(size_1);
-    private static readonly Stack<byte[]> s_free_object_array2 = Filled(size_2);
-    private static readonly Stack<byte[]> s_free_object_array3 = Filled(size_3);
+    private static readonly SizeClassStacks<byte[]> s_free_object_arrays = new(size => new byte[size]);
     private static readonly ByteArrayPool m_instance = new();
 
     private ByteArrayPool()
@@ -24,77 +22,19 @@ public class ByteArrayPool
     /// <summary>An array of the class size holding at least <paramref name="size"/> bytes, or none above 32768.</summary>
     public byte[]? MallocArray(int size)
     {
-        Stack<byte[]>? stack = FindStackBySize(size, out int objSize);
-        if (stack == null)
-        {
-            return null;
-        }
-
-        lock (stack)
-        {
-            if (stack.Count == 0)
-            {
-                Refill(stack, objSize);
-            }
-
-            return stack.Pop();
-        }
+        Stack<byte[]>? stack = s_free_object_arrays.Find(size, out int objSize);
+        return stack == null ? null : s_free_object_arrays.Take(stack, objSize);
     }
 
     /// <summary>Takes an array back; arrays of another length than a class size are not kept.</summary>
     public void Release(byte[]? obj)
     {
-        if (obj == null)
+        if (obj != null)
         {
-            return;
-        }
-
-        int index = SizeClass.IndexOfExact(obj.Length);
-        if (index < 0)
-        {
-            return;
-        }
-
-        Stack<byte[]> stack = StackAt(index);
-        lock (stack)
-        {
-            stack.Push(obj);
+            s_free_object_arrays.Return(obj, obj.Length);
         }
     }
 
     /// <summary>The stack and size of the class that holds <paramref name="size"/> bytes, or none and 0.</summary>
-    public Stack<byte[]>? FindStackBySize(int size, out int obj_size)
-    {
-        int index = SizeClass.IndexOf(size);
-        if (index < 0)
-        {
-            obj_size = 0;
-            return null;
-        }
-
-        obj_size = SizeClass.SizeOf(index);
-        return StackAt(index);
-    }
-
-    private static Stack<byte[]> StackAt(int index) => index switch
-    {
-        0 => s_free_object_array1,
-        1 => s_free_object_array2,
-        _ => s_free_object_array3,
-    };
-
-    private static Stack<byte[]> Filled(int size)
-    {
-        var stack = new Stack<byte[]>(SizeClass.RefillCount);
-        Refill(stack, size);
-        return stack;
-    }
-
-    private static void Refill(Stack<byte[]> stack, int size)
-    {
-        for (int i = 0; i < SizeClass.RefillCount; i++)
-        {
-            stack.Push(new byte[size]);
-        }
-    }
+    public Stack<byte[]>? FindStackBySize(int size, out int obj_size) => s_free_object_arrays.Find(size, out obj_size);
 }

@@ -10,9 +10,9 @@ public class PacketReaderPool
     public const int size_2 = SizeClass.Size2;
     public const int size_3 = SizeClass.Size3;
 
-    private static readonly Stack<PacketReader> s_free_object_array1 = Filled(size_1);
-    private static readonly Stack<PacketReader> s_free_object_array2 = Filled(size_2);
-    private static readonly Stack<PacketReader> s_free_object_array3 = Filled(size_3);
+    private static readonly SizeClassStacks<PacketReader> s_free_object_arrays =
+        new(size => new PacketReader(new byte[size], 0, 0, true, null));
+
     private static readonly PacketReaderPool m_instance = new();
 
     private PacketReaderPool()
@@ -28,7 +28,7 @@ public class PacketReaderPool
     public PacketReader? CreatePacketReader(byte[] data, int startoffset, int packetlength, IConnection? client)
     {
         ArgumentNullException.ThrowIfNull(data);
-        Stack<PacketReader>? stack = FindStackBySize(packetlength, out int objSize);
+        Stack<PacketReader>? stack = s_free_object_arrays.Find(packetlength, out int objSize);
         if (stack == null)
         {
             return null;
@@ -41,22 +41,15 @@ public class PacketReaderPool
                 $"{packetlength} bytes from offset {startoffset} do not lie inside the {data.Length}-byte source array.");
         }
 
-        PacketReader reader;
-        lock (stack)
-        {
-            if (stack.Count == 0)
-            {
-                Refill(stack, objSize);
-            }
-
-            reader = stack.Pop();
-        }
-
+        PacketReader reader = s_free_object_arrays.Take(stack, objSize);
         reader.Reset(data, startoffset, packetlength, client);
         return reader;
     }
 
-    /// <summary>Takes a reader back; a reader whose array is not a class size is not kept.</summary>
+    /// <summary>
+    /// Takes a reader back. Only a reader that owns a class-sized array is kept: one over a
+    /// connection's buffer must never be reset onto another frame.
+    /// </summary>
     public void Release(PacketReader? reader)
     {
         if (reader == null)
@@ -65,52 +58,12 @@ public class PacketReaderPool
         }
 
         reader.Reset();
-        int index = reader.OwnBuffer ? SizeClass.IndexOfExact(reader.DataBuffer.Length) : -1;
-        if (index < 0)
+        if (reader.OwnBuffer)
         {
-            return;
-        }
-
-        Stack<PacketReader> stack = StackAt(index);
-        lock (stack)
-        {
-            stack.Push(reader);
+            s_free_object_arrays.Return(reader, reader.DataBuffer.Length);
         }
     }
 
     /// <summary>The stack and size of the class that holds <paramref name="size"/> bytes, or none and 0.</summary>
-    public Stack<PacketReader>? FindStackBySize(int size, out int obj_size)
-    {
-        int index = SizeClass.IndexOf(size);
-        if (index < 0)
-        {
-            obj_size = 0;
-            return null;
-        }
-
-        obj_size = SizeClass.SizeOf(index);
-        return StackAt(index);
-    }
-
-    private static Stack<PacketReader> StackAt(int index) => index switch
-    {
-        0 => s_free_object_array1,
-        1 => s_free_object_array2,
-        _ => s_free_object_array3,
-    };
-
-    private static Stack<PacketReader> Filled(int size)
-    {
-        var stack = new Stack<PacketReader>(SizeClass.RefillCount);
-        Refill(stack, size);
-        return stack;
-    }
-
-    private static void Refill(Stack<PacketReader> stack, int size)
-    {
-        for (int i = 0; i < SizeClass.RefillCount; i++)
-        {
-            stack.Push(new PacketReader(new byte[size], 0, 0, true, null));
-        }
-    }
+    public Stack<PacketReader>? FindStackBySize(int size, out int obj_size) => s_free_object_arrays.Find(size, out obj_size);
 }
