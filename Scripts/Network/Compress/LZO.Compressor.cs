@@ -88,10 +88,9 @@ public static unsafe partial class LZO
 
         while (true)
         {
-            uint cur = (uint)(ip - input);
-            uint position = stamp + cur;
-            // A usable candidate lies in this call's input (distance at most cur) and within reach.
-            uint reach = Math.Min(cur, M4MaxOffset);
+            uint position = (uint)(ip - entryBase);
+            // A usable candidate lies in this call's input (not farther back than its start) and within reach.
+            uint reach = Math.Min((uint)(ip - input), M4MaxOffset);
             uint v = Load32(ip);
             // d = p0 ^ p1 << 5 ^ p2 << 10 ^ p3 << 16 from the little-endian word, and
             // ((d * 33) >> 5) is d + (d >> 5) exactly.
