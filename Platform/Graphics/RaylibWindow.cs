@@ -12,6 +12,9 @@ namespace Platform;
 internal sealed class RaylibWindow : IDisposable
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+    // The Android back button arrives as its own key; the engine reports it as Escape.
+    private static readonly Dictionary<KeyboardKey, KeyCode> s_keyCodes =
+        s_keys.ToDictionary(k => k.Raylib, k => k.Key).Append(new(KeyboardKey.Back, KeyCode.Escape)).ToDictionary();
     private readonly RaylibPainter _painter = new();
     private Vector2 _lastMouse = new(float.NaN);
     private bool? _focused;
@@ -92,13 +95,12 @@ internal sealed class RaylibWindow : IDisposable
         if (_focused is { } was && was != focused) engine.SetFocus(focused);
         _focused = focused;
 
+        // Presses come from raylib's queue, so that a key pressed and released within one
+        // frame still counts.
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+            if (s_keyCodes.TryGetValue((KeyboardKey)pressed, out var code)) engine.Input.KeyWentDown(code);
         foreach (var (key, raylibKey) in s_keys)
-        {
-            if (Raylib.IsKeyPressed(raylibKey)) engine.Input.KeyWentDown(key);
-            else if (Raylib.IsKeyDown(raylibKey)) engine.Input.KeyIsHeld(key);
-        }
-        // The Android back button arrives as its own key; the engine reports it as Escape.
-        if (Raylib.IsKeyPressed(KeyboardKey.Back)) engine.Input.KeyWentDown(KeyCode.Escape);
+            if (Raylib.IsKeyDown(raylibKey)) engine.Input.KeyIsHeld(key);
 
         var pointer = engine.Input.Pointer;
         var touches = Raylib.GetTouchPointCount();

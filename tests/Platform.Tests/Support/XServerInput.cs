@@ -29,6 +29,16 @@ public sealed class XServerInput : IDisposable
 
     public void Release() => Button(false);
 
+    /// <summary>Presses and releases the key of an X key symbol (0xFF1B is Escape).</summary>
+    public void Tap(ulong keySymbol)
+    {
+        var code = XKeysymToKeycode(_display, keySymbol);
+        _ = XTestFakeKeyEvent(_display, code, true, 0);
+        _ = XFlush(_display);
+        _ = XTestFakeKeyEvent(_display, code, false, 0);
+        _ = XFlush(_display);
+    }
+
     /// <summary>Takes the keyboard focus away from every window.</summary>
     public void Unfocus() => SetFocus(focus: 0);
 
@@ -61,6 +71,12 @@ public sealed class XServerInput : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XSetInputFocus(IntPtr display, ulong window, int revertTo, ulong time);
+
+    [DllImport("libX11.so.6")]
+    private static extern byte XKeysymToKeycode(IntPtr display, ulong keySymbol);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool isPress, ulong delay);
 
     [DllImport("libXtst.so.6")]
     private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);

@@ -92,6 +92,21 @@ public sealed class DemoWindowTests : IDisposable
         Assert.True(_engine.RunUntil(() => probe.Changes[^1], 120), "the window got the focus back");
     }
 
+    [Fact]
+    public void Escape_reaches_the_engine_as_the_back_key_and_leaves_the_window_open()
+    {
+        const ulong escape = 0xFF1B;
+        using var x = new XServerInput();
+        var window = RaylibWindow.Current!.Position;
+        x.MoveTo((int)window.X + 640, (int)window.Y + 360);
+        x.FocusUnderPointer();
+        var seen = false;
+        x.Tap(escape);
+        Assert.True(_engine.RunUntil(() => seen |= Input.GetKeyDown(KeyCode.Escape), 120), "Escape went down");
+        _engine.Step();
+        Assert.False(_engine.Driver.CloseRequested);
+    }
+
     private sealed class FocusProbe : Component
     {
         public List<bool> Changes { get; } = [];
