@@ -6,7 +6,8 @@ namespace Ostrel.Network;
 /// </summary>
 public class BufferPool
 {
-    private static readonly object s_registryLock = new();
+    // The registry list is its own lock, so that diagnostics code can enumerate it safely
+    // with lock (BufferPool.Pools) while pools come and go on other threads.
     private static List<BufferPool> m_Pools = new();
 
     private readonly int m_BufferSize;
@@ -26,29 +27,24 @@ public class BufferPool
         m_FreeBuffers = new Queue<byte[]>(initialCapacity);
         AddBuffers();
 
-        lock (s_registryLock)
+        var pools = Pools;
+        lock (pools)
         {
-            m_Pools.Add(this);
+            pools.Add(this);
         }
     }
 
-    /// <summary>The registry of live pools, for diagnostics.</summary>
+    /// <summary>
+    /// The registry of live pools, for diagnostics. Enumerate it under <c>lock (BufferPool.Pools)</c>:
+    /// the list is the registry's lock.
+    /// </summary>
     public static List<BufferPool> Pools
     {
-        get
-        {
-            lock (s_registryLock)
-            {
-                return m_Pools;
-            }
-        }
+        get => Volatile.Read(ref m_Pools);
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            lock (s_registryLock)
-            {
-                m_Pools = value;
-            }
+            Volatile.Write(ref m_Pools, value);
         }
     }
 
@@ -98,9 +94,10 @@ public class BufferPool
     /// <summary>Removes the pool from the registry; its buffers go with it.</summary>
     public void Free()
     {
-        lock (s_registryLock)
+        var pools = Pools;
+        lock (pools)
         {
-            m_Pools.Remove(this);
+            pools.Remove(this);
         }
     }
 

@@ -98,6 +98,38 @@ public class BufferPoolTests
     }
 
     [Fact]
+    public async Task The_registry_can_be_enumerated_under_its_lock_while_pools_come_and_go()
+    {
+        var standing = Enumerable.Range(0, 64).Select(i => new BufferPool("standing", 0, 1)).ToArray();
+        var churned = 0;
+        using var stop = new CancellationTokenSource();
+        var churn = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                new BufferPool("churn", 0, 1).Free();
+                Interlocked.Increment(ref churned);
+            }
+        });
+        try
+        {
+            while (Volatile.Read(ref churned) < 5_000 && !churn.IsCompleted)
+            {
+                lock (BufferPool.Pools)
+                {
+                    foreach (var pool in BufferPool.Pools) _ = pool.Name;
+                }
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            await churn;
+            foreach (var pool in standing) pool.Free();
+        }
+    }
+
+    [Fact]
     public void Concurrent_acquire_and_reclaim_never_hand_one_buffer_to_two_takers()
     {
         var pool = new BufferPool("busy", 4, 16);
