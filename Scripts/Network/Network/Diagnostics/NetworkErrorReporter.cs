@@ -11,6 +11,10 @@ public class NetworkErrorReporter
     /// <summary>Socket errors while starting a send.</summary>
     public int nAsyncSendFailure_SocketException;
 
+    private NetworkErrorReporter()
+    {
+    }
+
     public static NetworkErrorReporter Instance => s_instance;
 
     public void PrintConsole()

@@ -25,6 +25,10 @@ public class NetworkPerformanceStatistics
     public int nRecvPacketSizeMax = -1;
     public int nRecvPacketSizeMin = int.MaxValue;
 
+    private NetworkPerformanceStatistics()
+    {
+    }
+
     public static NetworkPerformanceStatistics Instance => s_instance;
 
     public void PrintConsole()
