@@ -144,6 +144,18 @@ public sealed class RectTransform : Component
         return (offset, LocalToScreen(Vector2.One) - offset);
     }
 
+    /// <summary>The rectangle on the screen, in pixels from the window's top-left corner.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var rect = Rect;
+            var a = LocalToScreen(rect.Min);
+            var b = LocalToScreen(rect.Max);
+            return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+        }
+    }
+
     /// <summary>Whether a screen point lies inside this element's rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint) =>
         ScreenPointToLocal(screenPoint, out var local) && Rect.Contains(local);

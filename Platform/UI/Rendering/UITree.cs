@@ -35,13 +35,30 @@ public static class UITree
             if (group.Enabled) alpha *= group.Alpha;
         if (alpha <= 0f) return;
         foreach (var graphic in o.GetComponents<Graphic>())
-            if (graphic.IsActiveAndEnabled) graphic.Draw(painter, alpha);
+            if (graphic.IsActiveAndEnabled) DrawGraphic(graphic, painter, alpha);
         var mask = o.GetComponent<RectMask>();
         var clipped = mask is { IsActiveAndEnabled: true };
-        if (clipped) painter.PushClip(ScreenRect(mask!.RectTransform));
+        if (clipped) painter.PushClip(mask!.RectTransform.ScreenRect);
         foreach (var child in o.Children) DrawObject(child, painter, alpha);
         if (clipped) painter.PopClip();
     }
+
+    // One element that cannot draw (a missing font, a broken subclass) must not take the
+    // frame down; it is logged once and skipped.
+    private static void DrawGraphic(Graphic graphic, IUIPainter painter, float alpha)
+    {
+        try
+        {
+            graphic.Draw(painter, alpha);
+        }
+        catch (Exception e)
+        {
+            if (s_failed.TryAdd(graphic, e))
+                Log.Error($"{graphic.GetType().Name} on \"{graphic.SceneObject.Path}\" cannot be drawn: {e}");
+        }
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Graphic, Exception> s_failed = [];
 
     private static void Collect(SceneObject o, List<Graphic> into)
     {
@@ -49,13 +66,5 @@ public static class UITree
         foreach (var graphic in o.GetComponents<Graphic>())
             if (graphic.IsActiveAndEnabled) into.Add(graphic);
         foreach (var child in o.Children) Collect(child, into);
-    }
-
-    internal static Rect ScreenRect(RectTransform rect)
-    {
-        var local = rect.Rect;
-        var a = rect.LocalToScreen(local.Min);
-        var b = rect.LocalToScreen(local.Max);
-        return Rect.FromMinMax(System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
     }
 }

@@ -37,17 +37,17 @@ public sealed class DemoWindowTests : IDisposable
             "white strokes inside the first glyph's box");
         Assert.True(BrightShare(screen, GlyphBox(label, 11), c => c.R > 200 && c.G > 160 && c.B < 120) > 0.1,
             "yellow strokes inside the coloured glyph's box");
-        Assert.True(BrightShare(screen, UITree.ScreenRect(label.RectTransform), c => c.R > 180) < 0.4, "the panel shows through");
+        Assert.True(BrightShare(screen, label.RectTransform.ScreenRect, c => c.R > 180) < 0.4, "the panel shows through");
 
         // The slider is filled up to its value.
-        var bar = UITree.ScreenRect(_scene.Slider.RectTransform);
+        var bar = _scene.Slider.RectTransform.ScreenRect;
         var y = (int)bar.Center.Y;
         AssertNear(DemoScene.SliderFill, screen.GetPixel((int)(bar.X + bar.Width * 0.3f), y));
         AssertNear(DemoScene.SliderFill, screen.GetPixel((int)(bar.X + bar.Width * (DemoScene.SliderValue - 0.05f)), y));
         AssertNear(DemoScene.SliderTrack, screen.GetPixel((int)(bar.X + bar.Width * 0.9f), y));
 
         // White at half transparency over the background.
-        var box = UITree.ScreenRect(_scene.FadedBox);
+        var box = _scene.FadedBox.ScreenRect;
         var blend = new Color32(
             (byte)((255 + DemoScene.Background.R) / 2), (byte)((255 + DemoScene.Background.G) / 2), (byte)((255 + DemoScene.Background.B) / 2));
         AssertNear(blend, screen.GetPixel((int)box.Center.X, (int)(box.Y + box.Height * 0.8f)));
@@ -67,7 +67,7 @@ public sealed class DemoWindowTests : IDisposable
     public void A_mouse_click_through_the_window_system_reaches_the_button_under_it()
     {
         var window = RaylibWindow.Current!.Position;
-        var target = UITree.ScreenRect(_scene.CancelButton.RectTransform).Center;
+        var target = _scene.CancelButton.RectTransform.ScreenRect.Center;
         using var mouse = new XServerInput();
         mouse.MoveTo((int)(window.X + target.X), (int)(window.Y + target.Y));
         Assert.True(_engine.RunUntil(() => Vector2.Distance(Input.PointerPosition, target) < 1.5f, 120), "the pointer arrived");
@@ -137,14 +137,14 @@ public sealed class DemoWindowTests : IDisposable
         AssertNear(Color32.Black, screen.GetPixel(480, 45), 2);
         AssertNear(Color32.Black, screen.GetPixel(480, 675), 2);
         AssertNear(DemoScene.Background, screen.GetPixel(5, 95));
-        var slider = UITree.ScreenRect(_scene.Slider.RectTransform);
+        var slider = _scene.Slider.RectTransform.ScreenRect;
         Assert.Equal(0.5f * 820 * 960 / 1920, slider.Width / 2, 1f);
         AssertNear(DemoScene.SliderFill, screen.GetPixel((int)(slider.X + slider.Width * 0.3f), (int)slider.Center.Y));
     }
 
     private void Click(Button button)
     {
-        var centre = UITree.ScreenRect(button.RectTransform).Center;
+        var centre = button.RectTransform.ScreenRect.Center;
         Input.SimulateClick(centre);
         _engine.Step();
         _engine.Step();

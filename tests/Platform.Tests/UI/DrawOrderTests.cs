@@ -62,6 +62,30 @@ public class DrawOrderTests : UiTest
         Assert.Equal(["fill", "clip 150,470 100x100", "fill", "unclip", "fill"], painter.Calls.Select(c => c.StartsWith("clip") ? c : c.Split(' ')[0]));
     }
 
+    private sealed class Broken : Graphic
+    {
+        public int Attempts { get; private set; }
+
+        protected internal override void Draw(IUIPainter painter, float alpha)
+        {
+            Attempts++;
+            throw new InvalidOperationException("no texture");
+        }
+    }
+
+    [Fact]
+    public void An_element_that_fails_to_draw_is_logged_once_and_the_rest_still_draws()
+    {
+        var broken = Box("Broken", new Vector2(50, 50), new Vector2(10, 10)).SceneObject.AddComponent<Broken>();
+        Fill("After", new Color32(4, 4, 4));
+        var painter = new RecordingPainter();
+        UITree.Draw(painter);
+        UITree.Draw(painter);
+        Assert.Equal(2, broken.Attempts);
+        Assert.Equal(2, painter.Calls.Count);
+        Assert.Single(LogLines.Messages(LogLevel.Error), m => m.Contains("/Canvas/Broken") && m.Contains("no texture"));
+    }
+
     [Fact]
     public void A_spline_is_drawn_as_a_line_through_its_nodes_in_order()
     {
