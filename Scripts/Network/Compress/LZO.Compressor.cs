@@ -31,13 +31,13 @@ public static unsafe partial class LZO
     {
         CheckRange(src, srcoffset, count, nameof(src), nameof(srcoffset));
         ArgumentNullException.ThrowIfNull(dst);
-        long room = (long)dst.Length - dstoffset;
         if (dstoffset < 0 || dstoffset > dst.Length)
             throw new ArgumentOutOfRangeException(nameof(dstoffset),
                 $"Offset {dstoffset} lies outside dst of {dst.Length} bytes.");
-        if (room < (long)count + count / 16 + 67)
+        long room = dst.Length - dstoffset;
+        if (room < WorstCaseLength(count))
             throw new ArgumentException(
-                $"dst holds {room} bytes from offset {dstoffset}; compressing {count} bytes needs up to {(long)count + count / 16 + 67}.",
+                $"dst holds {room} bytes from offset {dstoffset}; compressing {count} bytes needs up to {WorstCaseLength(count)}.",
                 nameof(dst));
 
         lock (s_dictionaryLock)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ostrel.Compress;
 
 public static unsafe partial class LZO
@@ -183,7 +185,7 @@ public static unsafe partial class LZO
     }
 
     /// <summary>Copies a match that may overlap its own output (distance below length).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CopyMatch(byte* op, nuint distance, nuint length)
     {
         byte* m = op - distance;
@@ -204,7 +206,7 @@ public static unsafe partial class LZO
             // Every 8-byte load reads bytes that are already written.
             while (length >= 8)
             {
-                System.Runtime.CompilerServices.Unsafe.WriteUnaligned(op, System.Runtime.CompilerServices.Unsafe.ReadUnaligned<ulong>(m));
+                Unsafe.WriteUnaligned(op, Unsafe.ReadUnaligned<ulong>(m));
                 op += 8;
                 m += 8;
                 length -= 8;
@@ -214,7 +216,7 @@ public static unsafe partial class LZO
         }
         else if (distance == 1)
         {
-            System.Runtime.CompilerServices.Unsafe.InitBlockUnaligned(op, *m, (uint)length);
+            Unsafe.InitBlockUnaligned(op, *m, (uint)length);
         }
         else
         {

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 
 namespace Ostrel.Compress;
@@ -24,8 +25,17 @@ public static unsafe partial class LZO
     /// <summary>The end of every stream: an M4 code with distance 0.</summary>
     private static ReadOnlySpan<byte> EndMarker => [M4Marker | 1, 0, 0];
 
-    /// <summary>The room the compressor needs for <paramref name="count"/> input bytes.</summary>
-    public static int MaxCompressedLength(int count) => count + count / 16 + 67;
+    /// <summary>The room the compressor needs for <paramref name="count"/> input bytes (LZO1X-1's worst case).</summary>
+    public static int MaxCompressedLength(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        long length = WorstCaseLength(count);
+        if (length > Array.MaxLength)
+            throw new ArgumentOutOfRangeException(nameof(count), $"{count} bytes may compress to more than an array holds.");
+        return (int)length;
+    }
+
+    private static long WorstCaseLength(int count) => (long)count + count / 16 + 67;
 
     public static int Compress(byte[] src, int count, byte[] dst) => Compress(src, 0, count, dst, 0);
 
@@ -46,14 +56,14 @@ public static unsafe partial class LZO
     private static uint Load32(byte* p)
     {
         uint v = Unsafe.ReadUnaligned<uint>(p);
-        return BitConverter.IsLittleEndian ? v : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(v);
+        return BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Load64(byte* p)
     {
         ulong v = Unsafe.ReadUnaligned<ulong>(p);
-        return BitConverter.IsLittleEndian ? v : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(v);
+        return BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
     }
 
     /// <summary>

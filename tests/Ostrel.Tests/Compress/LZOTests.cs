@@ -213,6 +213,9 @@ public class LZOTests
         LZO.Compress(src, 0, 1600, dst, 0);
         var ex = Assert.Throws<ArgumentException>("dst", () => LZO.Compress(src, 0, 1600, dst, 1));
         Assert.Contains("1767", ex.Message);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => LZO.MaxCompressedLength(-1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LZO.MaxCompressedLength(int.MaxValue));
     }
 
     [Fact]
