@@ -75,6 +75,8 @@ public static unsafe partial class LZO
     /// Runs the LZO1X-1 match search and writes every literal run and match it finds; returns
     /// the start of the unmatched tail.
     /// </summary>
+    // Fully optimised from the first call: a tiered start would run the first frames slowly.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static byte* CompressCore(byte* input, uint count, ref byte* opRef, byte* output, uint* dict, uint stamp)
     {
         byte* inEnd = input + count;

@@ -44,6 +44,8 @@ public static unsafe partial class LZO
         }
     }
 
+    // Fully optimised from the first call: a tiered start would run the first frames slowly.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long Decode(byte* ip, byte* ipEnd, byte* output, byte* opEnd)
     {
         byte* op = output;
