@@ -27,8 +27,10 @@ public sealed class TextGenerator
     private readonly record struct Placed(StyledChar Char, Glyph Glyph, float Advance);
     private readonly record struct LineSpan(int Start, int End, float Width, float Height, float Ascent);
 
-    public void Populate(string text, TextGenerationSettings settings)
+    /// <summary>Lays out <paramref name="text"/> (none counts as empty) and builds its mesh.</summary>
+    public void Populate(string? text, TextGenerationSettings settings)
     {
+        text ??= "";
         Mesh.Clear();
         _lines.Clear();
         var chars = Shape(text, settings);
@@ -49,13 +51,13 @@ public sealed class TextGenerator
     }
 
     /// <summary>The height of a text at the settings' width, as a label would ask for it.</summary>
-    public float GetPreferredHeight(string text, TextGenerationSettings settings)
+    public float GetPreferredHeight(string? text, TextGenerationSettings settings)
     {
         Populate(text, settings);
         return PreferredHeight;
     }
 
-    public float GetPreferredWidth(string text, TextGenerationSettings settings)
+    public float GetPreferredWidth(string? text, TextGenerationSettings settings)
     {
         Populate(text, settings with { HorizontalOverflow = HorizontalWrapMode.Overflow });
         return PreferredWidth;

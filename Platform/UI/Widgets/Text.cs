@@ -105,7 +105,7 @@ public class Text : Graphic
     /// The mesh another text would have in this label, with the label's settings (its size,
     /// style, alignment and rectangle).
     /// </summary>
-    public TextMesh GenerateMesh(string text)
+    public TextMesh GenerateMesh(string? text)
     {
         var generator = new TextGenerator();
         generator.Populate(text, GetGenerationSettings(RectTransform.Rect.Size));
@@ -115,8 +115,11 @@ public class Text : Graphic
     /// <summary>Marks the mesh for rebuilding; called on every change that affects it.</summary>
     public virtual void SetVerticesDirty() => _dirty = true;
 
-    /// <summary>The text the mesh is generated from; the label's own text unless a subclass says otherwise.</summary>
-    protected virtual string TextToDraw => Value;
+    /// <summary>
+    /// The text the mesh is generated from; the label's own text unless a subclass says
+    /// otherwise (none draws nothing).
+    /// </summary>
+    protected virtual string? TextToDraw => Value;
 
     /// <summary>Fills <paramref name="toFill"/> (empty) with the label's quads.</summary>
     protected virtual void OnPopulateMesh(TextMesh toFill)

@@ -36,6 +36,24 @@ public class TextLabelTests : UiTest
         }
     }
 
+    /// <summary>A label whose drawn text is only known after its first change, as a hyperlink label's is.</summary>
+    private sealed class LateLabel : Text
+    {
+        public string? Output { get; set; }
+        protected override string? TextToDraw => Output;
+    }
+
+    [Fact]
+    public void A_label_with_nothing_to_draw_yet_has_an_empty_mesh()
+    {
+        var label = Box("Late", new Vector2(640, 360), new Vector2(300, 50)).SceneObject.AddComponent<LateLabel>();
+        Assert.Equal(0, label.Mesh.VertexCount);
+        Assert.Equal(label.Font.LineHeight(label.FontSize), label.PreferredHeight, 0.01f);
+        label.Output = "中文";
+        label.SetVerticesDirty();
+        Assert.Equal(8, label.Mesh.VertexCount);
+    }
+
     private T Label<T>(string value, Vector2 size) where T : Text, new()
     {
         var rect = Box("Label", new Vector2(640, 360), size);
