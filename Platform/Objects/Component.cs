@@ -113,31 +113,31 @@ public abstract class Component
         if (!_awake && !IsDestroyed && SceneObject.ActiveInHierarchy)
         {
             _awake = true;
-            Invoke(Awake, nameof(Awake));
+            Invoke(static c => c.Awake(), nameof(Awake));
         }
         // Read again: the creation handler may have destroyed, disabled or hidden its own object.
         var live = _awake && _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
         if (live && !_enableRaised)
         {
             _enableRaised = true;
-            Invoke(OnEnable, nameof(OnEnable));
+            Invoke(static c => c.OnEnable(), nameof(OnEnable));
         }
         else if (!live && _enableRaised)
         {
             _enableRaised = false;
-            Invoke(OnDisable, nameof(OnDisable));
+            Invoke(static c => c.OnDisable(), nameof(OnDisable));
         }
     }
 
     internal void RunStart()
     {
         Started = true;
-        Invoke(Start, nameof(Start));
+        Invoke(static c => c.Start(), nameof(Start));
     }
 
-    internal void RunUpdate() => Invoke(Update, nameof(Update));
-    internal void RunLateUpdate() => Invoke(LateUpdate, nameof(LateUpdate));
-    internal void RunFocus(bool hasFocus) => Invoke(() => OnApplicationFocus(hasFocus), nameof(OnApplicationFocus));
+    internal void RunUpdate() => Invoke(static c => c.Update(), nameof(Update));
+    internal void RunLateUpdate() => Invoke(static c => c.LateUpdate(), nameof(LateUpdate));
+    internal void RunFocus(bool hasFocus) => Invoke(c => c.OnApplicationFocus(hasFocus), nameof(OnApplicationFocus));
 
     /// <summary>Marks the component destroyed, stops its tasks and raises OnDisable/OnDestroy.</summary>
     internal void MarkDestroyed()
@@ -148,16 +148,18 @@ public abstract class Component
         if (_enableRaised)
         {
             _enableRaised = false;
-            Invoke(OnDisable, nameof(OnDisable));
+            Invoke(static c => c.OnDisable(), nameof(OnDisable));
         }
-        if (_awake) Invoke(OnDestroy, nameof(OnDestroy));
+        if (_awake) Invoke(static c => c.OnDestroy(), nameof(OnDestroy));
     }
 
-    private void Invoke(Action point, string pointName)
+    // The points are passed as static lambdas: a delegate bound to this component would be
+    // allocated anew for every call, several times per component and frame.
+    private void Invoke(Action<Component> point, string pointName)
     {
         try
         {
-            point();
+            point(this);
         }
         catch (Exception e)
         {

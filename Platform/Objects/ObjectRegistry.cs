@@ -9,6 +9,7 @@ internal sealed class ObjectRegistry
     public const string InitialSceneName = "Untitled";
 
     private readonly List<Scene> _openScenes = [];
+    private int _lastCollected;
 
     public ObjectRegistry()
     {
@@ -27,10 +28,8 @@ internal sealed class ObjectRegistry
     public IEnumerable<SceneObject> Roots() =>
         _openScenes.SelectMany(s => s.Roots).Concat(Survivors.Roots).ToArray();
 
-    public IEnumerable<Component> ActiveComponents() =>
-        Roots().SelectMany(r => r.SelfAndDescendants())
-            .Where(o => o.ActiveInHierarchy)
-            .SelectMany(o => o.Components);
+    /// <summary>Components on active objects, in scene order: open scenes first, then the survivors.</summary>
+    public List<Component> ActiveComponents() => Collect(liveOnly: false);
 
     /// <summary>Opens an empty scene beside the open ones and makes it the active scene.</summary>
     public Scene CreateScene(string name)
@@ -88,6 +87,19 @@ internal sealed class ObjectRegistry
     }
 
     /// <summary>A snapshot: components added during a pass wait for the next one.</summary>
-    private Component[] LiveComponents() =>
-        ActiveComponents().Where(c => c.IsActiveAndEnabled).ToArray();
+    private List<Component> LiveComponents() => Collect(liveOnly: true);
+
+    // Runs every frame for every pass, so it walks the trees directly instead of through
+    // iterators and copies; no handler runs while it collects.
+    private List<Component> Collect(bool liveOnly)
+    {
+        var into = new List<Component>(_lastCollected);
+        foreach (var scene in _openScenes)
+            foreach (var root in scene.Roots)
+                root.CollectActiveComponents(into, liveOnly);
+        foreach (var root in Survivors.Roots)
+            root.CollectActiveComponents(into, liveOnly);
+        _lastCollected = into.Count;
+        return into;
+    }
 }

@@ -194,6 +194,19 @@ public sealed partial class SceneObject
         _components.Clear();
     }
 
+    /// <summary>
+    /// Appends, depth first, the components of this object and its descendants that sit on
+    /// active objects; with <paramref name="liveOnly"/> only those that are also enabled and awake.
+    /// </summary>
+    internal void CollectActiveComponents(List<Component> into, bool liveOnly)
+    {
+        if (!_activeSelf || IsDestroyed) return;
+        foreach (var component in _components)
+            if (!liveOnly || component.IsActiveAndEnabled) into.Add(component);
+        foreach (var child in _children)
+            child.CollectActiveComponents(into, liveOnly);
+    }
+
     internal IEnumerable<SceneObject> SelfAndDescendants()
     {
         yield return this;
