@@ -133,4 +133,37 @@ public class PacketDispatchLoopbackTests
         Assert.Equal([10, 12], calls.Select(c => c.Id));
         Assert.True(calls[1].Pass > calls[0].Pass, "frame 12 must wait for the Update after the one that dropped 11");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_largest_frame_arrives_whole(bool secure)
+    {
+        byte[] payload = Enumerable.Range(0, 32767 - 16).Select(i => (byte)(i * 7)).ToArray();
+        var received = new ConcurrentQueue<(int Size, byte[]? Payload)>();
+        var serverReactor = new PacketReactor();
+        serverReactor.RegisterHandler(ProfileId, (reader, _) => received.Enqueue((reader.Size, reader.ReadLeftBuffer())));
+
+        using var server = new TestServer(secure, reactor: serverReactor);
+        var client = new TcpConnection();
+        try
+        {
+            client.Connect("127.0.0.1", server.Port, secure, null);
+            Wait.Until(() => client.State == ConnectionState.Connected, "client connected");
+            server.Single();
+
+            var packet = new Packet(ProfileId, true);
+            packet.Writer.Write(payload);
+            client.SendPacket(packet, true);
+
+            Wait.Until(() => received.Count == 1, "the largest frame");
+            (int size, byte[]? bytes) = Assert.Single(received);
+            Assert.Equal(32767, size);
+            Assert.Equal(payload, bytes);
+        }
+        finally
+        {
+            client.Release();
+        }
+    }
 }
