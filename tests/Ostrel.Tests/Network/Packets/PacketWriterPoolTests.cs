@@ -70,6 +70,22 @@ public class PacketWriterPoolTests : IDisposable
         Assert.Same(writer, TakeUntil(writer, 64));
     }
 
+    [Fact]
+    public void Concurrent_takers_never_share_a_writer_and_no_release_counts_as_repeated()
+    {
+        var owners = new System.Collections.Concurrent.ConcurrentDictionary<PacketWriter, int>(ReferenceEqualityComparer.Instance);
+        Parallel.For(0, 20_000, i =>
+        {
+            PacketWriter writer = PacketWriter.CreateInstance();
+            Assert.True(owners.TryAdd(writer, i), "a writer was handed out twice");
+            writer.Write(i);
+            owners.TryRemove(writer, out _);
+            PacketWriter.ReleaseInstance(writer);
+        });
+
+        Assert.False(File.Exists(PacketWriter.ErrorLogPath));
+    }
+
     private static PacketWriter TakeUntil(PacketWriter wanted, int capacity)
     {
         for (int i = 0; i < 10_000; i++)
