@@ -68,14 +68,14 @@ public class PacketReader
 
     public int DispatcherID
     {
-        get => ArrayUtility.GetInt(m_Data, m_offset + Packet.OffsetDispatcherID);
-        set => ArrayUtility.SetInt(m_Data, value, m_offset + Packet.OffsetDispatcherID);
+        get => BinaryPrimitives.ReadInt32LittleEndian(HeaderField(Packet.OffsetDispatcherID, sizeof(int)));
+        set => BinaryPrimitives.WriteInt32LittleEndian(HeaderField(Packet.OffsetDispatcherID, sizeof(int)), value);
     }
 
     /// <summary>The 16-bit packet id of the frame.</summary>
-    public int PacketID => ArrayUtility.GetShort(m_Data, m_offset + Packet.OffsetPacketID);
+    public int PacketID => BinaryPrimitives.ReadInt16LittleEndian(HeaderField(Packet.OffsetPacketID, sizeof(short)));
 
-    public bool WithSendRange => (ArrayUtility.GetByte(m_Data, m_offset + Packet.OffsetFlag) & (int)PacketFlag.WithSendRange) != 0;
+    public bool WithSendRange => (HeaderField(Packet.OffsetFlag, 1)[0] & (int)PacketFlag.WithSendRange) != 0;
 
     public bool OwnBuffer => m_OwnBuffer;
 
@@ -182,8 +182,7 @@ public class PacketReader
         }
         else
         {
-            CheckInArray(m_offset + Packet.OffsetLength, sizeof(short));
-            step = ArrayUtility.GetShort(m_Data, m_offset + Packet.OffsetLength);
+            step = BinaryPrimitives.ReadInt16LittleEndian(HeaderField(Packet.OffsetLength, sizeof(short)));
 
             // A length below a header's size is no frame; stepping by it would go backwards or stand still.
             if (step < MinimumFrameLength)
@@ -391,6 +390,19 @@ public class PacketReader
             throw new IndexOutOfRangeException(
                 $"Reading {count} bytes at index {start} would leave the {m_Data.Length}-byte array.");
         }
+    }
+
+    // A field of the current frame's header; a header outside the array fails like any other read.
+    private Span<byte> HeaderField(int offset, int width)
+    {
+        long start = (long)m_offset + offset;
+        if (start < 0 || start > m_Data.Length - width)
+        {
+            throw new IndexOutOfRangeException(
+                $"The header field at index {start} lies outside the {m_Data.Length}-byte array.");
+        }
+
+        return m_Data.AsSpan((int)start, width);
     }
 
     private void Advance(int count) =>

@@ -212,6 +212,21 @@ public class PacketReaderTests
     }
 
     [Theory]
+    [InlineData(8)]
+    [InlineData(-16)]
+    [InlineData(int.MaxValue)]
+    public void A_header_outside_the_array_fails_with_index_errors(int offset)
+    {
+        var r = new PacketReader(new byte[8], 16, offset, false, null);
+        Assert.Throws<IndexOutOfRangeException>(() => r.PacketID);
+        Assert.Throws<IndexOutOfRangeException>(() => r.DispatcherID);
+        Assert.Throws<IndexOutOfRangeException>(() => r.DispatcherID = 1);
+        Assert.Throws<IndexOutOfRangeException>(() => r.WithSendRange);
+        Assert.Throws<IndexOutOfRangeException>(() => r.ToPacket());
+        Assert.Throws<IndexOutOfRangeException>(() => r.MoveToNextPacket(false));
+    }
+
+    [Theory]
     [InlineData(4, SeekOrigin.End, 16)]
     [InlineData(2, SeekOrigin.Begin, 2)]
     [InlineData(-3, SeekOrigin.Current, 13)]
