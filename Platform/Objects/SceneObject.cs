@@ -196,13 +196,14 @@ public sealed partial class SceneObject
 
     /// <summary>
     /// Appends, depth first, the components of this object and its descendants that sit on
-    /// active objects; with <paramref name="liveOnly"/> only those that are also enabled and awake.
+    /// active objects and are not being destroyed; with <paramref name="liveOnly"/> only those
+    /// that are also enabled and awake.
     /// </summary>
     internal void CollectActiveComponents(List<Component> into, bool liveOnly)
     {
         if (!_activeSelf || IsDestroyed) return;
         foreach (var component in _components)
-            if (!liveOnly || component.IsActiveAndEnabled) into.Add(component);
+            if (liveOnly ? component.IsActiveAndEnabled : !component.IsDestroyed) into.Add(component);
         foreach (var child in _children)
             child.CollectActiveComponents(into, liveOnly);
     }

@@ -91,6 +91,24 @@ public sealed class SceneObjectTests : EngineTest
         Assert.Single(Component.FindObjectsOfType<Receiver>());
     }
 
+    private sealed class Finder : Component
+    {
+        public Finder? FoundWhileDestroyed;
+        protected override void OnDestroy() => FoundWhileDestroyed = FindObjectOfType<Finder>();
+    }
+
+    [Fact]
+    public void FindObjectOfType_never_returns_a_component_that_is_being_destroyed()
+    {
+        var first = new SceneObject("first").AddComponent<Finder>();
+        var second = new SceneObject("second").AddComponent<Finder>();
+
+        Component.Destroy(first.SceneObject);
+
+        Assert.Same(second, first.FoundWhileDestroyed);
+        Assert.Same(second, Component.FindObjectOfType<Finder>());
+    }
+
     [Fact]
     public void Marking_a_child_to_survive_marks_its_root()
     {
