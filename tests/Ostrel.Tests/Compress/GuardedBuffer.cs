@@ -9,6 +9,8 @@ namespace Ostrel.Tests.Compress;
 /// </summary>
 internal sealed unsafe partial class GuardedBuffer : IDisposable
 {
+    // The shared object itself: the bare name "libc.so" is a linker script where libc6-dev is installed.
+    private const string LibC = "libc.so.6";
     private const int ProtNone = 0;
     private const int ProtReadWrite = 3;
     private const int MapPrivateAnonymous = 0x02 | 0x20;
@@ -42,12 +44,12 @@ internal sealed unsafe partial class GuardedBuffer : IDisposable
 
     public void Dispose() => munmap(m_mapping, m_mappingSize);
 
-    [LibraryImport("libc", SetLastError = true)]
+    [LibraryImport(LibC, SetLastError = true)]
     private static partial void* mmap(void* addr, nuint length, int prot, int flags, int fd, nint offset);
 
-    [LibraryImport("libc", SetLastError = true)]
+    [LibraryImport(LibC, SetLastError = true)]
     private static partial int mprotect(void* addr, nuint length, int prot);
 
-    [LibraryImport("libc", SetLastError = true)]
+    [LibraryImport(LibC, SetLastError = true)]
     private static partial int munmap(void* addr, nuint length);
 }
