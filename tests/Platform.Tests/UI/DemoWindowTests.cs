@@ -46,6 +46,14 @@ public sealed class DemoWindowTests : IDisposable
         AssertNear(DemoScene.SliderFill, screen.GetPixel((int)(bar.X + bar.Width * (DemoScene.SliderValue - 0.05f)), y));
         AssertNear(DemoScene.SliderTrack, screen.GetPixel((int)(bar.X + bar.Width * 0.9f), y));
 
+        // The checker texture went to the GPU and is drawn multiplied by its tint.
+        var picture = _scene.TintedImage.RectTransform.ScreenRect;
+        var tint = _scene.TintedImage.Color;
+        Pixel(picture, 4 / 64f, 4 / 64f, out var light);
+        Pixel(picture, 12 / 64f, 4 / 64f, out var dark);
+        AssertNear(tint, screen.GetPixel(light.X, light.Y));
+        AssertNear(new Color32(90, 90, 90).Multiply(tint), screen.GetPixel(dark.X, dark.Y));
+
         // White at half transparency over the background.
         var box = _scene.FadedBox.ScreenRect;
         var blend = new Color32(
@@ -149,6 +157,9 @@ public sealed class DemoWindowTests : IDisposable
         _engine.Step();
         _engine.Step();
     }
+
+    private static void Pixel(Rect rect, float fx, float fy, out (int X, int Y) at) =>
+        at = ((int)(rect.X + rect.Width * fx), (int)(rect.Y + rect.Height * fy));
 
     private static Rect GlyphBox(Text label, int glyph)
     {
