@@ -36,7 +36,8 @@ public static partial class Application
 
     /// <summary>
     /// Applies the engine's own command-line options (<see cref="DevelopmentOption"/> and the
-    /// path options) and returns the arguments it did not recognise, in their order.
+    /// path options) and returns the arguments it did not recognise, in their order. A path
+    /// option without a folder raises an <see cref="ArgumentException"/> that names it.
     /// </summary>
     public static IReadOnlyList<string> ApplyCommandLine(IEnumerable<string> args)
     {
@@ -45,14 +46,22 @@ public static partial class Application
         {
             if (arg == DevelopmentOption) IsEditor = true;
             else if (arg.StartsWith(PersistentDataPathOption, StringComparison.Ordinal))
-                PersistentDataPath = Path.GetFullPath(arg[PersistentDataPathOption.Length..]);
+                PersistentDataPath = FolderOf(arg, PersistentDataPathOption);
             else if (arg.StartsWith(StreamingAssetsPathOption, StringComparison.Ordinal))
-                StreamingAssetsPath = Path.GetFullPath(arg[StreamingAssetsPathOption.Length..]);
+                StreamingAssetsPath = FolderOf(arg, StreamingAssetsPathOption);
             else if (arg.StartsWith(ResourcesPathOption, StringComparison.Ordinal))
-                Resources.ResourcesPath = Path.GetFullPath(arg[ResourcesPathOption.Length..]);
+                Resources.ResourcesPath = FolderOf(arg, ResourcesPathOption);
             else rest.Add(arg);
         }
         return rest;
+    }
+
+    private static string FolderOf(string arg, string option)
+    {
+        var folder = arg[option.Length..];
+        if (string.IsNullOrWhiteSpace(folder))
+            throw new ArgumentException($"The option {option} needs a folder after the '='.", nameof(arg));
+        return Path.GetFullPath(folder);
     }
 
     private static RuntimePlatform DetectPlatform()

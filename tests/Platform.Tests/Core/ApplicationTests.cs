@@ -21,6 +21,18 @@ public sealed class ApplicationTests : IDisposable
         Assert.Equal(Path.GetFullPath("res"), Resources.ResourcesPath);
     }
 
+    [Theory]
+    [InlineData("--persistent-data-path=")]
+    [InlineData("--streaming-assets-path= ")]
+    public void A_path_option_without_a_folder_is_refused_by_name_and_changes_nothing(string arg)
+    {
+        var error = Assert.Throws<ArgumentException>(() => Application.ApplyCommandLine([arg]));
+
+        Assert.Contains(arg.Split('=')[0], error.Message);
+        Assert.Equal(_persistent, Application.PersistentDataPath);
+        Assert.Equal(_streaming, Application.StreamingAssetsPath);
+    }
+
     [Fact]
     public void Quit_without_an_engine_is_only_a_warning()
     {
