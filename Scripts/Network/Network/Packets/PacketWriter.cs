@@ -22,9 +22,6 @@ public class PacketWriter
     private const int StackEncodeLimit = 512;
 
     private static readonly Stack<PacketWriter> m_Pool = new();
-
-    // The writers in m_Pool, so that a repeated release is found without walking the stack.
-    private static readonly HashSet<PacketWriter> s_pooled = new(ReferenceEqualityComparer.Instance);
     private static readonly byte[] s_Zeros = new byte[256];
 
     private readonly MemoryStream m_Stream;
@@ -72,7 +69,6 @@ public class PacketWriter
         {
             if (m_Pool.TryPop(out PacketWriter? writer))
             {
-                s_pooled.Remove(writer);
                 writer.m_Capacity = capacity;
                 writer.m_Stream.SetLength(0);
                 writer.m_Stream.Position = 0;
@@ -92,7 +88,7 @@ public class PacketWriter
         ArgumentNullException.ThrowIfNull(pw);
         lock (m_Pool)
         {
-            if (s_pooled.Add(pw))
+            if (!m_Pool.Contains(pw))
             {
                 m_Pool.Push(pw);
                 return;
