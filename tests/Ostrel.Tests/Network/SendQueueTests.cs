@@ -1,3 +1,4 @@
+using FsCheck.Xunit;
 using Ostrel.Network;
 
 namespace Ostrel.Tests.Network;
@@ -199,6 +200,48 @@ public class SendQueueTests
         }
 
         Assert.Equal(total, drained);
+    }
+
+    // Each step enqueues its value's bytes, or (for a negative value) hands out the next block.
+    [Property(MaxTest = 300)]
+    public bool Any_mix_of_sends_and_completions_keeps_the_bytes_in_order_and_loses_no_block(byte blockSize, short[] steps)
+    {
+        (SendQueue queue, BufferPool pool) = QueueWithBlocks(1 + blockSize % 64);
+        var expected = new List<byte>();
+        var sent = new List<byte>();
+        int next = 0;
+
+        bool Send()
+        {
+            bool handedOut = queue.Dequeue(out byte[]? data, out int length);
+            if (handedOut)
+            {
+                sent.AddRange(data![..length]);
+            }
+
+            return handedOut;
+        }
+
+        foreach (short step in steps)
+        {
+            if (step < 0)
+            {
+                Send();
+                continue;
+            }
+
+            byte[] bytes = Sequence(step % 200, next);
+            next += bytes.Length;
+            expected.AddRange(bytes);
+            queue.Enqueue(bytes, bytes.Length);
+        }
+
+        while (Send())
+        {
+        }
+
+        BufferPoolInfo info = pool.GetInfo();
+        return sent.SequenceEqual(expected) && info.FreeCount == info.CurrentCapacity;
     }
 }
 
