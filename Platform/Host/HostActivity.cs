@@ -12,7 +12,8 @@ public static class HostActivity
 
     /// <summary>
     /// Calls a host method. Without a host activity the call fails with a logged error and
-    /// returns false; an argument other than a string or string array is refused.
+    /// returns false; an argument other than a string or string array is refused. A string
+    /// array is always one argument, also when it is the only one.
     /// </summary>
     public static bool Call(string methodName, params object?[] args)
     {
