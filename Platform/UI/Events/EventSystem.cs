@@ -42,7 +42,8 @@ public static class EventSystem
 
         var pointer = engine.Input.Pointer;
         if (pointer.WentDown) Press(pointer.Position);
-        if (pointer.Held && pointer.Delta != Vector2.Zero && s_dragTarget is { IsDestroyed: false } dragged)
+        // The movement that brought the pointer to where it went down is no drag.
+        if (pointer.Held && !pointer.WentDown && pointer.Delta != Vector2.Zero && s_dragTarget is { IsDestroyed: false } dragged)
             Execute<IDragHandler>(dragged, Data(pointer.Position, pointer.Delta, 0, s_pressed), (h, e) => h.OnDrag(e));
         if (pointer.WentUp) Release(pointer.Position);
         if (pointer.Scroll != 0 && Raycast(pointer.Position) is { } hit)

@@ -81,6 +81,23 @@ public class WidgetTests : UiTest
     }
 
     [Fact]
+    public void Pressing_on_a_scroll_view_does_not_scroll_it_only_moving_while_held_does()
+    {
+        var scroll = UIBuilder.CreateScrollView(Root, "Scroll", Vector2.Zero, new Vector2(400, 400), new Vector2(400, 200),
+            Color32.Black, Color32.White, Color32.White);
+        scroll.Content!.SizeDelta = new Vector2(0, 800);
+        Step(1);
+        scroll.VerticalNormalizedPosition = 0.5f;
+        Assert.Equal(300f, scroll.Content.AnchoredPosition.Y, 0.01f);
+        Click(ScreenPoint(300, 350)); // the pointer jumps there from the top-left corner
+        Click(ScreenPoint(300, 450)); // and from there further up
+        Assert.Equal(300f, scroll.Content.AnchoredPosition.Y, 0.01f);
+        Input.SimulateDrag(ScreenPoint(300, 320), ScreenPoint(300, 420)); // drag upwards by 100
+        Step(8);
+        Assert.Equal(400f, scroll.Content.AnchoredPosition.Y, 0.01f);
+    }
+
+    [Fact]
     public void A_handle_size_set_by_a_listener_stays_until_the_content_moves_again()
     {
         var scroll = UIBuilder.CreateScrollView(Root, "Scroll", Vector2.Zero, new Vector2(400, 400), new Vector2(400, 100),
