@@ -238,13 +238,14 @@ public sealed class SecureHandshakeTests
     public void TimeOutThreadClosesAClientThatNeverSendsItsKey()
     {
         Assert.Equal(TimeSpan.FromSeconds(50), SocketListener.HandshakeTimeOut);
-        SocketListener.HandshakeTimeOut = TimeSpan.FromMilliseconds(300);
         try
         {
             using var server = new TestServer(secure: true);
             using RawPeer silent = RawPeer.ConnectTo(server.Port);
             Wait.Until(() => SocketListener.UncheckedConnectionCount == 1, "connection under time-out watch");
 
+            // Shortened only once the connection is watched, so a slow poll cannot miss the watch.
+            SocketListener.HandshakeTimeOut = TimeSpan.Zero;
             Assert.True(silent.WaitForClose());
             Assert.Equal(0, SocketListener.UncheckedConnectionCount);
             Assert.Equal(0, server.Count);
