@@ -129,7 +129,7 @@ public abstract partial class SocketConnection
                 m_connectionState = ConnectionState.Connected;
                 if (m_isAsyncNetCallBack)
                 {
-                    OnConnectedCallback(m_connectcallbackState);
+                    RaiseConnectedBeforeReceiving();
                 }
                 else
                 {
@@ -159,6 +159,22 @@ public abstract partial class SocketConnection
                     m_netStateChange |= (int)NetStateChange.State_Connect_Failed;
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// A subscriber's error is swallowed here rather than by the completion, so that the receive
+    /// loop still starts: otherwise the connection would stay connected but never read again.
+    /// </summary>
+    private void RaiseConnectedBeforeReceiving()
+    {
+        try
+        {
+            OnConnectedCallback(m_connectcallbackState);
+        }
+        catch (Exception)
+        {
+            // Not the connection's failure.
         }
     }
 }

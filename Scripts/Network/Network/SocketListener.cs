@@ -379,7 +379,7 @@ public abstract partial class SocketListener : IListener
                 if (handler != null)
                 {
                     connection.SetState(ConnectionState.Connected);
-                    handler(new ListenerArgs(this, 0, connection), m_acceptcallbackArgument);
+                    RaiseAcceptedBeforeReceiving(handler, connection);
                 }
             }
 
@@ -393,6 +393,22 @@ public abstract partial class SocketListener : IListener
             {
                 accepted.Dispose();
             }
+        }
+    }
+
+    /// <summary>
+    /// A subscriber's error must not leave the new connection without its receive loop: it would
+    /// hold its socket open without ever reading or noticing the peer leave.
+    /// </summary>
+    private void RaiseAcceptedBeforeReceiving(ListenerCallback handler, SocketConnection connection)
+    {
+        try
+        {
+            handler(new ListenerArgs(this, 0, connection), m_acceptcallbackArgument);
+        }
+        catch (Exception)
+        {
+            // Not the listener's failure; the accept loop goes on.
         }
     }
 

@@ -63,6 +63,40 @@ public sealed class ConnectionLifecycleTests
     }
 
     [Fact]
+    public void EndpointConnectThatCannotStartReachesTheCallerWithoutEvent()
+    {
+        var connection = new TcpConnection();
+        EventLog events = EventLog.Attach(connection);
+
+        Assert.ThrowsAny<Exception>(() => connection.Connect(new IPEndPoint(IPAddress.IPv6Loopback, 80), false, null));
+
+        Assert.Equal(0, events.Count);
+        connection.Release();
+    }
+
+    /// <summary>A Connected subscriber that throws must not leave the connection deaf: it still receives and notices the loss.</summary>
+    [Fact]
+    public void ThrowingConnectedSubscriberDoesNotStopTheReceiveLoop()
+    {
+        using var listening = RawPeer.ListenOnLoopback(out int port);
+        var log = new PacketLog(10);
+        var connection = new TcpConnection { Reactor = log.Reactor };
+        EventLog events = EventLog.Attach(connection);
+        connection.Connected += (args, state) => throw new InvalidOperationException("subscriber broke");
+        connection.Connect("127.0.0.1", port, false, null);
+        using RawPeer peer = RawPeer.Accept(listening);
+        Wait.Until(() => connection.IsConnected, "connected");
+
+        peer.WritePlain(10, [1, 2, 3]);
+        Wait.Until(() => log.Count == 1, "frame after the failed subscriber");
+        peer.Dispose();
+
+        Wait.Until(() => events.Count == 2, "ConnectionLost");
+        Assert.Equal(["Connected", "ConnectionLost"], events.Kinds());
+        connection.Release();
+    }
+
+    [Fact]
     public void RefusedConnectRaisesConnectionFailedWithMessageOnACompletionThread()
     {
         int port = UnusedPort();

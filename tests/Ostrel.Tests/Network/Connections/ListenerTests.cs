@@ -28,6 +28,23 @@ public sealed class ListenerTests
         Wait.Until(() => log.Count == 1, "first frame");
     }
 
+    /// <summary>An Accepted subscriber that throws neither stops the accept loop nor leaves the new connection deaf.</summary>
+    [Fact]
+    public void ThrowingAcceptedSubscriberLeavesTheConnectionReceivingAndTheLoopAccepting()
+    {
+        var log = new PacketLog(10);
+        using var server = new TestServer(secure: false, reactor: log.Reactor);
+        server.Listener.Accepted += (args, state) => throw new InvalidOperationException("subscriber broke");
+
+        using RawPeer first = RawPeer.ConnectTo(server.Port);
+        first.WritePlain(10, [7]);
+        using RawPeer second = RawPeer.ConnectTo(server.Port);
+        second.WritePlain(10, [8]);
+
+        Wait.Until(() => log.Count == 2, "a frame from each client");
+        Assert.Equal(2, server.Count);
+    }
+
     [Fact]
     public void QueuedListenerKeepsClientsUntilSubscribedThenAnnouncesTheLiveOnesAndReleasesTheDead()
     {
