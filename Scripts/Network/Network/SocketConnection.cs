@@ -339,26 +339,7 @@ public abstract partial class SocketConnection : IConnection
         socket.SendBufferSize = BUFFER_SIZE;
     }
 
-    protected static void ShutdownAndClose(Socket socket)
-    {
-        try
-        {
-            socket.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception)
-        {
-            // The peer may be gone already; closing is all that matters.
-        }
-
-        try
-        {
-            socket.Close();
-        }
-        catch (Exception)
-        {
-            // Closing twice or after a reset is harmless.
-        }
-    }
+    protected static void ShutdownAndClose(Socket socket) => SocketCloser.ShutdownAndClose(socket);
 
     private int RatePerSecond(long total)
     {

@@ -194,10 +194,7 @@ public abstract partial class SocketListener : IListener
             }
         }
 
-        m_bindRetry?.Cancel();
-        CloseListeningSocket();
-        m_acceptcallback = null;
-        m_acceptcallbackArgument = null;
+        Dispose(true);
     }
 
     /// <summary>Called by a secure connection of this listener once its handshake is complete.</summary>
@@ -231,6 +228,7 @@ public abstract partial class SocketListener : IListener
     {
     }
 
+    /// <summary>Closes the listening socket and drops the accept callback and its argument; the listener count stays.</summary>
     protected virtual void Dispose(bool disposing)
     {
         m_bindRetry?.Cancel();
@@ -245,27 +243,9 @@ public abstract partial class SocketListener : IListener
     private void CloseListeningSocket()
     {
         Socket? socket = Interlocked.Exchange(ref m_socket, null);
-        if (socket == null)
+        if (socket != null)
         {
-            return;
-        }
-
-        try
-        {
-            socket.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception)
-        {
-            // A listening socket is not connected; shutting it down may fail.
-        }
-
-        try
-        {
-            socket.Close();
-        }
-        catch (Exception)
-        {
-            // Already closed.
+            SocketCloser.ShutdownAndClose(socket);
         }
     }
 
