@@ -18,6 +18,7 @@ public class WriterReaderBenchmarks
     private readonly PacketWriter _writer = new(256);
     private readonly byte[] _anchor = new byte[256];
     private PacketReader _reader = null!;
+    private PacketReader _textReader = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -26,6 +27,15 @@ public class WriterReaderBenchmarks
         WritePayload(packet.Writer);
         byte[] frame = packet.ToArray();
         _reader = new PacketReader(frame, packet.Length, 0, true, null);
+
+        var texts = new Packet(BasicPacketID.ChatPacket, true);
+        for (int i = 0; i < 1000; i++)
+        {
+            texts.Writer.WriteString("id" + i % 10);
+        }
+
+        byte[] textFrame = texts.ToArray();
+        _textReader = new PacketReader(textFrame, texts.Length, 0, true, null);
     }
 
     [Benchmark(Baseline = true)]
@@ -58,6 +68,21 @@ public class WriterReaderBenchmarks
         int sum = r.ReadInt32() + r.ReadInt16() + r.ReadByte() + (int)(r.ReadInt64() >> 40) + (int)r.ReadFloat() + r.ReadCompressInt();
         r.Seek(32 + 2 * Chat.Length + 2, SeekOrigin.Current);
         return sum + r.Index;
+    }
+
+    /// <summary>A thousand short UTF-16 texts from one large frame: only the texts themselves should be allocated.</summary>
+    [Benchmark]
+    public int Reader_ShortTextsOfALargeFrame()
+    {
+        PacketReader r = _textReader;
+        r.Seek(Packet.HeaderSize, SeekOrigin.Begin);
+        int total = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            total += r.ReadString().Length;
+        }
+
+        return total;
     }
 
     private static void WritePayload(PacketWriter w)

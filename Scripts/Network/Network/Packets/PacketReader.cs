@@ -464,29 +464,30 @@ public class PacketReader
     {
         ReadOnlySpan<byte> bytes = Window(limit, out bool cut);
         int units = bytes.Length / 2;
-        Span<char> chars = units <= 256 ? stackalloc char[units] : new char[units];
-        int consumed = 0;
-        int kept = 0;
-        bool terminated = false;
-        while (consumed < units)
-        {
-            char unit = (char)BinaryPrimitives.ReadUInt16LittleEndian(bytes.Slice(2 * consumed));
-            consumed++;
-            if (unit == 0)
-            {
-                terminated = true;
-                break;
-            }
 
+        // The text's length first, so that only the text is copied, not the rest of the frame.
+        int textUnits = 0;
+        while (textUnits < units && BinaryPrimitives.ReadUInt16LittleEndian(bytes.Slice(2 * textUnits)) != 0)
+        {
+            textUnits++;
+        }
+
+        bool terminated = textUnits < units;
+        int consumed = terminated ? textUnits + 1 : textUnits;
+        if (!terminated && limit - (m_Index + 2L * consumed) >= 2)
+        {
+            FailIfCut(cut, 2 * consumed);
+        }
+
+        Span<char> chars = textUnits <= 256 ? stackalloc char[textUnits] : new char[textUnits];
+        int kept = 0;
+        for (int i = 0; i < textUnits; i++)
+        {
+            char unit = (char)BinaryPrimitives.ReadUInt16LittleEndian(bytes.Slice(2 * i));
             if (IsSafeChar(unit))
             {
                 chars[kept++] = unit;
             }
-        }
-
-        if (!terminated && limit - (m_Index + 2L * consumed) >= 2)
-        {
-            FailIfCut(cut, 2 * consumed);
         }
 
         m_Index = moveToLimit ? limit : m_Index + 2 * consumed;
