@@ -25,6 +25,7 @@ public class Text : Graphic
     private bool _dirty = true;
     private TextGenerationSettings? _meshSettings;
     private int _fontGeneration;
+    private UIVertex[] _screenVertices = [];
 
     /// <summary>The label's text, markup included.</summary>
     public string Value
@@ -135,18 +136,20 @@ public class Text : Graphic
         var mesh = Mesh;
         if (mesh.VertexCount == 0) return;
         var tint = StateTint;
-        var vertices = new UIVertex[mesh.VertexCount];
+        if (_screenVertices.Length < mesh.VertexCount) _screenVertices = new UIVertex[mesh.VertexCount];
         var (offset, scale) = RectTransform.LocalToScreenTransform();
-        for (var i = 0; i < vertices.Length; i++)
+        // Glyphs were laid out on whole pixels from the label's origin; a whole-pixel origin keeps them sharp.
+        offset = new Vector2(MathF.Round(offset.X), MathF.Round(offset.Y));
+        for (var i = 0; i < mesh.VertexCount; i++)
         {
             var v = mesh.GetVertex(i);
-            vertices[i] = v with
+            _screenVertices[i] = v with
             {
                 Position = offset + v.Position * scale,
                 Color = v.Color.Multiply(tint).WithAlphaScaled(alpha),
             };
         }
-        painter.DrawGlyphs(Font, vertices);
+        painter.DrawGlyphs(Font, _screenVertices.AsSpan(0, mesh.VertexCount));
     }
 
     private float RasterScale()
