@@ -116,6 +116,47 @@ public class WidgetTests : UiTest
     }
 
     [Fact]
+    public void Dragging_the_scrollbar_handle_moves_the_content()
+    {
+        var scroll = UIBuilder.CreateScrollView(Root, "Scroll", Vector2.Zero, new Vector2(400, 400), new Vector2(400, 200),
+            Color32.Black, Color32.White, Color32.White);
+        scroll.Content!.SizeDelta = new Vector2(0, 800);
+        Step(1);
+        var handle = scroll.VerticalScrollbar!.HandleRect!.ScreenRect;
+        // The handle (50 high) travels 150: grabbed at its centre and pulled down by 75, it is halfway.
+        Input.SimulateDrag(handle.Center, handle.Center + new Vector2(0, 75));
+        Step(8);
+        Assert.Equal(0.5f, scroll.VerticalScrollbar.Value, 0.01f);
+        Assert.Equal(300f, scroll.Content.AnchoredPosition.Y, 1f);
+    }
+
+    [Fact]
+    public void A_button_shows_pressed_and_disabled_states_on_its_graphic()
+    {
+        var rect = Box("Button", new Vector2(100, 100), new Vector2(100, 50));
+        UIBuilder.AddImage(rect, Color32.White);
+        var button = rect.SceneObject.AddComponent<Button>();
+        button.PressedColor = new Color32(100, 100, 100);
+        button.DisabledColor = new Color32(200, 200, 200, 128);
+        Step(1);
+        string Drawn()
+        {
+            var painter = new RecordingPainter();
+            UITree.Draw(painter);
+            return painter.Calls.Single()[^8..];
+        }
+        Assert.Equal("FFFFFFFF", Drawn());
+        Input.SimulateDrag(ScreenPoint(100, 100), ScreenPoint(101, 100), steps: 1);
+        Step(1);
+        Assert.Equal("646464FF", Drawn());
+        Step(2);
+        Assert.Equal("FFFFFFFF", Drawn());
+        button.Interactable = false;
+        Step(1);
+        Assert.Equal("C8C8C880", Drawn());
+    }
+
+    [Fact]
     public void A_raw_image_tint_and_texture_are_what_it_draws()
     {
         var image = Box("Picture", new Vector2(100, 100), new Vector2(64, 32)).SceneObject.AddComponent<RawImage>();
