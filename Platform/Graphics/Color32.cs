@@ -19,13 +19,13 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
         (byte)((A * other.A + 127) / 255));
 
     /// <summary>
-    /// Reads "#RGB", "#RRGGBB", "#RRGGBBAA" or one of the common colour names
-    /// (as rich-text colour tags write them).
+    /// Reads "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or one of the common colour names, with or
+    /// without quotes (as rich-text colour tags write them).
     /// </summary>
     public static bool TryParse(string text, out Color32 color)
     {
         color = default;
-        text = text.Trim();
+        text = text.Trim().Trim('"', '\'');
         if (text.StartsWith('#'))
             return TryParseHex(text.AsSpan(1), out color);
         return s_named.TryGetValue(text, out color);

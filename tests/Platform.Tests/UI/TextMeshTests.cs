@@ -100,6 +100,20 @@ public class TextMeshTests
         Assert.True(it.tl.X > it.bl.X, "italic glyphs lean right");
     }
 
+    [Theory]
+    [InlineData("#F00", 255, 0, 0, 255)]
+    [InlineData("#00FF0080", 0, 255, 0, 128)]
+    [InlineData("green", 0, 128, 0, 255)]
+    [InlineData("\"#0000FF\"", 0, 0, 255, 255)]
+    [InlineData("#GG0000", 255, 255, 255, 255)] // unreadable: the colour stays as it was
+    [InlineData("", 255, 255, 255, 255)]
+    public void Colour_tags_take_hex_values_and_names(string value, byte r, byte g, byte b, byte a)
+    {
+        var mesh = Mesh($"<color={value}>中</color>", Settings());
+        Assert.Equal(4, mesh.VertexCount);
+        Assert.Equal(new Color32(r, g, b, a), mesh.GetVertex(0).Color);
+    }
+
     [Fact]
     public void Without_rich_text_tags_are_drawn_as_text()
     {
