@@ -126,15 +126,18 @@ public abstract partial class SocketConnection
             }
             else
             {
-                m_connectionState = ConnectionState.Connected;
                 if (m_isAsyncNetCallBack)
                 {
+                    m_connectionState = ConnectionState.Connected;
                     RaiseConnectedBeforeReceiving();
                 }
                 else
                 {
+                    // State and pending bit change together, so an Update that sees the connection
+                    // established also finds its Connected to deliver.
                     lock (m_syncRoot)
                     {
+                        m_connectionState = ConnectionState.Connected;
                         m_netStateChange |= (int)NetStateChange.State_Connect_Success;
                     }
                 }

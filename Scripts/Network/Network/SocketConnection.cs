@@ -297,35 +297,35 @@ public abstract partial class SocketConnection : IConnection
         {
             CloseConnection();
             direct = ConnectionLost != null && !m_userclose && !m_catchedOnlost && m_isAsyncNetCallBack;
+
+            // Both decided in the same hold of the monitor as the close: a send and a receive that
+            // notice the same loss at once raise one event, and an Update in between never finds
+            // the connection closed with its loss not yet recorded.
+            if (!direct)
+            {
+                RecordLossForUpdate();
+            }
+
+            m_catchedOnlost = true;
         }
 
-        try
+        if (direct)
         {
-            if (direct)
-            {
-                ConnectionLost?.Invoke(new ConnectionArgs(this, 0), new ErrorArgs(etype, message), m_connectcallbackState);
-            }
+            ConnectionLost?.Invoke(new ConnectionArgs(this, 0), new ErrorArgs(etype, message), m_connectcallbackState);
         }
-        finally
-        {
-            lock (m_syncRoot)
-            {
-                if (!direct)
-                {
-                    if ((m_netStateChange & (int)NetStateChange.State_Connect_Success) != 0)
-                    {
-                        // Lost before the owner ever saw it established: the owner sees a failed connect.
-                        m_netStateChange &= ~(int)(NetStateChange.State_Connect_Success | NetStateChange.State_Connect_Failed);
-                        m_netStateChange |= (int)NetStateChange.State_Connect_Failed;
-                    }
-                    else
-                    {
-                        m_netStateChange |= (int)NetStateChange.State_Connect_Lost;
-                    }
-                }
+    }
 
-                m_catchedOnlost = true;
-            }
+    private void RecordLossForUpdate()
+    {
+        if ((m_netStateChange & (int)NetStateChange.State_Connect_Success) != 0)
+        {
+            // Lost before the owner ever saw it established: the owner sees a failed connect.
+            m_netStateChange &= ~(int)(NetStateChange.State_Connect_Success | NetStateChange.State_Connect_Failed);
+            m_netStateChange |= (int)NetStateChange.State_Connect_Failed;
+        }
+        else
+        {
+            m_netStateChange |= (int)NetStateChange.State_Connect_Lost;
         }
     }
 

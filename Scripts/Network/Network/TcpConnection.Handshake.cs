@@ -120,23 +120,21 @@ public partial class TcpConnection
         session.Key = sessionKey;
 
         // A repeated session-key message re-keys but must not announce the connection twice.
-        bool wasHandshaking = m_connectionState == ConnectionState.ConnectionSSLInit;
-        m_connectionState = ConnectionState.Connected;
-        if (!wasHandshaking)
+        bool wasHandshaking;
+        lock (m_syncRoot)
         {
-            return;
-        }
-
-        if (m_isAsyncNetCallBack)
-        {
-            OnConnectedCallback(null);
-        }
-        else
-        {
-            lock (m_syncRoot)
+            // State and pending bit change together (see the plain connect).
+            wasHandshaking = m_connectionState == ConnectionState.ConnectionSSLInit;
+            m_connectionState = ConnectionState.Connected;
+            if (wasHandshaking && !m_isAsyncNetCallBack)
             {
                 m_netStateChange |= (int)NetStateChange.State_Connect_Success;
             }
+        }
+
+        if (wasHandshaking && m_isAsyncNetCallBack)
+        {
+            OnConnectedCallback(null);
         }
     }
 

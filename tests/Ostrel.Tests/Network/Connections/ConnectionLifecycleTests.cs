@@ -263,6 +263,38 @@ public sealed class ConnectionLifecycleTests
         connection.Release();
     }
 
+    /// <summary>A send and a receive may notice the same loss at once: the second report, made while the first one's subscriber runs, raises nothing.</summary>
+    [Fact]
+    public void LossReportedWhileTheFirstIsBeingRaisedRaisesNoSecondEvent()
+    {
+        using var listening = RawPeer.ListenOnLoopback(out int port);
+        var connection = new LossReportingConnection();
+        using var inside = new ManualResetEventSlim();
+        using var carryOn = new ManualResetEventSlim();
+        int losses = 0;
+        connection.ConnectionLost += (args, error, state) =>
+        {
+            if (Interlocked.Increment(ref losses) == 1)
+            {
+                inside.Set();
+                carryOn.Wait(Wait.Limit);
+            }
+        };
+        connection.Connect("127.0.0.1", port, false, null);
+        using RawPeer peer = RawPeer.Accept(listening);
+        Wait.Until(() => connection.IsConnected, "connected");
+
+        var first = new Thread(connection.ReportLoss);
+        first.Start();
+        Assert.True(inside.Wait(Wait.Limit), "first loss raised");
+        connection.ReportLoss();
+        carryOn.Set();
+        first.Join();
+
+        Assert.Equal(1, losses);
+        connection.Release();
+    }
+
     [Fact]
     public void ReleaseSilencesLossAndFailure()
     {
