@@ -7,14 +7,14 @@ internal sealed class ClientPeer : IDisposable
 {
     private long m_written;
 
-    private ClientPeer(TcpConnection client, RawPeer peer, EventLog events)
+    private ClientPeer(ProbedConnection client, RawPeer peer, EventLog events)
     {
         Client = client;
         Peer = peer;
         Events = events;
     }
 
-    public TcpConnection Client { get; }
+    public ProbedConnection Client { get; }
 
     public RawPeer Peer { get; }
 
@@ -28,7 +28,7 @@ internal sealed class ClientPeer : IDisposable
     public static ClientPeer Start(PacketReactor? reactor, bool secure = false, bool async = true, object? state = null, bool handshake = true)
     {
         using var listening = RawPeer.ListenOnLoopback(out int port);
-        var client = new TcpConnection { Reactor = reactor, UseAsyncNetCallBack = async };
+        var client = new ProbedConnection { Reactor = reactor, UseAsyncNetCallBack = async };
         EventLog events = EventLog.Attach(client);
         client.Connect("127.0.0.1", port, secure, state);
         RawPeer peer = RawPeer.Accept(listening);
@@ -57,6 +57,17 @@ internal sealed class ClientPeer : IDisposable
         WaitReceived();
     }
 
+    /// <summary>
+    /// Writes frames and, in queued mode, waits until the client has parsed them into its receive
+    /// queue (the byte count rises before the frames are parsed).
+    /// </summary>
+    public void DeliverQueued(byte[] bytes, int frames)
+    {
+        Peer.Write(bytes);
+        m_written += bytes.Length;
+        Wait.Until(() => Client.QueuedPackets >= frames, frames + " packets queued");
+    }
+
     /// <summary>Writes bytes after which the client is expected to close itself.</summary>
     public void DeliverAndExpectClose(byte[] bytes)
     {
@@ -75,5 +86,25 @@ internal sealed class ClientPeer : IDisposable
     {
         Client.Release();
         Peer.Dispose();
+    }
+
+    internal sealed class ProbedConnection : TcpConnection
+    {
+        public int QueuedPackets
+        {
+            get
+            {
+                Queue<PacketReader>? queue = m_recvqueue;
+                if (queue == null)
+                {
+                    return 0;
+                }
+
+                lock (queue)
+                {
+                    return queue.Count;
+                }
+            }
+        }
     }
 }

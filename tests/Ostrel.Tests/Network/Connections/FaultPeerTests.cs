@@ -120,10 +120,10 @@ public sealed class FaultPeerTests
         try
         {
             using ClientPeer pair = ClientPeer.Start(reactor, async: false);
-            pair.Deliver(TestFrame.Join(
+            pair.DeliverQueued(TestFrame.Join(
                 TestFrame.Plain(10, 0, BitConverter.GetBytes(1)),
                 TestFrame.Plain(11, 0, []),
-                TestFrame.Plain(10, 0, BitConverter.GetBytes(2))));
+                TestFrame.Plain(10, 0, BitConverter.GetBytes(2))), 3);
 
             pair.Client.Update(null);
             Assert.Equal([1], handled);
@@ -148,7 +148,7 @@ public sealed class FaultPeerTests
         var log = new PacketLog(10, 12);
         object state = new();
         using ClientPeer pair = ClientPeer.Start(log.Reactor, async: false);
-        pair.Deliver(TestFrame.Join(TestFrame.Plain(10, 0, []), TestFrame.Plain(11, 0, []), TestFrame.Plain(12, 0, [])));
+        pair.DeliverQueued(TestFrame.Join(TestFrame.Plain(10, 0, []), TestFrame.Plain(11, 0, []), TestFrame.Plain(12, 0, [])), 3);
 
         pair.Client.Update(state);
         Assert.Equal([10], log.Snapshot().Select(r => r.Id));
