@@ -1,5 +1,5 @@
 using System.Buffers;
-using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Ostrel.Util;
@@ -112,53 +112,21 @@ public class PacketWriter
 
     public void Write(sbyte value) => m_Stream.WriteByte(unchecked((byte)value));
 
-    public void Write(short value)
-    {
-        BinaryPrimitives.WriteInt16LittleEndian(m_Buffer, value);
-        m_Stream.Write(m_Buffer, 0, sizeof(short));
-    }
+    public void Write(short value) => WriteLittleEndian(value);
 
-    public void Write(ushort value)
-    {
-        BinaryPrimitives.WriteUInt16LittleEndian(m_Buffer, value);
-        m_Stream.Write(m_Buffer, 0, sizeof(ushort));
-    }
+    public void Write(ushort value) => WriteLittleEndian(value);
 
-    public void Write(int value)
-    {
-        BinaryPrimitives.WriteInt32LittleEndian(m_Buffer, value);
-        m_Stream.Write(m_Buffer, 0, sizeof(int));
-    }
+    public void Write(int value) => WriteLittleEndian(value);
 
-    public void Write(uint value)
-    {
-        BinaryPrimitives.WriteUInt32LittleEndian(m_Buffer, value);
-        m_Stream.Write(m_Buffer, 0, sizeof(uint));
-    }
+    public void Write(uint value) => WriteLittleEndian(value);
 
-    public void Write(long value)
-    {
-        BinaryPrimitives.WriteInt64LittleEndian(m_Buffer, value);
-        m_Stream.Write(m_Buffer, 0, sizeof(long));
-    }
+    public void Write(long value) => WriteLittleEndian(value);
 
-    public void Write(ulong value)
-    {
-        BinaryPrimitives.WriteUInt64LittleEndian(m_Buffer, value);
-        m_Stream.Write(m_Buffer, 0, sizeof(ulong));
-    }
+    public void Write(ulong value) => WriteLittleEndian(value);
 
-    public void Write(float value)
-    {
-        BinaryPrimitives.WriteSingleLittleEndian(m_Buffer, value);
-        m_Stream.Write(m_Buffer, 0, sizeof(float));
-    }
+    public void Write(float value) => WriteLittleEndian(BitConverter.SingleToInt32Bits(value));
 
-    public void Write(double value)
-    {
-        BinaryPrimitives.WriteDoubleLittleEndian(m_Buffer, value);
-        m_Stream.Write(m_Buffer, 0, sizeof(double));
-    }
+    public void Write(double value) => WriteLittleEndian(BitConverter.DoubleToInt64Bits(value));
 
     /// <summary>
     /// 0 to 254 as one byte; anything larger as 0xFF and 4 bytes. A negative value is written as
@@ -317,6 +285,16 @@ public class PacketWriter
 
     /// <summary>The written bytes without a copy; valid until the next write.</summary>
     internal ReadOnlySpan<byte> WrittenSpan => new(m_Stream.GetBuffer(), 0, (int)m_Stream.Length);
+
+    // Assembles the value in the scratch array, then writes it at the position.
+    private void WriteLittleEndian<T>(T value)
+        where T : IBinaryInteger<T>
+    {
+        // TryWriteLittleEndian is the type's own member; the convenience overloads are interface
+        // defaults, which box the value when called through the constraint.
+        value.TryWriteLittleEndian(m_Buffer, out int count);
+        m_Stream.Write(m_Buffer, 0, count);
+    }
 
     private void WriteZeros(int count)
     {
