@@ -13,6 +13,7 @@ internal static unsafe class GlyphRasteriser
     {
         var result = new Dictionary<int, GlyphBitmap>();
         if (codepoints.Length == 0) return result;
+        RaylibLog.Install();
         GlyphInfo* glyphs;
         fixed (byte* data = fontData)
         fixed (int* cps = codepoints)

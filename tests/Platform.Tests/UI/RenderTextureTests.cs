@@ -42,6 +42,14 @@ public class RenderTextureTests : UiTest
     }
 
     [Fact]
+    public void Warnings_of_the_native_graphics_library_reach_the_engine_log()
+    {
+        _ = Font.Default.GetGlyph(new GlyphKey('中', 33, false)); // the first native call installs the log hook
+        Assert.Null(Texture.FromPng([1, 2, 3, 4, 5, 6, 7, 8]));
+        Assert.Contains(LogLines.Messages(LogLevel.Warning), m => m.StartsWith("raylib: ") && m.Contains("IMAGE"));
+    }
+
+    [Fact]
     public void Reading_pixels_without_a_target_or_a_window_is_an_error()
     {
         RenderTexture.Active = null;
