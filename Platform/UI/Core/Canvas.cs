@@ -16,8 +16,9 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; }
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     public int SortingOrder { get; set; }
-    /// <summary>The camera whose viewport the canvas fills; the whole screen when none.</summary>
+    /// <summary>The camera whose viewport the canvas fills; the main camera when none.</summary>
     public Camera? Camera { get; set; }
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceCamera;
 
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor { get; private set; } = 1f;
@@ -45,7 +46,7 @@ public sealed class Canvas : Component
         get
         {
             float width = Screen.Width, height = Screen.Height;
-            var camera = Camera ?? Camera.Main;
+            var camera = RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : Camera ?? Camera.Main;
             if (camera is null) return new Rect(0, 0, width, height);
             var r = camera.Rect;
             return new Rect(r.X * width, (1 - r.Y - r.Height) * height, r.Width * width, r.Height * height);

@@ -80,5 +80,8 @@ public class LayoutTests : UiTest
         // The canvas's bottom-left corner is the viewport's bottom-left corner on the screen.
         Assert.Equal(new Vector2(pixels.X, pixels.YMax), Canvas.CanvasToScreen(Vector2.Zero));
         Assert.Equal(Vector2.Zero, Canvas.ScreenToCanvas(new Vector2(pixels.X, pixels.YMax)));
+        // An overlay canvas covers the bars as well.
+        Canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        Assert.Equal(new Rect(0, 0, width, height), Canvas.PixelRect);
     }
 }
