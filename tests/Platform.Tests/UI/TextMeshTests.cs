@@ -41,6 +41,24 @@ public class TextMeshTests
     }
 
     [Fact]
+    public void Quads_count_as_the_text_without_markup_blanks_and_line_feeds_for_any_mix()
+    {
+        string[] pieces = ["中", "文", "，", "《", "》", "a", "B", " ", "\n", "\r", "\u3000", "\uE000", "\t", "<b>", "</b>", "<i>", "</i>",
+            "<color=#00FF00>", "<color=green>", "</color>", "<size=40>", "<size=x>", "</size>", "<link=a>", "</link>", "<", ">", "=", "😀"];
+        var random = new Random(20261223);
+        var generator = new TextGenerator();
+        for (var run = 0; run < 300; run++)
+        {
+            var text = string.Concat(Enumerable.Range(0, random.Next(0, 40)).Select(_ => pieces[random.Next(pieces.Length)]));
+            // The counting rule of a hyperlink label: remove the tags, then every character but blanks and line feeds is a glyph.
+            var plain = System.Text.RegularExpressions.Regex.Replace(text, "<b>|</b>|<i>|</i>|<color=[^>\n]*>|</color>|<size=[^>\n]*>|</size>", "");
+            var expected = plain.Count(c => c != ' ' && c != '\n');
+            generator.Populate(text, Settings(width: 300, height: 0));
+            Assert.True(expected * 4 == generator.Mesh.VertexCount, $"text \"{text}\": {generator.Mesh.VertexCount / 4} quads, {expected} expected");
+        }
+    }
+
+    [Fact]
     public void Quads_run_top_left_top_right_bottom_right_bottom_left_with_y_growing_upwards()
     {
         var mesh = Mesh("可阅读 Ab\n中g", Settings());
