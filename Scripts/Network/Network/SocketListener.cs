@@ -195,6 +195,7 @@ public abstract partial class SocketListener : IListener
         }
 
         Dispose(true);
+        ReleaseUnannounced();
     }
 
     /// <summary>Called by a secure connection of this listener once its handshake is complete.</summary>
@@ -235,6 +236,26 @@ public abstract partial class SocketListener : IListener
         CloseListeningSocket();
         m_acceptcallback = null;
         m_acceptcallbackArgument = null;
+    }
+
+    /// <summary>
+    /// Connections still waiting for <see cref="Update"/> have never been handed to anyone, so a
+    /// released listener finishes them: nobody else could, and in synchronous mode they would keep
+    /// queueing what their peers send.
+    /// </summary>
+    private void ReleaseUnannounced()
+    {
+        SocketConnection[] waiting;
+        lock (m_syncRoot)
+        {
+            waiting = m_acceptList.ToArray();
+            m_acceptList.Clear();
+        }
+
+        foreach (SocketConnection connection in waiting)
+        {
+            connection.Release();
+        }
     }
 
     /// <summary>Must leave a new listening socket in <see cref="m_socket"/>.</summary>

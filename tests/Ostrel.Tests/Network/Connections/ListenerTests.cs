@@ -68,6 +68,21 @@ public sealed class ListenerTests
     }
 
     [Fact]
+    public void ReleasedQueuedListenerFinishesTheClientsItNeverAnnounced()
+    {
+        var server = new TestServer(secure: false, async: false, subscribe: false);
+        using RawPeer waiting = RawPeer.ConnectTo(server.Port);
+        Wait.Until(() => server.Listener.PendingAccepts.Length == 1, "accepted, not announced");
+        SocketConnection connection = server.Listener.PendingAccepts[0];
+
+        server.Dispose();
+
+        Assert.True(waiting.WaitForClose());
+        Assert.Empty(server.Listener.PendingAccepts);
+        Assert.Equal(ConnectionState.Uninitialised, connection.State);
+    }
+
+    [Fact]
     public void BacklogDoesNotLimitTheNumberOfAcceptedConnections()
     {
         using var server = new TestServer(secure: false, backlog: 5);
