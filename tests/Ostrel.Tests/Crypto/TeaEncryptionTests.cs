@@ -179,8 +179,8 @@ public class TeaEncryptionTests
         byte[] original = (byte[])data.Clone();
         var tea = new TeaEncryption { Key = Bytes(16, 14) };
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => tea.Encrypt(data, offset, length));
-        Assert.Throws<ArgumentOutOfRangeException>(() => tea.Decrypt(data, offset, length));
+        Assert.Throws<IndexOutOfRangeException>(() => tea.Encrypt(data, offset, length));
+        Assert.Throws<IndexOutOfRangeException>(() => tea.Decrypt(data, offset, length));
         Assert.Equal(original, data);
     }
 

@@ -10,6 +10,7 @@ public class UtilityTests
     [InlineData("000000000000000", "000000190000000001")]
     [InlineData("110105491231002", "11010519491231002X")]
     [InlineData("130503670401001", "130503196704010016")]
+    [InlineData("00000000000000A", "0000001900000000A0")] // characters are not checked to be digits
     public void ID15To18_inserts_the_century_and_appends_the_check_character(string id15, string expected)
     {
         Assert.Equal(expected, Utility.ID15To18(id15));
