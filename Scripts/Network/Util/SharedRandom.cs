@@ -25,7 +25,11 @@ public sealed class SharedRandom : Random
 
     public override long NextInt64() => NextInt64(0, long.MaxValue);
 
-    public override long NextInt64(long maxValue) => NextInt64(0, maxValue);
+    public override long NextInt64(long maxValue)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxValue);
+        return NextInt64(0, maxValue);
+    }
 
     public override long NextInt64(long minValue, long maxValue)
     {

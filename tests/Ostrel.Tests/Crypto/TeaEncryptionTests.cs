@@ -137,6 +137,8 @@ public class TeaEncryptionTests
 
         tea16.Encrypt(with16, 0, 8);
         tea32.Encrypt(with32, 0, 8);
+        Assert.Null(tea16.Key);
+        Assert.Equal(ReferenceEncryptBlocks(new byte[8], new byte[16], 16), with16);
         Assert.NotEqual(with16, with32);
 
         byte[] cross = (byte[])with32.Clone();

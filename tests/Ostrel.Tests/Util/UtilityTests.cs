@@ -107,8 +107,10 @@ public class UtilityTests
     [Fact]
     public void Randomizer_rejects_inverted_ranges()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => Utility.Randomizer.Next(5, 4));
-        Assert.Throws<ArgumentOutOfRangeException>(() => Utility.Randomizer.Next(-1));
+        Assert.Throws<ArgumentOutOfRangeException>("minValue", () => Utility.Randomizer.Next(5, 4));
+        Assert.Throws<ArgumentOutOfRangeException>("maxValue", () => Utility.Randomizer.Next(-1));
+        Assert.Throws<ArgumentOutOfRangeException>("minValue", () => Utility.Randomizer.NextInt64(5, 4));
+        Assert.Throws<ArgumentOutOfRangeException>("maxValue", () => Utility.Randomizer.NextInt64(-1));
     }
 
     [Fact]
