@@ -360,7 +360,7 @@ public abstract partial class SocketListener : IListener
                     }
                 }
 
-                connection.Receive();
+                StartReceiving(connection);
                 return;
             }
 
@@ -384,7 +384,7 @@ public abstract partial class SocketListener : IListener
                 }
             }
 
-            connection.Receive();
+            StartReceiving(connection);
         }
         catch (Exception)
         {
@@ -411,6 +411,16 @@ public abstract partial class SocketListener : IListener
         {
             // Not the listener's failure; the accept loop goes on.
         }
+    }
+
+    /// <summary>
+    /// Starts the connection's receive loop from a pool thread: a receive that completes at once
+    /// runs the parser and the handlers inline, and on this accept thread a busy or blocking first
+    /// packet would hold up every accept behind it.
+    /// </summary>
+    private static void StartReceiving(SocketConnection connection)
+    {
+        ThreadPool.UnsafeQueueUserWorkItem(static c => c.Receive(), connection, preferLocal: false);
     }
 
     private void WatchHandshake(SocketConnection connection)

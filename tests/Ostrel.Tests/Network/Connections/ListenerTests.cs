@@ -67,6 +67,41 @@ public sealed class ListenerTests
         Assert.False(deadConnection.IsSocketConnectedWithForceCheck);
     }
 
+    /// <summary>
+    /// The first client's bytes are already waiting when its receive loop starts, and their handler
+    /// blocks until a second client has been announced: the accept loop must not wait for that handler.
+    /// </summary>
+    [Fact]
+    public void BlockingHandlerOfAFreshClientDoesNotHoldUpTheNextAccept()
+    {
+        using var firstAnnounced = new ManualResetEventSlim();
+        using var firstWritten = new ManualResetEventSlim();
+        using var secondAnnounced = new ManualResetEventSlim();
+        var reactor = new PacketReactor();
+        reactor.RegisterHandler(10, (reader, state) => secondAnnounced.Wait(Wait.Limit));
+        using var server = new TestServer(secure: false, reactor: reactor);
+        server.Listener.Accepted += (args, state) =>
+        {
+            if (!firstAnnounced.IsSet)
+            {
+                firstAnnounced.Set();
+                firstWritten.Wait(Wait.Limit);
+            }
+            else
+            {
+                secondAnnounced.Set();
+            }
+        };
+
+        using RawPeer first = RawPeer.ConnectTo(server.Port);
+        Assert.True(firstAnnounced.Wait(Wait.Limit), "first client announced");
+        first.WritePlain(10, [1]);
+        firstWritten.Set();
+        using RawPeer second = RawPeer.ConnectTo(server.Port);
+
+        Assert.True(secondAnnounced.Wait(Wait.Limit), "second client announced");
+    }
+
     [Fact]
     public void ReleasedQueuedListenerFinishesTheClientsItNeverAnnounced()
     {
