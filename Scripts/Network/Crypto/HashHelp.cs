@@ -6,7 +6,8 @@ namespace Ostrel.Crypto;
 
 /// <summary>
 /// One-call hashes. Every call computes with state of its own, so any number of threads may
-/// call at once; the shared engines below are offered to callers and are not used here.
+/// call at once. The shared engines below are offered to callers and are not used here; like
+/// any hash engine object, each serves one thread at a time.
 /// </summary>
 public static class HashHelp
 {
