@@ -62,7 +62,8 @@ public static class Utility
         for (int i = 0; i < id17.Length; i++)
             sum += m_ArrInt[i] * (id17[i] - '0');
         if (sum < 0)
-            throw new FormatException($"Identity number \"{strID15}\" holds characters below '0'.");
+            // The number itself stays out of the message: it is personal data and messages end up in logs.
+            throw new FormatException("The identity number holds characters below '0'.");
         return id17 + m_ArrCh[sum % 11];
     }
 

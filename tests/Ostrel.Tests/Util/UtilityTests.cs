@@ -26,9 +26,11 @@ public class UtilityTests
     }
 
     [Fact]
-    public void ID15To18_fails_when_the_weighted_sum_is_negative()
+    public void ID15To18_fails_when_the_weighted_sum_is_negative_without_showing_the_number()
     {
-        Assert.Throws<FormatException>(() => Utility.ID15To18("!!!!!!!!!!!!!!!"));
+        const string id = "!!!!!!!!!!!!!!!";
+        var error = Assert.Throws<FormatException>(() => Utility.ID15To18(id));
+        Assert.DoesNotContain(id, error.Message);
     }
 
     [Theory]
