@@ -127,6 +127,27 @@ public sealed class SecureHandshakeTests
         Assert.Equal(9, log.Snapshot()[0].Dispatcher);
     }
 
+    /// <summary>Without checksum mode nothing vouches for the stream: one that does not decompress closes the connection silently.</summary>
+    [Fact]
+    public void UndecodableCompressedStreamWithoutChecksumClosesWithoutEvent()
+    {
+        var log = new PacketLog(110);
+        using var server = new TestServer(secure: true, reactor: log.Reactor);
+        using RawPeer peer = RawPeer.ConnectTo(server.Port);
+        peer.HandshakeAsClient(flagWord: 0);
+        TestServer.Announced accepted = server.Single();
+        byte[] frame = TestFrame.Compress(TestFrame.Plain(110, peer.NextSerial++, new byte[3000]), withChecksum: false);
+        byte[] cut = frame[..^2];
+        cut[2] = (byte)cut.Length;
+        cut[3] = (byte)(cut.Length >> 8);
+
+        peer.Write(TestFrame.Encrypt(cut, peer.Session!));
+
+        Assert.True(peer.WaitForClose());
+        Assert.Equal(0, log.Count);
+        Assert.Equal(0, accepted.Events.Count);
+    }
+
     [Fact]
     public void ClientClosesOnASessionKeyFrameOfTheWrongLength()
     {
