@@ -86,6 +86,9 @@ public static class Utility
 
     private static uint ToUInt32(IPAddress address)
     {
+        // A dual-mode socket reports IPv4 peers as ::ffff:a.b.c.d; their IPv4 address is the one meant.
+        if (address.IsIPv4MappedToIPv6)
+            address = address.MapToIPv4();
         byte[] b = address.GetAddressBytes();
         return b[0] | (uint)b[1] << 8 | (uint)b[2] << 16 | (uint)b[3] << 24;
     }

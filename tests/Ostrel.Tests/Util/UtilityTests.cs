@@ -46,6 +46,17 @@ public class UtilityTests
     }
 
     [Theory]
+    [InlineData("::ffff:127.0.0.1", 0x0100007Fu)]
+    [InlineData("::ffff:192.168.1.10", 0x0A01A8C0u)]
+    [InlineData("::1", 0u)]
+    [InlineData("2001:db8::1", 0xB80D0120u)]
+    public void IPv6_addresses_give_their_first_four_bytes_and_mapped_ones_their_IPv4_address(string text, uint value)
+    {
+        Assert.Equal(value, Utility.StringIPToUInt32(text));
+        Assert.Equal(value, Utility.GetIPV4FromIPEndPoint(new IPEndPoint(IPAddress.Parse(text), 80)));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("not an address")]
     [InlineData("300.1.1.1")]
