@@ -289,9 +289,10 @@ public abstract partial class SocketListener : IListener
                     return;
                 }
             }
-            catch (Exception) when (!onCallerThread)
+            catch (Exception) when (!onCallerThread || !ReferenceEquals(Volatile.Read(ref m_socket), socket))
             {
-                // The listening socket was closed meanwhile.
+                // The listening socket was closed meanwhile (on the caller's thread: Listen was
+                // stopped from another thread, which ends it quietly like a stopped bind retry).
                 return;
             }
 
