@@ -2,35 +2,46 @@ namespace Platform;
 
 /// <summary>
 /// The body of a transfer as it arrives: filled by the transfer on the thread pool, counted
-/// with an atomic counter that the main thread reads every frame. When the server announced
-/// the length, the body is received straight into an array of that size and handed out
-/// without a copy.
+/// with an atomic counter that the main thread reads every frame. A length the server
+/// announced is only a claim, so room for it is reserved step by step as bytes arrive; a
+/// body of exactly that length ends in an array of that size, handed out without a copy.
 /// </summary>
 internal sealed class ReceiveBuffer
 {
-    private const int MaxPresize = 256 * 1024 * 1024;
+    private const int FirstReserve = 1024 * 1024;
     private const int MinGrowth = 16 * 1024;
 
     private readonly object _gate = new();
     private byte[] _data = [];
     private long _count;
+    private long _expected = -1;
     private bool _released;
 
     public long Count => Interlocked.Read(ref _count);
 
-    /// <summary>Reserves room for a body of a length the server announced, within reason.</summary>
+    /// <summary>Takes note of the length the server announced and reserves the first part of it.</summary>
     public void Reserve(long expectedLength)
     {
         lock (_gate)
         {
-            if (!_released && expectedLength > _data.Length) Array.Resize(ref _data, (int)Math.Min(expectedLength, MaxPresize));
+            if (_released) return;
+            _expected = expectedLength;
+            if (_data.Length < FirstReserve) Resize(Math.Min(expectedLength, FirstReserve));
         }
     }
 
-    /// <summary>The free room after the received bytes; empty when the buffer is full.</summary>
+    /// <summary>
+    /// The free room after the received bytes, grown toward the announced length when full;
+    /// empty once that length has arrived (or when none was announced and the room is used up).
+    /// </summary>
     public Memory<byte> FreeSpace()
     {
-        lock (_gate) return _data.AsMemory((int)_count);
+        lock (_gate)
+        {
+            if (_count == _data.Length && _count < _expected && !_released)
+                Resize(Math.Min(_expected, Math.Max(MinGrowth, _data.Length * 2L)));
+            return _data.AsMemory((int)_count);
+        }
     }
 
     /// <summary>Counts bytes that were read into <see cref="FreeSpace"/>.</summary>
@@ -49,10 +60,7 @@ internal sealed class ReceiveBuffer
             if (_released) return;
             var count = (int)_count;
             if (count + chunk.Length > _data.Length)
-            {
-                var grown = Math.Max((long)count + chunk.Length, Math.Max(MinGrowth, _data.Length * 2L));
-                Array.Resize(ref _data, (int)Math.Min(Array.MaxLength, grown));
-            }
+                Resize(Math.Max((long)count + chunk.Length, Math.Max(MinGrowth, _data.Length * 2L)));
             chunk.CopyTo(_data.AsSpan(count));
             Interlocked.Exchange(ref _count, count + chunk.Length);
         }
@@ -72,5 +80,11 @@ internal sealed class ReceiveBuffer
             _data = [];
             Interlocked.Exchange(ref _count, 0);
         }
+    }
+
+    private void Resize(long length)
+    {
+        if (length > Array.MaxLength) throw new IOException($"The body is larger than the {Array.MaxLength} bytes an array can hold.");
+        Array.Resize(ref _data, (int)length);
     }
 }

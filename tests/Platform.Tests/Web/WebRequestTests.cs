@@ -113,13 +113,15 @@ public sealed class WebRequestTests : EngineTest
         Assert.Empty(request.Bytes);
     }
 
-    [Fact]
-    public async Task A_transfer_cut_by_the_server_is_a_connection_error_that_keeps_the_bytes_received()
+    [Theory]
+    [InlineData(10_000L)]
+    [InlineData(1L << 40)]
+    public async Task A_transfer_cut_by_the_server_is_a_connection_error_that_keeps_the_bytes_received(long announcedLength)
     {
         var cut = new SemaphoreSlim(0);
         await using var server = await TestWebServer.StartAsync(app => app.MapGet("/cut", async context =>
         {
-            context.Response.ContentLength = s_payload.Length;
+            context.Response.ContentLength = announcedLength;
             await context.Response.Body.WriteAsync(s_payload.AsMemory(0, 4096));
             await context.Response.Body.FlushAsync();
             await cut.WaitAsync(context.RequestAborted);
