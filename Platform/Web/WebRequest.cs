@@ -4,7 +4,7 @@ using System.Text;
 namespace Platform;
 
 /// <summary>
-/// One GET of an http(s) URL, a file URI or a plain file path. The transfer runs on the thread
+/// One GET of an http(s) URL, a file URI or a plain file path (any other scheme fails as a connection error). The transfer runs on the thread
 /// pool; its end is handed to the main thread through <see cref="MainThread"/>, so
 /// <see cref="IsDone"/>, the result and the completion handlers change only there, in the
 /// order in which transfers finished.
@@ -187,7 +187,10 @@ public sealed class WebRequest : IDisposable
 
     private async Task<Outcome> ReadFileAsync(CancellationToken token)
     {
-        var path = Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : Url;
+        var isUri = Uri.TryCreate(Url, UriKind.Absolute, out var uri);
+        if (isUri && !uri!.IsFile)
+            return new Outcome(WebRequestResult.ConnectionError, 0, $"Cannot get '{Url}': the protocol '{uri.Scheme}' is not supported.");
+        var path = isUri ? uri!.LocalPath : Url;
         if (!File.Exists(path))
             return new Outcome(WebRequestResult.ConnectionError, 0, $"Cannot read file '{path}': it does not exist.");
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, ChunkSize, useAsync: true);
@@ -229,7 +232,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>http and https go to the network; file URIs, plain paths and anything else are read as files.</summary>
+    /// <summary>http and https go to the network; file URIs and plain paths are read as files; other schemes fail.</summary>
     private static bool IsHttp(string url, out Uri? uri)
     {
         if (Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))

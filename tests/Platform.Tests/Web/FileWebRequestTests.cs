@@ -43,4 +43,20 @@ public sealed class FileWebRequestTests : EngineTest
         Assert.Contains(path, request.Error);
         Assert.Empty(request.Bytes);
     }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/bundlelist.txt", "ftp")]
+    [InlineData("data:text/plain,main|abc|12", "data")]
+    [InlineData("mailto:ops@127.0.0.1", "mailto")]
+    public async Task A_url_of_another_protocol_is_a_connection_error_that_names_it(string url, string scheme)
+    {
+        using var request = WebRequest.Get(url);
+
+        await MainThreadPump.UntilDoneAsync(request.SendWebRequest());
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Contains($"'{scheme}'", request.Error);
+        Assert.Empty(request.Bytes);
+    }
 }
