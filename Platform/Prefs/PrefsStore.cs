@@ -9,6 +9,8 @@ namespace Platform;
 /// </summary>
 internal sealed class PrefsStore
 {
+    public const string DamagedSuffix = ".damaged";
+
     private readonly object _gate = new();
     private readonly string _filePath;
     private readonly Func<string, Stream> _openTemporary;
@@ -112,8 +114,26 @@ internal sealed class PrefsStore
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error($"Preferences file '{filePath}' is damaged or unreadable and is read as empty: {e.Message}");
+            Log.Error($"Preferences file '{filePath}' is damaged or unreadable and is read as empty{KeepDamagedCopy(filePath)}: {e.Message}");
             return new(StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>
+    /// Copies a damaged store aside before the next write replaces it, so that what it held can
+    /// still be looked at or recovered; says where, for the log line.
+    /// </summary>
+    private static string KeepDamagedCopy(string filePath)
+    {
+        var copy = filePath + DamagedSuffix;
+        try
+        {
+            File.Copy(filePath, copy, overwrite: true);
+            return $" (a copy is kept as '{copy}')";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $" (no copy could be kept: {e.Message})";
         }
     }
 

@@ -77,19 +77,21 @@ public sealed class PrefsStoreTests : IDisposable
     [InlineData("{\"Volume\":\"loud\"}")]
     [InlineData("{\"Volume\":99999999999}")]
     [InlineData("\u0000\u0001\u00ff\u00fe garbage")]
-    public void A_damaged_file_reads_as_empty_is_logged_and_is_replaced_by_the_next_write(string content)
+    public void A_damaged_file_reads_as_empty_is_logged_and_is_replaced_by_the_next_write_keeping_a_copy(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        File.WriteAllBytes(FilePath, Encoding.UTF8.GetBytes(content));
+        var damaged = Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(FilePath, damaged);
         using var log = CapturingLogSink.Attach();
 
         var store = new PrefsStore(FilePath);
 
         Assert.False(store.HasKey("Volume"));
-        Assert.True(log.Contains(LogLevel.Error, FilePath));
+        Assert.True(log.Contains(LogLevel.Error, FilePath + PrefsStore.DamagedSuffix));
         store.Set("Volume", 1);
         Assert.True(new PrefsStore(FilePath).TryGet("Volume", out var volume));
         Assert.Equal(1, volume);
+        Assert.Equal(damaged, File.ReadAllBytes(FilePath + PrefsStore.DamagedSuffix));
     }
 
     /// <summary>Writes the first bytes through, then fails as a process killed mid-write would stop.</summary>
