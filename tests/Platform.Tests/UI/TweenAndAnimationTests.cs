@@ -54,6 +54,30 @@ public class TweenAndAnimationTests : UiTest
     }
 
     [Fact]
+    public void A_group_hidden_during_its_fade_and_shown_again_fades_in_again_from_transparent()
+    {
+        var group = Box("Dialog", new Vector2(100, 100), new Vector2(10, 10)).SceneObject.AddComponent<CanvasGroup>();
+        for (var show = 0; show < 2; show++)
+        {
+            group.SceneObject.SetActive(true);
+            group.Alpha = 0;
+            var fade = group.Fade(1f, 1f);
+            Step(1);
+            Assert.Equal(0.25f, group.Alpha, 0.001f);
+            if (show == 0)
+            {
+                group.SceneObject.SetActive(false);
+                Step(2);
+                Assert.Equal(0.25f, group.Alpha, 0.001f);
+                continue;
+            }
+            Step(4);
+            Assert.Equal(1f, group.Alpha);
+            Assert.True(fade.IsComplete);
+        }
+    }
+
+    [Fact]
     public void Named_clips_play_one_at_a_time_and_a_clip_that_does_not_loop_stops_at_its_end()
     {
         var rect = Box("Fire", new Vector2(100, 100), new Vector2(10, 10));
