@@ -26,6 +26,11 @@ public class Text : Graphic
     private TextGenerationSettings? _meshSettings;
     private int _fontGeneration;
     private UIVertex[] _screenVertices = [];
+    private Measurement? _preferredHeight;
+    private Measurement? _preferredWidth;
+
+    // A layout of the whole text is costly for long texts, and fitters ask for it every frame.
+    private sealed record Measurement(string? Text, TextGenerationSettings Settings, float Value);
 
     /// <summary>The label's text, markup included.</summary>
     public string Value
@@ -49,11 +54,12 @@ public class Text : Graphic
     public float LineSpacing { get => _lineSpacing; set => Change(ref _lineSpacing, value); }
 
     /// <summary>Height of the whole text at the label's width (no line left out).</summary>
-    public float PreferredHeight =>
-        new TextGenerator().GetPreferredHeight(TextToDraw, GetGenerationSettings(new Vector2(RectTransform.Rect.Width, 0)));
+    public float PreferredHeight => Measured(ref _preferredHeight, new Vector2(RectTransform.Rect.Width, 0),
+        static (generator, text, settings) => generator.GetPreferredHeight(text, settings));
 
     /// <summary>Width of the longest line when nothing wraps.</summary>
-    public float PreferredWidth => new TextGenerator().GetPreferredWidth(TextToDraw, GetGenerationSettings(Vector2.Zero));
+    public float PreferredWidth => Measured(ref _preferredWidth, Vector2.Zero,
+        static (generator, text, settings) => generator.GetPreferredWidth(text, settings));
 
     /// <summary>The lines of the current mesh.</summary>
     public IReadOnlyList<TextLine> Lines
@@ -150,6 +156,15 @@ public class Text : Graphic
             };
         }
         painter.DrawGlyphs(Font, _screenVertices.AsSpan(0, mesh.VertexCount));
+    }
+
+    private float Measured(ref Measurement? cache, Vector2 extents, Func<TextGenerator, string?, TextGenerationSettings, float> measure)
+    {
+        var text = TextToDraw;
+        var settings = GetGenerationSettings(extents);
+        if (cache is { } known && known.Text == text && known.Settings == settings) return known.Value;
+        cache = new Measurement(text, settings, measure(new TextGenerator(), text, settings));
+        return cache.Value;
     }
 
     private float RasterScale()

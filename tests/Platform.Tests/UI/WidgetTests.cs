@@ -81,6 +81,33 @@ public class WidgetTests : UiTest
     }
 
     [Fact]
+    public void Scroll_content_fitted_to_its_text_grows_and_shrinks_with_the_text_and_the_handle_follows()
+    {
+        var scroll = UIBuilder.CreateScrollView(Root, "Scroll", Vector2.Zero, new Vector2(400, 400), new Vector2(400, 200),
+            Color32.Black, Color32.White, Color32.White);
+        var content = scroll.Content!;
+        var text = UIBuilder.AddText(content, "", 30, Color32.White, TextAnchor.UpperLeft);
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
+        content.SceneObject.AddComponent<ContentSizeFitter>();
+        var bar = scroll.VerticalScrollbar!;
+        var viewport = scroll.Viewport!.Rect.Height;
+
+        text.Value = string.Concat(Enumerable.Repeat("本应用尊重并保护所有用户的个人隐私权。", 12));
+        Step(1);
+        Assert.Equal(text.PreferredHeight, content.Rect.Height, 0.01f);
+        Assert.True(content.Rect.Height > 2 * viewport, $"content {content.Rect.Height} high");
+        Assert.Equal(viewport / content.Rect.Height, bar.Size, 0.001f);
+        // The whole text is drawn, every line inside the content's rectangle.
+        Assert.Equal(text.PreferredHeight, text.Lines.Sum(l => l.Height), 0.01f);
+
+        text.Value = "短";
+        Step(1);
+        Assert.Equal(text.Font.LineHeight(30), content.Rect.Height, 0.01f);
+        Assert.Equal(1f, bar.Size);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition);
+    }
+
+    [Fact]
     public void Pressing_on_a_scroll_view_does_not_scroll_it_only_moving_while_held_does()
     {
         var scroll = UIBuilder.CreateScrollView(Root, "Scroll", Vector2.Zero, new Vector2(400, 400), new Vector2(400, 200),
