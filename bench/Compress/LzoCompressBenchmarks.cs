@@ -14,7 +14,7 @@ public class LzoCompressBenchmarks
     [Params("text", "json", "random", "runs", "packets", "mixed")]
     public string Kind { get; set; } = "";
 
-    [Params(32 * 1024)]
+    [Params(1024, 32 * 1024)]
     public int Size { get; set; }
 
     [GlobalSetup]

@@ -14,12 +14,14 @@ public static unsafe partial class LZO
 
     /// <summary>
     /// The shared dictionary: for each hash, the last position seen, stored as the call's
-    /// stamp plus the position. Each call starts with a stamp above every stored value, so
-    /// entries of earlier calls read as out of reach without clearing the table.
+    /// stamp plus the position. Each call's stamp lies more than the farthest match distance
+    /// above every value stored before, so entries of earlier calls read as out of reach
+    /// without clearing the table, and one distance check covers both.
     /// </summary>
     private static readonly uint[] wrkmem = GC.AllocateArray<uint>(1 << DictBits, pinned: true);
     private static readonly Lock s_dictionaryLock = new();
-    private static uint s_stamp = 1;
+    private const uint StampGap = M4MaxOffset + 1;
+    private static uint s_stamp = StampGap;
 
     /// <summary>
     /// Compresses <paramref name="count"/> bytes of <paramref name="src"/> from
@@ -53,17 +55,19 @@ public static unsafe partial class LZO
 
                 if (count >= MinSearchLength)
                 {
-                    if (s_stamp > uint.MaxValue - (uint)count)
+                    if (s_stamp > uint.MaxValue - StampGap - (uint)count)
                     {
                         Array.Clear(wrkmem);
-                        s_stamp = 1;
+                        s_stamp = StampGap;
                     }
-                    literals = CompressCore(input, (uint)count, ref op, output, dict, s_stamp);
-                    s_stamp += (uint)count;
+                    // Scratch bytes of wide copies stay inside the area the caller hands over.
+                    byte* opWideEnd = output + WorstCaseLength(count) - WideCopyOvershoot;
+                    literals = CompressCore(input, (uint)count, ref op, opWideEnd, dict, s_stamp);
+                    s_stamp += (uint)count + StampGap;
                 }
 
                 nuint t = (nuint)(input + count - literals);
-                op = WriteLiteralRun(op, output, literals, t);
+                op = WriteFinalLiteralRun(op, output, literals, t);
                 EndMarker.CopyTo(new Span<byte>(op, EndMarker.Length));
                 op += EndMarker.Length;
                 return (int)(op - output);
@@ -73,11 +77,12 @@ public static unsafe partial class LZO
 
     /// <summary>
     /// Runs the LZO1X-1 match search and writes every literal run and match it finds; returns
-    /// the start of the unmatched tail.
+    /// the start of the unmatched tail. Literal copies below <paramref name="opWideEnd"/> may
+    /// write up to <see cref="WideCopyOvershoot"/> bytes past their end (later codes overwrite them).
     /// </summary>
     // Fully optimised from the first call: a tiered start would run the first frames slowly.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static byte* CompressCore(byte* input, uint count, ref byte* opRef, byte* output, uint* dict, uint stamp)
+    private static byte* CompressCore(byte* input, uint count, ref byte* opRef, byte* opWideEnd, uint* dict, uint stamp)
     {
         byte* inEnd = input + count;
         byte* ipEnd = inEnd - (M2MaxLen + 5);
@@ -87,65 +92,94 @@ public static unsafe partial class LZO
         byte* op = opRef;
         byte* ii = input;
         byte* ip = input + 1;
+        byte* candidate;
+        uint offset;
+
+        // The first literal run has a coding of its own, so the search for the first match
+        // runs apart and the main loop never asks whether anything has been written yet.
+        while (!Probe(ip, entryBase, dict, out candidate, out offset))
+        {
+            // The longer the current literal run, the farther the next probe: data that
+            // has not matched for a while is likely not to match soon.
+            ip += 1 + ((ip - ii) >> 5);
+            if (ip >= ipEnd)
+            {
+                opRef = op;
+                return ii;
+            }
+        }
+        nuint first = (nuint)(ip - ii);
+        if (first <= 255 - FirstLiteralBias)
+            *op++ = (byte)(FirstLiteralBias + first);
+        else
+            op = WriteLongLiteralLength(op, first);
+        CopyExact(op, ii, first);
+        op += first;
 
         while (true)
         {
-            uint position = (uint)(ip - entryBase);
-            // A usable candidate lies in this call's input (not farther back than its start) and within reach.
-            uint reach = Math.Min((uint)(ip - input), M4MaxOffset);
-            uint v = Load32(ip);
-            // d = p0 ^ p1 << 5 ^ p2 << 10 ^ p3 << 16 from the little-endian word, and
-            // ((d * 33) >> 5) is d + (d >> 5) exactly.
-            uint d = ((v & 0xFF) ^ ((v >> 3) & 0x1FE0)) ^ (((v >> 6) & 0x3FC00) ^ ((v >> 8) & 0xFF0000));
-            uint index = (d + (d >> 5)) & DictMask;
-            uint entry = dict[index];
-            byte* candidate = entryBase + entry;
-            uint offset = position - entry;
-            bool found = false;
-
-            if (offset <= reach)
-            {
-                uint diff = Load32(candidate) ^ v;
-                if (offset > M2MaxOffset && diff >> 24 != 0)
-                {
-                    index = (index & 0x7FF) ^ 0x201F;
-                    entry = dict[index];
-                    candidate = entryBase + entry;
-                    offset = position - entry;
-                    if (offset <= reach)
-                    {
-                        diff = Load32(candidate) ^ v;
-                        found = (offset <= M2MaxOffset || diff >> 24 == 0) && (diff & 0xFFFFFF) == 0;
-                    }
-                }
-                else
-                {
-                    found = (diff & 0xFFFFFF) == 0;
-                }
-            }
-
-            dict[index] = position;
-            if (!found)
-            {
-                // The longer the current literal run, the farther the next probe: data that
-                // has not matched for a while is likely not to match soon.
-                ip += 1 + ((ip - ii) >> 5);
-                if (ip >= ipEnd)
-                    break;
-                continue;
-            }
-
-            op = WriteLiteralRun(op, output, ii, (nuint)(ip - ii));
             ii = ip;
             ip = MatchEnd(ip + 3, candidate + 3, inEnd);
             op = WriteMatch(op, (uint)(ip - ii), offset);
             ii = ip;
             if (ip >= ipEnd)
                 break;
+
+            while (!Probe(ip, entryBase, dict, out candidate, out offset))
+            {
+                ip += 1 + ((ip - ii) >> 5);
+                if (ip >= ipEnd)
+                    goto done;
+            }
+
+            nuint t = (nuint)(ip - ii);
+            if (t != 0)
+                op = WriteLiteralRun(op, ii, t, opWideEnd);
         }
 
+    done:
         opRef = op;
         return ii;
+    }
+
+    /// <summary>
+    /// Looks up the dictionary for the 4 bytes at <paramref name="ip"/>, stores the position at
+    /// the last probed index and says whether a usable candidate was found.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Probe(byte* ip, byte* entryBase, uint* dict, out byte* candidate, out uint offset)
+    {
+        uint position = (uint)(ip - entryBase);
+        uint v = Load32(ip);
+        // d = p0 ^ p1 << 5 ^ p2 << 10 ^ p3 << 16 from the little-endian word, and
+        // ((d * 33) >> 5) is d + (d >> 5) exactly.
+        uint d = ((v & 0xFF) ^ ((v >> 3) & 0x1FE0)) ^ (((v >> 6) & 0x3FC00) ^ ((v >> 8) & 0xFF0000));
+        uint index = (d + (d >> 5)) & DictMask;
+        uint entry = dict[index];
+        offset = position - entry;
+        candidate = entryBase + entry;
+        if (offset > M4MaxOffset)
+        {
+            dict[index] = position;
+            return false;
+        }
+
+        uint diff = Load32(candidate) ^ v;
+        if (offset <= M2MaxOffset || diff >> 24 == 0)
+        {
+            dict[index] = position;
+            return diff << 8 == 0;
+        }
+
+        index = (index & 0x7FF) ^ 0x201F;
+        entry = dict[index];
+        dict[index] = position;
+        offset = position - entry;
+        candidate = entryBase + entry;
+        if (offset > M4MaxOffset)
+            return false;
+        diff = Load32(candidate) ^ v;
+        return diff << 8 == 0 && (offset <= M2MaxOffset || diff >> 24 == 0);
     }
 
     /// <summary>How far the bytes at <paramref name="p"/> keep equal to those at <paramref name="m"/> (m before p).</summary>
@@ -188,32 +222,59 @@ public static unsafe partial class LZO
         return p;
     }
 
+    /// <summary>How far a literal copy below the wide-copy limit may write past its end.</summary>
+    private const int WideCopyOvershoot = 16;
+
+    /// <summary>
+    /// Writes a literal run between two matches. The input holds at least 13 more bytes after
+    /// the run, so short runs copy in whole words without reading past it.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static byte* WriteLiteralRun(byte* op, byte* output, byte* literals, nuint t)
+    private static byte* WriteLiteralRun(byte* op, byte* literals, nuint t, byte* opWideEnd)
+    {
+        if (op < opWideEnd)
+        {
+            if (t <= 3)
+            {
+                // Up to three literals ride in the low bits of the previous match's code.
+                op[-2] |= (byte)t;
+                Unsafe.WriteUnaligned(op, Unsafe.ReadUnaligned<uint>(literals));
+                return op + t;
+            }
+            if (t <= 16)
+            {
+                *op++ = (byte)(t - 3);
+                Unsafe.WriteUnaligned(op, Unsafe.ReadUnaligned<Vector128<byte>>(literals));
+                return op + t;
+            }
+        }
+        return WriteLongLiteralRun(op, literals, t);
+    }
+
+    private static byte* WriteLongLiteralRun(byte* op, byte* literals, nuint t)
+    {
+        if (t <= 3)
+            op[-2] |= (byte)t;
+        else if (t <= 18)
+            *op++ = (byte)(t - 3);
+        else
+            op = WriteLongLiteralLength(op, t);
+        CopyExact(op, literals, t);
+        return op + t;
+    }
+
+    /// <summary>Writes the run of unmatched bytes at the end of the input.</summary>
+    private static byte* WriteFinalLiteralRun(byte* op, byte* output, byte* literals, nuint t)
     {
         if (t == 0)
             return op;
-
         if (op == output && t <= 255 - FirstLiteralBias)
         {
             *op++ = (byte)(FirstLiteralBias + t);
+            CopyExact(op, literals, t);
+            return op + t;
         }
-        else if (t <= 3)
-        {
-            // Up to three literals ride in the low bits of the previous match's code.
-            op[-2] |= (byte)t;
-        }
-        else if (t <= 18)
-        {
-            *op++ = (byte)(t - 3);
-        }
-        else
-        {
-            op = WriteLongLiteralLength(op, t);
-        }
-
-        CopyExact(op, literals, t);
-        return op + t;
+        return WriteLongLiteralRun(op, literals, t);
     }
 
     private static byte* WriteLongLiteralLength(byte* op, nuint t)

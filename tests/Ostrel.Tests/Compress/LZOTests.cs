@@ -104,6 +104,28 @@ public class LZOTests
         return RoundTrip(input).AsSpan().SequenceEqual(input).ToProperty();
     }
 
+    [Theory]
+    [InlineData("text", 14)]
+    [InlineData("packets", 40)]
+    [InlineData("random", 777)]
+    [InlineData("mixed", 20000)]
+    [InlineData("json", 32768)]
+    public void Nothing_is_written_beyond_the_worst_case_area(string kind, int size)
+    {
+        byte[] data = LzoCorpus.Make(kind, size);
+        int room = LZO.MaxCompressedLength(size);
+        var dst = new byte[3 + room + 40];
+        Array.Fill(dst, (byte)0xCC);
+
+        int length = LZO.Compress(data, 0, size, dst, 3);
+
+        Assert.All(dst[..3], b => Assert.Equal(0xCC, b));
+        Assert.All(dst[(3 + room)..], b => Assert.Equal(0xCC, b));
+        var restored = new byte[size];
+        Assert.Equal(size, LZO.Decompress(dst, 3, length, restored, 0));
+        Assert.Equal(data, restored);
+    }
+
     [Fact]
     public void Output_does_not_depend_on_earlier_calls_or_offsets()
     {
