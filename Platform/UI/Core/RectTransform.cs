@@ -107,16 +107,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in canvas coordinates.</summary>
-    public Rect CanvasRect
-    {
-        get
-        {
-            var rect = Rect;
-            var a = LocalToCanvas(rect.Min);
-            var b = LocalToCanvas(rect.Max);
-            return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
-        }
-    }
+    public Rect CanvasRect => Bounds(LocalToCanvas);
 
     /// <summary>
     /// Converts a screen point (pixels, y down from the window's top-left corner) into this
@@ -145,22 +136,22 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle on the screen, in pixels from the window's top-left corner.</summary>
-    public Rect ScreenRect
-    {
-        get
-        {
-            var rect = Rect;
-            var a = LocalToScreen(rect.Min);
-            var b = LocalToScreen(rect.Max);
-            return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
-        }
-    }
+    public Rect ScreenRect => Bounds(LocalToScreen);
 
     /// <summary>Whether a screen point lies inside this element's rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint) =>
         ScreenPointToLocal(screenPoint, out var local) && Rect.Contains(local);
 
     private Rect? ParentRect() => Parent?.Rect;
+
+    // The conversions scale and move but never rotate, so two opposite corners give the bounds.
+    private Rect Bounds(Func<Vector2, Vector2> toOuter)
+    {
+        var rect = Rect;
+        var a = toOuter(rect.Min);
+        var b = toOuter(rect.Max);
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
 
     // A root rectangle (a canvas) has its bottom-left corner at the canvas origin.
     private Vector2 RootOrigin() => Pivot * SizeDelta;
