@@ -8,7 +8,9 @@ namespace Platform;
 /// </summary>
 internal sealed class ReceiveBuffer
 {
-    private const int FirstReserve = 1024 * 1024;
+    // Most bodies (configuration, bundles) fit the first reserve and arrive without a copy;
+    // a server that announces more than it sends costs at most this much.
+    private const int FirstReserve = 16 * 1024 * 1024;
     private const int MinGrowth = 16 * 1024;
 
     private readonly object _gate = new();

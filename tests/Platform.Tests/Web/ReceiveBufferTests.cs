@@ -10,7 +10,7 @@ public sealed class ReceiveBufferTests
         buffer.Reserve(200L * 1024 * 1024);
 
         var first = buffer.FreeSpace();
-        Assert.InRange(first.Length, 1, 1024 * 1024);
+        Assert.InRange(first.Length, 1, 16 * 1024 * 1024);
         Fill(buffer, first.Length);
         Assert.InRange(buffer.FreeSpace().Length, 1, first.Length * 2);
     }
@@ -20,6 +20,7 @@ public sealed class ReceiveBufferTests
     [InlineData(1)]
     [InlineData(5_000)]
     [InlineData(3 * 1024 * 1024 + 17)]
+    [InlineData(20 * 1024 * 1024 + 17)]
     public void A_body_of_the_announced_length_ends_in_one_exact_array(int length)
     {
         var buffer = new ReceiveBuffer();
