@@ -11,6 +11,7 @@ namespace Platform;
 public sealed class Bundle
 {
     private const long MaxEntryLength = 1L << 30;
+    private const int FirstEntryReserve = 1024 * 1024;
 
     private readonly object _gate = new();
     private readonly BundleHeader _header;
@@ -37,7 +38,7 @@ public sealed class Bundle
 
     public static Bundle? LoadFromFile(string path)
     {
-        var bundle = TryRead(path, bytes: null);
+        var bundle = TryRead(path, () => File.ReadAllBytes(path));
         bundle?.Register();
         return bundle;
     }
@@ -129,13 +130,12 @@ public sealed class Bundle
 
     public override string ToString() => $"{Name} ({_header.Kind}, {_header.Assets.Count} entries)";
 
-    /// <summary>Reads a bundle from <paramref name="bytes"/> (or the file when null); null with an error logged on failure.</summary>
-    internal static Bundle? TryRead(string path, byte[]? bytes)
+    /// <summary>Opens the bundle of the file at <paramref name="path"/>, read by <paramref name="readFile"/>; null with an error logged on failure.</summary>
+    internal static Bundle? TryRead(string path, Func<byte[]> readFile)
     {
         try
         {
-            bytes ??= File.ReadAllBytes(path);
-            return Open(path, bytes);
+            return Open(path, readFile());
         }
         catch (Exception e)
         {
@@ -237,12 +237,15 @@ public sealed class Bundle
 
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
-        // The length comes from the file itself; a damaged one must not ask for any amount of memory.
+        // The length comes from the file itself, so a damaged one must not decide how much
+        // memory is taken: the buffer grows with what the entry really holds.
         if (entry.Length > MaxEntryLength) throw new InvalidDataException($"its entry '{entry.FullName}' claims {entry.Length} bytes");
         using var stream = entry.Open();
-        var bytes = new byte[entry.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
+        using var bytes = new MemoryStream((int)Math.Min(entry.Length, FirstEntryReserve));
+        stream.CopyTo(bytes);
+        if (bytes.Length != entry.Length)
+            throw new InvalidDataException($"its entry '{entry.FullName}' holds {bytes.Length} bytes, not the {entry.Length} it claims");
+        return bytes.Length == bytes.Capacity ? bytes.GetBuffer() : bytes.ToArray();
     }
 
     private static string Describe(Exception e) => e switch

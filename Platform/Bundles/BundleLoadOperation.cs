@@ -23,34 +23,23 @@ public sealed class BundleLoadOperation : AsyncOperation
 
     internal void Start() => Task.Run(() =>
     {
-        var bytes = ReadFile();
-        var bundle = bytes is null ? null : Bundle.TryRead(_path, bytes);
-        Volatile.Write(ref _progress, bundle is null ? _progress : ReadShare + (1f - ReadShare) / 2f);
+        var bundle = Bundle.TryRead(_path, ReadFile);
         MainThread.Post(() => Finish(bundle));
     });
 
-    private byte[]? ReadFile()
+    private byte[] ReadFile()
     {
-        try
+        using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, ChunkSize);
+        var bytes = new byte[file.Length];
+        var read = 0;
+        while (read < bytes.Length)
         {
-            using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, ChunkSize);
-            var bytes = new byte[file.Length];
-            var read = 0;
-            while (read < bytes.Length)
-            {
-                var n = file.Read(bytes, read, Math.Min(ChunkSize, bytes.Length - read));
-                if (n == 0) throw new EndOfStreamException("the file became shorter while it was read");
-                read += n;
-                Volatile.Write(ref _progress, ReadShare * read / bytes.Length);
-            }
-            return bytes;
+            var n = file.Read(bytes, read, Math.Min(ChunkSize, bytes.Length - read));
+            if (n == 0) throw new EndOfStreamException("the file became shorter while it was read");
+            read += n;
+            Volatile.Write(ref _progress, ReadShare * read / bytes.Length);
         }
-        catch (Exception e)
-        {
-            var reason = e is FileNotFoundException or DirectoryNotFoundException ? "the file does not exist" : e.Message;
-            Log.Error($"Bundle '{_path}' could not be loaded: {reason}.");
-            return null;
-        }
+        return bytes;
     }
 
     private void Finish(Bundle? bundle)

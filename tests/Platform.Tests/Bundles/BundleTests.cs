@@ -78,6 +78,23 @@ public sealed class BundleTests : EngineTest
     }
 
     [Fact]
+    public void An_entry_that_claims_more_than_it_holds_yields_null_and_logs_without_reserving_what_it_claims()
+    {
+        var path = _folder.Combine("lying");
+        File.WriteAllBytes(path, WithRecordedLength(new BundleBuilder().AddText(ConfigName, new string('x', 5000)).ToArray(), ConfigName, 900_000_000));
+        var bundle = Bundle.LoadFromFile(path)!;
+        using var log = CapturingLogSink.Attach();
+
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var asset = bundle.LoadAsset<TextAsset>(ConfigName);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+
+        Assert.Null(asset);
+        Assert.True(log.Contains(LogLevel.Error, path));
+        Assert.InRange(allocated, 0, 64L * 1024 * 1024);
+    }
+
+    [Fact]
     public async Task An_asynchronous_load_reports_rising_progress_and_ends_at_one_with_the_bundle()
     {
         var noise = new byte[3 * 1024 * 1024];
@@ -327,6 +344,26 @@ public sealed class BundleTests : EngineTest
                 Write(zip, BundleHeader.EntryName, "{\"format\":1,\"kind\":\"scenes\"}");
                 break;
         }
+    }
+
+    /// <summary>The archive with the uncompressed length of one entry changed in its local and central headers.</summary>
+    private static byte[] WithRecordedLength(byte[] archive, string entryName, uint length)
+    {
+        var name = Encoding.UTF8.GetBytes(entryName);
+        for (var i = 0; i + 46 <= archive.Length; i++)
+        {
+            var signature = BitConverter.ToUInt32(archive, i);
+            var (nameOffset, lengthOffset) = signature switch
+            {
+                0x04034b50 => (30, 22),
+                0x02014b50 => (46, 24),
+                _ => (0, 0),
+            };
+            if (nameOffset == 0 || BitConverter.ToUInt16(archive, i + nameOffset - (signature == 0x04034b50 ? 4 : 18)) != name.Length) continue;
+            if (!archive.AsSpan(i + nameOffset, name.Length).SequenceEqual(name)) continue;
+            BitConverter.TryWriteBytes(archive.AsSpan(i + lengthOffset, 4), length);
+        }
+        return archive;
     }
 
     private static void Write(ZipArchive zip, string name, string content)
