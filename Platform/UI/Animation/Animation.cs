@@ -10,7 +10,10 @@ public sealed class Animation : Component
     private float _time;
 
     public List<AnimationClip> Clips { get; set; } = [];
-    /// <summary>Played when the component is first live, if set.</summary>
+    /// <summary>
+    /// Played when the component is first live, and again whenever it is shown again with
+    /// nothing playing (a one-shot clip that ended plays anew), if set.
+    /// </summary>
     public string? DefaultClip { get; set; }
 
     public bool IsPlaying => _current is not null;
@@ -39,7 +42,15 @@ public sealed class Animation : Component
 
     public void Stop() => _current = null;
 
-    protected override void Start()
+    // At its first enabling the clips may not be set yet; the first frame plays the default then.
+    protected override void OnEnable()
+    {
+        if (Started) PlayDefault();
+    }
+
+    protected override void Start() => PlayDefault();
+
+    private void PlayDefault()
     {
         if (_current is null && !string.IsNullOrEmpty(DefaultClip)) Play(DefaultClip);
     }

@@ -113,6 +113,27 @@ public class TweenAndAnimationTests : UiTest
     }
 
     [Fact]
+    public void A_default_clip_plays_when_first_shown_and_again_when_shown_after_it_ended()
+    {
+        var rect = Box("Water", new Vector2(100, 100), new Vector2(10, 10));
+        var image = rect.SceneObject.AddComponent<RawImage>();
+        var frames = Enumerable.Range(0, 2).Select(i => new Texture(1, 1) { Name = $"water{i}" }).ToList();
+        var animation = rect.SceneObject.AddComponent<Animation>();
+        animation.Clips.Add(new SpriteFrameClip { Name = "spray", Frames = frames, FramesPerSecond = 4 });
+        animation.DefaultClip = "spray";
+        for (var show = 0; show < 2; show++)
+        {
+            rect.SceneObject.SetActive(true);
+            Step(1);
+            Assert.True(animation.IsPlayingClip("spray"), $"showing {show}");
+            Step(2);
+            Assert.False(animation.IsPlaying);
+            Assert.Equal("water1", image.Texture!.Name);
+            rect.SceneObject.SetActive(false);
+        }
+    }
+
+    [Fact]
     public void Playing_a_clip_that_does_not_exist_is_refused_with_a_warning()
     {
         var animation = Box("Water", new Vector2(100, 100), new Vector2(10, 10)).SceneObject.AddComponent<Animation>();
