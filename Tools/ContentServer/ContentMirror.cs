@@ -95,10 +95,14 @@ public sealed class ContentMirror : IAsyncDisposable
     {
         var request = context.Request;
         var pathAndQuery = request.Path.ToUriComponent() + request.QueryString.ToUriComponent();
+        var faults = Faults;
+        var applies = faults.Applies(request.Path.Value ?? "");
+        // The pause is taken before the request is listed: a test that sees the request and then
+        // resumes releases it, even when it pauses the mirror again at once.
+        var held = applies ? faults.WhilePaused(context.RequestAborted) : Task.CompletedTask;
         _requests.Enqueue(new ServedRequest(pathAndQuery, request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null));
 
-        var faults = Faults;
-        if (!faults.Applies(request.Path.Value ?? ""))
+        if (!applies)
         {
             await next(context).ConfigureAwait(false);
             return;
@@ -106,7 +110,7 @@ public sealed class ContentMirror : IAsyncDisposable
 
         try
         {
-            await faults.WhilePaused(context.RequestAborted).ConfigureAwait(false);
+            await held.ConfigureAwait(false);
             var delay = faults.Delay;
             if (delay > TimeSpan.Zero) await Task.Delay(delay, context.RequestAborted).ConfigureAwait(false);
         }

@@ -139,6 +139,27 @@ public sealed class FaultTests : ServerFixture
     }
 
     [Fact]
+    public async Task A_request_seen_while_paused_is_released_by_the_next_resume_even_when_paused_again_at_once()
+    {
+        Content.Write("a.txt", "a"u8.ToArray());
+        // Each round is a fresh chance for the request to be listed before it looks at the pause.
+        for (var round = 1; round <= 50; round++)
+        {
+            First.Faults.Pause();
+            var held = GetAsync(First, "/a.txt");
+            while (First.Requests.Count < round) await Task.Yield();
+
+            First.Faults.Resume();
+            First.Faults.Pause();
+            var done = await Task.WhenAny(held, Task.Delay(TimeSpan.FromSeconds(20)));
+            First.Faults.Resume();
+            Assert.True(done == held, $"round {round}: the listed request was held by the later pause");
+            using var response = await held;
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+    }
+
+    [Fact]
     public void Statuses_outside_HTTP_are_refused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => First.Faults.AnswerStatus = 42);
