@@ -154,6 +154,41 @@ public sealed class WebRequestTests : EngineTest
         Assert.Equal("bytes=4096-", request.Text);
     }
 
+    [Fact]
+    public async Task A_cut_transfer_resumes_from_its_kept_bytes_and_a_range_past_the_end_is_a_416_protocol_error()
+    {
+        var cut = new SemaphoreSlim(0);
+        await using var server = await TestWebServer.StartAsync(app =>
+        {
+            app.MapGet("/cut/main", async context =>
+            {
+                context.Response.ContentLength = s_payload.Length;
+                await context.Response.Body.WriteAsync(s_payload.AsMemory(0, 4096));
+                await context.Response.Body.FlushAsync();
+                await cut.WaitAsync(context.RequestAborted);
+                context.Abort();
+            });
+            app.MapGet("/main", () => Results.Bytes(s_payload, "application/octet-stream", enableRangeProcessing: true));
+        });
+        using var first = WebRequest.Get(server.Url("/cut/main"));
+        var firstOperation = first.SendWebRequest();
+        await MainThreadPump.UntilAsync(() => first.DownloadedBytes == 4096);
+        cut.Release();
+        await MainThreadPump.UntilDoneAsync(firstOperation);
+
+        using var rest = WebRequest.Get(server.Url("/main"));
+        rest.SetRequestHeader("Range", $"bytes={first.Bytes.Length}-");
+        await MainThreadPump.UntilDoneAsync(rest.SendWebRequest());
+        using var pastTheEnd = WebRequest.Get(server.Url("/main"));
+        pastTheEnd.SetRequestHeader("Range", $"bytes={s_payload.Length}-");
+        await MainThreadPump.UntilDoneAsync(pastTheEnd.SendWebRequest());
+
+        Assert.Equal(WebRequestResult.ConnectionError, first.Result);
+        Assert.Equal((WebRequestResult.Success, 206L, 5904L), (rest.Result, rest.ResponseCode, rest.DownloadedBytes));
+        Assert.Equal(s_payload, first.Bytes.Concat(rest.Bytes).ToArray());
+        Assert.Equal((WebRequestResult.ProtocolError, 416L), (pastTheEnd.Result, pastTheEnd.ResponseCode));
+    }
+
     [Theory]
     [InlineData("Range", "bytes=0-\r\nX-Injected: 1")]
     [InlineData("Ra\nnge", "bytes=0-")]
