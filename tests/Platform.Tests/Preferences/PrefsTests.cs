@@ -1,0 +1,44 @@
+using Platform.Tests.Support;
+
+namespace Platform.Tests.Preferences;
+
+public sealed class PrefsTests : EngineTest
+{
+    private readonly TemporaryFolder _folder = new();
+    private readonly string _savedDataPath = Application.PersistentDataPath;
+
+    public override void Dispose()
+    {
+        Application.PersistentDataPath = _savedDataPath;
+        _folder.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Values_persist_under_the_persistent_data_path_and_follow_it_when_it_changes()
+    {
+        Application.PersistentDataPath = _folder.Combine("first");
+        Prefs.SetInt("IsWindowsFullScreen", 1);
+        Application.PersistentDataPath = _folder.Combine("second");
+        Prefs.SetInt("IsWindowsFullScreen", 0);
+
+        Assert.Equal(0, Prefs.GetInt("IsWindowsFullScreen", -1));
+        Application.PersistentDataPath = _folder.Combine("first");
+        Assert.Equal(1, Prefs.GetInt("IsWindowsFullScreen", -1));
+        Assert.True(File.Exists(_folder.Combine("second", Prefs.FileName)));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_is_logged_and_never_throws_to_the_caller()
+    {
+        File.WriteAllText(_folder.Combine("occupied"), "a file where the data folder should be");
+        Application.PersistentDataPath = _folder.Combine("occupied", "data");
+
+        Prefs.SetInt("PrivatePolicyLength", 120);
+        Prefs.DeleteAll();
+        Prefs.Save();
+
+        Assert.Equal(7, Prefs.GetInt("PrivatePolicyLength", 7));
+        Assert.Equal(3, LogLines.Messages(LogLevel.Error).Count(m => m.Contains(_folder.Combine("occupied", "data"), StringComparison.Ordinal)));
+    }
+}
