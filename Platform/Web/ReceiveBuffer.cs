@@ -21,13 +21,16 @@ internal sealed class ReceiveBuffer
 
     public long Count => Interlocked.Read(ref _count);
 
+    /// <summary>The length the server announced; -1 while none is known.</summary>
+    public long ExpectedLength => Interlocked.Read(ref _expected);
+
     /// <summary>Takes note of the length the server announced and reserves the first part of it.</summary>
     public void Reserve(long expectedLength)
     {
         lock (_gate)
         {
             if (_released) return;
-            _expected = expectedLength;
+            Interlocked.Exchange(ref _expected, expectedLength);
             if (_data.Length < FirstReserve) Resize(Math.Min(expectedLength, FirstReserve));
         }
     }

@@ -33,7 +33,6 @@ public sealed class WebRequest : IDisposable
     private volatile bool _transferEnded;
     private volatile bool _disposed;
     private long _responseCode;
-    private long _expectedLength = -1;
     private byte[]? _bytes;
     private string? _text;
 
@@ -68,7 +67,7 @@ public sealed class WebRequest : IDisposable
         get
         {
             if (_done) return 1f;
-            var expected = Interlocked.Read(ref _expectedLength);
+            var expected = _body.ExpectedLength;
             return expected > 0 ? Math.Clamp((float)((double)DownloadedBytes / expected), 0f, 1f) : 0f;
         }
     }
@@ -202,9 +201,7 @@ public sealed class WebRequest : IDisposable
 
     private void StartBody(long? expectedLength)
     {
-        if (expectedLength is not { } length) return;
-        Interlocked.Exchange(ref _expectedLength, length);
-        _body.Reserve(length);
+        if (expectedLength is { } length) _body.Reserve(length);
     }
 
     private async Task CopyBodyAsync(Stream stream, CancellationToken token)
