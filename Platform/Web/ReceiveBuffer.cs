@@ -8,8 +8,9 @@ namespace Platform;
 /// </summary>
 internal sealed class ReceiveBuffer
 {
-    // Most bodies (configuration, bundles) fit the first reserve and arrive without a copy;
-    // a server that announces more than it sends costs at most this much.
+    // Most bodies (configuration, bundles) fit the first reserve and arrive without a copy.
+    // A server that announces more than it sends costs at most this reserve, or, past it,
+    // twice what it really sent.
     private const int FirstReserve = 16 * 1024 * 1024;
     private const int MinGrowth = 16 * 1024;
 
