@@ -38,8 +38,8 @@ public static class Prefs
         }
     }
 
-    // A failed write keeps the value in memory unchanged and is logged: preferences are
-    // never worth ending the caller's work for.
+    // A failed write is logged and the change still holds for this run (a caller may wait for
+    // the value it just set): preferences are never worth ending the caller's work for.
     private static void Write(Action<PrefsStore> change, string what)
     {
         var store = Store;

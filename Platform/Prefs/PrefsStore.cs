@@ -5,7 +5,8 @@ namespace Platform;
 /// <summary>
 /// A key-value store kept in one JSON file. Every change rewrites the whole file through a
 /// temporary file that is flushed to disk and then renamed over the old one, so a crash at
-/// any moment leaves either the old store or the new one on disk, never a mix.
+/// any moment leaves either the old store or the new one on disk, never a mix. A change holds
+/// in memory even when its write fails, and reaches the disk with the next write that succeeds.
 /// </summary>
 internal sealed class PrefsStore
 {
@@ -47,8 +48,8 @@ internal sealed class PrefsStore
         {
             if (_values.TryGetValue(key, out var old) && old == value) return;
             var changed = new Dictionary<string, int>(_values, StringComparer.Ordinal) { [key] = value };
-            Write(changed);
             _values = changed;
+            Write(changed);
         }
     }
 
@@ -59,8 +60,8 @@ internal sealed class PrefsStore
             if (!_values.ContainsKey(key)) return;
             var changed = new Dictionary<string, int>(_values, StringComparer.Ordinal);
             changed.Remove(key);
-            Write(changed);
             _values = changed;
+            Write(changed);
         }
     }
 
@@ -69,8 +70,8 @@ internal sealed class PrefsStore
         lock (_gate)
         {
             var empty = new Dictionary<string, int>(StringComparer.Ordinal);
-            Write(empty);
             _values = empty;
+            Write(empty);
         }
     }
 

@@ -43,7 +43,7 @@ public sealed class PrefsStoreTests : IDisposable
         var crashing = new PrefsStore(FilePath, path => new CrashingStream(File.Create(path), bytesWrittenBeforeCrash));
         Assert.Throws<IOException>(() => crashing.Set("Volume", 9));
         Assert.True(crashing.TryGet("Volume", out var inMemory));
-        Assert.Equal(3, inMemory);
+        Assert.Equal(9, inMemory);
 
         var afterCrash = new PrefsStore(FilePath);
         Assert.True(afterCrash.TryGet("Volume", out var volume));

@@ -29,16 +29,18 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void A_store_that_cannot_be_written_is_logged_and_never_throws_to_the_caller()
+    public void A_store_that_cannot_be_written_is_logged_never_throws_and_keeps_the_changes_for_this_run()
     {
         File.WriteAllText(_folder.Combine("occupied"), "a file where the data folder should be");
         Application.PersistentDataPath = _folder.Combine("occupied", "data");
 
+        Prefs.SetInt("IsFirstOpen_1.0.0", 0);
         Prefs.SetInt("PrivatePolicyLength", 120);
+        Assert.Equal((0, 120), (Prefs.GetInt("IsFirstOpen_1.0.0", 1), Prefs.GetInt("PrivatePolicyLength")));
         Prefs.DeleteAll();
         Prefs.Save();
 
         Assert.Equal(7, Prefs.GetInt("PrivatePolicyLength", 7));
-        Assert.Equal(3, LogLines.Messages(LogLevel.Error).Count(m => m.Contains(_folder.Combine("occupied", "data"), StringComparison.Ordinal)));
+        Assert.Equal(4, LogLines.Messages(LogLevel.Error).Count(m => m.Contains(_folder.Combine("occupied", "data"), StringComparison.Ordinal)));
     }
 }
