@@ -151,6 +151,9 @@ public sealed class ConfigurationLoadTests : LauncherTest
         Server.Mirrors[2].Faults.Pause();
         Load();
         Assert.Equal(["获取到的配置信息异常"], _failures);
+        // The first answer decides the run; the retry gives up the two requests still on their
+        // way, so they must have reached their mirrors before it starts.
+        RunUntil(() => Server.Mirrors.All(m => m.Requests.Count == 1), "the earlier run's requests on every mirror");
 
         // The retry finds every mirror busy; the earlier run's two requests are still open.
         PublishConfig();
