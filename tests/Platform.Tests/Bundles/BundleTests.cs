@@ -257,6 +257,17 @@ public sealed class BundleTests : EngineTest
     }
 
     [Fact]
+    public void A_save_that_cannot_replace_its_target_leaves_no_temporary_file()
+    {
+        var target = _folder.Combine("bundles", "main");
+        Directory.CreateDirectory(target);
+
+        Assert.ThrowsAny<IOException>(() => new BundleBuilder().AddText(ConfigName, "{}").Save(target));
+
+        Assert.Equal([target], Directory.GetFileSystemEntries(_folder.Combine("bundles")));
+    }
+
+    [Fact]
     public void The_builder_refuses_duplicates_and_mixing_scenes_with_assets()
     {
         Assert.ThrowsAny<ArgumentException>(() => new BundleBuilder().AddText(ConfigName, "a").AddText(ConfigName, "b"));
