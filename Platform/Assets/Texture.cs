@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Raylib_cs;
 
 namespace Platform;
@@ -9,6 +10,9 @@ namespace Platform;
 /// </summary>
 public sealed partial class Texture : Asset
 {
+    // The most pixels a decoded picture may have: 8192 x 8192, 256 MiB as RGBA.
+    private const long MaxPixels = 8192L * 8192;
+
     private const int BytesPerPixel = 4;
 
     private byte[] _pixels;
@@ -40,16 +44,23 @@ public sealed partial class Texture : Asset
     /// <summary>Counts <see cref="Apply"/> calls, so that a GPU copy can tell it is stale.</summary>
     public int Revision { get; private set; }
 
-    /// <summary>Decodes PNG bytes (or any format the image decoder knows); null when they are not an image.</summary>
+    /// <summary>
+    /// Decodes PNG bytes (or any format the image decoder knows); null when they are not an
+    /// image or would have more pixels than 8192 x 8192.
+    /// </summary>
     public static Texture? FromPng(byte[] encoded, string name = "")
     {
         if (encoded.Length == 0) return null;
+        // The size stands in the picture's own header, and a few kilobytes of PNG can claim
+        // gigabytes of pixels: check it before the decoder reserves them.
+        if (PngHeaderPixels(encoded) > MaxPixels) return null;
         var image = Raylib.LoadImageFromMemory(".png", encoded);
         unsafe
         {
             if (image.Data == null) return null;
             try
             {
+                if ((long)image.Width * image.Height > MaxPixels) return null;
                 Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
                 var pixels = new byte[image.Width * image.Height * BytesPerPixel];
                 new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
@@ -120,6 +131,14 @@ public sealed partial class Texture : Asset
         _pixels = [];
         Width = 0;
         Height = 0;
+    }
+
+    /// <summary>Width times height from a PNG's header; 0 when the bytes do not start like a PNG.</summary>
+    private static long PngHeaderPixels(ReadOnlySpan<byte> encoded)
+    {
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (encoded.Length < 24 || !encoded.StartsWith(signature) || !encoded[12..16].SequenceEqual("IHDR"u8)) return 0;
+        return (long)BinaryPrimitives.ReadUInt32BigEndian(encoded[16..]) * BinaryPrimitives.ReadUInt32BigEndian(encoded[20..]);
     }
 
     private int PixelOffset(int x, int y)
