@@ -143,6 +143,21 @@ public class LZOTests
     }
 
     [Fact]
+    public void Output_stays_the_same_across_many_calls()
+    {
+        // Every call moves the dictionary's stamps on by at least the farthest match distance,
+        // so this many short calls run them past their range and make the table start afresh.
+        byte[] data = LzoCorpus.Make("packets", 3000);
+        byte[] expected = Compressed(data);
+        byte[] small = LzoCorpus.Make("text", 20);
+        var dst = new byte[LZO.MaxCompressedLength(small.Length)];
+        for (int call = 0; call < 100_000; call++)
+            LZO.Compress(small, small.Length, dst);
+
+        Assert.Equal(expected, Compressed(data));
+    }
+
+    [Fact]
     public void Offsets_are_honoured_on_both_sides()
     {
         byte[] data = LzoCorpus.Make("packets", 3000);
