@@ -103,7 +103,8 @@ public sealed class WebRequestTests : EngineTest
     [Fact]
     public async Task A_refused_connection_is_a_connection_error_with_its_reason()
     {
-        using var request = WebRequest.Get($"http://127.0.0.1:{UnusedPort()}/x");
+        using var closed = ClosedPort(out var port);
+        using var request = WebRequest.Get($"http://127.0.0.1:{port}/x");
 
         await MainThreadPump.UntilDoneAsync(request.SendWebRequest());
 
@@ -272,7 +273,8 @@ public sealed class WebRequestTests : EngineTest
     [Fact]
     public void A_request_aborted_before_sending_completes_at_once_as_aborted()
     {
-        using var request = WebRequest.Get($"http://127.0.0.1:{UnusedPort()}/x");
+        using var closed = ClosedPort(out var port);
+        using var request = WebRequest.Get($"http://127.0.0.1:{port}/x");
         request.Abort();
 
         var operation = request.SendWebRequest();
@@ -344,10 +346,15 @@ public sealed class WebRequestTests : EngineTest
         }
     }
 
-    private static int UnusedPort()
+    /// <summary>
+    /// A loopback port that refuses connects: bound but not listening, and held for the test, so
+    /// that neither another test's socket nor the connect's own local end can take it meanwhile.
+    /// </summary>
+    private static Socket ClosedPort(out int port)
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        return socket;
     }
 }

@@ -99,7 +99,7 @@ public sealed class ConnectionLifecycleTests
     [Fact]
     public void RefusedConnectRaisesConnectionFailedWithMessageOnACompletionThread()
     {
-        int port = UnusedPort();
+        using Socket closed = ClosedPort(out int port);
         var connection = new TcpConnection();
         EventLog events = EventLog.Attach(connection);
         object state = new();
@@ -121,7 +121,7 @@ public sealed class ConnectionLifecycleTests
     [Fact]
     public void QueuedConnectFailureWaitsForASubscriberAndIsDeliveredOnce()
     {
-        int port = UnusedPort();
+        using Socket closed = ClosedPort(out int port);
         var connection = new TcpConnection { UseAsyncNetCallBack = false };
         object state = new();
         int failuresBefore = NetworkErrorReporter.Instance.nSocketAsyncConnectFailed;
@@ -382,10 +382,16 @@ public sealed class ConnectionLifecycleTests
         Assert.Equal(sent * (16L + payload.Length), pair.Client.TotalSent);
     }
 
-    private static int UnusedPort()
+    /// <summary>
+    /// A loopback port that refuses connects: bound but not listening, and held for the test, so
+    /// that neither another test's socket nor the connect's own local end can take it meanwhile.
+    /// </summary>
+    private static Socket ClosedPort(out int port)
     {
-        using Socket probe = RawPeer.ListenOnLoopback(out int port);
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        return socket;
     }
 
     private sealed class LossReportingConnection : TcpConnection
