@@ -1,7 +1,6 @@
 using System.Xml;
 using System.Xml.XPath;
 using Ostrel.Config;
-using Ostrel.Tests.Support;
 
 namespace Ostrel.Tests.Config;
 

@@ -1,7 +1,6 @@
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
-using Ostrel.Tests.Support;
 using Ostrel.Util;
 
 namespace Ostrel.Tests.Config;

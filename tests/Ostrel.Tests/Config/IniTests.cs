@@ -1,5 +1,4 @@
 using System.Text;
-using Ostrel.Tests.Support;
 using Ostrel.Util;
 
 namespace Ostrel.Tests.Config;

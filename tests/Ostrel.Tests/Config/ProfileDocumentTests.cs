@@ -1,4 +1,3 @@
-using Ostrel.Tests.Support;
 using Ostrel.Util;
 
 namespace Ostrel.Tests.Config;

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Brisel.Crypto;
-using Ostrel.Tests.Support;
 
 namespace Ostrel.Tests.Crypto;
 

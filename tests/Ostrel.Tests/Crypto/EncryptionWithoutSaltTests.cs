@@ -1,5 +1,4 @@
 using Brisel.Crypto;
-using Ostrel.Tests.Support;
 
 namespace Ostrel.Tests.Crypto;
 

@@ -1,11 +1,13 @@
-namespace Ostrel.Tests.Support;
+namespace TestSupport;
 
 /// <summary>A fresh directory under the system's temporary folder, deleted on dispose.</summary>
 public sealed class TemporaryFolder : IDisposable
 {
+    private static readonly string s_prefix = typeof(TemporaryFolder).Assembly.GetName().Name!.ToLowerInvariant() + "-";
+
     public TemporaryFolder()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ostrel-tests-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), s_prefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 
