@@ -21,7 +21,7 @@ public partial class HotUpdateManager
                 if (line.Length > 0) malformed++;
                 continue;
             }
-            if (!RelativeName.IsSafe(fields[0]))
+            if (!RelativePath.IsSafe(fields[0]))
             {
                 Log.Warning($"Bundle list entry '{fields[0]}' is not a safe relative name; it is skipped.");
                 continue;
@@ -49,7 +49,7 @@ public partial class HotUpdateManager
                 if (line.Length > 0) malformed++;
                 continue;
             }
-            if (fields[1].Length > 0 && !RelativeName.IsSafe(fields[1]))
+            if (fields[1].Length > 0 && !RelativePath.IsSafe(fields[1]))
             {
                 Log.Warning($"Asset list entry '{fields[0]}' names the bundle '{fields[1]}', which is not a safe relative name; it is skipped.");
                 continue;

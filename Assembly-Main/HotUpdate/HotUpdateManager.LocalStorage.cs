@@ -91,7 +91,7 @@ public partial class HotUpdateManager
     {
         if (string.IsNullOrEmpty(HotUpdatePath))
             throw new InvalidOperationException("The update directory is not known yet (InitLocalPath has not run).");
-        if (!RelativeName.IsInside(fileFullPath, HotUpdatePath))
+        if (!RelativePath.IsInside(fileFullPath, HotUpdatePath))
             throw new ArgumentException($"'{fileFullPath}' lies outside the update directory '{HotUpdatePath}'; it is not written.", nameof(fileFullPath));
         var directory = Path.GetDirectoryName(Path.GetFullPath(fileFullPath));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
@@ -124,7 +124,7 @@ public partial class HotUpdateManager
     private string? MarkFilePath()
     {
         var name = "version" + AppConfig.Instance.AppVersion + ".txt";
-        return RelativeName.IsSafe(name) && !name.Contains('/') ? PathJoin.Join(HotUpdatePath, name) : null;
+        return RelativePath.IsSafe(name) && !name.Contains('/') ? PathJoin.Join(HotUpdatePath, name) : null;
     }
 
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);

@@ -7,15 +7,7 @@ namespace Platform;
 /// </summary>
 internal static class BundleEntryName
 {
-    public static bool IsSafe(string name)
-    {
-        if (string.IsNullOrEmpty(name) || name[0] == '/') return false;
-        foreach (var c in name)
-            if (c == '\\' || c == ':' || char.IsControl(c)) return false;
-        foreach (var segment in name.Split('/'))
-            if (segment.Length == 0 || segment == "." || segment == "..") return false;
-        return true;
-    }
+    public static bool IsSafe(string name) => RelativePath.IsSafe(name);
 
     public static void ThrowIfUnsafe(string name)
     {

@@ -1,8 +1,11 @@
+namespace Platform;
+
 /// <summary>
-/// Checks names that come from a server or a file (bundle names, version texts in file names)
-/// before they become paths: such a name must stay inside the directory it is joined to.
+/// Checks names that come from a server or a file (bundle names, asset names inside a bundle,
+/// resource names, version texts in file names) before they become paths: such a name must stay
+/// inside the directory or bundle it is joined to.
 /// </summary>
-internal static class RelativeName
+public static class RelativePath
 {
     /// <summary>
     /// True for a non-empty relative path of "/"-separated segments with no empty, "." or ".."
