@@ -11,7 +11,7 @@ public abstract partial class SocketListener
     private static int s_ListenerRefCout;
     private static readonly object s_ListenerLock = new();
     private static readonly List<SocketConnection> s_UncheckedConnList = new();
-    private static Thread? s_ExecTimeOutThread;
+    private static volatile Thread? s_ExecTimeOutThread;
 
     /// <summary>How long an accepted secure connection may take to finish its handshake.</summary>
     internal static TimeSpan HandshakeTimeOut { get; set; } = TimeSpan.FromSeconds(50);
@@ -50,8 +50,9 @@ public abstract partial class SocketListener
         lock (s_ListenerLock)
         {
             // Counted before the thread starts: a thread that found the count still at 0 would end at once.
+            // A thread that is still there has not yet decided to end (it decides under this lock), so it goes on.
             s_ListenerRefCout++;
-            if (s_ListenerRefCout == 1)
+            if (s_ExecTimeOutThread is null)
             {
                 s_ExecTimeOutThread = new Thread(RunTimeOutCheck)
                 {
@@ -65,13 +66,23 @@ public abstract partial class SocketListener
 
     private static void RunTimeOutCheck()
     {
-        while (Volatile.Read(ref s_ListenerRefCout) > 0)
+        while (true)
         {
+            lock (s_ListenerLock)
+            {
+                // The end and its last sweep happen under the lock that counts listeners in: a
+                // listener made meanwhile would otherwise have its first connections closed.
+                if (s_ListenerRefCout == 0)
+                {
+                    CloseWhere(_ => true);
+                    s_ExecTimeOutThread = null;
+                    return;
+                }
+            }
+
             CloseWhere(connection => DateTime.Now - connection.ConnectedTime > HandshakeTimeOut);
             Thread.Sleep(TimeOutPassMilliseconds);
         }
-
-        CloseWhere(_ => true);
     }
 
     private static void CloseWhere(Func<SocketConnection, bool> expired)
