@@ -9,6 +9,10 @@ namespace Platform.Tests.UI;
 [Collection(EngineCollection.Name)]
 public sealed class DemoWindowTests : IDisposable
 {
+    // Events go through the X server, which a loaded machine may serve late; at the window's
+    // 60 frames a second this only stops a hung test (half a minute).
+    private const int HangFrames = 1800;
+
     private readonly Engine _engine;
     private readonly DemoScene _scene;
 
@@ -78,11 +82,11 @@ public sealed class DemoWindowTests : IDisposable
         var target = _scene.CancelButton.RectTransform.ScreenRect.Center;
         using var mouse = new XServerInput();
         mouse.MoveTo((int)(window.X + target.X), (int)(window.Y + target.Y));
-        Assert.True(_engine.RunUntil(() => Vector2.Distance(Input.PointerPosition, target) < 1.5f, 120), "the pointer arrived");
+        Assert.True(_engine.RunUntil(() => Vector2.Distance(Input.PointerPosition, target) < 1.5f, HangFrames), "the pointer arrived");
         mouse.Press();
-        Assert.True(_engine.RunUntil(Input.GetPointer, 120), "the button went down");
+        Assert.True(_engine.RunUntil(Input.GetPointer, HangFrames), "the button went down");
         mouse.Release();
-        Assert.True(_engine.RunUntil(() => _scene.Status.Value == "已点击：取 消", 120), "the click arrived");
+        Assert.True(_engine.RunUntil(() => _scene.Status.Value == "已点击：取 消", HangFrames), "the click arrived");
     }
 
     [Fact]
@@ -95,9 +99,9 @@ public sealed class DemoWindowTests : IDisposable
         x.FocusUnderPointer();
         _engine.RunUntil(() => false, 10);
         x.Unfocus();
-        Assert.True(_engine.RunUntil(() => probe.Changes.Count > 0 && !probe.Changes[^1], 120), "the window lost the focus");
+        Assert.True(_engine.RunUntil(() => probe.Changes.Count > 0 && !probe.Changes[^1], HangFrames), "the window lost the focus");
         x.FocusUnderPointer();
-        Assert.True(_engine.RunUntil(() => probe.Changes[^1], 120), "the window got the focus back");
+        Assert.True(_engine.RunUntil(() => probe.Changes[^1], HangFrames), "the window got the focus back");
     }
 
     [Fact]
@@ -110,7 +114,7 @@ public sealed class DemoWindowTests : IDisposable
         x.FocusUnderPointer();
         var seen = false;
         x.Tap(escape);
-        Assert.True(_engine.RunUntil(() => seen |= Input.GetKeyDown(KeyCode.Escape), 120), "Escape went down");
+        Assert.True(_engine.RunUntil(() => seen |= Input.GetKeyDown(KeyCode.Escape), HangFrames), "Escape went down");
         _engine.Step();
         Assert.False(_engine.Driver.CloseRequested);
     }
@@ -135,7 +139,7 @@ public sealed class DemoWindowTests : IDisposable
     public void A_window_resized_to_four_by_three_letterboxes_the_scene()
     {
         ((WindowDriver)_engine.Driver).Resize(960, 720);
-        Assert.True(_engine.RunUntil(() => Screen.Width == 960 && Screen.Height == 720, 300), "the window took its new size");
+        Assert.True(_engine.RunUntil(() => Screen.Width == 960 && Screen.Height == 720, HangFrames), "the window took its new size");
         _engine.Step();
         var path = Screenshots.PathFor("demo-letterboxed.png");
         Assert.True(Graphics.Screenshot(path));
