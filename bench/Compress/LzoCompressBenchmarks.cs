@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Ostrel.Compress;
 using Ostrel.Tests.Compress;
 
-namespace Ostrel.Bench.Compress;
+namespace Benchmarks.Compress;
 
 /// <summary>LZO.Compress against liblzo2's lzo1x_1_compress on the same inputs.</summary>
 public class LzoCompressBenchmarks

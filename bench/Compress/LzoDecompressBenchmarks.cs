@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Ostrel.Compress;
 using Ostrel.Tests.Compress;
 
-namespace Ostrel.Bench.Compress;
+namespace Benchmarks.Compress;
 
 /// <summary>LZO.Decompress against liblzo2's lzo1x_decompress_safe on the same streams.</summary>
 public class LzoDecompressBenchmarks

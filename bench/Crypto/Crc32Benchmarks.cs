@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Ostrel.Crypto;
 using Crc32Engine = System.IO.Hashing.Crc32;
 
-namespace Ostrel.Bench.Crypto;
+namespace Benchmarks.Crypto;
 
 /// <summary>The CRC-32 of a frame-sized range against System.IO.Hashing's Crc32.</summary>
 public class Crc32Benchmarks

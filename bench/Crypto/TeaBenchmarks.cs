@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using BenchmarkDotNet.Attributes;
 using Ostrel.Crypto;
 
-namespace Ostrel.Bench.Crypto;
+namespace Benchmarks.Crypto;
 
 /// <summary>
 /// TEA over a 32 KiB frame (16 rounds), against a textbook loop that reads and writes each

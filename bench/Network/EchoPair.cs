@@ -4,7 +4,7 @@ using Ostrel.Crypto;
 using Ostrel.Network;
 using TcpListener = Ostrel.Network.TcpListener;
 
-namespace Ostrel.Bench.Network;
+namespace Benchmarks.Network;
 
 /// <summary>
 /// A secure library client and a secure library listener on loopback whose accepted connection

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 
-namespace Ostrel.Bench.Network;
+namespace Benchmarks.Network;
 
 /// <summary>
 /// Pipelined small encrypted frames (64-byte payload) from one client to an echoing listener,

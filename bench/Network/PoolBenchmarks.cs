@@ -2,7 +2,7 @@ using System.Buffers;
 using BenchmarkDotNet.Attributes;
 using Ostrel.Network;
 
-namespace Ostrel.Bench.Network;
+namespace Benchmarks.Network;
 
 /// <summary>
 /// One rent and one return from each of the library's pools, against the runtime's shared array

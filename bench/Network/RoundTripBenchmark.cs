@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 
-namespace Ostrel.Bench.Network;
+namespace Benchmarks.Network;
 
 /// <summary>Round-trip latency of one encrypted 64-byte-payload frame at a time, against plain sockets.</summary>
 [MemoryDiagnoser]

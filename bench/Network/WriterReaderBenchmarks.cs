@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using BenchmarkDotNet.Attributes;
 using Ostrel.Network;
 
-namespace Ostrel.Bench.Network;
+namespace Benchmarks.Network;
 
 /// <summary>
 /// A typical payload (numbers, a compressed count, a fixed name field and a short text) written

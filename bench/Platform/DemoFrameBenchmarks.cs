@@ -4,7 +4,7 @@ using Platform.Tests.Support;
 using Platform.UI;
 using UiDemo;
 
-namespace Ostrel.Bench.Platform;
+namespace Benchmarks.Platform;
 
 /// <summary>
 /// One whole frame of the widget demo in a 1280x720 window (Xvfb with Mesa's software

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Platform;
 
-namespace Ostrel.Bench.Platform;
+namespace Benchmarks.Platform;
 
 /// <summary>
 /// One headless frame of a launch-screen-sized scene: a canvas of panels, each with a few

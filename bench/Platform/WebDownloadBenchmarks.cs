@@ -8,7 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Platform;
 
-namespace Ostrel.Bench.Platform;
+namespace Benchmarks.Platform;
 
 /// <summary>
 /// A whole-body download from Kestrel on 127.0.0.1 through <see cref="WebRequest"/> (thread-pool
