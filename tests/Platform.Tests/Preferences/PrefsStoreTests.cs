@@ -93,37 +93,4 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(1, volume);
         Assert.Equal(damaged, File.ReadAllBytes(FilePath + PrefsStore.DamagedSuffix));
     }
-
-    /// <summary>Writes the first bytes through, then fails as a process killed mid-write would stop.</summary>
-    private sealed class CrashingStream(Stream inner, int bytesBeforeCrash) : Stream
-    {
-        private int _left = bytesBeforeCrash;
-
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-
-        public override void Write(ReadOnlySpan<byte> buffer)
-        {
-            var passed = Math.Min(_left, buffer.Length);
-            inner.Write(buffer[..passed]);
-            inner.Flush();
-            _left -= passed;
-            if (passed < buffer.Length) throw new IOException("simulated crash");
-        }
-
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing) inner.Dispose();
-            base.Dispose(disposing);
-        }
-    }
 }
