@@ -1,12 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Platform;
+using Platform.Tests.Web;
 
 namespace Benchmarks.Platform;
 
@@ -18,7 +14,7 @@ namespace Benchmarks.Platform;
 [MemoryDiagnoser]
 public class WebDownloadBenchmarks
 {
-    private WebApplication _server = null!;
+    private TestWebServer _server = null!;
     private HttpClient _anchor = null!;
     private string _url = "";
 
@@ -30,14 +26,8 @@ public class WebDownloadBenchmarks
     {
         var body = new byte[BodySize];
         new Random(1).NextBytes(body);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(System.Net.IPAddress.Loopback, 0));
-        _server = builder.Build();
-        _server.MapGet("/bundle", () => Results.Bytes(body));
-        _server.StartAsync().GetAwaiter().GetResult();
-        var address = _server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        _url = address.TrimEnd('/') + "/bundle";
+        _server = TestWebServer.StartAsync(app => app.MapGet("/bundle", () => Results.Bytes(body))).GetAwaiter().GetResult();
+        _url = _server.Url("/bundle");
         _anchor = new HttpClient(new SocketsHttpHandler());
     }
 
@@ -45,7 +35,7 @@ public class WebDownloadBenchmarks
     public void Cleanup()
     {
         _anchor.Dispose();
-        _server.StopAsync().GetAwaiter().GetResult();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     [Benchmark(Baseline = true)]
