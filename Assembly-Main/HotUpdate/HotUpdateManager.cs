@@ -106,12 +106,13 @@ public partial class HotUpdateManager
 
     /// <summary>
     /// The one success test for finished web requests: done and successful. Anything else is
-    /// logged through the debug log with the failed address.
+    /// logged through the debug log with the failed address, its credentials masked.
     /// </summary>
     public static bool IsWebRequestSuccess(WebRequest? req)
     {
         if (req is { IsDone: true, Result: WebRequestResult.Success }) return true;
-        DebugLog.LogWarning("Request Failed: {0}, url: {1}", req?.Error ?? (req is null ? "no request" : "not finished"), req?.Url ?? "");
+        DebugLog.LogWarning("Request Failed: {0}, url: {1}",
+            LogRedaction.Redact(req?.Error ?? (req is null ? "no request" : "not finished")), LogRedaction.Redact(req?.Url));
         return false;
     }
 
