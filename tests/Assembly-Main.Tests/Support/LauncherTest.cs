@@ -138,16 +138,7 @@ public abstract class LauncherTest : IAsyncLifetime
     /// Runs frames until <paramref name="condition"/> holds. Web answers arrive in real time, so
     /// frames are paced a little; the limit only stops a hung test.
     /// </summary>
-    protected void RunUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > HangLimit) Assert.Fail("Gave up waiting for " + what);
-            Engine.Step();
-            Thread.Sleep(1);
-        }
-    }
+    protected void RunUntil(Func<bool> condition, string what) => Wait.Until(condition, what, () => Engine.Step(), HangLimit);
 
     protected void RunFrames(int frames)
     {

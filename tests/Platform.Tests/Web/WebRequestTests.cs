@@ -307,9 +307,9 @@ public sealed class WebRequestTests : EngineTest
 
         // Let the quick one finish first without running the main thread's queue, so that
         // only the order of finishing decides the order of the callbacks.
-        await WaitWithoutDrainingAsync(() => quick.TransferEnded);
+        await Wait.UntilAsync(() => quick.TransferEnded, "the quick transfer's end");
         releaseFirst.Release();
-        await WaitWithoutDrainingAsync(() => held.TransferEnded);
+        await Wait.UntilAsync(() => held.TransferEnded, "the held transfer's end");
         await MainThreadPump.UntilAsync(() => heldOperation.IsDone && quickOperation.IsDone);
 
         Assert.Equal(["quick", "held"], order);
@@ -334,16 +334,6 @@ public sealed class WebRequestTests : EngineTest
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Empty(request.Bytes);
         Assert.Equal("", request.Text);
-    }
-
-    private static async Task WaitWithoutDrainingAsync(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The transfer did not progress; the test is hung.");
-            await Task.Delay(1);
-        }
     }
 
     /// <summary>

@@ -10,23 +10,23 @@ namespace Ostrel.Network;
 public class Packet
 {
     /// <summary>Upper bound a receiver checks; the signed 16-bit length field makes 32767 the largest frame.</summary>
-    public const int MaxLength = 32768;
+    public const int MaxLength = FrameLayout.ReceiveLimit;
     public const int InvalidLength = -1;
 
     /// <summary>Smallest frame worth compressing, for code that compresses; the library's send path never does.</summary>
     public const int NeedCompressMinLength = 100;
 
     /// <summary>Leading bytes (flags and length) that are never encrypted or compressed.</summary>
-    public const int NoCryptHeaderLength = 4;
+    public const int NoCryptHeaderLength = FrameLayout.NoCryptHeaderLength;
 
-    public const int OffsetFlag = 0;
-    public const int OffsetLength = 2;
-    public const int OffsetPacketID = 4;
-    public const int OffsetSerial = 8;
-    public const int OffsetDispatcherID = 12;
+    public const int OffsetFlag = FrameLayout.OffsetFlag;
+    public const int OffsetLength = FrameLayout.OffsetLength;
+    public const int OffsetPacketID = FrameLayout.OffsetPacketID;
+    public const int OffsetSerial = FrameLayout.OffsetSerial;
+    public const int OffsetDispatcherID = FrameLayout.OffsetDispatcherID;
 
-    private const int HeaderLength = 16;
-    private const int LargestFrame = short.MaxValue;
+    private const int HeaderLength = FrameLayout.HeaderLength;
+    private const int LargestFrame = FrameLayout.LargestFrame;
     private const int WriterCapacity = 256;
     private const int SessionFieldLength = 32;
 

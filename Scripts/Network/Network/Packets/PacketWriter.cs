@@ -21,7 +21,7 @@ public class PacketWriter
     // Texts up to this many encoded bytes are encoded on the stack, longer ones in a rented array.
     private const int StackEncodeLimit = 512;
 
-    private static readonly Stack<PacketWriter> m_Pool = new();
+    private static readonly PacketWriterPool s_pool = new();
     private static readonly byte[] s_Zeros = new byte[256];
 
     private readonly MemoryStream m_Stream;
@@ -41,7 +41,11 @@ public class PacketWriter
     }
 
     /// <summary>The file in the working directory that notes writers released twice.</summary>
-    internal static string ErrorLogPath { get; set; } = "neterr.log";
+    internal static string ErrorLogPath
+    {
+        get => s_pool.ErrorLogPath;
+        set => s_pool.ErrorLogPath = value;
+    }
 
     public int Length
     {
@@ -65,18 +69,16 @@ public class PacketWriter
     public static PacketWriter CreateInstance(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
-        lock (m_Pool)
+        PacketWriter? writer = s_pool.Take();
+        if (writer == null)
         {
-            if (m_Pool.TryPop(out PacketWriter? writer))
-            {
-                writer.m_Capacity = capacity;
-                writer.m_Stream.SetLength(0);
-                writer.m_Stream.Position = 0;
-                return writer;
-            }
+            return new PacketWriter(capacity);
         }
 
-        return new PacketWriter(capacity);
+        writer.m_Capacity = capacity;
+        writer.m_Stream.SetLength(0);
+        writer.m_Stream.Position = 0;
+        return writer;
     }
 
     /// <summary>
@@ -86,24 +88,7 @@ public class PacketWriter
     public static void ReleaseInstance(PacketWriter pw)
     {
         ArgumentNullException.ThrowIfNull(pw);
-        lock (m_Pool)
-        {
-            if (!m_Pool.Contains(pw))
-            {
-                m_Pool.Push(pw);
-                return;
-            }
-
-            try
-            {
-                File.WriteAllText(ErrorLogPath,
-                    string.Format("{0}\tInstance pool contains writer", DateTime.Now) + Environment.NewLine);
-            }
-            catch (Exception)
-            {
-                // The note is a diagnostic only; a release never fails because of it.
-            }
-        }
+        s_pool.Return(pw);
     }
 
     public void Write(bool value) => m_Stream.WriteByte(value ? (byte)1 : (byte)0);

@@ -73,7 +73,7 @@ public sealed class FaultPeerTests
     {
         using var server = new TestServer(secure: true);
         RawPeer peer = RawPeer.ConnectTo(server.Port);
-        Wait.Until(() => SocketListener.UncheckedConnectionCount == 1, "under time-out watch");
+        Wait.Until(() => HandshakeWatch.WatchedCount == 1, "under time-out watch");
         peer.Write(TestFrame.Plain(1, 0, new byte[132])[..70]);
 
         if (reset)
@@ -85,7 +85,7 @@ public sealed class FaultPeerTests
             peer.Dispose();
         }
 
-        Wait.Until(() => SocketListener.UncheckedConnectionCount == 0, "off the time-out list");
+        Wait.Until(() => HandshakeWatch.WatchedCount == 0, "off the time-out list");
         Assert.Equal(0, server.Count);
         AssertStillAccepting(server);
     }

@@ -182,21 +182,21 @@ public sealed class ListenerTests
     [Fact]
     public void TimeOutThreadLivesWhileAnyListenerDoes()
     {
-        Wait.Until(() => !SocketListener.IsTimeOutThreadRunning, "no thread left from earlier tests");
-        Assert.Equal(0, SocketListener.ListenerCount);
+        Wait.Until(() => !HandshakeWatch.IsThreadRunning, "no thread left from earlier tests");
+        Assert.Equal(0, HandshakeWatch.ListenerCount);
         var first = new TcpListener();
         var second = new TcpListener(true);
-        Assert.Equal(2, SocketListener.ListenerCount);
-        Assert.True(SocketListener.IsTimeOutThreadRunning);
+        Assert.Equal(2, HandshakeWatch.ListenerCount);
+        Assert.True(HandshakeWatch.IsThreadRunning);
 
         first.Release();
         first.Release();
-        Assert.Equal(1, SocketListener.ListenerCount);
-        Assert.True(SocketListener.IsTimeOutThreadRunning);
+        Assert.Equal(1, HandshakeWatch.ListenerCount);
+        Assert.True(HandshakeWatch.IsThreadRunning);
 
         second.Release();
-        Wait.Until(() => !SocketListener.IsTimeOutThreadRunning, "time-out thread ended");
-        Assert.Equal(0, SocketListener.ListenerCount);
+        Wait.Until(() => !HandshakeWatch.IsThreadRunning, "time-out thread ended");
+        Assert.Equal(0, HandshakeWatch.ListenerCount);
     }
 
     [Fact]

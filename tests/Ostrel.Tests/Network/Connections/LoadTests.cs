@@ -72,7 +72,7 @@ public sealed class LoadTests
             Wait.Until(() => check.Finished == Clients || check.Errors > 0, "every stream complete", pumpIfQueued, LoadLimit);
             Assert.Equal(0, check.Errors);
             Assert.All(check.NextFrame, next => Assert.Equal(FramesPerClient - 1, next));
-            Assert.Equal(0, SocketListener.UncheckedConnectionCount);
+            Assert.Equal(0, HandshakeWatch.WatchedCount);
         }
         finally
         {
@@ -85,7 +85,7 @@ public sealed class LoadTests
         }
 
         Assert.All(server.Accepted, a => Assert.Equal(ConnectionState.Uninitialised, a.Connection.State));
-        Assert.Equal(0, SocketListener.UncheckedConnectionCount);
+        Assert.Equal(0, HandshakeWatch.WatchedCount);
         Wait.Until(() => OpenSockets() <= socketsBefore, "sockets closed");
     }
 

@@ -59,7 +59,7 @@ public sealed class SecureHandshakeTests
         Assert.Equal(Enumerable.Range(0, 20), serverLog.Snapshot().Select(r => BitConverter.ToInt32(r.Payload)));
         Assert.Equal(Enumerable.Range(0, 20), clientLog.Snapshot().Select(r => BitConverter.ToInt32(r.Payload)));
         Assert.Equal(Enumerable.Range(0, 20).Select(i => 40 + i), serverLog.Snapshot().Select(r => r.Payload.Length));
-        Assert.Equal(0, SocketListener.UncheckedConnectionCount);
+        Assert.Equal(0, HandshakeWatch.WatchedCount);
         client.Release();
     }
 
@@ -68,14 +68,14 @@ public sealed class SecureHandshakeTests
     {
         using var server = new TestServer(secure: true);
         using RawPeer peer = RawPeer.ConnectTo(server.Port);
-        Wait.Until(() => SocketListener.UncheckedConnectionCount == 1, "connection under time-out watch");
+        Wait.Until(() => HandshakeWatch.WatchedCount == 1, "connection under time-out watch");
         Assert.Equal(0, server.Count);
 
         peer.HandshakeAsClient();
 
         TestServer.Announced accepted = server.Single();
         Assert.Equal(ConnectionState.Connected, accepted.StateWhenAnnounced);
-        Assert.Equal(0, SocketListener.UncheckedConnectionCount);
+        Assert.Equal(0, HandshakeWatch.WatchedCount);
         Assert.True(accepted.Connection.CompressNeedChecksum);
     }
 
@@ -102,7 +102,7 @@ public sealed class SecureHandshakeTests
         peer.WritePublicKey(12345, block);
 
         Assert.True(peer.WaitForClose(), why);
-        Wait.Until(() => SocketListener.UncheckedConnectionCount == 0, "off the time-out list");
+        Wait.Until(() => HandshakeWatch.WatchedCount == 0, "off the time-out list");
         Assert.Equal(0, server.Count);
     }
 
@@ -258,22 +258,22 @@ public sealed class SecureHandshakeTests
     [Fact]
     public void TimeOutThreadClosesAClientThatNeverSendsItsKey()
     {
-        Assert.Equal(TimeSpan.FromSeconds(50), SocketListener.HandshakeTimeOut);
+        Assert.Equal(TimeSpan.FromSeconds(50), HandshakeWatch.TimeOut);
         try
         {
             using var server = new TestServer(secure: true);
             using RawPeer silent = RawPeer.ConnectTo(server.Port);
-            Wait.Until(() => SocketListener.UncheckedConnectionCount == 1, "connection under time-out watch");
+            Wait.Until(() => HandshakeWatch.WatchedCount == 1, "connection under time-out watch");
 
             // Shortened only once the connection is watched, so a slow poll cannot miss the watch.
-            SocketListener.HandshakeTimeOut = TimeSpan.Zero;
+            HandshakeWatch.TimeOut = TimeSpan.Zero;
             Assert.True(silent.WaitForClose());
-            Assert.Equal(0, SocketListener.UncheckedConnectionCount);
+            Assert.Equal(0, HandshakeWatch.WatchedCount);
             Assert.Equal(0, server.Count);
         }
         finally
         {
-            SocketListener.HandshakeTimeOut = TimeSpan.FromSeconds(50);
+            HandshakeWatch.TimeOut = TimeSpan.FromSeconds(50);
         }
     }
 

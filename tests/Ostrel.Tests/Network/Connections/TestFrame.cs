@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using Ostrel.Crypto;
+using Ostrel.Tests.Compress;
 
 namespace Ostrel.Tests.Network.Connections;
 
@@ -33,7 +34,12 @@ internal static class TestFrame
     /// <summary>Compresses bytes 4 to the end of a plain frame with liblzo2, optionally followed by the CRC-32 of the compressed bytes.</summary>
     public static byte[] Compress(byte[] plain, bool withChecksum)
     {
-        byte[] stream = Lzo2.Compress(plain.AsSpan(4));
+        byte[] stream;
+        using (var lzo = new LibLzo2())
+        {
+            stream = lzo.Compress1(plain[4..]);
+        }
+
         int length = 4 + stream.Length + (withChecksum ? 4 : 0);
         var frame = new byte[length];
         frame[0] = (byte)(plain[0] | Compressed);

@@ -72,7 +72,6 @@ public class SendQueue
                 $"Cannot queue {userDataLen} bytes from a source of {userData?.Length ?? 0} bytes.");
         }
 
-        NetworkPerformanceStatistics statistics = NetworkPerformanceStatistics.Instance;
         lock (this)
         {
             int offset = 0;
@@ -88,11 +87,11 @@ public class SendQueue
                 {
                     m_Queue.Enqueue(m_FirstEntry);
                     m_FirstEntry = null;
-                    Interlocked.Increment(ref statistics.nCacheBlock);
+                    NetworkCounters.BlockFilled();
                 }
             }
 
-            Interlocked.Increment(ref statistics.nPacketCachePushed);
+            NetworkCounters.BytesQueued();
             return m_Queue.Count == 0;
         }
     }
@@ -104,7 +103,6 @@ public class SendQueue
     /// </summary>
     public bool Dequeue(out byte[]? data, out int length)
     {
-        NetworkPerformanceStatistics statistics = NetworkPerformanceStatistics.Instance;
         lock (this)
         {
             ReturnSentBlocks();
@@ -114,8 +112,7 @@ public class SendQueue
                 data = head.Buffer;
                 length = head.Costed;
                 m_hasPeek = true;
-                Interlocked.Increment(ref statistics.nPacketCachePoped);
-                Interlocked.Decrement(ref statistics.nCacheBlock);
+                NetworkCounters.BlockDequeued();
                 return true;
             }
 
@@ -125,7 +122,7 @@ public class SendQueue
                 length = m_FirstEntry.Costed;
                 m_handedOutPartial = m_FirstEntry.Buffer;
                 m_FirstEntry = null;
-                Interlocked.Increment(ref statistics.nPacketCachePoped);
+                NetworkCounters.PartialBlockDequeued();
                 return true;
             }
 

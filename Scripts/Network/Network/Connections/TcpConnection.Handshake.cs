@@ -9,10 +9,8 @@ namespace Ostrel.Network;
 /// </summary>
 public partial class TcpConnection
 {
-    private const int KeyLength = 16;
-    private const int KeyBlockLength = 128;
-    private const int PublicKeyFrameLength = 148;
-    private const int SessionKeyFrameLength = 144;
+    private const int KeyLength = FrameLayout.KeyLength;
+    private const int KeyBlockLength = FrameLayout.KeyBlockLength;
 
     /// <summary>Client step 1: sends a fresh first key, once in the clear and once encrypted with itself.</summary>
     protected override void StartSecureValidate()
@@ -39,7 +37,7 @@ public partial class TcpConnection
     /// </summary>
     public void OnReceivePublicKey(PacketReader reader)
     {
-        if (!m_secure_connection || reader.Size != PublicKeyFrameLength)
+        if (!m_secure_connection || reader.Size != FrameLayout.PublicKeyFrameLength)
         {
             CloseConnection();
             return;
@@ -100,7 +98,7 @@ public partial class TcpConnection
         }
 
         byte[]? sessionKey = reader.ReadBuffer(KeyLength);
-        if (sessionKey == null || reader.Size != SessionKeyFrameLength)
+        if (sessionKey == null || reader.Size != FrameLayout.SessionKeyFrameLength)
         {
             CloseConnection();
             return;

@@ -30,7 +30,7 @@ public abstract partial class SocketConnection
             SocketAsyncEventArgs e = OperationFor(ref m_OnReceived, socket, m_receiveCompleted);
             while (true)
             {
-                Interlocked.Increment(ref NetworkPerformanceStatistics.Instance.nAsyncRecvBegin);
+                NetworkCounters.ReceiveStarted();
                 e.SetBuffer(data, offset, count);
                 if (socket.ReceiveAsync(e) || !FinishReceive(socket, e, out offset, out count))
                 {
@@ -94,10 +94,7 @@ public abstract partial class SocketConnection
             }
 
             Interlocked.Add(ref m_totalreceived, received);
-            NetworkPerformanceStatistics statistics = NetworkPerformanceStatistics.Instance;
-            Interlocked.Increment(ref statistics.nAsyncRecvEnd);
-            RaiseMax(ref statistics.nRecvPacketSizeMax, received);
-            LowerMin(ref statistics.nRecvPacketSizeMin, received);
+            NetworkCounters.ReceiveCompleted(received);
 
             OnReceivedDataCallBack(m_RecvBuffer, received);
 

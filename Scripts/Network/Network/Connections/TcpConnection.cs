@@ -37,7 +37,7 @@ public partial class TcpConnection : SocketConnection
         : base(socket, secure)
     {
         m_compressneedchecksum = true;
-        m_lastPacketData = new byte[Packet.MaxLength];
+        m_lastPacketData = new byte[FrameLayout.ReceiveLimit];
         m_recvqueue = new Queue<PacketReader>();
         if (socket != null)
         {
@@ -71,12 +71,12 @@ public partial class TcpConnection : SocketConnection
             TeaEncryption? cipher = m_encrypt;
             if (encrypt_if_need && cipher != null)
             {
-                cipher.Encrypt(frame, Packet.NoCryptHeaderLength, length - Packet.NoCryptHeaderLength);
+                cipher.Encrypt(frame, FrameLayout.NoCryptHeaderLength, length - FrameLayout.NoCryptHeaderLength);
                 flags |= (int)PacketFlag.Encrypted;
             }
 
-            frame[Packet.OffsetFlag] = (byte)flags;
-            ArrayUtility.SetShort(frame, length, Packet.OffsetLength);
+            frame[FrameLayout.OffsetFlag] = (byte)flags;
+            ArrayUtility.SetShort(frame, length, FrameLayout.OffsetLength);
             Send(frame, length);
         }
     }

@@ -370,34 +370,4 @@ public abstract partial class SocketConnection : IConnection
         socket = Volatile.Read(ref m_socket)!;
         return socket != null && ReferenceEquals(e.UserToken, socket);
     }
-
-    private static void RaiseMax(ref int field, int value)
-    {
-        int current = Volatile.Read(ref field);
-        while (value > current)
-        {
-            int seen = Interlocked.CompareExchange(ref field, value, current);
-            if (seen == current)
-            {
-                return;
-            }
-
-            current = seen;
-        }
-    }
-
-    private static void LowerMin(ref int field, int value)
-    {
-        int current = Volatile.Read(ref field);
-        while (value < current)
-        {
-            int seen = Interlocked.CompareExchange(ref field, value, current);
-            if (seen == current)
-            {
-                return;
-            }
-
-            current = seen;
-        }
-    }
 }

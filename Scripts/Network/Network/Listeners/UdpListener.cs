@@ -15,6 +15,8 @@ public class UdpListener : SocketListener
         CreateSocket();
     }
 
+    protected override SocketConnection CreateConnection(Socket accepted) => new UdpConnection(accepted, m_secure);
+
     protected override void CreateSocket()
     {
         m_socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);

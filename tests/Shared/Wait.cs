@@ -1,10 +1,11 @@
-namespace Ostrel.Tests.Network.Connections;
+namespace TestSupport;
 
 /// <summary>Polls for a condition; the limit only stops a hung test, it never measures speed.</summary>
-internal static class Wait
+public static class Wait
 {
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
+    /// <summary>Polls on this thread, running <paramref name="eachPass"/> between tries.</summary>
     public static void Until(Func<bool> condition, string what, Action? eachPass = null, TimeSpan? limit = null)
     {
         DateTime giveUp = DateTime.UtcNow + (limit ?? Limit);
@@ -17,6 +18,21 @@ internal static class Wait
 
             eachPass?.Invoke();
             Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Polls without holding a thread between tries.</summary>
+    public static async Task UntilAsync(Func<bool> condition, string what, TimeSpan? limit = null)
+    {
+        DateTime giveUp = DateTime.UtcNow + (limit ?? Limit);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > giveUp)
+            {
+                throw new TimeoutException("Gave up waiting for: " + what);
+            }
+
+            await Task.Delay(1);
         }
     }
 }

@@ -15,6 +15,8 @@ public class TcpListener : SocketListener
         CreateSocket();
     }
 
+    protected override SocketConnection CreateConnection(Socket accepted) => new TcpConnection(accepted, m_secure);
+
     protected override void CreateSocket()
     {
         m_socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);

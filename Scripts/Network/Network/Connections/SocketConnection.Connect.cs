@@ -73,7 +73,7 @@ public abstract partial class SocketConnection
         Socket socket = m_socket ?? throw new InvalidOperationException("CreateSocket left no socket.");
         SocketAsyncEventArgs e = OperationFor(ref m_Connected, socket, m_connectCompleted);
         e.RemoteEndPoint = endPoint;
-        Interlocked.Increment(ref NetworkPerformanceStatistics.Instance.nAsyncSocketConnectBegin);
+        NetworkCounters.ConnectStarted();
         if (!socket.ConnectAsync(e))
         {
             // Completed at once: still hand it to a pool thread, so that events never run on the owner's thread.
@@ -109,7 +109,7 @@ public abstract partial class SocketConnection
                 throw new SocketException((int)e.SocketError);
             }
 
-            Interlocked.Increment(ref NetworkPerformanceStatistics.Instance.nAsyncSocketConnectEnd);
+            NetworkCounters.ConnectCompleted();
             m_connectedTime = DateTime.Now;
             m_catchedOnlost = false;
             m_localip = socket.LocalEndPoint as IPEndPoint;
@@ -147,7 +147,7 @@ public abstract partial class SocketConnection
         }
         catch (SocketException error)
         {
-            Interlocked.Increment(ref NetworkErrorReporter.Instance.nSocketAsyncConnectFailed);
+            NetworkCounters.ConnectFailed();
             m_connectionState = ConnectionState.ConnectionFailed;
             CloseConnection();
             ConnectionFailedCallback? failed = ConnectionFailed;

@@ -13,9 +13,7 @@ public abstract partial class SocketConnection
     /// </summary>
     public void Send(byte[] data, int count)
     {
-        NetworkPerformanceStatistics statistics = NetworkPerformanceStatistics.Instance;
-        RaiseMax(ref statistics.nSendPacketSizeMax, count);
-        LowerMin(ref statistics.nSendPacketSizeMin, count);
+        NetworkCounters.SendRequested(count);
         if (count < 1 || data == null)
         {
             return;
@@ -52,7 +50,7 @@ public abstract partial class SocketConnection
         }
 
         Interlocked.Increment(ref m_sendatom);
-        Interlocked.Increment(ref NetworkPerformanceStatistics.Instance.nAsyncSendBegin);
+        NetworkCounters.SendStarted();
         StartSend(socket, buf, count);
     }
 
@@ -108,7 +106,7 @@ public abstract partial class SocketConnection
         {
             if (startedByCaller)
             {
-                Interlocked.Increment(ref NetworkErrorReporter.Instance.nAsyncSendFailure_SocketException);
+                NetworkCounters.SendFailedAtStart();
                 Volatile.Write(ref m_sendatom, 0);
                 CloseConnection();
             }
@@ -150,7 +148,7 @@ public abstract partial class SocketConnection
         }
 
         Interlocked.Add(ref m_totalsent, sent);
-        Interlocked.Increment(ref NetworkPerformanceStatistics.Instance.nAsyncSendEnd);
+        NetworkCounters.SendCompleted();
         if (sent < e.Count)
         {
             e.SetBuffer(e.Offset + sent, e.Count - sent);

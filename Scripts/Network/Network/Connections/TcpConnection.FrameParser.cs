@@ -19,10 +19,10 @@ public partial class TcpConnection
 
         m_iSegmentSize += length;
         int position = 0;
-        while (m_iSegmentSize >= Packet.HeaderSize)
+        while (m_iSegmentSize >= FrameLayout.HeaderLength)
         {
-            int frameLength = ArrayUtility.GetShort(data, position + Packet.OffsetLength);
-            if (frameLength < Packet.HeaderSize || frameLength > Packet.MaxLength)
+            int frameLength = ArrayUtility.GetShort(data, position + FrameLayout.OffsetLength);
+            if (frameLength < FrameLayout.HeaderLength || frameLength > FrameLayout.ReceiveLimit)
             {
                 // The stream cannot be resynchronised: drop what is buffered, keep the connection.
                 m_iSegmentSize = 0;
@@ -35,9 +35,9 @@ public partial class TcpConnection
             }
 
             m_lengthOfCurrentPacket = frameLength;
-            m_packetIDOfCurrentPacket = ArrayUtility.GetShort(data, position + Packet.OffsetPacketID);
-            m_dispatcherIDOfCurrentPacket = ArrayUtility.GetInt(data, position + Packet.OffsetDispatcherID);
-            m_magicnumOfCurrentPacket = data[position + Packet.OffsetFlag];
+            m_packetIDOfCurrentPacket = ArrayUtility.GetShort(data, position + FrameLayout.OffsetPacketID);
+            m_dispatcherIDOfCurrentPacket = ArrayUtility.GetInt(data, position + FrameLayout.OffsetDispatcherID);
+            m_magicnumOfCurrentPacket = data[position + FrameLayout.OffsetFlag];
 
             if ((m_magicnumOfCurrentPacket & (int)(PacketFlag.Encrypted | PacketFlag.Compressed)) == 0)
             {
@@ -77,7 +77,7 @@ public partial class TcpConnection
     {
         TeaEncryption? cipher = m_encrypt;
         byte[]? decoded = m_lastPacketData;
-        if (frameLength - Packet.NoCryptHeaderLength < 1 || cipher == null || decoded == null)
+        if (frameLength - FrameLayout.NoCryptHeaderLength < 1 || cipher == null || decoded == null)
         {
             CloseConnection();
             return false;
@@ -86,39 +86,39 @@ public partial class TcpConnection
         Buffer.BlockCopy(data, position, decoded, 0, frameLength);
         if ((m_magicnumOfCurrentPacket & (int)PacketFlag.Encrypted) != 0)
         {
-            cipher.Decrypt(decoded, Packet.NoCryptHeaderLength, frameLength - Packet.NoCryptHeaderLength);
+            cipher.Decrypt(decoded, FrameLayout.NoCryptHeaderLength, frameLength - FrameLayout.NoCryptHeaderLength);
             m_magicnumOfCurrentPacket &= ~(int)PacketFlag.Encrypted;
         }
 
         if ((m_magicnumOfCurrentPacket & (int)PacketFlag.Compressed) != 0)
         {
-            int streamLength = frameLength - Packet.NoCryptHeaderLength;
+            int streamLength = frameLength - FrameLayout.NoCryptHeaderLength;
             if (m_compressneedchecksum)
             {
-                streamLength -= 4;
-                uint expected = (uint)ArrayUtility.GetInt(decoded, frameLength - 4);
-                if (streamLength < 0 || HashHelp.CRC32hash(decoded, Packet.NoCryptHeaderLength, streamLength) != expected)
+                streamLength -= FrameLayout.ChecksumLength;
+                uint expected = (uint)ArrayUtility.GetInt(decoded, frameLength - FrameLayout.ChecksumLength);
+                if (streamLength < 0 || HashHelp.CRC32hash(decoded, FrameLayout.NoCryptHeaderLength, streamLength) != expected)
                 {
                     CloseConnection();
                     return false;
                 }
             }
 
-            byte[] output = tls_decompressbuffer ??= new byte[Packet.MaxLength];
-            int restored = LZO.Decompress(decoded, Packet.NoCryptHeaderLength, streamLength, output, 0);
-            if (restored <= 12 || restored + Packet.NoCryptHeaderLength >= Packet.MaxLength)
+            byte[] output = tls_decompressbuffer ??= new byte[FrameLayout.ReceiveLimit];
+            int restored = LZO.Decompress(decoded, FrameLayout.NoCryptHeaderLength, streamLength, output, 0);
+            if (restored <= FrameLayout.HeaderLength - FrameLayout.NoCryptHeaderLength || restored + FrameLayout.NoCryptHeaderLength >= FrameLayout.ReceiveLimit)
             {
                 CloseConnection();
                 return false;
             }
 
             m_magicnumOfCurrentPacket &= ~(int)PacketFlag.Compressed;
-            Buffer.BlockCopy(output, 0, decoded, Packet.NoCryptHeaderLength, restored);
-            m_lengthOfCurrentPacket = restored + Packet.NoCryptHeaderLength;
+            Buffer.BlockCopy(output, 0, decoded, FrameLayout.NoCryptHeaderLength, restored);
+            m_lengthOfCurrentPacket = restored + FrameLayout.NoCryptHeaderLength;
         }
 
-        m_packetIDOfCurrentPacket = ArrayUtility.GetInt(decoded, Packet.OffsetPacketID);
-        int serial = ArrayUtility.GetInt(decoded, Packet.OffsetSerial);
+        m_packetIDOfCurrentPacket = ArrayUtility.GetInt(decoded, FrameLayout.OffsetPacketID);
+        int serial = ArrayUtility.GetInt(decoded, FrameLayout.OffsetSerial);
         if (serial != m_lastRecvPacketSerialNumber)
         {
             CloseConnection();
@@ -126,8 +126,8 @@ public partial class TcpConnection
         }
 
         m_lastRecvPacketSerialNumber = serial + 1;
-        ArrayUtility.SetShort(decoded, m_magicnumOfCurrentPacket, Packet.OffsetFlag);
-        m_dispatcherIDOfCurrentPacket = ArrayUtility.GetInt(decoded, Packet.OffsetDispatcherID);
+        ArrayUtility.SetShort(decoded, m_magicnumOfCurrentPacket, FrameLayout.OffsetFlag);
+        m_dispatcherIDOfCurrentPacket = ArrayUtility.GetInt(decoded, FrameLayout.OffsetDispatcherID);
         return true;
     }
 

@@ -8,7 +8,7 @@ namespace Ostrel.Network;
 /// wraps each accepted socket in a connection and announces it through <see cref="Accepted"/> — at
 /// once, from <see cref="Update"/>, or (secure) once the connection finished its handshake.
 /// </summary>
-public abstract partial class SocketListener : IListener
+public abstract class SocketListener : IListener
 {
     private const int BindRetryMilliseconds = 3000;
 
@@ -26,7 +26,7 @@ public abstract partial class SocketListener : IListener
 
     /// <summary>Ends a bind retry loop in <see cref="Listen(int, object)"/> when the listener is stopped.</summary>
     private CancellationTokenSource? m_bindRetry;
-    private bool m_released;
+    private int m_released;
     private int m_bindFailures;
 
     public event ListenerCallback? Accepted;
@@ -42,7 +42,7 @@ public abstract partial class SocketListener : IListener
         m_acceptList = new List<SocketConnection>();
         m_delList = new List<SocketConnection>();
         m_maxConnections = 1000;
-        AddListenerReference();
+        HandshakeWatch.AddListener();
         m_secure = secure;
     }
 
@@ -184,14 +184,10 @@ public abstract partial class SocketListener : IListener
 
     public void Release()
     {
-        lock (s_ListenerLock)
+        // A second release must not count another listener out of the time-out thread's life.
+        if (Interlocked.Exchange(ref m_released, 1) == 0)
         {
-            // A second release must not count another listener out of the time-out thread's life.
-            if (!m_released)
-            {
-                m_released = true;
-                s_ListenerRefCout--;
-            }
+            HandshakeWatch.RemoveListener();
         }
 
         Dispose(true);
@@ -222,6 +218,15 @@ public abstract partial class SocketListener : IListener
         finally
         {
             RemoveConnection(client);
+        }
+    }
+
+    /// <summary>Takes a connection off the handshake time-out watch; every close of a listener's connection calls it.</summary>
+    public void RemoveConnection(IConnection client)
+    {
+        if (client is SocketConnection connection)
+        {
+            HandshakeWatch.Unwatch(connection);
         }
     }
 
@@ -261,6 +266,9 @@ public abstract partial class SocketListener : IListener
     /// <summary>Must leave a new listening socket in <see cref="m_socket"/>.</summary>
     protected abstract void CreateSocket();
 
+    /// <summary>Wraps a socket this listener accepted in a connection of its kind.</summary>
+    protected abstract SocketConnection CreateConnection(Socket accepted);
+
     private void CloseListeningSocket()
     {
         Socket? socket = Interlocked.Exchange(ref m_socket, null);
@@ -281,7 +289,7 @@ public abstract partial class SocketListener : IListener
         while (ReferenceEquals(Volatile.Read(ref m_socket), socket))
         {
             e.AcceptSocket = null;
-            Interlocked.Increment(ref NetworkPerformanceStatistics.Instance.nAsyncSocketAcceptBegin);
+            NetworkCounters.AcceptStarted();
             try
             {
                 if (socket.AcceptAsync(e))
@@ -337,14 +345,9 @@ public abstract partial class SocketListener : IListener
                 return;
             }
 
-            Interlocked.Increment(ref NetworkPerformanceStatistics.Instance.nAsyncSocketAcceptEnd);
+            NetworkCounters.AcceptCompleted();
             accepted = e.AcceptSocket;
-            connection = accepted.ProtocolType switch
-            {
-                ProtocolType.Tcp => new TcpConnection(accepted, m_secure),
-                ProtocolType.Udp => new UdpConnection(accepted, m_secure),
-                _ => throw new NotSupportedException("Only TCP and UDP sockets are accepted."),
-            };
+            connection = CreateConnection(accepted);
 
             if (!m_isAsyncNetCallBack)
             {
@@ -427,9 +430,6 @@ public abstract partial class SocketListener : IListener
     private void WatchHandshake(SocketConnection connection)
     {
         connection.Listener = this;
-        lock (s_UncheckedConnList)
-        {
-            s_UncheckedConnList.Add(connection);
-        }
+        HandshakeWatch.Watch(connection);
     }
 }

@@ -1,0 +1,88 @@
+namespace Ostrel.Network;
+
+/// <summary>
+/// Every update of the process-wide counters of <see cref="NetworkPerformanceStatistics"/> and
+/// <see cref="NetworkErrorReporter"/> goes through here, each one atomic on its own field.
+/// </summary>
+internal static class NetworkCounters
+{
+    private static NetworkPerformanceStatistics Statistics => NetworkPerformanceStatistics.Instance;
+
+    private static NetworkErrorReporter Errors => NetworkErrorReporter.Instance;
+
+    public static void AcceptStarted() => Interlocked.Increment(ref Statistics.nAsyncSocketAcceptBegin);
+
+    public static void AcceptCompleted() => Interlocked.Increment(ref Statistics.nAsyncSocketAcceptEnd);
+
+    public static void ConnectStarted() => Interlocked.Increment(ref Statistics.nAsyncSocketConnectBegin);
+
+    public static void ConnectCompleted() => Interlocked.Increment(ref Statistics.nAsyncSocketConnectEnd);
+
+    public static void ConnectFailed() => Interlocked.Increment(ref Errors.nSocketAsyncConnectFailed);
+
+    public static void ReceiveStarted() => Interlocked.Increment(ref Statistics.nAsyncRecvBegin);
+
+    public static void ReceiveCompleted(int bytes)
+    {
+        NetworkPerformanceStatistics statistics = Statistics;
+        Interlocked.Increment(ref statistics.nAsyncRecvEnd);
+        RaiseMax(ref statistics.nRecvPacketSizeMax, bytes);
+        LowerMin(ref statistics.nRecvPacketSizeMin, bytes);
+    }
+
+    /// <summary>A send of <paramref name="bytes"/> asked for, whether or not it leaves.</summary>
+    public static void SendRequested(int bytes)
+    {
+        NetworkPerformanceStatistics statistics = Statistics;
+        RaiseMax(ref statistics.nSendPacketSizeMax, bytes);
+        LowerMin(ref statistics.nSendPacketSizeMin, bytes);
+    }
+
+    public static void SendStarted() => Interlocked.Increment(ref Statistics.nAsyncSendBegin);
+
+    public static void SendCompleted() => Interlocked.Increment(ref Statistics.nAsyncSendEnd);
+
+    public static void SendFailedAtStart() => Interlocked.Increment(ref Errors.nAsyncSendFailure_SocketException);
+
+    public static void BytesQueued() => Interlocked.Increment(ref Statistics.nPacketCachePushed);
+
+    public static void BlockFilled() => Interlocked.Increment(ref Statistics.nCacheBlock);
+
+    public static void BlockDequeued()
+    {
+        Interlocked.Increment(ref Statistics.nPacketCachePoped);
+        Interlocked.Decrement(ref Statistics.nCacheBlock);
+    }
+
+    public static void PartialBlockDequeued() => Interlocked.Increment(ref Statistics.nPacketCachePoped);
+
+    private static void RaiseMax(ref int field, int value)
+    {
+        int current = Volatile.Read(ref field);
+        while (value > current)
+        {
+            int seen = Interlocked.CompareExchange(ref field, value, current);
+            if (seen == current)
+            {
+                return;
+            }
+
+            current = seen;
+        }
+    }
+
+    private static void LowerMin(ref int field, int value)
+    {
+        int current = Volatile.Read(ref field);
+        while (value < current)
+        {
+            int seen = Interlocked.CompareExchange(ref field, value, current);
+            if (seen == current)
+            {
+                return;
+            }
+
+            current = seen;
+        }
+    }
+}
