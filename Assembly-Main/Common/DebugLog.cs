@@ -7,8 +7,13 @@ using Platform;
 /// </summary>
 public static class DebugLog
 {
+    private static Func<bool> s_switch = static () => false;
+
     /// <summary>The switch, read afresh on every call.</summary>
-    public static bool m_enableLog => AppConfig.Instance.IsDebug;
+    public static bool m_enableLog => s_switch();
+
+    /// <summary>Makes <paramref name="isOn"/> the switch; the configuration record hands over its debug flag.</summary>
+    internal static void SwitchBy(Func<bool> isOn) => s_switch = isOn;
 
     public static void Log(string fmt, params object?[] objs)
     {

@@ -13,9 +13,11 @@ public partial class AppConfig
     private const string AppConfigWrongMessage = "获取到的配置信息异常";
     private const string GlobalConfigMissingMessage = "获取通用配置信息失败";
 
-    // Requests of the batch in flight. An answer from an earlier batch (a mirror still busy
-    // when a retry began) must neither be stored nor counted in the current one.
-    private readonly HashSet<WebRequest> _batch = [];
+    private MirrorRace? _appConfigRace;
+    private MirrorRace? _globalConfigRace;
+
+    // Answers of the current batch that arrived but were not this agent's configuration.
+    private int _wrongAnswers;
 
     /// <summary>
     /// Stepped task that fills the record at start-up: the packaged agent information, the local
@@ -47,23 +49,24 @@ public partial class AppConfig
         AppVersion = package.AppVersion;
         Log.Info("OMRK =====> Agent: " + Agent);
 
-        yield return HotUpdateManager.Instance.LoadLocalVersion();
+        yield return HotUpdateManager.Instance.LoadLocalVersion(AppVersion, local => ResVersion = local.ResVersion);
         Log.Info("OMRK =====> AppVersion: " + AppVersion);
         Log.Info("OMRK =====> ResVersion: " + ResVersion);
 
         failedCount = 0;
+        _wrongAnswers = 0;
         svrAppConfigStr = "";
-        StartBatch(baseUrl => string.Format(CultureInfo.InvariantCulture, AppConfigUrlFormat, baseUrl, AppVersion, Agent, DateTime.Now.Millisecond), OnReqSvrConfigComplete);
+        _appConfigRace ??= new MirrorRace(NotThisAgentsConfiguration);
+        failedCount += _appConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, AppConfigUrlFormat, baseUrl, AppVersion, Agent, DateTime.Now.Millisecond)), OnReqSvrConfigComplete);
         yield return new WaitUntil(() => svrAppConfigStr.Length > 0 || failedCount >= SvrConfigUrlArr.Length);
         if (svrAppConfigStr.Length == 0)
         {
-            failedCallback(AppConfigMissingMessage);
+            failedCallback(_wrongAnswers > 0 ? AppConfigWrongMessage : AppConfigMissingMessage);
             yield break;
         }
 
         Log.Info("OMRK =====> svrAppConfigStr: \n" + svrAppConfigStr);
-        var data = ReadJson<AppConfigData>(svrAppConfigStr, "AppConfig.json");
-        if (data is null || !string.Equals(data.Agent, Agent, StringComparison.Ordinal))
+        if (ReadJson<AppConfigData>(svrAppConfigStr, "AppConfig.json") is not { } data)
         {
             failedCallback(AppConfigWrongMessage);
             yield break;
@@ -86,7 +89,8 @@ public partial class AppConfig
         WebABPackagePlatformUrl = WebABUrl + AppVersion + "/Package/" + GetPlatformName() + "/";
 
         failedCount = 0;
-        StartBatch(baseUrl => string.Format(CultureInfo.InvariantCulture, GlobalConfigUrlFormat, baseUrl, AppVersion, DateTime.Now.Millisecond), OnReqGlobalConfigComplete);
+        _globalConfigRace ??= new MirrorRace(GlobalConfigRejection);
+        failedCount += _globalConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, GlobalConfigUrlFormat, baseUrl, AppVersion, DateTime.Now.Millisecond)), OnReqGlobalConfigComplete);
         yield return new WaitUntil(() => svrGlobalConfigStr.Length > 0 || failedCount >= SvrConfigUrlArr.Length);
         if (svrGlobalConfigStr.Length == 0)
         {
@@ -113,86 +117,53 @@ public partial class AppConfig
         }
     }
 
-    /// <summary>Completion of one AppConfig.json request: the first non-empty good answer is kept, anything else counts as failed.</summary>
+    /// <summary>
+    /// Completion of one AppConfig.json request: the first good answer that is this agent's
+    /// configuration is kept; anything else counts as failed, so another mirror's answer can still win.
+    /// </summary>
     public void OnReqSvrConfigComplete(AsyncOperation operation)
     {
-        if (TakeBatchAnswer(operation, svrAppConfigStr.Length > 0, mustBeJson: false) is { } text) svrAppConfigStr = text;
+        var race = _appConfigRace ??= new MirrorRace(NotThisAgentsConfiguration);
+        switch (race.Judge(operation, svrAppConfigStr.Length > 0, out var text))
+        {
+            case MirrorAnswer.Won:
+                svrAppConfigStr = text;
+                break;
+            case MirrorAnswer.Wrong:
+                _wrongAnswers++;
+                failedCount++;
+                break;
+            case MirrorAnswer.Failed:
+                failedCount++;
+                break;
+        }
     }
 
     /// <summary>
     /// Completion of one GlobalConfig.json request, as <see cref="OnReqSvrConfigComplete"/>; an
-    /// answer that is not JSON also counts as failed, so that another mirror's answer can still win.
+    /// answer that is not JSON counts as failed.
     /// </summary>
     public void OnReqGlobalConfigComplete(AsyncOperation operation)
     {
-        if (TakeBatchAnswer(operation, svrGlobalConfigStr.Length > 0, mustBeJson: true) is { } text) svrGlobalConfigStr = text;
-    }
-
-    /// <summary>
-    /// Sends one request per base URL. Requests of an earlier batch still in flight are given
-    /// up. A request that cannot be sent counts as failed at once, so that the wait for the
-    /// batch always ends.
-    /// </summary>
-    private void StartBatch(Func<string, string> address, Action<AsyncOperation> onComplete)
-    {
-        foreach (var earlier in _batch) earlier.Abort();
-        _batch.Clear();
-        foreach (var baseUrl in SvrConfigUrlArr)
+        var race = _globalConfigRace ??= new MirrorRace(GlobalConfigRejection);
+        switch (race.Judge(operation, svrGlobalConfigStr.Length > 0, out var text))
         {
-            WebRequest? request = null;
-            try
-            {
-                request = WebRequest.Get(address(baseUrl));
-                var operation = request.SendWebRequest();
-                _batch.Add(request);
-                operation.Completed += onComplete;
-            }
-            catch (Exception e)
-            {
-                Log.Error("OMRK =====> SvrConfigUrl Exception: " + e.Message);
-                if (request is not null)
-                {
-                    _batch.Remove(request);
-                    request.Dispose();
-                }
+            case MirrorAnswer.Won:
+                svrGlobalConfigStr = text;
+                break;
+            case MirrorAnswer.Wrong or MirrorAnswer.Failed:
                 failedCount++;
-            }
+                break;
         }
     }
 
-    /// <summary>
-    /// Judges one finished request of the current batch: returns its body when it is the
-    /// first good, non-empty answer (and JSON, when <paramref name="mustBeJson"/>); counts it as
-    /// failed otherwise. The request is released.
-    /// </summary>
-    private string? TakeBatchAnswer(AsyncOperation? operation, bool alreadyAnswered, bool mustBeJson)
+    private static string? GlobalConfigRejection(string text) => IsJson(text) ? null : "is not JSON";
+
+    private string? NotThisAgentsConfiguration(string text)
     {
-        var request = (operation as WebRequestOperation)?.Request;
-        try
-        {
-            if (request is not null && !_batch.Remove(request)) return null;
-            if (alreadyAnswered) return null;
-            if (request is not null && HotUpdateManager.IsWebRequestSuccess(request))
-            {
-                var text = request.Text;
-                if (text.Length == 0)
-                    Log.Warning("The configuration answer is empty, url: " + request.Url);
-                else if (mustBeJson && !IsJson(text))
-                    Log.Warning("The configuration answer is not JSON, url: " + request.Url);
-                else
-                {
-                    Log.Info("请求成功，保存配置, url: " + request.Url);
-                    return text;
-                }
-            }
-            failedCount++;
-            return null;
-        }
-        finally
-        {
-            request?.Abort();
-            request?.Dispose();
-        }
+        var data = ReadJson<AppConfigData>(text, "AppConfig.json");
+        if (data is null) return "is not JSON";
+        return string.Equals(data.Agent, Agent, StringComparison.Ordinal) ? null : $"is the configuration of agent '{data.Agent}'";
     }
 
     /// <summary>Reads JSON into a record; text that is not JSON is logged and gives null.</summary>

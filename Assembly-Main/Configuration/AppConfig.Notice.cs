@@ -15,7 +15,7 @@ public partial class AppConfig
         try
         {
             yield return request.SendWebRequest();
-            if (HotUpdateManager.IsWebRequestSuccess(request)) LoadNoticeAB(request.Text);
+            if (WebRequestCheck.IsSuccess(request)) LoadNoticeAB(request.Text);
             else Log.Warning("获取notice.ab文件失败，请确定服务端是否有该文件！");
         }
         finally

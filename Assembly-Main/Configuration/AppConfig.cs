@@ -60,6 +60,7 @@ public partial class AppConfig
         var settings = DeploymentSettings.Load();
         SvrConfigUrlArr = settings.SvrConfigUrls;
         _platformName = settings.PlatformName.Length > 0 ? settings.PlatformName : Application.Platform.ToString();
+        DebugLog.SwitchBy(() => IsDebug);
     }
 
     public static AppConfig Instance => _instance ??= new AppConfig();
@@ -109,5 +110,9 @@ public partial class AppConfig
     private string FirstOpenKey => "IsFirstOpen_" + AppVersion;
 
     /// <summary>Forgets the process-wide record, for tests that run several launches in one process.</summary>
-    internal static void ResetInstance() => _instance = null;
+    internal static void ResetInstance()
+    {
+        _instance = null;
+        DebugLog.SwitchBy(static () => false);
+    }
 }

@@ -5,12 +5,28 @@ using Platform;
 
 public partial class HotUpdateManager
 {
+    // The installed package's version, handed over by the local version load; it names the mark file.
+    private string _packageVersion = "";
+
     /// <summary>
     /// Start-up load of the local version, and the wipe of the update directory when it
-    /// belongs to another package version (or was never used).
+    /// belongs to another package version (or was never used); sets the configuration's
+    /// resource version.
     /// </summary>
     public IEnumerator LoadLocalVersion()
     {
+        var config = AppConfig.Instance;
+        return LoadLocalVersion(config.AppVersion, local => config.ResVersion = local.ResVersion);
+    }
+
+    /// <summary>
+    /// <see cref="LoadLocalVersion()"/> for the package version <paramref name="appVersion"/>:
+    /// hands the local version record to <paramref name="loaded"/> once it is read, before
+    /// the mark test.
+    /// </summary>
+    internal IEnumerator LoadLocalVersion(string appVersion, Action<VersionInfo> loaded)
+    {
+        _packageVersion = appVersion;
         try
         {
             InitLocalPath();
@@ -24,12 +40,12 @@ public partial class HotUpdateManager
             if (!LocalVerInfo.LoadFromText(text))
                 Log.Warning($"The local {GameVersionFileName} holds no version text; the version stays {LocalVerInfo}.");
         });
-        AppConfig.Instance.ResVersion = LocalVerInfo.ResVersion;
+        loaded(LocalVerInfo);
 
         var markFile = MarkFilePath();
         if (markFile is null)
         {
-            Log.Error($"The package version '{AppConfig.Instance.AppVersion}' cannot name a file; the update directory is left as it is.");
+            Log.Error($"The package version '{appVersion}' cannot name a file; the update directory is left as it is.");
         }
         else
         {
@@ -50,7 +66,7 @@ public partial class HotUpdateManager
         }
 
         Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=#FF51FF>热更新版本：{0}</color>", LocalVerInfo));
-        Log.Info("<color=#FF51FF>AppConfig.Instance.ResVersion：" + AppConfig.Instance.ResVersion + "</color>");
+        Log.Info("<color=#FF51FF>AppConfig.Instance.ResVersion：" + LocalVerInfo.ResVersion + "</color>");
     }
 
     /// <summary>Deletes every file and directory in the update directory and writes the version mark file.</summary>
@@ -63,7 +79,7 @@ public partial class HotUpdateManager
         }
         Directory.CreateDirectory(HotUpdatePath);
         if (string.IsNullOrEmpty(VersionMarkFilePath))
-            VersionMarkFilePath = MarkFilePath() ?? throw new InvalidOperationException($"The package version '{AppConfig.Instance.AppVersion}' cannot name a file.");
+            VersionMarkFilePath = MarkFilePath() ?? throw new InvalidOperationException($"The package version '{PackageVersion}' cannot name a file.");
         File.WriteAllBytes(VersionMarkFilePath, []);
     }
 
@@ -75,7 +91,7 @@ public partial class HotUpdateManager
         try
         {
             yield return request.SendWebRequest();
-            if (IsWebRequestSuccess(request)) callback(request.Text);
+            if (WebRequestCheck.IsSuccess(request)) callback(request.Text);
         }
         finally
         {
@@ -84,8 +100,9 @@ public partial class HotUpdateManager
     }
 
     /// <summary>
-    /// Writes a whole file inside the update directory, creating its directories. Errors reach
-    /// the caller; a path that would leave the update directory is refused before anything is written.
+    /// Replaces a whole file inside the update directory, creating its directories; a crash
+    /// leaves the old file or the new one, never a cut one. Errors reach the caller; a path
+    /// that would leave the update directory is refused before anything is written.
     /// </summary>
     public void WriteFileBytes(string fileFullPath, byte[] bytes)
     {
@@ -95,8 +112,7 @@ public partial class HotUpdateManager
             throw new ArgumentException($"'{fileFullPath}' lies outside the update directory '{HotUpdatePath}'; it is not written.", nameof(fileFullPath));
         var directory = Path.GetDirectoryName(Path.GetFullPath(fileFullPath));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-        using var file = new FileStream(fileFullPath, FileMode.Create, FileAccess.Write, FileShare.None);
-        file.Write(bytes);
+        AtomicFile.WriteAllBytes(fileFullPath, bytes);
     }
 
     /// <summary>Writes the local bundle table as "bundlelist.txt", one "name|hash|size" line per entry.</summary>
@@ -123,9 +139,12 @@ public partial class HotUpdateManager
     /// <summary>The mark file of the installed package version, or null when the version text cannot be a file name.</summary>
     private string? MarkFilePath()
     {
-        var name = "version" + AppConfig.Instance.AppVersion + ".txt";
+        var name = "version" + PackageVersion + ".txt";
         return RelativePath.IsSafe(name) && !name.Contains('/') ? PathJoin.Join(HotUpdatePath, name) : null;
     }
+
+    // Before any local version load (a caller that wipes first), the configuration's version.
+    private string PackageVersion => _packageVersion.Length > 0 ? _packageVersion : AppConfig.Instance.AppVersion;
 
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 }

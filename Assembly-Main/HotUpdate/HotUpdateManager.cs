@@ -104,17 +104,8 @@ public partial class HotUpdateManager
 
     public string BundleName2WebUrl(string bundleName) => PathJoin.Join(WebUrl, bundleName);
 
-    /// <summary>
-    /// The one success test for finished web requests: done and successful. Anything else is
-    /// logged through the debug log with the failed address, its credentials masked.
-    /// </summary>
-    public static bool IsWebRequestSuccess(WebRequest? req)
-    {
-        if (req is { IsDone: true, Result: WebRequestResult.Success }) return true;
-        DebugLog.LogWarning("Request Failed: {0}, url: {1}",
-            LogRedaction.Redact(req?.Error ?? (req is null ? "no request" : "not finished")), LogRedaction.Redact(req?.Url));
-        return false;
-    }
+    /// <summary>The one success test for finished web requests (<see cref="WebRequestCheck"/>).</summary>
+    public static bool IsWebRequestSuccess(WebRequest? req) => WebRequestCheck.IsSuccess(req);
 
     /// <summary>The plain file path of a local file URI (or the text itself when it is a path).</summary>
     public static string LocalPathOf(string fileUri) =>

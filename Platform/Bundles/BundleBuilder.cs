@@ -67,18 +67,7 @@ public sealed class BundleBuilder
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(directory);
-        var temporary = path + ".tmp";
-        try
-        {
-            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write))
-                WriteTo(file);
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(temporary);
-            throw;
-        }
+        AtomicFile.Write(path, WriteTo);
     }
 
     private BundleBuilder Add(string assetName, BundleEntryKind kind, byte[] bytes)

@@ -14,20 +14,20 @@ internal sealed class PrefsStore
 
     private readonly object _gate = new();
     private readonly string _filePath;
-    private readonly Func<string, Stream> _openTemporary;
+    private readonly Func<string, FileStreamOptions, Stream>? _openTemporary;
     private Dictionary<string, int> _values;
 
     public PrefsStore(string filePath)
-        : this(filePath, OpenTemporaryFile)
     {
+        _filePath = filePath;
+        _values = Read(filePath);
     }
 
     /// <param name="openTemporary">Opens the temporary file for writing; tests replace it to cut a write short.</param>
     internal PrefsStore(string filePath, Func<string, Stream> openTemporary)
+        : this(filePath)
     {
-        _filePath = filePath;
-        _openTemporary = openTemporary;
-        _values = Read(filePath);
+        _openTemporary = (temporary, _) => openTemporary(temporary);
     }
 
     public string FilePath => _filePath;
@@ -85,22 +85,7 @@ internal sealed class PrefsStore
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(_filePath))!;
         Directory.CreateDirectory(directory);
-        var temporary = _filePath + ".tmp";
-        try
-        {
-            using (var stream = _openTemporary(temporary))
-            {
-                JsonSerializer.Serialize(stream, values);
-                if (stream is FileStream file) file.Flush(flushToDisk: true);
-                else stream.Flush();
-            }
-            File.Move(temporary, _filePath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
+        AtomicFile.Write(_filePath, stream => JsonSerializer.Serialize(stream, values), _openTemporary);
     }
 
     private static Dictionary<string, int> Read(string filePath)
@@ -136,15 +121,5 @@ internal sealed class PrefsStore
         {
             return $" (no copy could be kept: {e.Message})";
         }
-    }
-
-    private static Stream OpenTemporaryFile(string path) =>
-        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

@@ -82,26 +82,7 @@ internal sealed class ProfileDocument
     /// <param name="openTemporary">Opens the temporary file; tests replace it to cut a write short.</param>
     internal void Save(string path, Func<string, FileStreamOptions, Stream> openTemporary)
     {
-        string fullPath = Path.GetFullPath(path);
-        string temporary = fullPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows() && File.Exists(fullPath))
-            options.UnixCreateMode = File.GetUnixFileMode(fullPath);
-        try
-        {
-            using (var stream = openTemporary(temporary, options))
-            {
-                stream.Write(ToBytes());
-                if (stream is FileStream file) file.Flush(flushToDisk: true);
-                else stream.Flush();
-            }
-            File.Move(temporary, fullPath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
+        AtomicFile.Write(path, stream => stream.Write(ToBytes()), openTemporary);
         Changed = false;
     }
 
@@ -250,11 +231,4 @@ internal sealed class ProfileDocument
     }
 
     private static Stream OpenTemporaryFile(string path, FileStreamOptions options) => new FileStream(path, options);
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
 }

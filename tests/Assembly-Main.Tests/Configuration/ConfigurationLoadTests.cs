@@ -146,14 +146,19 @@ public sealed class ConfigurationLoadTests : LauncherTest
     [Fact]
     public void Answers_left_over_from_an_earlier_run_are_not_counted_in_the_retry()
     {
-        PublishConfig(appConfig: AppConfigJson(agent: "7"));
-        Server.Mirrors[1].Faults.Pause();
-        Server.Mirrors[2].Faults.Pause();
+        // The first run takes the first mirror's AppConfig.json and then fails on the missing
+        // global configuration while the other two AppConfig.json requests are still held.
+        PublishConfig(globalConfig: null);
+        foreach (var mirror in Server.Mirrors)
+        {
+            mirror.Faults.PathFilter = "AppConfig.json";
+            if (mirror != Server.Mirrors[0]) mirror.Faults.Pause();
+        }
         Load();
-        Assert.Equal(["获取到的配置信息异常"], _failures);
-        // The first answer decides the run; the retry gives up the two requests still on their
-        // way, so they must have reached their mirrors before it starts.
-        RunUntil(() => Server.Mirrors.All(m => m.Requests.Count == 1), "the earlier run's requests on every mirror");
+        Assert.Equal(["获取通用配置信息失败"], _failures);
+        // The retry gives up the two requests still on their way, so they must have reached
+        // their mirrors before it starts.
+        RunUntil(() => Server.Mirrors.All(m => RequestsFor(m, "AppConfig.json") == 1), "the earlier run's requests on every mirror");
 
         // The retry finds every mirror busy; the earlier run's two requests are still open.
         PublishConfig();
@@ -161,7 +166,7 @@ public sealed class ConfigurationLoadTests : LauncherTest
         Server.Mirrors[0].Faults.AnswerStatus = 500;
         _failures.Clear();
         var retry = StartLoad();
-        RunUntil(() => Server.Mirrors.All(m => m.Requests.Count == 2), "the retry's requests");
+        RunUntil(() => Server.Mirrors.All(m => RequestsFor(m, "AppConfig.json") == 2), "the retry's requests");
         Server.Mirrors[0].Faults.Resume();
         RunUntil(() => Config.failedCount == 1, "the first mirror's failure");
         RunFrames(20);
@@ -172,6 +177,54 @@ public sealed class ConfigurationLoadTests : LauncherTest
         RunUntil(() => retry.IsFinished, "the retry to end");
         Assert.Empty(_failures);
         Assert.True(Config.isLoaded);
+    }
+
+    [Theory]
+    [InlineData("7")]
+    [InlineData("<html>not json</html>")]
+    public async Task A_mirror_answering_something_other_than_this_agents_configuration_does_not_beat_a_good_one(string wrong)
+    {
+        PublishConfig();
+        await using var wrongMirror = await StartMirrorAnswering(wrong);
+        InstallPackage(DefaultAgent, DefaultVersion, baseUrls: [wrongMirror.BaseUrls[0], .. Server.BaseUrls.Skip(1)]);
+        Server.Mirrors[1].Faults.Pause();
+        Server.Mirrors[2].Faults.Pause();
+
+        var running = StartLoad();
+        RunUntil(() => Config.failedCount == 1 && RequestsFor(Server.Mirrors[1], "AppConfig.json") == 1, "the wrong answer to be counted as failed");
+        Server.Mirrors[1].Faults.Resume();
+        RunUntil(() => running.IsFinished, "the load to end");
+
+        Assert.Empty(_failures);
+        Assert.True(Config.isLoaded);
+        Assert.True(Logged("请求成功，保存配置, url: " + Server.BaseUrls[1]));
+        Server.Mirrors[2].Faults.Resume();
+    }
+
+    [Theory]
+    [InlineData(503, "获取到的配置信息异常")]
+    [InlineData(0, "获取到的配置信息异常")]
+    public async Task When_no_mirror_answers_well_but_one_answered_wrongly_the_configuration_is_called_abnormal(int othersStatus, string message)
+    {
+        PublishConfig();
+        await using var wrongMirror = await StartMirrorAnswering("7");
+        InstallPackage(DefaultAgent, DefaultVersion, baseUrls: [wrongMirror.BaseUrls[0], .. Server.BaseUrls.Skip(1)]);
+        Server.Mirrors[1].Faults.FailNext(1, othersStatus);
+        Server.Mirrors[2].Faults.FailNext(1, othersStatus);
+
+        Load();
+
+        Assert.Equal([message], _failures);
+        Assert.Equal(3, Config.failedCount);
+    }
+
+    private async Task<ContentServer.ContentServerHost> StartMirrorAnswering(string agentOrText)
+    {
+        var folder = Root.Combine("other-content");
+        var path = Path.Combine(folder, $"Dorv{DefaultVersion}/json/{DefaultAgent}/AppConfig.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, agentOrText.StartsWith('<') ? agentOrText : AppConfigJson(agent: agentOrText));
+        return await ContentServer.ContentServerHost.StartAsync(folder, 1);
     }
 
     [Fact]

@@ -65,7 +65,8 @@ public sealed class PrefsStoreTests : IDisposable
         store.Set("Volume", 4);
         Assert.True(new PrefsStore(FilePath).TryGet("Volume", out var written));
         Assert.Equal(4, written);
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        // The write went through a temporary file of its own; the one left behind is not taken for it.
+        Assert.Equal([FilePath, FilePath + ".tmp"], Directory.GetFiles(Path.GetDirectoryName(FilePath)!).Order());
     }
 
     [Theory]

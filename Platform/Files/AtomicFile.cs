@@ -1,0 +1,69 @@
+/// <summary>
+/// Replaces a whole file so that a crash at any moment leaves either the old file or the new
+/// one, never a cut one: the bytes go to a temporary file of a unique name in the same folder
+/// (created with the mode of the file it replaces), which is flushed to disk and then renamed
+/// over the target. One source file, compiled into every assembly that writes such files.
+/// </summary>
+internal static class AtomicFile
+{
+    private const string TemporarySuffix = ".tmp";
+
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>; the folder must exist.</summary>
+    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, stream => stream.Write(bytes));
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with what <paramref name="write"/> writes to the stream it
+    /// is handed. Any failure reaches the caller as the error it was, after the temporary file
+    /// is removed; the target is then untouched.
+    /// </summary>
+    /// <param name="openTemporary">Opens the temporary file; tests replace it to cut a write short.</param>
+    public static void Write(string path, Action<Stream> write, Func<string, FileStreamOptions, Stream>? openTemporary = null)
+    {
+        var fullPath = Path.GetFullPath(path);
+        var temporary = fullPath + "." + Guid.NewGuid().ToString("N") + TemporarySuffix;
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows() && UnixModeOf(fullPath) is { } mode) options.UnixCreateMode = mode;
+        try
+        {
+            using (var stream = (openTemporary ?? OpenTemporary)(temporary, options))
+            {
+                write(stream);
+                if (stream is FileStream file) file.Flush(flushToDisk: true);
+                else stream.Flush();
+            }
+            File.Move(temporary, fullPath, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static UnixFileMode? UnixModeOf(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.GetUnixFileMode(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static Stream OpenTemporary(string path, FileStreamOptions options) => new FileStream(path, options);
+
+    // Never lets a failed clean-up replace the error that made it necessary.
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
