@@ -1,0 +1,4 @@
+namespace ContentBuild;
+
+/// <summary>What a build wrote: the update folder (absolute), its bundles in list order, and whether the list is signed.</summary>
+public sealed record BuildResult(string UpdateFolder, string UpdateFolderUrl, IReadOnlyList<BuiltBundle> Bundles, bool Signed, string? PackageFolder);

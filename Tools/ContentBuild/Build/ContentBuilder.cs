@@ -1,0 +1,35 @@
+namespace ContentBuild;
+
+/// <summary>
+/// One build: reads and checks the map, writes the update folder, then the configuration files,
+/// then the pointer file "hotUpdate.txt" (last, so that it only ever names a complete update
+/// folder), then the package directory.
+/// </summary>
+public static class ContentBuilder
+{
+    public static BuildResult Build(BuildOptions options, IBuildProgress progress, CancellationToken cancellationToken = default)
+    {
+        var mapPath = options.MapPath ?? Path.Combine(options.ContentFolder, ContentMap.DefaultFileName);
+        var plan = BuildPlanner.Plan(ContentMapReader.Read(mapPath), options);
+        using var key = options.SignKeyPath is { } keyPath ? SigningKey.Load(keyPath) : null;
+
+        var root = Path.GetFullPath(options.OutputFolder);
+        var layout = new ServerLayout(plan);
+        var updateFolder = Path.Combine(root, layout.UpdateFolder);
+        var bundles = new UpdateFolderWriter(plan, key, progress).Write(updateFolder, cancellationToken);
+        cancellationToken.ThrowIfCancellationRequested();
+
+        progress.Step("configuration and notice");
+        ConfigurationWriter.Write(plan, layout, root);
+        AtomicFile.WriteText(Path.Combine(root, layout.Pointer), plan.UpdateFolder);
+
+        string? package = null;
+        if (options.PackageFolder is { } packageFolder)
+        {
+            progress.Step("package");
+            package = Path.GetFullPath(packageFolder);
+            PackageWriter.Write(plan, package, updateFolder, key?.PublicKeyBase64, options.PackageBundles);
+        }
+        return new BuildResult(updateFolder, layout.UpdateFolderUrl, bundles, key is not null, package);
+    }
+}

@@ -1,0 +1,87 @@
+using System.CommandLine;
+using Spectre.Console;
+using ToolSupport;
+
+namespace ContentBuild;
+
+/// <summary>The command line: "build" (the default) writes the server tree and the package, "keygen" a signing key pair.</summary>
+public static class BuildCommand
+{
+    public static RootCommand Create(TextWriter output, TextWriter error)
+    {
+        var content = new Option<DirectoryInfo>("--content", "-c") { Description = "The content folder (holds the bundle map)", Required = true };
+        var map = new Option<FileInfo?>("--map") { Description = "The bundle map (default: content.json in the content folder)" };
+        var output_ = new Option<DirectoryInfo>("--out", "-o") { Description = "Root of the server tree to write", Required = true };
+        var package = new Option<DirectoryInfo?>("--package") { Description = "The package directory to write (Resources/, StreamingAssets/)" };
+        var modules = new Option<DirectoryInfo[]>("--modules") { Description = "A folder holding the game code modules (name.dll); repeat for more", AllowMultipleArgumentsPerToken = false };
+        var signKey = new Option<FileInfo?>("--sign-key") { Description = "PEM private key that signs bundlelist.txt (writes bundlelist.txt.sig)" };
+        var packageBundles = new Option<bool>("--package-bundles") { Description = "Put the bundles and lists into the package's StreamingAssets too (a package under review runs on them)" };
+        var resVersion = new Option<string?>("--res-version") { Description = "Content version, in place of the map's" };
+        var webUrl = new Option<string?>("--web-url") { Description = "Base URL of the web content (WebABUrl), in place of the map's" };
+        var configUrls = new Option<string[]>("--config-url") { Description = "Configuration origin of the package, in place of the map's; repeat for mirrors" };
+        var plain = new Option<bool>("--plain") { Description = "Progress as plain lines, also on a terminal" };
+
+        var build = new Command("build", "Build the content folder into a server tree and a package directory")
+        {
+            content, map, output_, package, modules, signKey, packageBundles, resVersion, webUrl, configUrls, plain,
+        };
+        build.SetAction((result, cancellationToken) =>
+        {
+            var options = new BuildOptions
+            {
+                ContentFolder = result.GetRequiredValue(content).FullName,
+                MapPath = result.GetValue(map)?.FullName,
+                OutputFolder = result.GetRequiredValue(output_).FullName,
+                PackageFolder = result.GetValue(package)?.FullName,
+                ModuleFolders = (result.GetValue(modules) ?? []).Select(m => m.FullName).ToArray(),
+                SignKeyPath = result.GetValue(signKey)?.FullName,
+                PackageBundles = result.GetValue(packageBundles),
+                ResVersion = result.GetValue(resVersion),
+                WebABUrl = result.GetValue(webUrl),
+                ConfigUrls = result.GetValue(configUrls) ?? [],
+            };
+            return Task.FromResult(RunBuild(options, result.GetValue(plain), output, error, cancellationToken));
+        });
+
+        var keyFolder = new Option<DirectoryInfo>("--out", "-o") { Description = "Folder for the key pair", Required = true };
+        var force = new Option<bool>("--force") { Description = "Replace a key pair already there" };
+        var keygen = new Command("keygen", "Make a key pair that signs bundlelist.txt (P-256)") { keyFolder, force };
+        keygen.SetAction(result =>
+        {
+            try
+            {
+                var (privateKey, publicKey) = SigningKey.Generate(result.GetRequiredValue(keyFolder).FullName, result.GetValue(force));
+                output.WriteLine($"private key: {privateKey}");
+                output.WriteLine($"public key:  {publicKey}");
+                return 0;
+            }
+            catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine("ContentBuild: " + e.Message);
+                return ToolCommandLine.Failed;
+            }
+        });
+
+        return new RootCommand("Builds a content folder into what a content server publishes and what the application package ships") { build, keygen };
+    }
+
+    private static int RunBuild(BuildOptions options, bool plain, TextWriter output, TextWriter error, CancellationToken cancellationToken)
+    {
+        try
+        {
+            var interactive = !plain && ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected && AnsiConsole.Profile.Capabilities.Interactive;
+            var result = interactive
+                ? BarProgress.Run(AnsiConsole.Console, progress => ContentBuilder.Build(options, progress, cancellationToken))
+                : ContentBuilder.Build(options, new LineProgress(output), cancellationToken);
+            output.WriteLine($"{result.Bundles.Count} bundles in {result.UpdateFolder}{(result.Signed ? " (bundle list signed)" : "")}");
+            output.WriteLine($"update folder URL: {result.UpdateFolderUrl}");
+            if (result.PackageFolder is { } packageFolder) output.WriteLine($"package: {packageFolder}");
+            return 0;
+        }
+        catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("ContentBuild: " + e.Message);
+            return ToolCommandLine.Failed;
+        }
+    }
+}

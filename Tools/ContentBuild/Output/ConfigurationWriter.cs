@@ -1,0 +1,32 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace ContentBuild;
+
+/// <summary>Writes the files of the configuration load: "AppConfig.json", "GlobalConfig.json", the notice and the customer service picture.</summary>
+public static class ConfigurationWriter
+{
+    public static void Write(BuildPlan plan, ServerLayout layout, string root)
+    {
+        AtomicFile.Write(Path.Combine(root, layout.AppConfig), AppConfigJson(plan));
+        AtomicFile.WriteText(Path.Combine(root, layout.GlobalConfig), plan.GlobalConfigJson);
+        if (plan.NoticeJson is { } notice) AtomicFile.WriteText(Path.Combine(root, layout.Notice), notice);
+        if (plan.CustomerServicePath is { } picture) AtomicFile.Write(Path.Combine(root, layout.CustomerService), File.ReadAllBytes(picture));
+    }
+
+    public static byte[] AppConfigJson(BuildPlan plan)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            json.WriteStartObject();
+            json.WriteString("Agent", plan.Agent);
+            json.WriteString("UnderReviewVersion", plan.UnderReviewVersion);
+            json.WriteString("UnderReviewVersionMacOS", plan.UnderReviewVersionMacOS);
+            json.WriteBoolean("IsDebug", plan.IsDebug);
+            json.WriteString("WebABUrl", plan.WebABUrl);
+            json.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+}

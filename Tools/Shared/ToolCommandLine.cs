@@ -1,0 +1,67 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Runtime.InteropServices;
+
+namespace ToolSupport;
+
+/// <summary>
+/// Runs a tool's command line the way every tool of this repository behaves: a bad argument is
+/// one line on the error stream and exit code 64; SIGINT and SIGTERM cancel the token the
+/// command runs with, and a command that ends by that cancellation exits with 128 + the signal.
+/// </summary>
+public static class ToolCommandLine
+{
+    /// <summary>The command line was wrong (sysexits' EX_USAGE).</summary>
+    public const int BadUsage = 64;
+
+    /// <summary>An expected failure, reported in one line.</summary>
+    public const int Failed = 1;
+
+    public static async Task<int> RunAsync(RootCommand root, IReadOnlyList<string> args, TextWriter? output = null, TextWriter? error = null, CancellationToken cancellationToken = default)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0 && result.Action is not HelpAction)
+        {
+            error.WriteLine($"{root.Name}: {result.Errors[0].Message} (--help shows the usage)");
+            return BadUsage;
+        }
+
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        var signal = 0;
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Interlocked.CompareExchange(ref signal, SignalNumber(context.Signal), 0);
+            stop.Cancel();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        var configuration = new InvocationConfiguration
+        {
+            Output = output,
+            Error = error,
+            EnableDefaultExceptionHandler = false,
+            ProcessTerminationTimeout = null,
+        };
+        try
+        {
+            return await result.InvokeAsync(configuration, stop.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            error.WriteLine($"{root.Name}: stopped");
+            return 128 + (signal == 0 ? 2 : signal);
+        }
+    }
+
+    /// <summary>The number of a signal that stopped the run (SIGINT 2, SIGTERM 15), for an exit code.</summary>
+    private static int SignalNumber(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGINT => 2,
+        PosixSignal.SIGTERM => 15,
+        PosixSignal.SIGQUIT => 3,
+        _ => 1,
+    };
+}

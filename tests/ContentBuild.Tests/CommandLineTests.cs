@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace ContentBuild.Tests;
+
+/// <summary>The tool run as a child process, as a person or a script runs it.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly ContentFixture _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    [Theory]
+    [InlineData("build", "--content", "c")]
+    [InlineData("build", "--content", "c", "--out", "o", "--unknown")]
+    [InlineData("keygen")]
+    [InlineData("publish")]
+    public async Task A_bad_command_line_is_one_line_and_exit_code_64(params string[] args)
+    {
+        var (code, output, error) = await RunAsync(args);
+
+        Assert.Equal(64, code);
+        Assert.Equal("", output);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("ContentBuild: ", error);
+    }
+
+    [Fact]
+    public async Task Help_names_the_commands_and_exits_0()
+    {
+        var (code, output, _) = await RunAsync("--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains("build", output);
+        Assert.Contains("keygen", output);
+    }
+
+    [Fact]
+    public async Task A_failed_build_is_one_line_without_a_stack_trace()
+    {
+        var (code, _, error) = await RunAsync("build", "--content", _content.Combine("absent"), "--out", _content.Server);
+
+        Assert.Equal(1, code);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("   at ", error);
+    }
+
+    [Fact]
+    public async Task A_build_prints_each_bundle_and_where_the_update_folder_is()
+    {
+        var (keyCode, _, _) = await RunAsync("keygen", "--out", _content.Combine("keys"));
+        _content.Build();
+
+        var (code, output, error) = await RunAsync("build", "--content", _content.Content, "--out", _content.Combine("cli"),
+            "--modules", _content.Modules, "--sign-key", _content.Combine("keys", SigningKey.PrivateKeyFileName), "--res-version", "7", "--plain");
+
+        Assert.Equal((0, 0, ""), (keyCode, code, error));
+        Assert.Contains("[4/4] main_textures", output);
+        Assert.Contains("update folder URL: http://127.0.0.1:18470/cdn/1.0.0/Package/Android/res7", output);
+        Assert.True(File.Exists(_content.Combine("cli", "cdn/1.0.0/Package/Android/res7/bundlelist.txt.sig")));
+    }
+
+    private static async Task<(int Code, string Output, string Error)> RunAsync(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ContentBuild.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        return (process.ExitCode, await output, await error);
+    }
+}
