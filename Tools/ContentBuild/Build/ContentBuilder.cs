@@ -21,7 +21,7 @@ public static class ContentBuilder
 
         progress.Step("configuration and notice");
         ConfigurationWriter.Write(plan, layout, root);
-        AtomicFile.WriteText(Path.Combine(root, layout.Pointer), plan.UpdateFolder);
+        PublishedFile.WriteText(Path.Combine(root, layout.Pointer), plan.UpdateFolder);
 
         string? package = null;
         if (options.PackageFolder is { } packageFolder)

@@ -8,10 +8,10 @@ public static class ConfigurationWriter
 {
     public static void Write(BuildPlan plan, ServerLayout layout, string root)
     {
-        AtomicFile.Write(Path.Combine(root, layout.AppConfig), AppConfigJson(plan));
-        AtomicFile.WriteText(Path.Combine(root, layout.GlobalConfig), plan.GlobalConfigJson);
-        if (plan.NoticeJson is { } notice) AtomicFile.WriteText(Path.Combine(root, layout.Notice), notice);
-        if (plan.CustomerServicePath is { } picture) AtomicFile.Write(Path.Combine(root, layout.CustomerService), File.ReadAllBytes(picture));
+        PublishedFile.Write(Path.Combine(root, layout.AppConfig), AppConfigJson(plan));
+        PublishedFile.WriteText(Path.Combine(root, layout.GlobalConfig), plan.GlobalConfigJson);
+        if (plan.NoticeJson is { } notice) PublishedFile.WriteText(Path.Combine(root, layout.Notice), notice);
+        if (plan.CustomerServicePath is { } picture) PublishedFile.Write(Path.Combine(root, layout.CustomerService), File.ReadAllBytes(picture));
     }
 
     public static byte[] AppConfigJson(BuildPlan plan)

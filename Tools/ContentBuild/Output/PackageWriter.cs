@@ -19,8 +19,8 @@ public static class PackageWriter
     {
         var resources = Path.Combine(package, ResourcesFolder);
         if (plan.ResourcesFolder is { } source) CopyTree(source, resources);
-        AtomicFile.Write(Path.Combine(resources, "AgentPackageInfo.json"), AgentPackageInfoJson(plan));
-        AtomicFile.Write(Path.Combine(resources, "DeploymentSettings.json"), DeploymentSettingsJson(plan, publicKey));
+        PublishedFile.Write(Path.Combine(resources, "AgentPackageInfo.json"), AgentPackageInfoJson(plan));
+        PublishedFile.Write(Path.Combine(resources, "DeploymentSettings.json"), DeploymentSettingsJson(plan, publicKey));
 
         var streaming = Path.Combine(package, StreamingAssetsFolder);
         if (Directory.Exists(streaming)) Directory.Delete(streaming, recursive: true);

@@ -54,8 +54,8 @@ public sealed class SigningKey : IDisposable
         if (!overwrite && (File.Exists(privatePath) || File.Exists(publicPath)))
             throw new ContentBuildException($"'{folder}' already holds a signing key; --force replaces it.");
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        AtomicFile.Write(privatePath, System.Text.Encoding.ASCII.GetBytes(key.ExportPkcs8PrivateKeyPem() + "\n"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        AtomicFile.Write(publicPath, System.Text.Encoding.ASCII.GetBytes(key.ExportSubjectPublicKeyInfoPem() + "\n"));
+        PublishedFile.WritePrivate(privatePath, System.Text.Encoding.ASCII.GetBytes(key.ExportPkcs8PrivateKeyPem() + "\n"));
+        PublishedFile.Write(publicPath, System.Text.Encoding.ASCII.GetBytes(key.ExportSubjectPublicKeyInfoPem() + "\n"));
         return (privatePath, publicPath);
     }
 
