@@ -19,6 +19,7 @@ public class SendQueue
     private readonly Queue<Entry> m_Queue = new();
     private Entry? m_FirstEntry;
     private bool m_hasPeek;
+    private long m_queuedBytes;
 
     // The partial block last handed out by Dequeue; its send has completed by the next Dequeue or Clear.
     private byte[]? m_handedOutPartial;
@@ -59,6 +60,18 @@ public class SendQueue
 
     private BufferPool Pool => m_ownPool ?? s_BufferPool;
 
+    /// <summary>Bytes queued and not yet handed out for sending.</summary>
+    internal long QueuedBytes
+    {
+        get
+        {
+            lock (this)
+            {
+                return m_queuedBytes;
+            }
+        }
+    }
+
     /// <summary>
     /// Appends <paramref name="userDataLen"/> bytes of <paramref name="userData"/> to the stream.
     /// True when no full block is waiting afterwards.
@@ -91,6 +104,7 @@ public class SendQueue
                 }
             }
 
+            m_queuedBytes += userDataLen;
             NetworkCounters.BytesQueued();
             return m_Queue.Count == 0;
         }
@@ -112,6 +126,7 @@ public class SendQueue
                 data = head.Buffer;
                 length = head.Costed;
                 m_hasPeek = true;
+                m_queuedBytes -= length;
                 NetworkCounters.BlockDequeued();
                 return true;
             }
@@ -122,6 +137,7 @@ public class SendQueue
                 length = m_FirstEntry.Costed;
                 m_handedOutPartial = m_FirstEntry.Buffer;
                 m_FirstEntry = null;
+                m_queuedBytes -= length;
                 NetworkCounters.PartialBlockDequeued();
                 return true;
             }
@@ -152,6 +168,7 @@ public class SendQueue
             pool.Reclaim(m_handedOutPartial);
             m_handedOutPartial = null;
             m_hasPeek = false;
+            m_queuedBytes = 0;
         }
     }
 

@@ -26,15 +26,35 @@ public abstract partial class SocketConnection
             return;
         }
 
+        bool full = false;
         lock (queue)
         {
-            if (m_sendatom != 0)
+            if (m_sendQueueFull)
             {
-                queue.Enqueue(data, count);
                 return;
             }
 
-            m_sendatom = 1;
+            if (m_sendatom != 0)
+            {
+                if (queue.QueuedBytes + count <= m_sendQueueLimit)
+                {
+                    queue.Enqueue(data, count);
+                    return;
+                }
+
+                m_sendQueueFull = true;
+                full = true;
+            }
+            else
+            {
+                m_sendatom = 1;
+            }
+        }
+
+        if (full)
+        {
+            ReportSendQueueFull(socket);
+            return;
         }
 
         StartSend(socket, data, count);

@@ -70,6 +70,7 @@ public abstract partial class SocketConnection : IConnection
     {
         m_tempbyte = new byte[1];
         m_RecvBuffer = new byte[RECEIVE_BUFFER_LENGTH];
+        m_sendQueueLimit = DefaultSendQueueLimit;
         m_sendCompleted = OnEndSend;
         m_receiveCompleted = OnEndReceive;
         m_connectCompleted = OnEndConnect;
@@ -215,7 +216,9 @@ public abstract partial class SocketConnection : IConnection
             if ((m_netStateChange & (int)NetStateChange.State_Connect_Lost) != 0 && lost != null)
             {
                 m_netStateChange &= ~(int)NetStateChange.State_Connect_Lost;
-                lost(new ConnectionArgs(this, 0), new ErrorArgs(ErrorType.ConnectionLost, null), m_connectcallbackState);
+                ErrorArgs error = m_deferredLossReason ?? new ErrorArgs(ErrorType.ConnectionLost, null);
+                m_deferredLossReason = null;
+                lost(new ConnectionArgs(this, 0), error, m_connectcallbackState);
             }
         }
     }
@@ -239,7 +242,16 @@ public abstract partial class SocketConnection : IConnection
         SocketListener? listener = Interlocked.Exchange(ref m_listener, null);
         listener?.RemoveConnection(this);
 
-        m_SendQueue?.Clear();
+        SendQueue? queue = m_SendQueue;
+        if (queue != null)
+        {
+            lock (queue)
+            {
+                queue.Clear();
+                m_sendQueueFull = false;
+            }
+        }
+
         Volatile.Write(ref m_sendatom, 0);
     }
 
@@ -304,6 +316,10 @@ public abstract partial class SocketConnection : IConnection
             if (!direct)
             {
                 RecordLossForUpdate();
+                if (etype is ErrorType.SendQueueFull or ErrorType.ReceiveQueueFull)
+                {
+                    m_deferredLossReason = new ErrorArgs(etype, message);
+                }
             }
 
             m_catchedOnlost = true;

@@ -159,17 +159,7 @@ public partial class TcpConnection
 
         if (!m_isAsyncNetCallBack)
         {
-            var copy = new byte[packetlength];
-            Buffer.BlockCopy(data, startoffset, copy, 0, packetlength);
-            Queue<PacketReader>? queue = m_recvqueue;
-            if (queue != null)
-            {
-                lock (queue)
-                {
-                    queue.Enqueue(new PacketReader(copy, packetlength, 0, true, this));
-                }
-            }
-
+            QueueForUpdate(data, packetlength, startoffset);
             return;
         }
 
@@ -200,6 +190,8 @@ public partial class TcpConnection
                 {
                     return;
                 }
+
+                m_receiveQueueBytes -= QueuedCost(reader.Size);
             }
 
             try

@@ -122,10 +122,7 @@ public partial class TcpConnection : SocketConnection
         Queue<PacketReader>? queue = m_recvqueue;
         if (queue != null)
         {
-            lock (queue)
-            {
-                queue.Clear();
-            }
+            ClearReceiveQueue(queue);
         }
 
         m_recvqueue = null;

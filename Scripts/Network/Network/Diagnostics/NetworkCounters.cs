@@ -44,6 +44,10 @@ internal static class NetworkCounters
 
     public static void SendFailedAtStart() => Interlocked.Increment(ref Errors.nAsyncSendFailure_SocketException);
 
+    public static void SendQueueFull() => Interlocked.Increment(ref Errors.nSendQueueFull);
+
+    public static void ReceiveQueueFull() => Interlocked.Increment(ref Errors.nReceiveQueueFull);
+
     public static void BytesQueued() => Interlocked.Increment(ref Statistics.nPacketCachePushed);
 
     public static void BlockFilled() => Interlocked.Increment(ref Statistics.nCacheBlock);

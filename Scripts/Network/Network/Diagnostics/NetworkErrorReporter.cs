@@ -11,6 +11,12 @@ public class NetworkErrorReporter
     /// <summary>Socket errors while starting a send.</summary>
     public int nAsyncSendFailure_SocketException;
 
+    /// <summary>Connections closed because their peer did not read what they had to send.</summary>
+    public int nSendQueueFull;
+
+    /// <summary>Connections closed because their owner did not take what they had received.</summary>
+    public int nReceiveQueueFull;
+
     private NetworkErrorReporter()
     {
     }

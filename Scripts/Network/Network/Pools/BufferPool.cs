@@ -2,7 +2,8 @@ namespace Ostrel.Network;
 
 /// <summary>
 /// A named pool of equal-size byte buffers, handed out first in, first out. At every miss it grows
-/// by its initial capacity and it never shrinks; every live pool is listed in <see cref="Pools"/>.
+/// by its initial capacity; it keeps at most <see cref="MaxFreeCount"/> idle buffers, so what a
+/// burst made is given back. Every live pool is listed in <see cref="Pools"/>.
 /// </summary>
 public class BufferPool
 {
@@ -16,6 +17,10 @@ public class BufferPool
     private readonly Queue<byte[]> m_FreeBuffers;
     private readonly HashSet<byte[]> m_queued = new(ReferenceEqualityComparer.Instance);
     private readonly string m_Name;
+    private int m_maxFreeCount = DefaultMaxFreeCount;
+
+    /// <summary>The idle buffers a new pool keeps at most (never fewer than its initial capacity).</summary>
+    public const int DefaultMaxFreeCount = 64;
 
     public BufferPool(string name, int initialCapacity, int bufferSize)
     {
@@ -24,6 +29,7 @@ public class BufferPool
         m_Name = name;
         m_InitialCapacity = initialCapacity;
         m_BufferSize = bufferSize;
+        m_maxFreeCount = Math.Max(DefaultMaxFreeCount, initialCapacity);
         m_FreeBuffers = new Queue<byte[]>(initialCapacity);
         AddBuffers();
 
@@ -52,6 +58,17 @@ public class BufferPool
 
     public int BufferSize => m_BufferSize;
 
+    /// <summary>Idle buffers kept at most; a buffer given back to a pool that holds this many is dropped.</summary>
+    public int MaxFreeCount
+    {
+        get => Volatile.Read(ref m_maxFreeCount);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            Volatile.Write(ref m_maxFreeCount, value);
+        }
+    }
+
     /// <summary>The oldest idle buffer, with whatever content it had; an empty pool first grows.</summary>
     public byte[] Acquire()
     {
@@ -74,7 +91,10 @@ public class BufferPool
         }
     }
 
-    /// <summary>Takes a buffer back; a missing buffer, one of another size and one already queued are ignored.</summary>
+    /// <summary>
+    /// Takes a buffer back; a missing buffer, one of another size and one already queued are ignored,
+    /// and one beyond <see cref="MaxFreeCount"/> is left to the garbage collector.
+    /// </summary>
     public void Reclaim(byte[]? buffer)
     {
         if (buffer == null || buffer.Length != m_BufferSize)
@@ -84,7 +104,7 @@ public class BufferPool
 
         lock (m_FreeBuffers)
         {
-            if (m_queued.Add(buffer))
+            if (m_FreeBuffers.Count < m_maxFreeCount && m_queued.Add(buffer))
             {
                 m_FreeBuffers.Enqueue(buffer);
             }

@@ -1,8 +1,10 @@
 namespace Ostrel.Network;
 
-/// <summary>A stack of idle packets, usable from any thread.</summary>
+/// <summary>A stack of idle packets, usable from any thread; it keeps at most <see cref="MaxIdle"/> of them.</summary>
 public class PacketPool
 {
+    internal const int MaxIdle = 256;
+
     private readonly Stack<Packet> m_pool = new();
 
     /// <summary>An idle packet as it was released, or none when the pool is empty.</summary>
@@ -19,7 +21,10 @@ public class PacketPool
         ArgumentNullException.ThrowIfNull(packet);
         lock (m_pool)
         {
-            m_pool.Push(packet);
+            if (m_pool.Count < MaxIdle)
+            {
+                m_pool.Push(packet);
+            }
         }
     }
 

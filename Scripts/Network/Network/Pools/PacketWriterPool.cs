@@ -3,10 +3,12 @@ namespace Ostrel.Network;
 /// <summary>
 /// The idle writers behind <see cref="PacketWriter.CreateInstance(int)"/>, usable from any thread.
 /// A writer given back while it is already idle is not kept twice; the repeated release is noted
-/// in a log file.
+/// in a log file. At most <see cref="MaxIdle"/> writers are kept.
 /// </summary>
 internal sealed class PacketWriterPool
 {
+    public const int MaxIdle = 256;
+
     private readonly Stack<PacketWriter> m_idle = new();
     private readonly HashSet<PacketWriter> m_idleSet = new(ReferenceEqualityComparer.Instance);
 
@@ -30,16 +32,21 @@ internal sealed class PacketWriterPool
 
     public void Return(PacketWriter writer)
     {
+        bool repeated;
         lock (m_idle)
         {
-            if (m_idleSet.Add(writer))
+            repeated = m_idleSet.Contains(writer);
+            if (!repeated && m_idle.Count < MaxIdle)
             {
+                m_idleSet.Add(writer);
                 m_idle.Push(writer);
-                return;
             }
         }
 
-        NoteRepeatedRelease();
+        if (repeated)
+        {
+            NoteRepeatedRelease();
+        }
     }
 
     private void NoteRepeatedRelease()

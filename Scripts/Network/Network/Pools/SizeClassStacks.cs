@@ -3,7 +3,7 @@ namespace Ostrel.Network;
 /// <summary>
 /// Idle objects of the three size classes of <see cref="SizeClass"/>: one stack per class, each
 /// guarded by its own lock, filled with <see cref="SizeClass.RefillCount"/> objects at first use
-/// and again whenever it runs empty.
+/// and again whenever it runs empty. A class keeps at most <see cref="SizeClass.MaxFreeCount"/> idle objects.
 /// </summary>
 internal sealed class SizeClassStacks<T>
     where T : class
@@ -50,7 +50,7 @@ internal sealed class SizeClassStacks<T>
         }
     }
 
-    /// <summary>Keeps an object whose length is exactly a class size; any other is dropped.</summary>
+    /// <summary>Keeps an object whose length is exactly a class size, while its class is not full; any other is dropped.</summary>
     public void Return(T obj, int length)
     {
         int index = SizeClass.IndexOfExact(length);
@@ -60,9 +60,13 @@ internal sealed class SizeClassStacks<T>
         }
 
         Stack<T> stack = StackAt(index);
+        int limit = SizeClass.MaxFreeCount(length);
         lock (stack)
         {
-            stack.Push(obj);
+            if (stack.Count < limit)
+            {
+                stack.Push(obj);
+            }
         }
     }
 

@@ -1,0 +1,69 @@
+using System.Net.Sockets;
+
+namespace Ostrel.Network;
+
+/// <summary>
+/// The bound on what a connection holds for a peer that does not read: past it the connection is
+/// closed as lost with <see cref="ErrorType.SendQueueFull"/>, and its queued blocks go back to the pool.
+/// </summary>
+public abstract partial class SocketConnection
+{
+    private static int s_defaultSendQueueLimit = 16 * 1024 * 1024;
+
+    private int m_sendQueueLimit;
+
+    // Set under the send queue's monitor once the limit is passed; every later send is dropped
+    // until the close that the report makes.
+    private bool m_sendQueueFull;
+
+    // A queue-limit loss recorded for Update keeps its reason, so the owner learns why.
+    private ErrorArgs? m_deferredLossReason;
+
+    /// <summary>The send queue limit new connections start with: 16 MiB, far beyond what a game sends in a burst.</summary>
+    public static int DefaultSendQueueLimit
+    {
+        get => Volatile.Read(ref s_defaultSendQueueLimit);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Volatile.Write(ref s_defaultSendQueueLimit, value);
+        }
+    }
+
+    /// <summary>
+    /// The most bytes that may wait in the send queue while a send is in flight. A send that would
+    /// pass it closes the connection as lost (<see cref="ErrorType.SendQueueFull"/>).
+    /// </summary>
+    public int SendQueueLimit
+    {
+        get => Volatile.Read(ref m_sendQueueLimit);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Volatile.Write(ref m_sendQueueLimit, value);
+        }
+    }
+
+    /// <summary>Bytes waiting in the send queue.</summary>
+    internal long QueuedSendBytes => m_SendQueue?.QueuedBytes ?? 0;
+
+    /// <summary>
+    /// Reported from a pool thread, like every loss a sender's own thread finds, so that the event
+    /// never runs inside the owner's send.
+    /// </summary>
+    private void ReportSendQueueFull(Socket socket)
+    {
+        NetworkCounters.SendQueueFull();
+        string message = $"More than {SendQueueLimit} bytes waited to be sent: the peer does not read what it is sent.";
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static args =>
+            {
+                if (ReferenceEquals(Volatile.Read(ref args.connection.m_socket), args.socket))
+                {
+                    args.connection.ReportLossQuietly(ErrorType.SendQueueFull, args.message);
+                }
+            },
+            (connection: this, socket, message),
+            preferLocal: false);
+    }
+}
