@@ -15,10 +15,19 @@ internal sealed class ReceiveBuffer
     private const int MinGrowth = 16 * 1024;
 
     private readonly object _gate = new();
+    private readonly int _maxLength;
     private byte[] _data = [];
     private long _count;
     private long _expected = -1;
     private bool _released;
+
+    public ReceiveBuffer()
+        : this(Array.MaxLength)
+    {
+    }
+
+    /// <param name="maxLength">The most bytes the body may hold; tests lower it.</param>
+    internal ReceiveBuffer(int maxLength) => _maxLength = maxLength;
 
     public long Count => Interlocked.Read(ref _count);
 
@@ -32,7 +41,7 @@ internal sealed class ReceiveBuffer
         {
             if (_released) return;
             Interlocked.Exchange(ref _expected, expectedLength);
-            if (_data.Length < FirstReserve) Resize(Math.Min(expectedLength, FirstReserve));
+            if (_data.Length < FirstReserve) Resize(Math.Min(expectedLength, FirstReserve), 0);
         }
     }
 
@@ -45,7 +54,7 @@ internal sealed class ReceiveBuffer
         lock (_gate)
         {
             if (_count == _data.Length && _count < _expected && !_released)
-                Resize(Math.Min(_expected, Math.Max(MinGrowth, _data.Length * 2L)));
+                Resize(Math.Min(_expected, Math.Max(MinGrowth, _data.Length * 2L)), _count + 1);
             return _data.AsMemory((int)_count);
         }
     }
@@ -66,7 +75,7 @@ internal sealed class ReceiveBuffer
             if (_released) return;
             var count = (int)_count;
             if (count + chunk.Length > _data.Length)
-                Resize(Math.Max((long)count + chunk.Length, Math.Max(MinGrowth, _data.Length * 2L)));
+                Resize(Math.Max((long)count + chunk.Length, Math.Max(MinGrowth, _data.Length * 2L)), (long)count + chunk.Length);
             chunk.CopyTo(_data.AsSpan(count));
             Interlocked.Exchange(ref _count, count + chunk.Length);
         }
@@ -88,9 +97,11 @@ internal sealed class ReceiveBuffer
         }
     }
 
-    private void Resize(long length)
+    /// <summary>Grows toward <paramref name="wanted"/> bytes, at most to the largest body; fails only when <paramref name="needed"/> does not fit.</summary>
+    private void Resize(long wanted, long needed)
     {
-        if (length > Array.MaxLength) throw new IOException($"The body is larger than the {Array.MaxLength} bytes an array can hold.");
-        Array.Resize(ref _data, (int)length);
+        if (needed > _maxLength) throw new IOException($"The body is larger than {_maxLength} bytes, the most one request can hold; {_count} bytes had arrived.");
+        var length = (int)Math.Min(wanted, _maxLength);
+        if (length > _data.Length) Array.Resize(ref _data, length);
     }
 }

@@ -26,6 +26,8 @@ public sealed class WebRequest : IDisposable
 
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly CancellationTokenSource _cancel = new();
+    private CancellationTokenSource? _stall;
+    private CancellationTokenSource? _linked;
     private readonly ReceiveBuffer _body = new();
     private WebRequestOperation? _operation;
     private volatile bool _done;
@@ -44,6 +46,18 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Seconds after which the transfer is given up as a connection error; 0 means never.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>
+    /// Seconds in which at least one byte (of the answer's head or of its body) must arrive, or
+    /// the transfer is given up as a connection error that keeps what arrived; 0 means never.
+    /// </summary>
+    public int StallSeconds { get; set; }
+
+    /// <summary>
+    /// The most body bytes the caller can use; a body that grows past it is stopped there and
+    /// ends as a connection error that keeps what arrived. 0 means no limit.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
 
     public bool IsDone => _done;
 
@@ -108,6 +122,12 @@ public sealed class WebRequest : IDisposable
         }
         if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         var token = _cancel.Token;
+        if (StallSeconds > 0)
+        {
+            _stall = new CancellationTokenSource(StallLimit);
+            _linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, _stall.Token);
+            token = _linked.Token;
+        }
         _ = Task.Run(async () =>
         {
             var outcome = await TransferAsync(token).ConfigureAwait(false);
@@ -144,6 +164,8 @@ public sealed class WebRequest : IDisposable
         Error = outcome.Error;
         _done = true;
         _cancel.Dispose();
+        _linked?.Dispose();
+        _stall?.Dispose();
         _operation!.Finish();
     }
 
@@ -157,7 +179,10 @@ public sealed class WebRequest : IDisposable
         }
         catch (OperationCanceledException)
         {
-            return new Outcome(WebRequestResult.ConnectionError, _responseCode, _aborted ? "Request aborted" : "Request timeout");
+            var reason = _aborted ? "Request aborted"
+                : _stall is { IsCancellationRequested: true } && !_cancel.IsCancellationRequested ? $"Request stalled: no byte arrived for {StallSeconds} s"
+                : "Request timeout";
+            return new Outcome(WebRequestResult.ConnectionError, _responseCode, reason);
         }
         catch (Exception e)
         {
@@ -175,6 +200,7 @@ public sealed class WebRequest : IDisposable
                 throw new ArgumentException($"Header '{name}' cannot be sent with a GET request.");
         }
         using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        Arrived();
         _responseCode = (long)response.StatusCode;
         StartBody(response.Content.Headers.ContentLength);
         await using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
@@ -226,6 +252,24 @@ public sealed class WebRequest : IDisposable
                 if (read == 0) return;
                 _body.Advance(read);
             }
+            Arrived();
+            if (MaxBodyBytes > 0 && _body.Count > MaxBodyBytes)
+                throw new IOException($"The body is larger than the {MaxBodyBytes} bytes wanted; the transfer was stopped after {_body.Count} bytes.");
+        }
+    }
+
+    private TimeSpan StallLimit => TimeSpan.FromSeconds(StallSeconds);
+
+    /// <summary>Bytes came in: the stall limit starts again.</summary>
+    private void Arrived()
+    {
+        try
+        {
+            _stall?.CancelAfter(StallLimit);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The request ended meanwhile.
         }
     }
 
