@@ -1,42 +1,40 @@
 using BenchmarkDotNet.Attributes;
+using Benchmarks.Network.Peers;
 
 namespace Benchmarks.Network;
 
 /// <summary>
-/// Pipelined small encrypted frames (64-byte payload) from one client to an echoing listener,
-/// against the same byte stream over plain socket send/receive loops. Frames per second is
-/// <see cref="Frames"/> divided by the time per operation.
+/// Pipelined 64-byte frames echoed over one connection and summed over 100, for every stack side by
+/// side, against plain socket loops that batch every whole frame into one send. Frames per second is
+/// 1 / the time per operation (one operation is one echoed frame); allocated bytes are per frame,
+/// both sides of the echo counted.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 12)]
 public class PipelinedFramesBenchmark
 {
-    public const int Frames = 20000;
+    public const int Frames = 100_000;
 
-    private readonly byte[] m_payload = new byte[64];
-    private LibraryEchoPair? m_library;
-    private RawSocketEchoPair? m_raw;
-    private byte[] m_frame = [];
+    private EchoPeer m_peer = null!;
+
+    [Params(1, 100)]
+    public int Connections { get; set; }
+
+    [ParamsSource(nameof(Peers))]
+    public string Peer { get; set; } = "";
+
+    public static IEnumerable<string> Peers =>
+        [PeerNames.SocketLoops, PeerNames.Pipelines, PeerNames.DotNetty, PeerNames.LibraryPlain, PeerNames.LibrarySecure];
 
     [GlobalSetup]
     public void Setup()
     {
-        Random.Shared.NextBytes(m_payload);
-        m_frame = RawSocketEchoPair.EncryptedFrame(m_payload);
-        m_library = new LibraryEchoPair();
-        m_raw = new RawSocketEchoPair(m_frame.Length);
+        m_peer = EchoPeer.Create(Peer, Connections);
+        m_peer.Pipeline(Math.Max(1, 1000 / Connections));
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        m_library?.Dispose();
-        m_raw?.Dispose();
-    }
-
-    [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
-    public void RawSocketLoops() => m_raw!.Pipeline(Frames, m_frame);
+    public void Cleanup() => m_peer.Dispose();
 
     [Benchmark(OperationsPerInvoke = Frames)]
-    public void SecureTcpConnection() => m_library!.Pipeline(Frames, m_payload);
+    public void EchoedFrames() => m_peer.Pipeline(Frames / Connections);
 }

@@ -1,35 +1,32 @@
 using BenchmarkDotNet.Attributes;
+using Benchmarks.Network.Peers;
 
 namespace Benchmarks.Network;
 
-/// <summary>Round-trip latency of one encrypted 64-byte-payload frame at a time, against plain sockets.</summary>
+/// <summary>
+/// Round trip of one 64-byte frame at a time over one connection, for every stack side by side;
+/// the plain socket loops send and receive on the benchmark thread itself.
+/// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 12)]
 public class RoundTripBenchmark
 {
-    private readonly byte[] m_payload = new byte[64];
-    private LibraryEchoPair? m_library;
-    private RawSocketEchoPair? m_raw;
-    private byte[] m_frame = [];
+    private EchoPeer m_peer = null!;
+
+    [ParamsSource(nameof(Peers))]
+    public string Peer { get; set; } = "";
+
+    public static IEnumerable<string> Peers => PipelinedFramesBenchmark.Peers;
 
     [GlobalSetup]
     public void Setup()
     {
-        m_frame = RawSocketEchoPair.EncryptedFrame(m_payload);
-        m_library = new LibraryEchoPair();
-        m_raw = new RawSocketEchoPair(m_frame.Length);
+        m_peer = EchoPeer.Create(Peer, 1);
+        m_peer.RoundTrip();
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        m_library?.Dispose();
-        m_raw?.Dispose();
-    }
-
-    [Benchmark(Baseline = true)]
-    public void RawSocketLoops() => m_raw!.RoundTrip(m_frame);
+    public void Cleanup() => m_peer.Dispose();
 
     [Benchmark]
-    public void SecureTcpConnection() => m_library!.Pipeline(1, m_payload);
+    public void OneFrame() => m_peer.RoundTrip();
 }

@@ -1,0 +1,122 @@
+using Ostrel.Network;
+using TcpListener = Ostrel.Network.TcpListener;
+
+namespace Benchmarks.Network.Peers;
+
+/// <summary>
+/// The library's <see cref="TcpConnection"/> on both sides, secure (TEA after the handshake) or
+/// plain: the listener's connections send every data frame straight back from their handler.
+/// </summary>
+internal sealed class LibraryPeer : EchoPeer
+{
+    public const int DataId = 300;
+
+    private static readonly TimeSpan s_hangBound = TimeSpan.FromSeconds(60);
+
+    private readonly TcpListener m_listener;
+    private readonly List<TcpConnection> m_clients = [];
+    private readonly List<TcpConnection> m_servers = [];
+    private readonly bool m_secure;
+
+    public LibraryPeer(int connections, bool secure)
+        : base(connections)
+    {
+        m_secure = secure;
+        m_listener = new TcpListener(secure);
+        var serverReactor = new PacketReactor();
+        serverReactor.RegisterHandler(DataId, Echo);
+        m_listener.Accepted += (args, state) =>
+        {
+            var server = (TcpConnection)args.Client;
+            server.Reactor = serverReactor;
+            lock (m_servers)
+            {
+                m_servers.Add(server);
+            }
+        };
+        m_listener.Listen(0);
+        int port = m_listener.LocalEndPoint!.Port;
+
+        var clientReactor = new PacketReactor();
+        clientReactor.RegisterHandler(DataId, (reader, state) => Echoes.Add(1));
+        using var connected = new CountdownEvent(connections);
+        for (int i = 0; i < connections; i++)
+        {
+            var client = new TcpConnection { Reactor = clientReactor };
+            client.Connected += (args, state) => connected.Signal();
+            m_clients.Add(client);
+            client.Connect("127.0.0.1", port, secure);
+        }
+
+        if (!connected.Wait(s_hangBound) || !SpinWait.SpinUntil(() => ServerCount == connections, s_hangBound))
+        {
+            throw new InvalidOperationException($"Only {connections - connected.CurrentCount} of {connections} connections came up.");
+        }
+    }
+
+    private int ServerCount
+    {
+        get
+        {
+            lock (m_servers)
+            {
+                return m_servers.Count;
+            }
+        }
+    }
+
+    protected override void SendPipelined(int framesPerConnection)
+    {
+        if (Connections == 1)
+        {
+            Send(m_clients[0], framesPerConnection);
+            return;
+        }
+
+        Parallel.ForEach(m_clients, client => Send(client, framesPerConnection));
+    }
+
+    private void Send(TcpConnection client, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Packet packet = new(DataId, true);
+            for (int word = 0; word < PayloadLength; word += sizeof(long))
+            {
+                packet.Writer.Write(BitConverter.ToInt64(Payload, word));
+            }
+
+            client.SendPacket(packet, m_secure);
+        }
+    }
+
+    /// <summary>Writes the payload back word by word, so the echo itself allocates nothing but its packet.</summary>
+    private void Echo(PacketReader reader, object? state)
+    {
+        Packet packet = new(DataId, true);
+        for (int word = 0; word < PayloadLength; word += sizeof(long))
+        {
+            packet.Writer.Write(reader.ReadInt64());
+        }
+
+        ((TcpConnection)reader.Client!).SendPacket(packet, m_secure);
+    }
+
+    public override void Dispose()
+    {
+        foreach (TcpConnection client in m_clients)
+        {
+            client.Release();
+        }
+
+        lock (m_servers)
+        {
+            foreach (TcpConnection server in m_servers)
+            {
+                server.Release();
+            }
+        }
+
+        m_listener.Release();
+    }
+}
