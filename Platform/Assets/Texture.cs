@@ -1,14 +1,13 @@
 using System.Buffers.Binary;
-using Raylib_cs;
+using Platform.Backends;
 
 namespace Platform;
 
 /// <summary>
 /// An RGBA image in memory: 4 bytes a pixel (red, green, blue, alpha), rows from the top.
-/// This file is the CPU side; drawing code keeps a GPU copy in step through
-/// <see cref="Apply"/> (see the partial hooks <c>OnApplied</c> and <c>OnDestroyed</c>).
+/// Drawing code keeps a GPU copy (<see cref="DeviceCopy"/>) in step through <see cref="Revision"/>.
 /// </summary>
-public sealed partial class Texture : Asset
+public sealed class Texture : Asset
 {
     // The most pixels a decoded picture may have: 8192 x 8192, 256 MiB as RGBA.
     private const long MaxPixels = 8192L * 8192;
@@ -54,48 +53,17 @@ public sealed partial class Texture : Asset
         // The size stands in the picture's own header, and a few kilobytes of PNG can claim
         // gigabytes of pixels: check it before the decoder reserves them.
         if (PngHeaderPixels(encoded) > MaxPixels) return null;
-        var image = Raylib.LoadImageFromMemory(".png", encoded);
-        unsafe
-        {
-            if (image.Data == null) return null;
-            try
-            {
-                if ((long)image.Width * image.Height > MaxPixels) return null;
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                var pixels = new byte[image.Width * image.Height * BytesPerPixel];
-                new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-                return new Texture(image.Width, image.Height, pixels) { Name = name };
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
+        var texture = Backend.Current.DecodeImage(encoded);
+        if (texture is null || (long)texture.Width * texture.Height > MaxPixels) return null;
+        texture.Name = name;
+        return texture;
     }
 
     public byte[] EncodeToPng()
     {
         if (Width == 0 || Height == 0) throw new InvalidOperationException($"Texture '{Name}' has no pixels to encode.");
-        unsafe
-        {
-            fixed (byte* data = _pixels)
-            fixed (byte* fileType = ".png\0"u8)
-            {
-                var image = new Image
-                {
-                    Data = data,
-                    Width = Width,
-                    Height = Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                int size;
-                var encoded = Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
-                if (encoded == null) throw new InvalidOperationException($"Texture '{Name}' could not be encoded as PNG.");
-                try { return new ReadOnlySpan<byte>(encoded, size).ToArray(); }
-                finally { Raylib.MemFree(encoded); }
-            }
-        }
+        return Backend.Current.EncodePng(Width, Height, _pixels)
+            ?? throw new InvalidOperationException($"Texture '{Name}' could not be encoded as PNG.");
     }
 
     /// <summary>Red, green, blue and alpha of the pixel at column <paramref name="x"/>, row <paramref name="y"/> from the top.</summary>
@@ -115,22 +83,38 @@ public sealed partial class Texture : Asset
     }
 
     /// <summary>Marks the pixels as changed, for whoever shows them.</summary>
-    public void Apply()
-    {
-        Revision++;
-        OnApplied();
-    }
+    public void Apply() => Revision++;
 
-    partial void OnApplied();
-
-    partial void OnDestroyed();
+    /// <summary>The drawing backend's copy of the pixels (on the GPU), freed with the texture.</summary>
+    internal IDisposable? DeviceCopy { get; set; }
 
     protected override void OnDestroy()
     {
-        OnDestroyed();
+        DeviceCopy?.Dispose();
+        DeviceCopy = null;
         _pixels = [];
         Width = 0;
         Height = 0;
+    }
+
+    /// <summary>
+    /// Copies pixels of <see cref="RenderTexture.Active"/> (or of the screen when none is
+    /// active and a window is open) into this texture. <paramref name="source"/> is measured
+    /// from the top-left corner of what is read; call <see cref="Apply"/> afterwards.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var from = RenderTexture.Active?.Pixels ?? Graphics.ReadScreen()
+            ?? throw new InvalidOperationException("There is no active render target and no window to read pixels from.");
+        var x0 = (int)source.X;
+        var y0 = (int)source.Y;
+        var width = Math.Min((int)source.Width, Math.Min(from.Width - x0, Width - destX));
+        var height = Math.Min((int)source.Height, Math.Min(from.Height - y0, Height - destY));
+        if (x0 < 0 || y0 < 0 || destX < 0 || destY < 0)
+            throw new ArgumentOutOfRangeException(nameof(source), "ReadPixels reads and writes inside both textures only.");
+        for (var row = 0; row < height; row++)
+            from.Pixels.AsSpan(((y0 + row) * from.Width + x0) * 4, width * 4)
+                .CopyTo(Pixels.AsSpan(((destY + row) * Width + destX) * 4));
     }
 
     /// <summary>Width times height from a PNG's header; 0 when the bytes do not start like a PNG.</summary>

@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using Platform.Backends;
 
 namespace Platform;
 
 /// <summary>
-/// Runs the engine in a resizable desktop window on real time: raylib reads the input, the
+/// Runs the engine in a resizable desktop window on real time: the window reads the input, the
 /// UI is drawn at the end of each frame, and closing the window ends <see cref="Engine.Run"/>.
 /// </summary>
 public sealed class WindowDriver : IFrameDriver
@@ -13,7 +14,7 @@ public sealed class WindowDriver : IFrameDriver
 
     private readonly Stopwatch _clock = new();
 
-    private RaylibWindow? _window;
+    private IWindowBackend? _window;
 
     public WindowDriver(int width = 1280, int height = 720, string title = "Launcher")
     {
@@ -35,17 +36,17 @@ public sealed class WindowDriver : IFrameDriver
     /// </summary>
     public static bool KeepWindowBetweenRuns
     {
-        get => RaylibWindow.KeepNativeWindow;
-        set => RaylibWindow.KeepNativeWindow = value;
+        get => Backend.Current.KeepNativeWindow;
+        set => Backend.Current.KeepNativeWindow = value;
     }
 
-    public static void CloseKeptWindow() => RaylibWindow.CloseNativeWindow();
+    public static void CloseKeptWindow() => Backend.Current.CloseNativeWindow();
     public bool CloseRequested => _window?.CloseRequested ?? false;
 
     /// <summary>Opens the window; called once, before the first frame.</summary>
     public void Start(Engine engine)
     {
-        _window = RaylibWindow.Open(Width, Height, Title, TargetFramesPerSecond);
+        _window = Backend.Current.OpenWindow(Width, Height, Title, TargetFramesPerSecond);
         Screen.SetSize(Width, Height);
         _clock.Start();
     }

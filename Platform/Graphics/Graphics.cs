@@ -1,10 +1,12 @@
+using Platform.Backends;
+
 namespace Platform;
 
 /// <summary>Drawing services outside the UI tree: copies between textures, screen read-back and screenshots.</summary>
 public static class Graphics
 {
     /// <summary>Whether a window is open to draw into.</summary>
-    public static bool HasWindow => RaylibWindow.Current is not null;
+    public static bool HasWindow => Backend.Current.Window is not null;
 
     /// <summary>Draws <paramref name="source"/> stretched over the whole of <paramref name="destination"/> (bilinear).</summary>
     public static void Blit(Texture source, RenderTexture destination)
@@ -42,7 +44,7 @@ public static class Graphics
     /// Draws the UI as it is now and returns the window's pixels (rows from the top); null
     /// when no window is open.
     /// </summary>
-    public static Texture? ReadScreen() => RaylibWindow.Current?.Capture();
+    public static Texture? ReadScreen() => Backend.Current.Window?.Capture();
 
     /// <summary>Writes what the window shows now to a PNG file (creating its folder); false without a window.</summary>
     public static bool Screenshot(string path)

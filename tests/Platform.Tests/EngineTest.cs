@@ -18,10 +18,7 @@ public abstract class EngineTest : IDisposable
 
     protected CapturingLogSink LogLines { get; }
 
-    protected void Step(int frames)
-    {
-        for (var i = 0; i < frames; i++) Engine.Step();
-    }
+    protected void Step(int frames) => Engine.Step(frames);
 
     public virtual void Dispose()
     {

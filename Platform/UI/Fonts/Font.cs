@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Platform.UI;
 
 /// <summary>
@@ -132,7 +130,7 @@ public sealed class Font
     private bool TryRasterise(int pixelSize, List<GlyphKey> keys)
     {
         var drawable = keys.Select(k => k.Codepoint).Where(HasVisibleOutline).Distinct().ToArray();
-        var bitmaps = GlyphRasteriser.Rasterise(_file.Data, pixelSize, drawable);
+        var bitmaps = Backends.Backend.Current.RasteriseGlyphs(_file.Data, pixelSize, drawable);
         // Tall glyphs first, so that shelves fill with glyphs of similar height.
         foreach (var key in keys.OrderByDescending(k => bitmaps.TryGetValue(k.Codepoint, out var b) ? b.Height : 0))
         {

@@ -140,10 +140,7 @@ public abstract class LauncherTest : IAsyncLifetime
     /// </summary>
     protected void RunUntil(Func<bool> condition, string what) => Wait.Until(condition, what, () => Engine.Step(), HangLimit);
 
-    protected void RunFrames(int frames)
-    {
-        for (var i = 0; i < frames; i++) Engine.Step();
-    }
+    protected void RunFrames(int frames) => Engine.Step(frames);
 
     /// <summary>Runs a stepped task on a helper object until it ends.</summary>
     protected void RunTask(System.Collections.IEnumerator task, string what)

@@ -11,6 +11,9 @@ public static class TestDisplay
 {
     private static readonly Lock s_gate = new();
     private static XvfbDisplay? s_display;
+    // A private Xvfb ends with its last client; this connection keeps it for child processes
+    // that come and go before the tests' own window opens.
+    private static XServerInput? s_connection;
 
     public static void Ensure()
     {
@@ -18,8 +21,13 @@ public static class TestDisplay
         {
             if (s_display is not null) return;
             s_display = new XvfbDisplay();
+            s_connection = new XServerInput();
             WindowDriver.KeepWindowBetweenRuns = true;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => s_display.Dispose();
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                s_connection.Dispose();
+                s_display.Dispose();
+            };
         }
     }
 }

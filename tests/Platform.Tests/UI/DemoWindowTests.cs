@@ -78,7 +78,7 @@ public sealed class DemoWindowTests : IDisposable
     [Fact]
     public void A_mouse_click_through_the_window_system_reaches_the_button_under_it()
     {
-        var window = RaylibWindow.Current!.Position;
+        var window = Backends.Backend.Current.Window!.Position;
         var target = _scene.CancelButton.RectTransform.ScreenRect.Center;
         using var mouse = new XServerInput();
         mouse.MoveTo((int)(window.X + target.X), (int)(window.Y + target.Y));
@@ -94,7 +94,7 @@ public sealed class DemoWindowTests : IDisposable
     {
         var probe = new SceneObject("Focus Probe").AddComponent<FocusProbe>();
         using var x = new XServerInput();
-        var window = RaylibWindow.Current!.Position;
+        var window = Backends.Backend.Current.Window!.Position;
         x.MoveTo((int)window.X + 640, (int)window.Y + 360);
         x.FocusUnderPointer();
         _engine.RunUntil(() => false, 10);
@@ -109,7 +109,7 @@ public sealed class DemoWindowTests : IDisposable
     {
         const ulong escape = 0xFF1B;
         using var x = new XServerInput();
-        var window = RaylibWindow.Current!.Position;
+        var window = Backends.Backend.Current.Window!.Position;
         x.MoveTo((int)window.X + 640, (int)window.Y + 360);
         x.FocusUnderPointer();
         var seen = false;

@@ -2,14 +2,14 @@ using System.Numerics;
 using Raylib_cs;
 using Platform.UI;
 
-namespace Platform;
+namespace Platform.Backends;
 
 /// <summary>
 /// The desktop window on raylib: opens it, reads its input into the engine each frame,
 /// draws the UI and presents it. One window per process; with <see cref="KeepNativeWindow"/>
 /// the native window outlives this object and the next one reuses it.
 /// </summary>
-internal sealed class RaylibWindow : IDisposable
+internal sealed class RaylibWindow : IWindowBackend
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
     // The Android back button arrives as its own key; the engine reports it as Escape.
@@ -53,7 +53,7 @@ internal sealed class RaylibWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(framesPerSecond);
         Raylib.SetWindowMinSize(320, 180);
-        GraphicsDevice.IsAvailable = true;
+        RaylibDevice.IsAvailable = true;
         s_nativeOpen = true;
         Current = new RaylibWindow();
         return Current;
@@ -65,8 +65,8 @@ internal sealed class RaylibWindow : IDisposable
         Current?.Dispose();
         if (!s_nativeOpen) return;
         s_nativeOpen = false;
-        FontTextures.Release();
-        GraphicsDevice.IsAvailable = false;
+        RaylibFontTextures.Release();
+        RaylibDevice.IsAvailable = false;
         Raylib.CloseWindow();
     }
 

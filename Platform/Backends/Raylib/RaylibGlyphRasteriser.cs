@@ -1,13 +1,14 @@
 using System.Runtime.InteropServices;
+using Platform.UI;
 using Raylib_cs;
 
-namespace Platform.UI;
+namespace Platform.Backends;
 
 /// <summary>
 /// Rasterises glyphs with raylib's CPU font loader (stb_truetype), which needs no window,
 /// and copies the bitmaps into managed memory.
 /// </summary>
-internal static unsafe class GlyphRasteriser
+internal static unsafe class RaylibGlyphRasteriser
 {
     public static Dictionary<int, GlyphBitmap> Rasterise(byte[] fontData, int pixelSize, int[] codepoints)
     {

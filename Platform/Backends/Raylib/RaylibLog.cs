@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Platform;
+namespace Platform.Backends;
 
 /// <summary>
 /// Sends raylib's own warnings and errors (a display that cannot be opened, a failed upload)

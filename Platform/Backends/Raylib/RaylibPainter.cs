@@ -3,7 +3,7 @@ using Raylib_cs;
 using Platform.UI;
 using Font = Platform.UI.Font;
 
-namespace Platform;
+namespace Platform.Backends;
 
 /// <summary>Draws UI elements with raylib, inside BeginDrawing/EndDrawing.</summary>
 internal sealed class RaylibPainter : IUIPainter
@@ -29,14 +29,14 @@ internal sealed class RaylibPainter : IUIPainter
     {
         var rect = Bounds(corners);
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        var gpu = texture.GetGpuTexture();
+        var gpu = RaylibGpuTexture.Of(texture);
         var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
         Raylib.DrawTexturePro(gpu, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, ToRaylib(tint));
     }
 
     public void DrawGlyphs(Font font, ReadOnlySpan<UIVertex> vertices)
     {
-        var atlas = FontTextures.Get(font);
+        var atlas = RaylibFontTextures.Get(font);
         float width = atlas.Width, height = atlas.Height;
         for (var start = 0; start < vertices.Length; start += QuadsPerBatch * 4)
         {

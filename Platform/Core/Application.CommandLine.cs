@@ -1,5 +1,6 @@
 namespace Platform;
 
+// The engine's own command-line options: a development run and the three folders.
 public static partial class Application
 {
     /// <summary>The command-line option that marks a development run (<see cref="IsEditor"/>).</summary>
@@ -8,31 +9,6 @@ public static partial class Application
     public const string PersistentDataPathOption = "--persistent-data-path=";
     public const string StreamingAssetsPathOption = "--streaming-assets-path=";
     public const string ResourcesPathOption = "--resources-path=";
-
-    /// <summary>The operating system the program runs on.</summary>
-    public static RuntimePlatform Platform { get; set; } = DetectPlatform();
-
-    /// <summary>
-    /// True in a development run: the game code is referenced directly instead of downloaded,
-    /// and scenes come from the built-in resources.
-    /// </summary>
-    public static bool IsEditor { get; set; }
-
-    /// <summary>True once <see cref="Quit"/> was called.</summary>
-    public static bool IsQuitRequested => Engine.CurrentOrNull?.QuitRequested ?? false;
-
-    /// <summary>Ends the application after the current frame.</summary>
-    public static void Quit()
-    {
-        var engine = Engine.CurrentOrNull;
-        if (engine is null)
-        {
-            Log.Warning("Application.Quit called while no engine runs.");
-            return;
-        }
-        Log.Info("Application quit requested.");
-        engine.Quit();
-    }
 
     /// <summary>
     /// Applies the engine's own command-line options (<see cref="DevelopmentOption"/> and the
@@ -62,13 +38,5 @@ public static partial class Application
         if (string.IsNullOrWhiteSpace(folder))
             throw new ArgumentException($"The option {option} needs a folder after the '='.", nameof(arg));
         return Path.GetFullPath(folder);
-    }
-
-    private static RuntimePlatform DetectPlatform()
-    {
-        if (OperatingSystem.IsAndroid()) return RuntimePlatform.Android;
-        if (OperatingSystem.IsWindows()) return RuntimePlatform.Windows;
-        if (OperatingSystem.IsMacOS()) return RuntimePlatform.MacOS;
-        return RuntimePlatform.Linux;
     }
 }

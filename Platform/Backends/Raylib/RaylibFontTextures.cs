@@ -2,10 +2,10 @@ using Raylib_cs;
 using Platform.UI;
 using Font = Platform.UI.Font;
 
-namespace Platform;
+namespace Platform.Backends;
 
 /// <summary>The GPU copies of the fonts' glyph atlases, refreshed when an atlas has grown.</summary>
-internal static class FontTextures
+internal static class RaylibFontTextures
 {
     private sealed class Entry
     {

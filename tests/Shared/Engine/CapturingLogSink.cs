@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform;
+
+namespace TestSupport;
 
 /// <summary>
 /// Keeps every line written while it is attached; for tests. Dispose detaches it.

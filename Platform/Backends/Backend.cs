@@ -1,0 +1,7 @@
+namespace Platform.Backends;
+
+/// <summary>The native library the engine runs on.</summary>
+internal static class Backend
+{
+    public static IPlatformBackend Current { get; } = new RaylibBackend();
+}

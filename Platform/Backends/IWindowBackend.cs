@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Platform.Backends;
+
+/// <summary>The desktop window: reads its input into the engine, draws the UI and presents it.</summary>
+internal interface IWindowBackend : IDisposable
+{
+    /// <summary>True once the user closed the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>The window's top-left corner on the desktop, in screen pixels.</summary>
+    Vector2 Position { get; }
+
+    /// <summary>Reads keys, the pointer, focus and size changes into the engine.</summary>
+    void PollInput(Engine engine);
+
+    /// <summary>Asks for a new size; the screen size follows when the window system allows.</summary>
+    void Resize(int width, int height);
+
+    /// <summary>Draws the UI and presents it.</summary>
+    void Draw();
+
+    /// <summary>Draws the UI as it is now and returns its pixels (rows from the top).</summary>
+    Texture Capture();
+}

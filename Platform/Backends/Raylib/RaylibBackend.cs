@@ -1,0 +1,27 @@
+using Platform.UI;
+
+namespace Platform.Backends;
+
+/// <summary>The engine on raylib (through Raylib-cs): GLFW windows, OpenGL drawing, stb image and font code.</summary>
+internal sealed class RaylibBackend : IPlatformBackend
+{
+    public IWindowBackend? Window => RaylibWindow.Current;
+
+    public bool KeepNativeWindow
+    {
+        get => RaylibWindow.KeepNativeWindow;
+        set => RaylibWindow.KeepNativeWindow = value;
+    }
+
+    public IWindowBackend OpenWindow(int width, int height, string title, int framesPerSecond) =>
+        RaylibWindow.Open(width, height, title, framesPerSecond);
+
+    public void CloseNativeWindow() => RaylibWindow.CloseNativeWindow();
+
+    public Texture? DecodeImage(byte[] encoded) => RaylibImageCodec.Decode(encoded);
+
+    public byte[]? EncodePng(int width, int height, byte[] rgbaPixels) => RaylibImageCodec.EncodePng(width, height, rgbaPixels);
+
+    public Dictionary<int, GlyphBitmap> RasteriseGlyphs(byte[] fontData, int pixelSize, int[] codepoints) =>
+        RaylibGlyphRasteriser.Rasterise(fontData, pixelSize, codepoints);
+}
