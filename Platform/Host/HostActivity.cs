@@ -15,13 +15,14 @@ public static class HostActivity
     /// returns false; an argument other than a string or string array is refused. A string
     /// array is always one argument, also when it is the only one.
     /// </summary>
-    public static bool Call(string methodName, params object?[] args)
+    public static bool Call(string methodName, params object?[] args) => Call(Current, methodName, args);
+
+    internal static bool Call(IHostActivity? host, string methodName, object?[] args)
     {
         args = AsArgumentList(args);
         foreach (var arg in args)
             if (arg is not (null or string or string[]))
                 throw new ArgumentException($"Host call {methodName}: arguments are strings or string arrays, not {arg.GetType().Name}.", nameof(args));
-        var host = Current;
         if (host is null)
         {
             Log.Error($"Host call {methodName} failed: no host activity.");

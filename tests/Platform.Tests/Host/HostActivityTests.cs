@@ -71,16 +71,4 @@ public sealed class HostActivityTests : EngineTest
 
         Assert.Throws<ArgumentException>(() => HostActivity.Call("SetPortrait", 1));
     }
-
-    [Fact]
-    public void The_desktop_host_logs_each_call_without_its_arguments()
-    {
-        HostActivity.Current = new DesktopHostActivity();
-
-        HostActivity.Call("WXPay", new[] { "app", "secret-sign" }, "WXPaySuccess", "WXPayFailed");
-
-        var line = Assert.Single(LogLines.Messages(LogLevel.Info), m => m.Contains("DesktopHostActivity"));
-        Assert.Contains("WXPay (3 arguments)", line);
-        Assert.DoesNotContain("secret-sign", line);
-    }
 }

@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform;
+
+namespace TestSupport;
 
 /// <summary>
 /// A host activity for tests: records every call and answers with the scripted replies.

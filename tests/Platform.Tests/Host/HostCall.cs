@@ -1,4 +1,4 @@
-namespace Platform;
+namespace TestSupport;
 
 /// <summary>One call made to a host activity, as recorded.</summary>
 public sealed record HostCall(string MethodName, IReadOnlyList<object?> Args)

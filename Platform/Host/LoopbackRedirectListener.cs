@@ -1,0 +1,186 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Platform;
+
+/// <summary>
+/// The redirect target of one browser sign-in: an HTTP listener on 127.0.0.1 with a free port
+/// that waits for one GET of <see cref="CallbackPath"/> carrying the expected state, answers
+/// it, and closes. Requests for other paths or with another state are answered with an error
+/// and change nothing, so that another page or program cannot finish the sign-in.
+/// </summary>
+internal sealed class LoopbackRedirectListener : IDisposable
+{
+    public const string CallbackPath = "/callback";
+
+    private const int MaxRequestHeadBytes = 8 * 1024;
+    private const int MaxOpenConnections = 16;
+    private static readonly TimeSpan RequestReadLimit = TimeSpan.FromSeconds(10);
+
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _closing = new();
+    private int _open;
+    private int _disposed;
+
+    private LoopbackRedirectListener(TcpListener listener)
+    {
+        _listener = listener;
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        RedirectUri = $"http://127.0.0.1:{port}{CallbackPath}";
+    }
+
+    public string RedirectUri { get; }
+
+    public static LoopbackRedirectListener Start()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start(MaxOpenConnections);
+        return new LoopbackRedirectListener(listener);
+    }
+
+    /// <summary>
+    /// The answer of the first request that carries <paramref name="state"/>; null when
+    /// <paramref name="token"/> ends the wait first. The listener is closed either way.
+    /// </summary>
+    public async Task<RedirectAnswer?> WaitAsync(string state, CancellationToken token)
+    {
+        var answer = new TaskCompletionSource<RedirectAnswer>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, _closing.Token);
+        try
+        {
+            var accepting = AcceptAsync(state, answer, linked.Token);
+            var finished = await Task.WhenAny(answer.Task, accepting).ConfigureAwait(false);
+            return finished == answer.Task ? answer.Task.Result : null;
+        }
+        finally
+        {
+            Dispose();
+        }
+    }
+
+    private async Task AcceptAsync(string state, TaskCompletionSource<RedirectAnswer> answer, CancellationToken token)
+    {
+        try
+        {
+            while (!answer.Task.IsCompleted)
+            {
+                var client = await _listener.AcceptTcpClientAsync(token).ConfigureAwait(false);
+                if (Interlocked.Increment(ref _open) > MaxOpenConnections)
+                {
+                    Interlocked.Decrement(ref _open);
+                    client.Dispose();
+                    continue;
+                }
+                _ = ServeAsync(client, state, answer, token);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+        {
+            // Closed: the sign-in ended or was given up.
+        }
+    }
+
+    private async Task ServeAsync(TcpClient client, string state, TaskCompletionSource<RedirectAnswer> answer, CancellationToken token)
+    {
+        try
+        {
+            using (client)
+            using (var reading = CancellationTokenSource.CreateLinkedTokenSource(token))
+            {
+                reading.CancelAfter(RequestReadLimit);
+                var stream = client.GetStream();
+                var target = await ReadRequestTargetAsync(stream, reading.Token).ConfigureAwait(false);
+                var (status, page, result) = Judge(target, state);
+                // Only one request can finish the sign-in; a second good one is told it came too late.
+                if (result is not null && !answer.TrySetResult(result))
+                    (status, page) = ("409 Conflict", "This sign-in has already finished.");
+                // The winning answer closes the listener; its page is still written.
+                using var writing = new CancellationTokenSource(RequestReadLimit);
+                await WriteResponseAsync(stream, status, page, writing.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
+        {
+            // A client that sends nothing, too much or goes away gets no answer.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _open);
+        }
+    }
+
+    private static (string Status, string Page, RedirectAnswer? Result) Judge(string? target, string state)
+    {
+        if (target is null) return ("400 Bad Request", "The request could not be read.", null);
+        var queryStart = target.IndexOf('?');
+        var path = queryStart < 0 ? target : target[..queryStart];
+        if (path != CallbackPath) return ("404 Not Found", "Nothing here.", null);
+        var query = ParseQuery(queryStart < 0 ? "" : target[(queryStart + 1)..]);
+        if (!query.TryGetValue("state", out var given) || !SameText(given, state))
+            return ("400 Bad Request", "This sign-in answer does not belong to the sign-in in progress.", null);
+        query.TryGetValue("code", out var code);
+        query.TryGetValue("error", out var error);
+        var page = string.IsNullOrEmpty(code)
+            ? "Sign-in was not completed. You can close this window and return to the application."
+            : "Sign-in finished. You can close this window and return to the application.";
+        return ("200 OK", page, new RedirectAnswer(string.IsNullOrEmpty(code) ? null : code, string.IsNullOrEmpty(error) ? null : error));
+    }
+
+    /// <summary>The target of a GET request line, or null when the head is not one (or too long).</summary>
+    private static async Task<string?> ReadRequestTargetAsync(NetworkStream stream, CancellationToken token)
+    {
+        var buffer = new byte[MaxRequestHeadBytes];
+        var count = 0;
+        while (count < buffer.Length)
+        {
+            var read = await stream.ReadAsync(buffer.AsMemory(count), token).ConfigureAwait(false);
+            if (read == 0) return null;
+            count += read;
+            if (buffer.AsSpan(0, count).IndexOf("\r\n\r\n"u8) >= 0) break;
+        }
+        var head = Encoding.ASCII.GetString(buffer, 0, count);
+        var lineEnd = head.IndexOf("\r\n", StringComparison.Ordinal);
+        if (lineEnd < 0 || head.IndexOf("\r\n\r\n", StringComparison.Ordinal) < 0) return null;
+        var parts = head[..lineEnd].Split(' ');
+        if (parts is not ["GET", var target, var version] || !version.StartsWith("HTTP/1.", StringComparison.Ordinal) || !target.StartsWith('/'))
+            return null;
+        return target;
+    }
+
+    private static Dictionary<string, string> ParseQuery(string query)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var equals = pair.IndexOf('=');
+            var name = Unescape(equals < 0 ? pair : pair[..equals]);
+            var value = equals < 0 ? "" : Unescape(pair[(equals + 1)..]);
+            values.TryAdd(name, value);
+        }
+        return values;
+    }
+
+    private static string Unescape(string text) => Uri.UnescapeDataString(text.Replace('+', ' '));
+
+    private static bool SameText(string given, string expected) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(expected));
+
+    private static async Task WriteResponseAsync(NetworkStream stream, string status, string page, CancellationToken token)
+    {
+        var body = Encoding.UTF8.GetBytes($"<!doctype html><meta charset=\"utf-8\"><title>Sign-in</title><p>{page}</p>");
+        var head = Encoding.ASCII.GetBytes(
+            $"HTTP/1.1 {status}\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {body.Length}\r\nCache-Control: no-store\r\nConnection: close\r\n\r\n");
+        await stream.WriteAsync(head, token).ConfigureAwait(false);
+        await stream.WriteAsync(body, token).ConfigureAwait(false);
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _closing.Cancel();
+        _listener.Stop();
+        _closing.Dispose();
+    }
+}
