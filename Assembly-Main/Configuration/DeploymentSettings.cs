@@ -2,8 +2,8 @@ using Platform;
 
 /// <summary>
 /// Settings that differ between deployments of the same build, read from the package's
-/// built-in resource "DeploymentSettings" (a JSON file): where the content server is, and the
-/// platform name under which its packages are published.
+/// built-in resource "DeploymentSettings" (a JSON file): where the content server is, the
+/// platform name under which its packages are published, and the bridge's addresses and ids.
 /// </summary>
 public class DeploymentSettings
 {
@@ -14,6 +14,30 @@ public class DeploymentSettings
 
     /// <summary>Folder name of this build's packages on the content server ("Android" for the Android build).</summary>
     public string PlatformName = "";
+
+    /// <summary>The bridge's application id (18 characters): passed to the host activity and to the OAuth API.</summary>
+    public string WXAppID = "";
+
+    /// <summary>Base address of the OAuth API (scheme and host, https in production).</summary>
+    public string WXOAuthUrl = "";
+
+    /// <summary>The authorization page that the desktop host opens for a sign-in.</summary>
+    public string WXAuthorizeUrl = "";
+
+    /// <summary>The second (desktop) application id, the QR-code login's redirect address, the merchant id and the universal link: published for the game code.</summary>
+    public string WXDesktopAppID = "";
+    public string WXQRConnectRedirectUrl = "";
+    public string WXPartnerId = "";
+    public string WXUniversalLink = "";
+
+    /// <summary>Seconds the desktop host waits for a sign-in to come back from the browser.</summary>
+    public int WXLoginTimeoutSeconds = 300;
+
+    /// <summary>An authorization code the desktop host answers every sign-in with, without a browser (kiosks, tests); empty for none.</summary>
+    public string WXLoginCode = "";
+
+    /// <summary>Seconds an OAuth request may take before it fails.</summary>
+    public int WXRequestTimeoutSeconds = 30;
 
     /// <summary>The package's settings; a missing or damaged file is logged and gives empty settings.</summary>
     public static DeploymentSettings Load()
@@ -38,6 +62,14 @@ public class DeploymentSettings
             var settings = JsonReader.FromJson<DeploymentSettings>(text, ResourceName);
             settings.SvrConfigUrls = (settings.SvrConfigUrls ?? []).Where(u => !string.IsNullOrWhiteSpace(u)).Select(u => u.TrimEnd('/')).ToArray();
             settings.PlatformName ??= "";
+            settings.WXAppID ??= "";
+            settings.WXOAuthUrl ??= "";
+            settings.WXAuthorizeUrl ??= "";
+            settings.WXDesktopAppID ??= "";
+            settings.WXQRConnectRedirectUrl ??= "";
+            settings.WXPartnerId ??= "";
+            settings.WXUniversalLink ??= "";
+            settings.WXLoginCode ??= "";
             return settings;
         }
         catch (FormatException e)

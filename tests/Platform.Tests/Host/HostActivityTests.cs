@@ -71,4 +71,23 @@ public sealed class HostActivityTests : EngineTest
 
         Assert.Throws<ArgumentException>(() => HostActivity.Call("SetPortrait", 1));
     }
+
+    [Fact]
+    public void The_player_class_hands_out_the_installed_host_and_nothing_else()
+    {
+        var player = new HostClass(HostClass.PlayerClassName);
+        Assert.Null(player.GetStatic(HostClass.CurrentActivityField));
+
+        var host = new ScriptedHostActivity();
+        HostActivity.Current = host;
+        var activity = player.GetStatic(HostClass.CurrentActivityField);
+        HostActivity.Current = new ScriptedHostActivity();
+
+        Assert.NotNull(activity);
+        Assert.True(activity.Call("InstallApk", "/tmp/a.apk"));
+        Assert.Equal("InstallApk", Assert.Single(host.Calls).MethodName);
+        Assert.Null(player.GetStatic("otherField"));
+        Assert.Null(new HostClass("com.other.Class").GetStatic(HostClass.CurrentActivityField));
+        Assert.True(LogLines.Contains(LogLevel.Error, "has no static field otherField"));
+    }
 }

@@ -12,6 +12,9 @@ public sealed class ScriptedHostActivity : IHostActivity
 
     public IReadOnlyList<HostCall> Calls => _calls.ToArray();
 
+    /// <summary>Raised for every call as it is recorded, before its script runs.</summary>
+    public event Action<HostCall>? Recorded;
+
     /// <summary>Runs <paramref name="script"/> whenever <paramref name="methodName"/> is called (replacing an earlier script).</summary>
     public ScriptedHostActivity When(string methodName, Action<HostCall> script)
     {
@@ -23,6 +26,7 @@ public sealed class ScriptedHostActivity : IHostActivity
     {
         var call = new HostCall(methodName, args.ToArray());
         _calls.Add(call);
+        Recorded?.Invoke(call);
         if (_scripts.TryGetValue(methodName, out var script)) script(call);
     }
 }

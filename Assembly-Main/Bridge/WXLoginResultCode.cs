@@ -1,0 +1,9 @@
+public enum WXLoginResultCode
+{
+    /// <summary>The host reported an authorization code, or the whole OAuth chain succeeded.</summary>
+    Success = 0,
+    AuthFailed = 1,
+    GetWXDataFailed = 2,
+    RefreshWXAccessTokenFailed = 3,
+    GetWXUserInfoFailed = 4,
+}
