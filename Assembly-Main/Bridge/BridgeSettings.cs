@@ -21,7 +21,7 @@ public sealed class BridgeSettings
     public string UniversalLink { get; init; } = "";
     public int LoginTimeoutSeconds { get; init; } = 300;
     public string LoginCode { get; init; } = "";
-    public int RequestTimeoutSeconds { get; init; } = 30;
+    public int RequestStallSeconds { get; init; } = 15;
 
     public static BridgeSettings Load()
     {
@@ -38,7 +38,7 @@ public sealed class BridgeSettings
             UniversalLink = deployment.WXUniversalLink,
             LoginTimeoutSeconds = deployment.WXLoginTimeoutSeconds,
             LoginCode = deployment.WXLoginCode,
-            RequestTimeoutSeconds = deployment.WXRequestTimeoutSeconds,
+            RequestStallSeconds = deployment.WXRequestStallSeconds,
         };
     }
 

@@ -5,6 +5,9 @@ using Platform;
 // Login: the host's authorization, then the OAuth chain code -> token -> refresh -> user info.
 public partial class WXUtils
 {
+    // An OAuth answer is a small JSON object; anything bigger is not one.
+    private const long MaxAnswerBytes = 1024 * 1024;
+
     /// <summary>Keeps <paramref name="callback"/> (replacing any earlier one) and asks the host for an authorization.</summary>
     public void OnWXLogin(Action<WXLoginData> callback)
     {
@@ -96,7 +99,8 @@ public partial class WXUtils
     private WebRequest Send(string url)
     {
         var request = WebRequest.Get(url);
-        request.TimeoutSeconds = Math.Max(0, Settings.RequestTimeoutSeconds);
+        request.StallSeconds = Math.Max(0, Settings.RequestStallSeconds);
+        request.MaxBodyBytes = MaxAnswerBytes;
         return request;
     }
 

@@ -36,8 +36,8 @@ public class DeploymentSettings
     /// <summary>An authorization code the desktop host answers every sign-in with, without a browser (kiosks, tests); empty for none.</summary>
     public string WXLoginCode = "";
 
-    /// <summary>Seconds an OAuth request may take before it fails.</summary>
-    public int WXRequestTimeoutSeconds = 30;
+    /// <summary>Seconds an OAuth request may go without receiving a byte before it fails.</summary>
+    public int WXRequestStallSeconds = 15;
 
     /// <summary>The package's settings; a missing or damaged file is logged and gives empty settings.</summary>
     public static DeploymentSettings Load()

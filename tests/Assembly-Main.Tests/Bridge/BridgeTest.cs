@@ -38,7 +38,7 @@ public abstract class BridgeTest : LauncherTest
     }
 
     /// <summary>Writes the package's deployment settings; <paramref name="oauthUrl"/> replaces the test server's address.</summary>
-    protected void WriteBridgeSettings(string? oauthUrl = null, string loginCode = "")
+    protected void WriteBridgeSettings(string? oauthUrl = null, string loginCode = "", int stallSeconds = 15)
     {
         File.WriteAllText(Path.Combine(Resources.ResourcesPath, DeploymentSettings.ResourceName + ".json"), JsonSerializer.Serialize(new
         {
@@ -48,6 +48,7 @@ public abstract class BridgeTest : LauncherTest
             WXOAuthUrl = oauthUrl ?? OAuth.BaseUrl,
             WXAuthorizeUrl = OAuth.BaseUrl + OAuthTestServer.AuthorizePath,
             WXLoginCode = loginCode,
+            WXRequestStallSeconds = stallSeconds,
         }));
     }
 

@@ -247,6 +247,33 @@ public sealed class LoginTests : BridgeTest
         Assert.False(string.IsNullOrEmpty(result.message));
     }
 
+    [Fact]
+    public void An_api_that_sends_nothing_fails_its_step_once_the_stall_limit_passes()
+    {
+        WriteBridgeSettings(stallSeconds: 1);
+        OAuth.Answer(OAuthTestServer.RefreshTokenPath, OAuthTestServer.Silent, "");
+        var bridge = StartLogin();
+
+        RunChain(bridge, "CODE", 1);
+
+        var result = Assert.Single(_results);
+        Assert.Equal(WXLoginResultCode.RefreshWXAccessTokenFailed, result.code);
+        Assert.Contains("stalled", result.message);
+    }
+
+    [Fact]
+    public void An_answer_far_larger_than_an_oauth_object_fails_its_step()
+    {
+        OAuth.Answer(OAuthTestServer.AccessTokenPath, 200, "{\"access_token\":\"" + new string('a', 3 * 1024 * 1024) + "\"}");
+        var bridge = StartLogin();
+
+        RunChain(bridge, "CODE", 1);
+
+        var result = Assert.Single(_results);
+        Assert.Equal(WXLoginResultCode.GetWXDataFailed, result.code);
+        Assert.Empty(OAuth.Queries(OAuthTestServer.RefreshTokenPath));
+    }
+
     public static TheoryData<string, string, int> Unreadable => new()
     {
         { OAuthTestServer.AccessTokenPath, "{\"access_token\":", 1 },

@@ -21,6 +21,9 @@ public sealed class OAuthTestServer : IAsyncDisposable
     public const string UserInfoPath = "/sns/userinfo";
     public const string AuthorizePath = "/connect/oauth2/authorize";
 
+    /// <summary>An answer status that sends nothing at all until the client gives up.</summary>
+    public const int Silent = -1;
+
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, (int Status, string Body)> _answers = new();
 
@@ -68,6 +71,7 @@ public sealed class OAuthTestServer : IAsyncDisposable
             return Task.CompletedTask;
         }
         if (!_answers.TryGetValue(path, out var answer)) answer = (404, "");
+        if (answer.Status == Silent) return Task.Delay(Timeout.Infinite, context.RequestAborted);
         context.Response.StatusCode = answer.Status;
         context.Response.ContentType = "application/json";
         return context.Response.WriteAsync(answer.Body);
