@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Platform.Backends;
 
 namespace Platform;
@@ -44,15 +43,15 @@ public sealed class Texture : Asset
     public int Revision { get; private set; }
 
     /// <summary>
-    /// Decodes PNG bytes (or any format the image decoder knows); null when they are not an
-    /// image or would have more pixels than 8192 x 8192.
+    /// Decodes PNG or JPEG bytes; null when they are neither, or when the picture would have
+    /// more pixels than 8192 x 8192.
     /// </summary>
     public static Texture? FromPng(byte[] encoded, string name = "")
     {
-        if (encoded.Length == 0) return null;
-        // The size stands in the picture's own header, and a few kilobytes of PNG can claim
-        // gigabytes of pixels: check it before the decoder reserves them.
-        if (PngHeaderPixels(encoded) > MaxPixels) return null;
+        // The size stands in the picture's own header, and a few kilobytes can claim gigabytes
+        // of pixels: it is checked before a decoder reserves them. Other formats never reach
+        // the decoder, which would reserve whatever their headers claim.
+        if (!ImageHeader.TryReadSize(encoded, out var width, out var height) || width * height > MaxPixels) return null;
         var texture = Backend.Current.DecodeImage(encoded);
         if (texture is null || (long)texture.Width * texture.Height > MaxPixels) return null;
         texture.Name = name;
@@ -115,14 +114,6 @@ public sealed class Texture : Asset
         for (var row = 0; row < height; row++)
             from.Pixels.AsSpan(((y0 + row) * from.Width + x0) * 4, width * 4)
                 .CopyTo(Pixels.AsSpan(((destY + row) * Width + destX) * 4));
-    }
-
-    /// <summary>Width times height from a PNG's header; 0 when the bytes do not start like a PNG.</summary>
-    private static long PngHeaderPixels(ReadOnlySpan<byte> encoded)
-    {
-        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-        if (encoded.Length < 24 || !encoded.StartsWith(signature) || !encoded[12..16].SequenceEqual("IHDR"u8)) return 0;
-        return (long)BinaryPrimitives.ReadUInt32BigEndian(encoded[16..]) * BinaryPrimitives.ReadUInt32BigEndian(encoded[20..]);
     }
 
     private int PixelOffset(int x, int y)

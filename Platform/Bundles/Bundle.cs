@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Platform;
 
@@ -10,8 +11,14 @@ namespace Platform;
 /// </summary>
 public sealed class Bundle
 {
-    private const long MaxEntryLength = 1L << 30;
+    /// <summary>The most bytes an asset or scene entry may hold once expanded: 256 MiB.</summary>
+    internal const long MaxEntryLength = 256L * 1024 * 1024;
+
+    /// <summary>The most bytes the header entry may hold once expanded: 4 MiB.</summary>
+    internal const long MaxHeaderLength = 4L * 1024 * 1024;
+
     private const int FirstEntryReserve = 1024 * 1024;
+    private const int CopyChunk = 64 * 1024;
 
     private readonly object _gate = new();
     private readonly BundleHeader _header;
@@ -163,7 +170,7 @@ public sealed class Bundle
             }
             var headerEntry = archive.GetEntry(BundleHeader.EntryName)
                 ?? throw new InvalidDataException("it has no header; it is not a bundle");
-            var header = BundleHeader.Parse(ReadEntry(headerEntry));
+            var header = BundleHeader.Parse(ReadEntry(headerEntry, MaxHeaderLength));
             foreach (var name in header.Assets.Keys)
             {
                 if (!BundleEntryName.IsSafe(name)) throw new InvalidDataException($"its asset '{name}' would leave the bundle");
@@ -186,7 +193,7 @@ public sealed class Bundle
             lock (_gate)
             {
                 if (_archive is null) return null;
-                bytes = ReadEntry(_archive.GetEntry(assetName)!);
+                bytes = ReadEntry(_archive.GetEntry(assetName)!, MaxEntryLength);
             }
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
@@ -224,7 +231,7 @@ public sealed class Bundle
             lock (_gate)
             {
                 if (_archive is null) return false;
-                json = TextAsset.DecodeUtf8(ReadEntry(_archive.GetEntry(entryName)!));
+                json = TextAsset.DecodeUtf8(ReadEntry(_archive.GetEntry(entryName)!, MaxEntryLength));
             }
             return true;
         }
@@ -235,16 +242,28 @@ public sealed class Bundle
         }
     }
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    private static byte[] ReadEntry(ZipArchiveEntry entry, long bound)
     {
         // The length comes from the file itself, so a damaged one must not decide how much
-        // memory is taken: the buffer grows with what the entry really holds.
-        if (entry.Length > MaxEntryLength) throw new InvalidDataException($"its entry '{entry.FullName}' claims {entry.Length} bytes");
+        // memory is taken: the buffer grows with what the entry really holds, and the copy
+        // stops as soon as the entry expands past what it claims.
+        if (entry.Length > bound)
+            throw new InvalidDataException($"its entry '{entry.FullName}' claims {entry.Length} bytes, more than the {bound} it may hold");
         using var stream = entry.Open();
         using var bytes = new MemoryStream((int)Math.Min(entry.Length, FirstEntryReserve));
-        stream.CopyTo(bytes);
+        var chunk = new byte[(int)Math.Min(CopyChunk, entry.Length + 1)];
+        for (int read; (read = stream.Read(chunk)) > 0;)
+        {
+            if (bytes.Length + read > entry.Length)
+                throw new InvalidDataException($"its entry '{entry.FullName}' expands beyond the {entry.Length} bytes it claims");
+            bytes.Write(chunk, 0, read);
+        }
         if (bytes.Length != entry.Length)
             throw new InvalidDataException($"its entry '{entry.FullName}' holds {bytes.Length} bytes, not the {entry.Length} it claims");
+        // The archive stops reading at the claimed length; what lay beyond it, or any other
+        // damage, shows in the checksum.
+        if (Crc32.HashToUInt32(bytes.GetBuffer().AsSpan(0, (int)bytes.Length)) != entry.Crc32)
+            throw new InvalidDataException($"its entry '{entry.FullName}' does not match its checksum");
         return bytes.Length == bytes.Capacity ? bytes.GetBuffer() : bytes.ToArray();
     }
 

@@ -73,6 +73,81 @@ public sealed class TextureTests
         Assert.Equal((0, 0, 0, 255), small.GetPixel(99, 99));
     }
 
+    [Fact]
+    public void A_jpeg_decodes_and_one_that_claims_more_pixels_than_allowed_is_refused()
+    {
+        var grey = Texture.FromPng(GreyJpeg(8, 8));
+        Assert.NotNull(grey);
+        Assert.Equal((8, 8), (grey.Width, grey.Height));
+        var (r, g, b, a) = grey.GetPixel(7, 7);
+        Assert.InRange(r, 126, 130);
+        Assert.Equal((r, r, 255), (g, b, a));
+
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(Texture.FromPng(GreyJpeg(9000, 9000)));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, 0, 16L * 1024 * 1024);
+    }
+
+    public static TheoryData<string, byte[]> OtherFormats => new()
+    {
+        { "BMP of 2 x 2", Bmp(2, 2, withPixels: true) },
+        { "BMP header claiming 8192 x 8192", Bmp(8192, 8192, withPixels: false) },
+        { "BMP header claiming 23000 x 23000", Bmp(23_000, 23_000, withPixels: false) },
+        { "GIF header claiming 8000 x 8000", "GIF89a"u8.ToArray().Concat(new byte[] { 0x40, 0x1F, 0x40, 0x1F, 0, 0, 0, 0x3B }).ToArray() },
+        { "QOI header claiming 8192 x 8192", "qoif"u8.ToArray().Concat(new byte[] { 0, 0, 0x20, 0, 0, 0, 0x20, 0, 4, 0 }).Concat(new byte[8]).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherFormats))]
+    public void Pictures_in_other_formats_are_refused_before_any_pixel_is_reserved(string picture, byte[] encoded)
+    {
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var texture = Texture.FromPng(encoded);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+
+        Assert.True(texture is null, picture + " was decoded");
+        Assert.InRange(allocated, 0, 16L * 1024 * 1024);
+    }
+
+    /// <summary>A BMP of 24-bit pixels; without them it is the 54-byte header alone.</summary>
+    private static byte[] Bmp(int width, int height, bool withPixels)
+    {
+        var rowBytes = (width * 3 + 3) / 4 * 4;
+        var pixels = withPixels ? new byte[rowBytes * height] : [];
+        var bmp = new byte[54 + pixels.Length];
+        "BM"u8.CopyTo(bmp);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(2), bmp.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(10), 54);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(14), 40);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(18), width);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(22), height);
+        BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(26), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(28), 24);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(34), rowBytes * height);
+        return bmp;
+    }
+
+    /// <summary>
+    /// A baseline greyscale JPEG whose every 8 x 8 block is mid-grey: one Huffman code for a
+    /// DC difference of 0 and one for the end of block. Only an 8 x 8 picture holds all its blocks.
+    /// </summary>
+    private static byte[] GreyJpeg(ushort width, ushort height)
+    {
+        var jpeg = new List<byte> { 0xFF, 0xD8, 0xFF, 0xDB, 0x00, 0x43, 0x00 };
+        jpeg.AddRange(Enumerable.Repeat((byte)1, 64));
+        jpeg.AddRange([0xFF, 0xC0, 0x00, 0x0B, 0x08, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 0x01, 0x01, 0x11, 0x00]);
+        foreach (var tableClass in new byte[] { 0x00, 0x10 })
+        {
+            jpeg.AddRange([0xFF, 0xC4, 0x00, 0x14, tableClass, 0x01]);
+            jpeg.AddRange(new byte[15]);
+            jpeg.Add(0x00);
+        }
+        jpeg.AddRange([0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00]);
+        // Two one-bit codes (DC 0, end of block), padded with ones.
+        jpeg.AddRange([0x3F, 0xFF, 0xD9]);
+        return [.. jpeg];
+    }
+
     /// <summary>A valid 1-bit greyscale PNG of all-black pixels.</summary>
     private static byte[] BlackAndWhitePng(int width, int height)
     {

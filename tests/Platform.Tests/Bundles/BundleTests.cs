@@ -94,6 +94,39 @@ public sealed class BundleTests : EngineTest
         Assert.InRange(allocated, 0, 64L * 1024 * 1024);
     }
 
+    public static TheoryData<string> SwollenEntries => new() { "header-too-large", "header-expands-beyond-claim", "asset-too-large", "asset-expands-beyond-claim" };
+
+    [Theory]
+    [MemberData(nameof(SwollenEntries))]
+    public void An_entry_that_claims_or_expands_beyond_its_bound_is_refused_without_expanding_it(string swelling)
+    {
+        // 300 MiB of blanks deflate to about 300 KB: past both bounds once expanded.
+        const int Swollen = 300 * 1024 * 1024;
+        var headerSwells = swelling.StartsWith("header", StringComparison.Ordinal);
+        var path = _folder.Combine(swelling);
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            var header = "{\"format\":1,\"kind\":\"assets\",\"assets\":{\"big.txt\":\"text\"}}";
+            WriteBlanks(zip, BundleHeader.EntryName, header, headerSwells ? Swollen : 0);
+            WriteBlanks(zip, "big.txt", "", headerSwells ? 10 : Swollen);
+        }
+        if (swelling.EndsWith("beyond-claim", StringComparison.Ordinal))
+            File.WriteAllBytes(path, WithRecordedLength(File.ReadAllBytes(path), headerSwells ? BundleHeader.EntryName : "big.txt", 1000));
+        using var log = CapturingLogSink.Attach();
+
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var bundle = Bundle.LoadFromFile(path);
+        var asset = bundle?.LoadAsset<TextAsset>("big.txt");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+
+        Assert.Null(asset);
+        Assert.Equal(headerSwells, bundle is null);
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains(path, error);
+        Assert.Contains(headerSwells ? BundleHeader.EntryName : "big.txt", error);
+        Assert.InRange(allocated, 0, 32L * 1024 * 1024);
+    }
+
     [Fact]
     public async Task An_asynchronous_load_reports_rising_progress_and_ends_at_one_with_the_bundle()
     {
@@ -375,6 +408,15 @@ public sealed class BundleTests : EngineTest
             BitConverter.TryWriteBytes(archive.AsSpan(i + lengthOffset, 4), length);
         }
         return archive;
+    }
+
+    private static void WriteBlanks(ZipArchive zip, string name, string content, int blanks)
+    {
+        using var stream = zip.CreateEntry(name, CompressionLevel.Optimal).Open();
+        stream.Write(Encoding.UTF8.GetBytes(content));
+        var chunk = new byte[1024 * 1024];
+        Array.Fill(chunk, (byte)' ');
+        for (var left = blanks; left > 0; left -= chunk.Length) stream.Write(chunk, 0, Math.Min(left, chunk.Length));
     }
 
     private static void Write(ZipArchive zip, string name, string content)
