@@ -1,4 +1,8 @@
-using ContentBuild;
 using ToolSupport;
 
-return await ToolCommandLine.RunAsync(BuildCommand.Create(Console.Out, Console.Error), args);
+namespace ContentBuild;
+
+internal static class Program
+{
+    private static Task<int> Main(string[] args) => ToolCommandLine.RunAsync(BuildCommand.Create(Console.Out, Console.Error), args);
+}

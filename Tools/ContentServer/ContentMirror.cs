@@ -1,16 +1,10 @@
-using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
-using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 
 namespace ContentServer;
@@ -21,59 +15,53 @@ namespace ContentServer;
 /// </summary>
 public sealed class ContentMirror : IAsyncDisposable
 {
-    private static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(2);
+    /// <summary>Requests an in-process mirror keeps by default: more than any test reads.</summary>
+    public const int DefaultRequestLogCapacity = 10_000;
 
-    private readonly WebApplication _app;
-    private readonly ConcurrentQueue<ServedRequest> _requests = new();
+    private readonly RequestLog _log;
+    private KestrelApp _app = null!;
 
-    private ContentMirror(WebApplication app, string rootPath)
+    private ContentMirror(string rootPath, int requestLogCapacity)
     {
-        _app = app;
         RootPath = rootPath;
+        _log = new RequestLog(requestLogCapacity);
     }
 
     public string RootPath { get; }
 
     /// <summary>The origin clients use, such as "http://127.0.0.1:5123" (no trailing slash).</summary>
-    public string BaseUrl { get; private set; } = "";
+    public string BaseUrl => _app.BaseUrl;
 
-    public int Port { get; private set; }
+    public int Port => _app.Port;
 
     public MirrorFaults Faults { get; } = new();
 
-    /// <summary>Every request received so far, in arrival order.</summary>
-    public IReadOnlyList<ServedRequest> Requests => _requests.ToArray();
+    /// <summary>The most recent requests, in arrival order (at most the log's capacity).</summary>
+    public IReadOnlyList<ServedRequest> Requests => _log.ToArray();
 
-    public void ClearRequests() => _requests.Clear();
+    /// <summary>Every request received since the start or the last <see cref="ClearRequests"/>.</summary>
+    public long RequestCount => _log.Total;
+
+    public void ClearRequests() => _log.Clear();
 
     /// <summary>Starts a mirror of <paramref name="rootPath"/>; port 0 takes a free one.</summary>
-    public static async Task<ContentMirror> StartAsync(string rootPath, int port = 0, IPAddress? address = null, CancellationToken cancellationToken = default)
+    public static async Task<ContentMirror> StartAsync(string rootPath, int port = 0, IPAddress? address = null, CancellationToken cancellationToken = default, int requestLogCapacity = DefaultRequestLogCapacity)
     {
         var root = Path.GetFullPath(rootPath);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The content folder '{root}' does not exist.");
-        ArgumentOutOfRangeException.ThrowIfNegative(port);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
-
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, Args = [] });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(address ?? IPAddress.Loopback, port));
-        var app = builder.Build();
-        var mirror = new ContentMirror(app, root);
-        app.Use(mirror.ApplyFaultsAsync);
-        app.UseStaticFiles(new StaticFileOptions
+        var mirror = new ContentMirror(root, requestLogCapacity);
+        mirror._app = await KestrelApp.StartAsync(address ?? IPAddress.Loopback, port, root, app =>
         {
-            // Only files under the root are served; the provider refuses paths that climb out.
-            FileProvider = new PhysicalFileProvider(root, ExclusionFilters.None),
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-            ContentTypeProvider = new FileExtensionContentTypeProvider(),
-        });
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
-
-        var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        var uri = new Uri(bound);
-        mirror.Port = uri.Port;
-        mirror.BaseUrl = $"{uri.Scheme}://{uri.Authority}";
+            app.Use(mirror.ApplyFaultsAsync);
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                // Only files under the root are served; the provider refuses paths that climb out.
+                FileProvider = new PhysicalFileProvider(root, ExclusionFilters.None),
+                ServeUnknownFileTypes = true,
+                DefaultContentType = "application/octet-stream",
+                ContentTypeProvider = new FileExtensionContentTypeProvider(),
+            });
+        }, cancellationToken).ConfigureAwait(false);
         return mirror;
     }
 
@@ -81,16 +69,14 @@ public sealed class ContentMirror : IAsyncDisposable
     public async Task StopAsync()
     {
         Faults.Resume();
-        using var grace = new CancellationTokenSource(ShutdownGrace);
-        await _app.StopAsync(grace.Token).ConfigureAwait(false);
+        await _app.StopAsync().ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()
     {
-        await StopAsync().ConfigureAwait(false);
+        Faults.Resume();
         await _app.DisposeAsync().ConfigureAwait(false);
     }
-
     private async Task ApplyFaultsAsync(HttpContext context, RequestDelegate next)
     {
         var request = context.Request;
@@ -100,7 +86,7 @@ public sealed class ContentMirror : IAsyncDisposable
         // The pause is taken before the request is listed: a test that sees the request and then
         // resumes releases it, even when it pauses the mirror again at once.
         var held = applies ? faults.WhilePaused(context.RequestAborted) : Task.CompletedTask;
-        _requests.Enqueue(new ServedRequest(pathAndQuery, request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null));
+        _log.Add(pathAndQuery, request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null);
 
         if (!applies)
         {
@@ -138,7 +124,7 @@ public sealed class ContentMirror : IAsyncDisposable
         if (faults.CutAfterBytes is var cut and >= 0)
         {
             var original = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
-            context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new CuttingStream(original.Stream, cut)));
+            context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new CuttingStream(original.Stream, cut, leaveOpen: true)));
         }
         await next(context).ConfigureAwait(false);
     }

@@ -29,14 +29,14 @@ public sealed class ContentServerHost : IAsyncDisposable
     }
 
     /// <summary>Starts one mirror per port (0 takes a free one) on <paramref name="address"/>, 127.0.0.1 by default.</summary>
-    public static async Task<ContentServerHost> StartAsync(string rootPath, IReadOnlyList<int> ports, IPAddress? address = null, CancellationToken cancellationToken = default)
+    public static async Task<ContentServerHost> StartAsync(string rootPath, IReadOnlyList<int> ports, IPAddress? address = null, CancellationToken cancellationToken = default, int requestLogCapacity = ContentMirror.DefaultRequestLogCapacity)
     {
         if (ports.Count == 0) throw new ArgumentException("At least one port is needed.", nameof(ports));
         var mirrors = new List<ContentMirror>();
         try
         {
             foreach (var port in ports)
-                mirrors.Add(await ContentMirror.StartAsync(rootPath, port, address, cancellationToken).ConfigureAwait(false));
+                mirrors.Add(await ContentMirror.StartAsync(rootPath, port, address, cancellationToken, requestLogCapacity).ConfigureAwait(false));
         }
         catch
         {

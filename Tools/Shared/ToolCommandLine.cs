@@ -9,7 +9,7 @@ namespace ToolSupport;
 /// one line on the error stream and exit code 64; SIGINT and SIGTERM cancel the token the
 /// command runs with, and a command that ends by that cancellation exits with 128 + the signal.
 /// </summary>
-public static class ToolCommandLine
+internal static class ToolCommandLine
 {
     /// <summary>The command line was wrong (sysexits' EX_USAGE).</summary>
     public const int BadUsage = 64;

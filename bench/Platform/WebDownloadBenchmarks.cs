@@ -1,8 +1,8 @@
+using ContentServer;
 using BenchmarkDotNet.Attributes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Platform;
-using Platform.Tests.Web;
 
 namespace Benchmarks.Platform;
 
@@ -14,7 +14,7 @@ namespace Benchmarks.Platform;
 [MemoryDiagnoser]
 public class WebDownloadBenchmarks
 {
-    private TestWebServer _server = null!;
+    private KestrelApp _server = null!;
     private HttpClient _anchor = null!;
     private string _url = "";
 
@@ -26,7 +26,7 @@ public class WebDownloadBenchmarks
     {
         var body = new byte[BodySize];
         new Random(1).NextBytes(body);
-        _server = TestWebServer.StartAsync(app => app.MapGet("/bundle", () => Results.Bytes(body))).GetAwaiter().GetResult();
+        _server = KestrelApp.StartAsync(app => app.MapGet("/bundle", () => Results.Bytes(body))).GetAwaiter().GetResult();
         _url = _server.Url("/bundle");
         _anchor = new HttpClient(new SocketsHttpHandler());
     }

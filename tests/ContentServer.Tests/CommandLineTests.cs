@@ -1,45 +1,55 @@
 using System.Diagnostics;
-using System.Net;
+using System.Runtime.InteropServices;
 
 namespace ContentServer.Tests;
 
-public sealed class CommandLineTests
+/// <summary>The tool as a child process, as a person or a script runs it.</summary>
+public sealed class CommandLineTests : IDisposable
 {
-    [Theory]
-    [InlineData(new[] { "--root", "/srv/c" }, "/srv/c", new[] { 0 }, "127.0.0.1")]
-    [InlineData(new[] { "--root", "c", "--port", "8080", "--port", "8081", "--port", "0" }, "c", new[] { 8080, 8081, 0 }, "127.0.0.1")]
-    [InlineData(new[] { "--port", "9000", "--address", "::1", "--root", "x" }, "x", new[] { 9000 }, "::1")]
-    public void Options_are_read(string[] args, string root, int[] ports, string address)
-    {
-        var options = ServerOptions.Parse(args);
+    private readonly ContentFolder _content = new();
 
-        Assert.Equal(root, options.Root);
-        Assert.Equal(ports, options.Ports);
-        Assert.Equal(IPAddress.Parse(address), options.Address);
-    }
+    public void Dispose() => _content.Dispose();
 
     [Theory]
     [InlineData("--port", "1")]
     [InlineData("--root")]
-    [InlineData("--root", "c", "--port", "65536")]
-    [InlineData("--root", "c", "--port", "-1")]
-    [InlineData("--root", "c", "--address", "localhost")]
-    [InlineData("--root", "c", "--verbose", "1")]
-    public void Bad_options_are_refused(params string[] args)
+    [InlineData("--root", "{root}", "--port", "65536")]
+    [InlineData("--root", "{root}", "--port", "-1")]
+    [InlineData("--root", "{root}", "--port", "x")]
+    [InlineData("--root", "{root}", "--address", "localhost")]
+    [InlineData("--root", "{root}", "--verbose", "1")]
+    [InlineData("--root", "/no/such/folder")]
+    public async Task A_bad_command_line_is_one_line_and_exit_code_64(params string[] args)
     {
-        Assert.Throws<FormatException>(() => ServerOptions.Parse(args));
+        using var process = Start(args);
+        var error = await process.StandardError.ReadToEndAsync();
+        await WaitForExitAsync(process);
+
+        Assert.Equal(64, process.ExitCode);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("ContentServer: ", error);
     }
 
     [Fact]
-    public async Task The_tool_serves_the_folder_on_every_port_it_prints()
+    public async Task Help_shows_the_usage_and_exits_0()
     {
-        using var content = new ContentFolder();
-        content.Write("GameVersion.txt", "1.0.0|3"u8.ToArray());
-        var tool = Path.Combine(AppContext.BaseDirectory, "ContentServer.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { tool, "--root", content.Path, "--port", "0", "--port", "0" }) start.ArgumentList.Add(arg);
+        using var process = Start("--help");
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await WaitForExitAsync(process);
 
-        using var process = Process.Start(start)!;
+        Assert.Equal(0, process.ExitCode);
+        Assert.Contains("--root", output);
+        Assert.Contains("--port", output);
+        Assert.DoesNotContain("needs a value", output);
+    }
+
+    [Theory]
+    [InlineData(Signal.Interrupt)]
+    [InlineData(Signal.Terminate)]
+    public async Task The_tool_serves_every_port_it_prints_and_stops_cleanly_on_a_signal(Signal signal)
+    {
+        _content.Write("GameVersion.txt", "1.0.0|3"u8.ToArray());
+        using var process = Start("--root", _content.Path, "--port", "0", "--port", "0");
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
@@ -51,11 +61,38 @@ public sealed class CommandLineTests
                 Assert.StartsWith("http://127.0.0.1:", url);
                 Assert.Equal("1.0.0|3", await http.GetStringAsync(url + "/GameVersion.txt"));
             }
+
+            Assert.Equal(0, Kill(process.Id, (int)signal));
+            var rest = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            var error = await process.StandardError.ReadToEndAsync();
+            await WaitForExitAsync(process);
+
+            Assert.Equal(0, process.ExitCode);
+            Assert.Equal("stopped", rest.Trim());
+            Assert.Equal("", error);
         }
         finally
         {
-            process.Kill();
-            await process.WaitForExitAsync();
+            if (!process.HasExited) process.Kill();
         }
     }
+
+    public enum Signal
+    {
+        Interrupt = 2,
+        Terminate = 15,
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private Process Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ContentServer.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg.Replace("{root}", _content.Path, StringComparison.Ordinal));
+        return Process.Start(start)!;
+    }
+
+    private static Task WaitForExitAsync(Process process) => process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
 }

@@ -5,7 +5,7 @@ using ToolSupport;
 namespace ContentBuild;
 
 /// <summary>The command line: "build" (the default) writes the server tree and the package, "keygen" a signing key pair.</summary>
-public static class BuildCommand
+internal static class BuildCommand
 {
     public static RootCommand Create(TextWriter output, TextWriter error)
     {

@@ -1,3 +1,4 @@
+using ContentServer;
 using Ostrel.Util;
 
 namespace Ostrel.Tests.Config;
@@ -20,7 +21,7 @@ public sealed class ProfileDocumentTests : IDisposable
         document.SetValue("a", "k", "new value that is longer");
 
         Assert.Throws<IOException>(() =>
-            document.Save(path, (temporary, options) => new CrashingStream(new FileStream(temporary, options), bytesWrittenBeforeCrash)));
+            document.Save(path, (temporary, options) => new CuttingStream(new FileStream(temporary, options), bytesWrittenBeforeCrash)));
 
         Assert.Equal("[a]\r\nk=old\r\n", File.ReadAllText(path));
         Assert.Equal(["game.ini"], Directory.GetFiles(_folder.Path).Select(Path.GetFileName));

@@ -1,3 +1,5 @@
+using ContentServer;
+
 namespace Platform.Tests.Files;
 
 public sealed class AtomicFileTests : IDisposable
@@ -30,7 +32,7 @@ public sealed class AtomicFileTests : IDisposable
         var grown = new byte[10_000];
 
         var error = Assert.Throws<IOException>(() => AtomicFile.Write(Target, stream => stream.Write(grown),
-            (temporary, options) => new CrashingStream(new FileStream(temporary, options), bytesBeforeCrash)));
+            (temporary, options) => new CuttingStream(new FileStream(temporary, options), bytesBeforeCrash)));
 
         Assert.Equal("simulated crash", error.Message);
         Assert.Equal([7, 7, 7], File.ReadAllBytes(Target));

@@ -1,4 +1,5 @@
 using System.Text;
+using ContentServer;
 using Platform.Tests.Support;
 
 namespace Platform.Tests.Preferences;
@@ -40,7 +41,7 @@ public sealed class PrefsStoreTests : IDisposable
         store.Set("Volume", 3);
         store.Set("Quality", 2);
 
-        var crashing = new PrefsStore(FilePath, path => new CrashingStream(File.Create(path), bytesWrittenBeforeCrash));
+        var crashing = new PrefsStore(FilePath, path => new CuttingStream(File.Create(path), bytesWrittenBeforeCrash));
         Assert.Throws<IOException>(() => crashing.Set("Volume", 9));
         Assert.True(crashing.TryGet("Volume", out var inMemory));
         Assert.Equal(9, inMemory);

@@ -1,4 +1,5 @@
 using System.Collections;
+using ContentServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Platform.Tests.Support;
@@ -16,7 +17,7 @@ public sealed class SteppedLoadTests : EngineTest
     {
         const string assetName = "assets/extend/Config/DllConfig.json";
         var bundleBytes = new BundleBuilder().AddText(assetName, "{\"hotfixDllNames\":[\"Game\"]}").ToArray();
-        await using var server = await TestWebServer.StartAsync(app =>
+        await using var server = await KestrelApp.StartAsync(app =>
             app.MapGet("/main_dll", () => Results.Bytes(bundleBytes)));
         using var folder = new TemporaryFolder();
         var path = folder.Combine("SelfUpdateFile", "main_dll");

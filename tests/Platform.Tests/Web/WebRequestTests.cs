@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using ContentServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Platform.Tests.Support;
@@ -14,7 +15,7 @@ public sealed class WebRequestTests : EngineTest
     [Fact]
     public async Task A_successful_get_delivers_body_code_and_one_completion_on_the_main_thread()
     {
-        await using var server = await TestWebServer.StartAsync(app =>
+        await using var server = await KestrelApp.StartAsync(app =>
             app.MapGet("/data.bin", () => Results.Bytes(s_payload, "application/octet-stream")));
         using var request = WebRequest.Get(server.Url("/data.bin"));
         var completions = 0;
@@ -37,7 +38,7 @@ public sealed class WebRequestTests : EngineTest
     public async Task A_body_of_unannounced_length_arrives_whole()
     {
         var body = Enumerable.Range(0, 300_000).Select(i => (byte)(i % 251)).ToArray();
-        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/chunked", async context =>
+        await using var server = await KestrelApp.StartAsync(app => app.MapGet("/chunked", async context =>
         {
             for (var offset = 0; offset < body.Length; offset += 7_000)
             {
@@ -56,7 +57,7 @@ public sealed class WebRequestTests : EngineTest
     [Fact]
     public async Task Text_is_decoded_as_utf8_without_byte_order_mark()
     {
-        await using var server = await TestWebServer.StartAsync(app =>
+        await using var server = await KestrelApp.StartAsync(app =>
             app.MapGet("/notice", () => Results.Bytes([.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes("{\"vx\":\"客服\"}")])));
         using var request = WebRequest.Get(server.Url("/notice"));
 
@@ -71,7 +72,7 @@ public sealed class WebRequestTests : EngineTest
         var picture = new Texture(4, 4);
         picture.SetPixel(3, 3, 1, 2, 3);
         var png = picture.EncodeToPng();
-        await using var server = await TestWebServer.StartAsync(app =>
+        await using var server = await KestrelApp.StartAsync(app =>
             app.MapGet("/CustomerService.png", () => Results.Bytes(png, "image/png")));
         using var request = WebRequest.Get(server.Url("/CustomerService.png"));
 
@@ -88,7 +89,7 @@ public sealed class WebRequestTests : EngineTest
     [InlineData(500, "server broke")]
     public async Task A_status_of_400_or_more_is_a_protocol_error_whose_body_is_readable(int status, string body)
     {
-        await using var server = await TestWebServer.StartAsync(app =>
+        await using var server = await KestrelApp.StartAsync(app =>
             app.MapGet("/fail", () => Results.Text(body, statusCode: status)));
         using var request = WebRequest.Get(server.Url("/fail"));
 
@@ -120,7 +121,7 @@ public sealed class WebRequestTests : EngineTest
     public async Task A_transfer_cut_by_the_server_is_a_connection_error_that_keeps_the_bytes_received(long announcedLength)
     {
         var cut = new SemaphoreSlim(0);
-        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/cut", async context =>
+        await using var server = await KestrelApp.StartAsync(app => app.MapGet("/cut", async context =>
         {
             context.Response.ContentLength = announcedLength;
             await context.Response.Body.WriteAsync(s_payload.AsMemory(0, 4096));
@@ -145,7 +146,7 @@ public sealed class WebRequestTests : EngineTest
     [Fact]
     public async Task The_extra_header_reaches_the_server()
     {
-        await using var server = await TestWebServer.StartAsync(app =>
+        await using var server = await KestrelApp.StartAsync(app =>
             app.MapGet("/range", (HttpRequest http) => http.Headers.Range.ToString()));
         using var request = WebRequest.Get(server.Url("/range"));
         request.SetRequestHeader("Range", "bytes=4096-");
@@ -159,7 +160,7 @@ public sealed class WebRequestTests : EngineTest
     public async Task A_cut_transfer_resumes_from_its_kept_bytes_and_a_range_past_the_end_is_a_416_protocol_error()
     {
         var cut = new SemaphoreSlim(0);
-        await using var server = await TestWebServer.StartAsync(app =>
+        await using var server = await KestrelApp.StartAsync(app =>
         {
             app.MapGet("/cut/main", async context =>
             {
@@ -206,7 +207,7 @@ public sealed class WebRequestTests : EngineTest
     {
         var secondChunk = new SemaphoreSlim(0);
         var lastChunk = new SemaphoreSlim(0);
-        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/slow", async context =>
+        await using var server = await KestrelApp.StartAsync(app => app.MapGet("/slow", async context =>
         {
             context.Response.ContentLength = 3000;
             foreach (var gate in new[] { null, secondChunk, lastChunk })
@@ -237,7 +238,7 @@ public sealed class WebRequestTests : EngineTest
     [Fact]
     public async Task Abort_mid_transfer_ends_as_a_connection_error_and_keeps_what_arrived()
     {
-        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/stall", async context =>
+        await using var server = await KestrelApp.StartAsync(app => app.MapGet("/stall", async context =>
         {
             context.Response.ContentLength = s_payload.Length;
             await context.Response.Body.WriteAsync(s_payload.AsMemory(0, 1500));
@@ -259,7 +260,7 @@ public sealed class WebRequestTests : EngineTest
     [Fact]
     public async Task A_request_with_a_time_limit_gives_up_on_a_silent_server_as_a_connection_error()
     {
-        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/silent", async context =>
+        await using var server = await KestrelApp.StartAsync(app => app.MapGet("/silent", async context =>
             await Task.Delay(Timeout.Infinite, context.RequestAborted)));
         using var request = WebRequest.Get(server.Url("/silent"));
         request.TimeoutSeconds = 1;
@@ -288,7 +289,7 @@ public sealed class WebRequestTests : EngineTest
     public async Task Completions_run_in_the_order_in_which_the_transfers_finished()
     {
         var releaseFirst = new SemaphoreSlim(0);
-        await using var server = await TestWebServer.StartAsync(app =>
+        await using var server = await KestrelApp.StartAsync(app =>
         {
             app.MapGet("/held", async (HttpContext context) =>
             {
@@ -318,7 +319,7 @@ public sealed class WebRequestTests : EngineTest
     [Fact]
     public async Task Dispose_during_a_transfer_stops_it_and_leaves_no_body()
     {
-        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/stall", async context =>
+        await using var server = await KestrelApp.StartAsync(app => app.MapGet("/stall", async context =>
         {
             await context.Response.Body.WriteAsync(s_payload.AsMemory(0, 100));
             await context.Response.Body.FlushAsync();
