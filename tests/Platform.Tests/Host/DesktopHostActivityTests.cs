@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using ContentServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Platform.Tests.Web;
@@ -21,7 +22,7 @@ public sealed class DesktopHostActivityTests : EngineTest, IAsyncLifetime
     private readonly ConcurrentQueue<Task<HttpResponseMessage>> _pages = new();
     private readonly ConcurrentQueue<IQueryCollection> _authorizeRequests = new();
     private readonly List<string> _opened = [];
-    private TestWebServer _server = null!;
+    private KestrelApp _server = null!;
     private Receiver _bridge = null!;
 
     /// <summary>What the authorization page appends to the redirect after the state; null answers without a redirect.</summary>
@@ -29,7 +30,7 @@ public sealed class DesktopHostActivityTests : EngineTest, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await TestWebServer.StartAsync(app => app.MapGet("/connect/oauth2/authorize", (HttpContext context) =>
+        _server = await KestrelApp.StartAsync(app => app.MapGet("/connect/oauth2/authorize", (HttpContext context) =>
         {
             _authorizeRequests.Enqueue(context.Request.Query);
             var redirectUri = context.Request.Query["redirect_uri"].ToString();

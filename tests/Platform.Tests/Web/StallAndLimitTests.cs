@@ -1,3 +1,4 @@
+using ContentServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Platform.Tests.Support;
@@ -11,7 +12,7 @@ public sealed class StallAndLimitTests : EngineTest
     [Fact]
     public async Task A_server_that_never_answers_fails_the_request_as_stalled()
     {
-        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/silent", async context =>
+        await using var server = await KestrelApp.StartAsync(app => app.MapGet("/silent", async context =>
             await Task.Delay(Timeout.Infinite, context.RequestAborted)));
         using var request = WebRequest.Get(server.Url("/silent"));
         request.StallSeconds = 1;
@@ -25,7 +26,7 @@ public sealed class StallAndLimitTests : EngineTest
     [Fact]
     public async Task A_body_that_stops_arriving_fails_as_stalled_and_keeps_what_arrived()
     {
-        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/stops", async context =>
+        await using var server = await KestrelApp.StartAsync(app => app.MapGet("/stops", async context =>
         {
             context.Response.ContentLength = 3 * s_chunk.Length;
             await context.Response.Body.WriteAsync(s_chunk);
@@ -50,7 +51,7 @@ public sealed class StallAndLimitTests : EngineTest
         // lasts as long as the test wants while bytes never stop for long.
         var chunks = 0;
         var next = new SemaphoreSlim(0);
-        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/drip", async context =>
+        await using var server = await KestrelApp.StartAsync(app => app.MapGet("/drip", async context =>
         {
             for (var i = 0; i < 20; i++)
             {
@@ -80,7 +81,7 @@ public sealed class StallAndLimitTests : EngineTest
     public async Task An_endless_body_is_stopped_just_past_the_wanted_size_as_a_connection_error()
     {
         const long wanted = 100_000;
-        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/endless", async context =>
+        await using var server = await KestrelApp.StartAsync(app => app.MapGet("/endless", async context =>
         {
             while (!context.RequestAborted.IsCancellationRequested)
                 await context.Response.Body.WriteAsync(s_chunk, context.RequestAborted);
@@ -98,7 +99,7 @@ public sealed class StallAndLimitTests : EngineTest
     [Fact]
     public async Task A_body_of_exactly_the_wanted_size_succeeds()
     {
-        await using var server = await TestWebServer.StartAsync(app => app.MapGet("/exact", () => Results.Bytes(s_chunk)));
+        await using var server = await KestrelApp.StartAsync(app => app.MapGet("/exact", () => Results.Bytes(s_chunk)));
         using var request = WebRequest.Get(server.Url("/exact"));
         request.MaxBodyBytes = s_chunk.Length;
 
