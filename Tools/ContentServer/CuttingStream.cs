@@ -8,6 +8,9 @@ namespace ContentServer;
 /// </summary>
 public sealed class CuttingStream(Stream inner, long allowedBytes, bool leaveOpen = false) : Stream
 {
+    /// <summary>The message of the error a cut write raises.</summary>
+    public const string CutMessage = "The write was cut on purpose.";
+
     private long _left = allowedBytes;
 
     public override bool CanRead => false;
@@ -57,5 +60,5 @@ public sealed class CuttingStream(Stream inner, long allowedBytes, bool leaveOpe
         return allowed;
     }
 
-    private static IOException Cut() => new("The write was cut on purpose.");
+    private static IOException Cut() => new(CutMessage);
 }

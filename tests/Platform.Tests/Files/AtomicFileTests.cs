@@ -34,7 +34,7 @@ public sealed class AtomicFileTests : IDisposable
         var error = Assert.Throws<IOException>(() => AtomicFile.Write(Target, stream => stream.Write(grown),
             (temporary, options) => new CuttingStream(new FileStream(temporary, options), bytesBeforeCrash)));
 
-        Assert.Equal("simulated crash", error.Message);
+        Assert.Equal(CuttingStream.CutMessage, error.Message);
         Assert.Equal([7, 7, 7], File.ReadAllBytes(Target));
         Assert.Equal(["state.txt"], FilesInFolder());
     }
