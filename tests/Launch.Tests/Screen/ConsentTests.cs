@@ -1,0 +1,77 @@
+using Platform;
+
+namespace LaunchScreen.Tests;
+
+/// <summary>The consent dialog of a first open: its links open the two texts above it, its buttons agree or quit.</summary>
+public sealed class ConsentTests : LaunchScreenTest
+{
+    public ConsentTests()
+    {
+        AppConfig.Instance.xieyi = "服务协议全文：欢迎使用本应用。";
+        AppConfig.Instance.yinsi = "隐私政策全文：我们重视您的隐私。";
+        UI.OnFirstOpen();
+        Step(2);
+    }
+
+    [Fact]
+    public void The_dialog_asks_with_its_title_text_and_captions()
+    {
+        Assert.True(Visible(Consent));
+        Assert.Equal("服务协议和隐私政策", Consent._titleText.Value);
+        Assert.StartsWith("\u3000\u3000本应用尊重并保护所有用户的个人隐私权", Consent._contentText.Value);
+        Assert.Equal("不同意", Consent.LeftButtonText!.Value);
+        Assert.Equal("同 意", Consent.RightButtonText!.Value);
+        var links = (LinkText)Consent._contentText;
+        Assert.Equal(["服务协议", "隐私政策"], links.Links.Select(l => l.name));
+        Assert.DoesNotContain("<link", links.OutputText);
+    }
+
+    [Theory]
+    [InlineData(0, "服务协议", "服务协议全文：欢迎使用本应用。")]
+    [InlineData(1, "隐私政策", "隐私政策全文：我们重视您的隐私。")]
+    public void A_click_on_a_link_opens_its_text_above_the_consent_dialog(int link, string title, string text)
+    {
+        ClickLink(link);
+
+        Assert.True(Visible(Privacy));
+        Assert.True(Visible(Consent));
+        Assert.Equal(title, Privacy._titleText.Value);
+        Assert.Equal(text, Privacy._contentText.Value);
+        Assert.False(Visible(Privacy._leftBtn));
+        Assert.Equal("确 定", Privacy.RightButtonText!.Value);
+
+        Click(Privacy._rightBtn);
+        Assert.False(Visible(Privacy));
+        Assert.True(Visible(Consent));
+    }
+
+    [Fact]
+    public void Agreeing_clears_the_first_open_flag_and_closes_the_dialog()
+    {
+        Assert.True(AppConfig.Instance.IsFirstOpen);
+        Click(Consent._rightBtn);
+        Assert.False(AppConfig.Instance.IsFirstOpen);
+        Assert.False(Visible(Consent));
+        Assert.False(Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Declining_after_reading_both_texts_quits()
+    {
+        ClickLink(0);
+        Click(Privacy._rightBtn);
+        ClickLink(1);
+        Click(Privacy._rightBtn);
+        Click(Consent._leftBtn);
+        Assert.True(Engine.QuitRequested);
+        Assert.True(AppConfig.Instance.IsFirstOpen);
+    }
+
+    private void ClickLink(int index)
+    {
+        var label = (LinkText)Consent._contentText;
+        _ = label.Mesh;
+        var box = label.Links[index].boxes[0];
+        Click(label.RectTransform.LocalToScreen(box.Center));
+    }
+}
