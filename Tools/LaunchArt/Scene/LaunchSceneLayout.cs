@@ -26,17 +26,17 @@ public static class LaunchSceneLayout
         var canvas = new Node("Canvas").Add("Platform.UI.Canvas", new { ReferenceResolution = new Vector2(1280, 720), Camera = camera });
         Image(Stretched(canvas.Child("Background")), "LaunchArt/background", raycast: false);
 
-        var logo = At(canvas.Child("Logo"), new(0.5f, 1), new(0.5f, 1), new(0, -28), new(520, 120));
-        Image(At(logo.Child("Emblem"), new(0, 0.5f), new(0, 0.5f), new(0, 0), new(112, 112)), "LaunchArt/logo", raycast: false);
-        Label(At(logo.Child("Title"), new(0, 1), new(0, 1), new(126, -6), new(394, 70)), "烈焰先锋", 58, Light, TextAnchor.MiddleLeft, bold: true);
-        Label(At(logo.Child("Slogan"), new(0, 0), new(0, 0), new(130, 14), new(390, 34)), "守护每一座城市的灯火", 24, new Color32(255, 214, 140), TextAnchor.MiddleLeft);
+        var logo = At(canvas.Child("Logo"), new(0.5f, 1), new(0.5f, 1), new(0, -28), new(520, 120), pivot: new(0.5f, 1));
+        Image(At(logo.Child("Emblem"), new(0, 0.5f), new(0, 0.5f), new(0, 0), new(112, 112), pivot: new(0, 0.5f)), "LaunchArt/logo", raycast: false);
+        Label(At(logo.Child("Title"), new(0, 1), new(0, 1), new(126, -6), new(394, 70), pivot: new(0, 1)), "烈焰先锋", 58, Light, TextAnchor.MiddleLeft, bold: true);
+        Label(At(logo.Child("Slogan"), new(0, 0), new(0, 0), new(130, 14), new(390, 34), pivot: Vector2.Zero), "守护每一座城市的灯火", 24, new Color32(255, 214, 140), TextAnchor.MiddleLeft);
 
-        var serviceButton = At(canvas.Child("CustomerServiceButton"), new(1, 1), new(1, 1), new(-30, -26), new(72, 72))
+        var serviceButton = At(canvas.Child("CustomerServiceButton"), new(1, 1), new(1, 1), new(-30, -26), new(72, 72), pivot: Vector2.One)
             .Add("Platform.UI.Button");
         Image(serviceButton, "LaunchArt/customer_service");
-        Label(At(serviceButton.Child("Label"), new(0.5f, 0), new(0.5f, 1), new(0, -6), new(120, 30)), "客服", 22, Light, TextAnchor.MiddleCenter);
+        Label(At(serviceButton.Child("Label"), new(0.5f, 0), new(0.5f, 0), new(0, -4), new(120, 30), pivot: new(0.5f, 1)), "客服", 22, Light, TextAnchor.MiddleCenter);
 
-        var version = Label(At(canvas.Child("Version"), new(1, 0), new(1, 0), new(-20, 8), new(360, 28)), "", 18, new Color32(190, 198, 214), TextAnchor.MiddleRight);
+        var version = Label(At(canvas.Child("Version"), new(1, 0), new(1, 0), new(-20, 8), new(360, 28), pivot: new(1, 0)), "", 18, new Color32(190, 198, 214), TextAnchor.MiddleRight);
 
         var loading = Loading(canvas);
         var service = CustomerServicePanel(canvas);
