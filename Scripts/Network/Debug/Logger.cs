@@ -22,6 +22,22 @@ public static class Logger
     {
     }
 
+    /// <summary>One line of the error log, for conditions the library reports without an exception.</summary>
+    internal static void WriteError(string line)
+    {
+        try
+        {
+            lock (s_gate)
+            {
+                WriteErrorLine(line);
+            }
+        }
+        catch (Exception)
+        {
+            // A log that cannot be written (for example at the descriptor limit) must not stop the caller.
+        }
+    }
+
     private static void WriteException(Exception e)
     {
         ArgumentNullException.ThrowIfNull(e);

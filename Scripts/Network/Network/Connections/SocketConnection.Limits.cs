@@ -19,6 +19,9 @@ public abstract partial class SocketConnection
     // A queue-limit loss recorded for Update keeps its reason, so the owner learns why.
     private ErrorArgs? m_deferredLossReason;
 
+    // The live count of the listener that accepted this connection; left by the first close.
+    private LiveConnections? m_liveConnections;
+
     /// <summary>The send queue limit new connections start with: 16 MiB, far beyond what a game sends in a burst.</summary>
     public static int DefaultSendQueueLimit
     {
@@ -41,6 +44,17 @@ public abstract partial class SocketConnection
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
             Volatile.Write(ref m_sendQueueLimit, value);
+        }
+    }
+
+    /// <summary>Counts this accepted connection in <paramref name="live"/> until its first close.</summary>
+    internal void CountIn(LiveConnections live)
+    {
+        Volatile.Write(ref m_liveConnections, live);
+        if (Volatile.Read(ref m_socket) == null)
+        {
+            // Closed before it was counted: leave at once, unless the close already took it.
+            Interlocked.Exchange(ref m_liveConnections, null)?.Leave();
         }
     }
 

@@ -241,6 +241,7 @@ public abstract partial class SocketConnection : IConnection
 
         SocketListener? listener = Interlocked.Exchange(ref m_listener, null);
         listener?.RemoveConnection(this);
+        Interlocked.Exchange(ref m_liveConnections, null)?.Leave();
 
         SendQueue? queue = m_SendQueue;
         if (queue != null)

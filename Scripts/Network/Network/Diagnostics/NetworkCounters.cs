@@ -48,6 +48,10 @@ internal static class NetworkCounters
 
     public static void ReceiveQueueFull() => Interlocked.Increment(ref Errors.nReceiveQueueFull);
 
+    public static void AcceptFailed() => Interlocked.Increment(ref Errors.nAcceptFailed);
+
+    public static void ConnectionRefused() => Interlocked.Increment(ref Errors.nConnectionRefused);
+
     public static void BytesQueued() => Interlocked.Increment(ref Statistics.nPacketCachePushed);
 
     public static void BlockFilled() => Interlocked.Increment(ref Statistics.nCacheBlock);

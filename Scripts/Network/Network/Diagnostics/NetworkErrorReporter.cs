@@ -17,6 +17,12 @@ public class NetworkErrorReporter
     /// <summary>Connections closed because their owner did not take what they had received.</summary>
     public int nReceiveQueueFull;
 
+    /// <summary>Accepts that failed (for example at the descriptor limit) and made the listener wait.</summary>
+    public int nAcceptFailed;
+
+    /// <summary>Accepted connections closed at once because their listener had its most live connections.</summary>
+    public int nConnectionRefused;
+
     private NetworkErrorReporter()
     {
     }

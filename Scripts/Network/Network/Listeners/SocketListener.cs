@@ -8,7 +8,7 @@ namespace Ostrel.Network;
 /// wraps each accepted socket in a connection and announces it through <see cref="Accepted"/> — at
 /// once, from <see cref="Update"/>, or (secure) once the connection finished its handshake.
 /// </summary>
-public abstract class SocketListener : IListener
+public abstract partial class SocketListener : IListener
 {
     private const int BindRetryMilliseconds = 3000;
 
@@ -131,6 +131,7 @@ public abstract class SocketListener : IListener
             return;
         }
 
+        PrepareAcceptRetry();
         m_acceptcallback ??= OnAccept;
         var e = new SocketAsyncEventArgs { UserToken = socket };
         e.Completed += m_acceptcallback;
@@ -239,6 +240,7 @@ public abstract class SocketListener : IListener
     {
         m_bindRetry?.Cancel();
         CloseListeningSocket();
+        DisposeAcceptRetry();
         m_acceptcallback = null;
         m_acceptcallbackArgument = null;
     }
@@ -297,10 +299,15 @@ public abstract class SocketListener : IListener
                     return;
                 }
             }
-            catch (Exception) when (!onCallerThread || !ReferenceEquals(Volatile.Read(ref m_socket), socket))
+            catch (Exception) when (!ReferenceEquals(Volatile.Read(ref m_socket), socket))
             {
                 // The listening socket was closed meanwhile (on the caller's thread: Listen was
                 // stopped from another thread, which ends it quietly like a stopped bind retry).
+                return;
+            }
+            catch (Exception error) when (!onCallerThread)
+            {
+                AcceptLater(socket, e, error.Message);
                 return;
             }
 
@@ -310,7 +317,11 @@ public abstract class SocketListener : IListener
                 return;
             }
 
-            HandleAccept(e);
+            if (!HandleAccept(e))
+            {
+                AcceptLater(socket, e, FailureOf(e));
+                return;
+            }
         }
     }
 
@@ -325,7 +336,12 @@ public abstract class SocketListener : IListener
                 return;
             }
 
-            HandleAccept(e);
+            if (!HandleAccept(e))
+            {
+                AcceptLater(socket, e, FailureOf(e));
+                return;
+            }
+
             AcceptLoop(socket, e, onCallerThread: false);
         }
         catch (Exception)
@@ -334,20 +350,34 @@ public abstract class SocketListener : IListener
         }
     }
 
-    private void HandleAccept(SocketAsyncEventArgs e)
+    /// <summary>
+    /// Wraps and starts one accepted connection. False when accepting itself failed (for example
+    /// at the descriptor limit), which makes the loop wait before it tries again.
+    /// </summary>
+    private bool HandleAccept(SocketAsyncEventArgs e)
     {
         Socket? accepted = null;
         SocketConnection? connection = null;
+        bool counted = false;
         try
         {
             if (e.SocketError != SocketError.Success || e.AcceptSocket == null)
             {
-                return;
+                return IsPeerFailure(e.SocketError);
             }
 
             NetworkCounters.AcceptCompleted();
+            AcceptSucceeded();
             accepted = e.AcceptSocket;
+            if (!m_live.TryEnter(MaxLiveConnections))
+            {
+                RefuseOverLimit(accepted);
+                return true;
+            }
+
+            counted = true;
             connection = CreateConnection(accepted);
+            connection.CountIn(m_live);
 
             if (!m_isAsyncNetCallBack)
             {
@@ -365,13 +395,13 @@ public abstract class SocketListener : IListener
                 }
 
                 StartReceiving(connection);
-                return;
+                return true;
             }
 
             if (!connection.IsSocketConnectedWithForceCheck)
             {
                 connection.Release();
-                return;
+                return true;
             }
 
             if (m_secure)
@@ -389,15 +419,24 @@ public abstract class SocketListener : IListener
             }
 
             StartReceiving(connection);
+            return true;
         }
-        catch (Exception)
+        catch (Exception error)
         {
             // An accept that fails, or a subscriber that throws, must not stop the accept loop. A
             // socket that never became a connection has no owner to close it.
             if (connection == null && accepted != null)
             {
                 accepted.Dispose();
+                if (counted)
+                {
+                    m_live.Leave();
+                }
             }
+
+            // A peer that vanished during the wrap is its own failure; anything else (memory,
+            // descriptors) is the process's, and the loop waits before it accepts again.
+            return error is SocketException or ObjectDisposedException;
         }
     }
 

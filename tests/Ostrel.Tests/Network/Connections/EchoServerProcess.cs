@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Text;
+using Ostrel.Network;
+
+namespace Ostrel.Tests.Network.Connections;
+
+/// <summary>
+/// A library echo server in a child process: packets with id 10 go back to their sender. The child
+/// prints its port, serves until its standard input closes, then prints its failed-accept count;
+/// the library's error log arrives on its standard error.
+/// </summary>
+internal sealed class EchoServerProcess : IDisposable
+{
+    public const string Role = "echo-server";
+    public const int EchoId = 10;
+
+    private readonly Process m_process;
+    private readonly StringBuilder m_errors = new();
+
+    private EchoServerProcess(Process process)
+    {
+        m_process = process;
+        m_process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                lock (m_errors)
+                {
+                    m_errors.AppendLine(e.Data);
+                }
+            }
+        };
+        m_process.BeginErrorReadLine();
+        string? port = m_process.StandardOutput.ReadLine();
+        Port = int.Parse(port ?? throw new InvalidOperationException("The echo server ended before it listened: " + Errors));
+    }
+
+    public int Port { get; }
+
+    public string Errors
+    {
+        get
+        {
+            lock (m_errors)
+            {
+                return m_errors.ToString();
+            }
+        }
+    }
+
+    /// <summary>Starts the child with at most <paramref name="descriptors"/> open files.</summary>
+    public static EchoServerProcess Start(int descriptors)
+    {
+        var start = new ProcessStartInfo("bash")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            Environment = { ["DOTNET_TieredCompilation"] = "0" },
+        };
+        foreach (string argument in new[] { "-c", $"ulimit -n {descriptors} && exec \"$0\" \"$1\" {Role}", DotnetHost(), typeof(EchoServerProcess).Assembly.Location })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        return new EchoServerProcess(Process.Start(start)!);
+    }
+
+    /// <summary>Closes the child's input, which ends it, and returns what it printed last.</summary>
+    public string Stop()
+    {
+        m_process.StandardInput.Close();
+        string rest = m_process.StandardOutput.ReadToEnd();
+        if (!m_process.WaitForExit((int)Wait.Limit.TotalMilliseconds))
+        {
+            m_process.Kill();
+            throw new TimeoutException("The echo server did not end.");
+        }
+
+        m_process.WaitForExit();
+        return rest.Trim();
+    }
+
+    public void Dispose()
+    {
+        if (!m_process.HasExited)
+        {
+            m_process.Kill();
+        }
+
+        m_process.Dispose();
+    }
+
+    /// <summary>Runs in the child.</summary>
+    public static int Run()
+    {
+        // At the descriptor limit the runtime cannot start a thread (it aborts with "Out of memory."),
+        // so everything that would start one starts now: the error stream, which opens files on first
+        // use, and enough pool threads; the child runs without tiered compilation and its thread.
+        Console.Error.Flush();
+        ThreadPool.SetMinThreads(16, 16);
+        using (var started = new CountdownEvent(16))
+        {
+            for (int i = 0; i < 16; i++)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static state =>
+                {
+                    var countdown = (CountdownEvent)state!;
+                    countdown.Signal();
+                    countdown.Wait();
+                }, started);
+            }
+
+            started.Wait();
+        }
+        var reactor = new PacketReactor();
+        reactor.RegisterHandler(EchoId, (reader, state) => ((TcpConnection)reader.Client!).SendPacket(reader.ToPacket()));
+        var listener = new TcpListener();
+        listener.Accepted += (args, state) => ((TcpConnection)args.Client).Reactor = reactor;
+        listener.Listen(0);
+        Console.WriteLine(listener.LocalEndPoint!.Port);
+        Console.In.ReadToEnd();
+        listener.Release();
+        Console.WriteLine(NetworkErrorReporter.Instance.nAcceptFailed);
+        return 0;
+    }
+
+    private static string DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host))
+        {
+            return host;
+        }
+
+        string? self = Environment.ProcessPath;
+        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}

@@ -1,0 +1,16 @@
+using Ostrel.Tests.Network.Connections;
+
+namespace Ostrel.Tests;
+
+/// <summary>
+/// The entry point when a test starts this assembly as a child process (<c>dotnet Ostrel.Tests.dll role</c>),
+/// for what must run under limits of its own; the test runner never calls it.
+/// </summary>
+internal static class Program
+{
+    public static int Main(string[] args) => args switch
+    {
+        [EchoServerProcess.Role] => EchoServerProcess.Run(),
+        _ => 64,
+    };
+}
