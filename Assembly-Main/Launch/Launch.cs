@@ -9,6 +9,7 @@ using Platform;
 public partial class Launch : Component
 {
     private const float DelayAfterUpdate = 1f;
+    private const string ManifestFailedText = "加载资源清单失败";
 
     /// <summary>The launch screen, assigned in the launch scene.</summary>
     public LaunchUIBase launchUI = null!;
@@ -33,7 +34,7 @@ public partial class Launch : Component
         yield return config.LoadConfig(message =>
         {
             isSuccess = false;
-            launchUI.ErrorTips(message, () => StartCoroutine(StartSequence()));
+            launchUI.ErrorTips(message, RestartLaunch);
             reporter?.SetActive(config.Agent is "6" or "TestOnline");
         });
         if (!isSuccess) yield break;
@@ -58,7 +59,7 @@ public partial class Launch : Component
         if (config.IsUnderReview)
         {
             launchUI.OnHotUpdateFinish();
-            yield return LoadMainBundleManifest(0f, LoadGameDll);
+            yield return ResourceManager.Instance.LoadMainBundleManifest(0f, LoadGameDll, OnManifestFailed);
         }
         else if (Application.IsEditor && !config.testUpdate)
         {
@@ -109,7 +110,7 @@ public partial class Launch : Component
             case HotUpdateStateType.NoUpdate:
             case HotUpdateStateType.UpdateCompeleted:
                 launchUI.OnHotUpdateFinish();
-                StartCoroutine(LoadMainBundleManifest(DelayAfterUpdate, LoadGameDll));
+                StartCoroutine(ResourceManager.Instance.LoadMainBundleManifest(DelayAfterUpdate, LoadGameDll, OnManifestFailed));
                 break;
             case HotUpdateStateType.NeedUpdate:
                 launchUI.OnHotUpdateBegin();
@@ -118,5 +119,22 @@ public partial class Launch : Component
                 launchUI.OnHotUpdateFailed(HotUpdateStateType.DownloadAssetBundleError);
                 break;
         }
+    }
+
+    private void OnManifestFailed(string source) =>
+        StopLaunch($"The bundle manifest or the asset list could not be loaded ({source}); no game code is loaded.", ManifestFailedText);
+
+    /// <summary>Logs why the launch cannot go on and shows it with a retry that runs the whole start again.</summary>
+    private void StopLaunch(string error, string message)
+    {
+        Log.Error(error);
+        launchUI.ErrorTips(message, RestartLaunch);
+    }
+
+    /// <summary>A new run of the start sequence; what an update brings meanwhile is read afresh.</summary>
+    private void RestartLaunch()
+    {
+        ResourceManager.Instance.ForgetManifest();
+        StartCoroutine(StartSequence());
     }
 }

@@ -1,12 +1,11 @@
 using System.Reflection;
-using System.Runtime.Loader;
 
 namespace Platform;
 
 /// <summary>
 /// Runs downloaded game code: assemblies are loaded from their bytes into one load context
-/// of their own, where they see each other and, through the default context, the engine and
-/// the launcher they were compiled against.
+/// of their own, where they see each other and, through the default context, the one copy of
+/// the engine, the launcher and the libraries they were compiled against.
 /// </summary>
 public static class ScriptRuntime
 {
@@ -14,8 +13,11 @@ public static class ScriptRuntime
 
     /// <summary>
     /// Loads an assembly image (and optionally its symbols). An image that is not a managed
-    /// assembly raises <see cref="BadImageFormatException"/>. An assembly whose name is already
-    /// loaded as game code is not loaded twice: the one loaded first is returned.
+    /// assembly raises <see cref="BadImageFormatException"/>; an image that bears the name of an
+    /// assembly of the program itself (the engine, the launcher, a library) raises
+    /// <see cref="FileLoadException"/>, since a second copy would split its types and statics
+    /// in two. An assembly whose name is already loaded as game code is not loaded twice: the
+    /// one loaded first is returned.
     /// </summary>
     public static Assembly LoadAssembly(byte[] image, byte[]? symbols = null)
     {
@@ -28,6 +30,8 @@ public static class ScriptRuntime
             Log.Warning($"Game code assembly {name} is already loaded; the loaded one stays.");
             return loaded;
         }
+        if (HostAssemblies.IsHostAssembly(name))
+            throw new FileLoadException($"Game code assembly {name} has the name of an assembly of the program; it is not loaded beside it.", name);
         using var imageStream = new MemoryStream(image, writable: false);
         using var symbolStream = symbols is null ? null : new MemoryStream(symbols, writable: false);
         return s_context.LoadFromStream(imageStream, symbolStream);
@@ -36,14 +40,6 @@ public static class ScriptRuntime
     /// <summary>Every assembly loaded in the program: the engine's, the launcher's and the game code.</summary>
     public static IReadOnlyList<Assembly> LoadedAssemblies => AppDomain.CurrentDomain.GetAssemblies();
 
-    private sealed class GameCodeLoadContext() : AssemblyLoadContext("GameCode", isCollectible: false)
-    {
-        public Assembly? Find(string simpleName) =>
-            Assemblies.FirstOrDefault(a => string.Equals(a.GetName().Name, simpleName, StringComparison.OrdinalIgnoreCase));
-
-        // Game code modules reference each other by name; those already loaded here answer,
-        // everything else (framework, engine, launcher) comes from the default context.
-        protected override Assembly? Load(AssemblyName assemblyName) =>
-            assemblyName.Name is { } name ? Find(name) : null;
-    }
+    /// <summary>The game code assemblies loaded so far, in load order.</summary>
+    public static IReadOnlyList<Assembly> GameCodeAssemblies => s_context.Assemblies.ToArray();
 }
