@@ -74,11 +74,7 @@ public partial class Launch
                 continue;
             }
             Log.Info("动态加载DLL成功：   " + moduleName);
-            if (!TryLoadAssembly(module, moduleName))
-            {
-                UnCacheBundleOf(path);
-                yield break;
-            }
+            if (!TryLoadAssembly(module, moduleName)) yield break;
         }
         if (!isSuccess) yield break;
 
@@ -121,12 +117,5 @@ public partial class Launch
         var manager = ResourceManager.Instance;
         return !manager.TryGetBundleName(ResourceManager.AssetPathPrefix + path, out var bundleName)
             || manager.IsVerifiedBundle(bundleName, out problem);
-    }
-
-    /// <summary>Drops the bundle of a module that could not run, so that a retry reads its file again.</summary>
-    private static void UnCacheBundleOf(string path)
-    {
-        if (ResourceManager.Instance.TryGetBundleName(ResourceManager.AssetPathPrefix + path, out var bundleName))
-            ResourceManager.Instance.UnCacheBundle(bundleName);
     }
 }

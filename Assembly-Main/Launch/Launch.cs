@@ -134,7 +134,7 @@ public partial class Launch : Component
     /// <summary>A new run of the start sequence; what an update brings meanwhile is read afresh.</summary>
     private void RestartLaunch()
     {
-        ResourceManager.Instance.ForgetManifest();
+        ResourceManager.Instance.StartAfresh();
         StartCoroutine(StartSequence());
     }
 }

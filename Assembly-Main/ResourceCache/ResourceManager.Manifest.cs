@@ -69,14 +69,6 @@ public partial class ResourceManager
         else onFailed?.Invoke(HotUpdateManager.AssetListFileName + ": " + assetListUri);
     }
 
-    /// <summary>Lets the next <see cref="LoadMainBundleManifest"/> read the manifest and the asset list again, as a restarted launch must.</summary>
-    internal void ForgetManifest()
-    {
-        _isManifestLoaded = false;
-        _mainManifest = null;
-        _allGameAssetDict.Clear();
-    }
-
     /// <summary>Every bundle the named bundle needs, directly or indirectly, each after those it needs; null without a manifest.</summary>
     public string[]? GetAllDependencies(string bundleName) => _mainManifest?.GetAllDependencies(bundleName);
 

@@ -81,6 +81,19 @@ public partial class ResourceManager
         bundle.Unload(false);
     }
 
+    /// <summary>
+    /// Forgets what a launch loaded (the manifest, the asset map, the read paths and the cached
+    /// bundles, whose counts stay) so that a restarted launch reads what an update brought meanwhile.
+    /// </summary>
+    internal void StartAfresh()
+    {
+        _isManifestLoaded = false;
+        _mainManifest = null;
+        _allGameAssetDict.Clear();
+        _bundleLocalPathDict.Clear();
+        foreach (var name in CachedBundles.Keys.ToArray()) UnCacheBundle(name);
+    }
+
     /// <summary>The update directory, also before the update storage has computed its paths.</summary>
     private static string UpdateDirectory
     {

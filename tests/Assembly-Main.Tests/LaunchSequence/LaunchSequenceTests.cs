@@ -6,7 +6,6 @@ namespace AssemblyMain.Tests.LaunchSequence;
 public sealed class LaunchSequenceTests : LauncherTest
 {
     private const string CheckStandIn = "CheckUpdate stand-in";
-    private const string ManifestStandIn = "LoadMainBundleManifest stand-in";
 
     [Fact]
     public void A_start_without_consent_or_update_makes_the_screen_calls_in_order()
@@ -15,17 +14,20 @@ public sealed class LaunchSequenceTests : LauncherTest
         ConsentGivenFor(DefaultVersion);
         var (_, screen) = CreateLaunchScene();
 
-        RunUntil(() => screen.Count("RefreshLoadSceneProgress") > 0, "the main scene stage");
+        RunUntil(() => SceneManager.ActiveSceneName == "MainScene", "the main scene");
 
+        Assert.Equal("SetVersionInfo(App:1.0.0 Res:0)", screen.Calls[0]);
         Assert.Equal(
         [
-            "SetVersionInfo(App:1.0.0 Res:0)",
+            "SetVersionInfo",
             "OnHotUpdateFinish",
             "OnBeginLoadSceneBundle",
-            "RefreshLoadSceneBundleProgress(1)",
+            "RefreshLoadSceneBundleProgress",
             "OnBeginLoadScene",
-            "RefreshLoadSceneProgress(1)",
-        ], screen.Calls);
+            "RefreshLoadSceneProgress",
+        ], screen.CallNames());
+        Assert.Equal("RefreshLoadSceneBundleProgress(1)", screen.Calls.Last(c => c.StartsWith("RefreshLoadSceneBundleProgress", StringComparison.Ordinal)));
+        Assert.Equal("RefreshLoadSceneProgress(1)", screen.Calls[^1]);
         Assert.True(Logged(CheckStandIn));
     }
 
@@ -34,10 +36,11 @@ public sealed class LaunchSequenceTests : LauncherTest
     {
         PublishConfig();
         ConsentGivenFor(DefaultVersion);
+        InstallGame();
         var screen = new SceneObject("LaunchUI").AddComponent<SilentLaunchUI>();
         new SceneObject("Launch").AddComponent<Launch>().launchUI = screen;
 
-        RunUntil(() => Logged("LoadMainScene stand-in"), "the main scene stage");
+        RunUntil(() => SceneManager.ActiveSceneName == "MainScene", "the main scene");
     }
 
     [Fact]
@@ -142,12 +145,13 @@ public sealed class LaunchSequenceTests : LauncherTest
     {
         PublishConfig(appConfig: AppConfigJson(underReview: DefaultVersion));
         ConsentGivenFor(DefaultVersion);
-        var (_, screen) = CreateLaunchScene();
+        GameContent.Standard().WriteTo(Application.StreamingAssetsPath);
+        var (_, screen) = CreateLaunchScene(withGame: false);
 
         RunUntil(() => screen.Count("OnHotUpdateFinish") == 1, "the decision");
-        Assert.True(Logged(ManifestStandIn));
+        Assert.NotNull(ResourceManager.Instance._mainManifest);
+        RunUntil(() => screen.Count("OnBeginLoadSceneBundle") == 1, "the main scene's bundles");
         Assert.False(Logged(CheckStandIn));
-        Assert.Equal(1, screen.Count("OnBeginLoadSceneBundle"));
     }
 
     [Fact]
@@ -156,16 +160,20 @@ public sealed class LaunchSequenceTests : LauncherTest
         Application.IsEditor = true;
         PublishConfig();
         ConsentGivenFor(DefaultVersion);
-        var (_, screen) = CreateLaunchScene();
+        File.WriteAllText(Path.Combine(Resources.ResourcesPath, "MainScene.scene"), "{ \"objects\": [ { \"name\": \"Game\" } ] }");
+        var (_, screen) = CreateLaunchScene(withGame: false);
 
         RunUntil(() => screen.Count("OnHotUpdateFinish") == 1, "the decision");
         var decided = Engine.Time;
         RunUntil(() => screen.Count("OnBeginLoadScene") == 1, "the main scene");
-
         Assert.Equal(1.0, Engine.Time - decided, 3);
-        Assert.Equal(["SetVersionInfo(App:1.0.0 Res:0)", "OnHotUpdateFinish", "OnBeginLoadScene", "RefreshLoadSceneProgress(1)"], screen.Calls);
+        RunUntil(() => SceneManager.ActiveSceneName == "MainScene", "the main scene");
+
+        Assert.Equal(["SetVersionInfo", "OnHotUpdateFinish", "OnBeginLoadScene", "RefreshLoadSceneProgress"], screen.CallNames());
+        Assert.Equal("RefreshLoadSceneProgress(1)", screen.Calls[^1]);
         Assert.False(Logged(CheckStandIn));
-        Assert.False(Logged(ManifestStandIn));
+        Assert.Empty(ResourceManager.Instance.CachedBundles);
+        Assert.Null(ResourceManager.Instance._mainManifest);
     }
 
     [Theory]
@@ -217,14 +225,15 @@ public sealed class LaunchSequenceTests : LauncherTest
     {
         // Without agent information the start sequence ends at its first step and stays out of the way.
         InstallPackage(DefaultAgent, DefaultVersion, agentPackageInfo: null);
+        HotUpdateManager.Instance.InitLocalPath();
         var (launch, screen) = CreateLaunchScene();
 
         launch.OnCheckUpdatedOK(state, null);
         Assert.Equal(["OnHotUpdateFinish"], screen.Calls);
         RunFrames(3);
-        Assert.False(Logged(ManifestStandIn));
+        Assert.Null(ResourceManager.Instance._mainManifest);
         RunFrames(1);
-        Assert.True(Logged(ManifestStandIn));
+        Assert.NotNull(ResourceManager.Instance._mainManifest);
     }
 
     [Theory]

@@ -25,6 +25,7 @@ public abstract class LauncherTest : IAsyncLifetime
     private readonly RuntimePlatform _savedPlatform = Application.Platform;
     private readonly bool _savedEditor = Application.IsEditor;
     private int _packages;
+    private string _installedVersion = DefaultVersion;
 
     protected TemporaryFolder Root { get; } = new();
 
@@ -65,6 +66,7 @@ public abstract class LauncherTest : IAsyncLifetime
         await Server.DisposeAsync();
         AppConfig.ResetInstance();
         HotUpdateManager.ResetInstance();
+        ResourceManager.ResetInstance();
         Application.PersistentDataPath = _savedPersistent;
         Application.StreamingAssetsPath = _savedStreaming;
         Resources.ResourcesPath = _savedResources;
@@ -90,8 +92,10 @@ public abstract class LauncherTest : IAsyncLifetime
         File.WriteAllText(Path.Combine(folder, DeploymentSettings.ResourceName + ".json"),
             JsonSerializer.Serialize(new { SvrConfigUrls = baseUrls ?? Server.BaseUrls, PlatformName = "Android" }));
         Resources.ResourcesPath = folder;
+        _installedVersion = appVersion;
         AppConfig.ResetInstance();
         HotUpdateManager.ResetInstance();
+        ResourceManager.ResetInstance();
     }
 
     /// <summary>Ends the engine and starts a new one with fresh singletons: the next start of the same package.</summary>
@@ -100,6 +104,7 @@ public abstract class LauncherTest : IAsyncLifetime
         Engine.Dispose();
         AppConfig.ResetInstance();
         HotUpdateManager.ResetInstance();
+        ResourceManager.ResetInstance();
         Engine = Engine.CreateHeadless(FrameSeconds);
     }
 
@@ -121,9 +126,23 @@ public abstract class LauncherTest : IAsyncLifetime
         File.WriteAllText(path, text);
     }
 
-    /// <summary>Builds the launch scene: a recording screen and the launch component; the start task begins at the next frame.</summary>
-    protected (Launch Launch, RecordingLaunchUI Screen) CreateLaunchScene(bool agreeAtOnce = false)
+    /// <summary>
+    /// Stores a whole game in the update directory, marked as the installed package version's,
+    /// as a completed update leaves it; the standard test game unless <paramref name="content"/> is given.
+    /// </summary>
+    protected void InstallGame(GameContent? content = null)
     {
+        (content ?? GameContent.Standard()).WriteTo(UpdateDirectory);
+        File.WriteAllBytes(Path.Combine(UpdateDirectory, "version" + _installedVersion + ".txt"), []);
+    }
+
+    /// <summary>
+    /// Builds the launch scene: a recording screen and the launch component; the start task
+    /// begins at the next frame. With <paramref name="withGame"/> the standard game is installed first.
+    /// </summary>
+    protected (Launch Launch, RecordingLaunchUI Screen) CreateLaunchScene(bool agreeAtOnce = false, bool withGame = true)
+    {
+        if (withGame) InstallGame();
         var screen = new SceneObject("LaunchUI").AddComponent<RecordingLaunchUI>();
         screen.AgreeAtOnce = agreeAtOnce;
         var launch = new SceneObject("Launch").AddComponent<Launch>();

@@ -17,6 +17,18 @@ public sealed class RecordingLaunchUI : LaunchUIBase
     public Action? LastRetryCancel { get; private set; }
     public Action? LastRetryConfirm { get; private set; }
 
+    /// <summary>The calls without their arguments, each run of the same call written once.</summary>
+    public IReadOnlyList<string> CallNames()
+    {
+        var names = new List<string>();
+        foreach (var call in _calls)
+        {
+            var name = call.Split('(')[0];
+            if (names.Count == 0 || names[^1] != name) names.Add(name);
+        }
+        return names;
+    }
+
     public int Count(string call) => _calls.Count(c => c == call || c.StartsWith(call + "(", StringComparison.Ordinal));
 
     public override void SetVersionInfo(string version) => Record($"SetVersionInfo({version})");

@@ -40,6 +40,29 @@ public sealed class ScriptRuntimeTests : EngineTest
         Assert.Equal(7, mover.GetType().GetField("value")!.GetValue(mover));
     }
 
+    [Fact]
+    public void Game_code_sees_the_programs_own_copy_of_the_engine()
+    {
+        var assembly = ScriptRuntime.LoadAssembly(GameCodeImage.WithComponent("Shares" + Guid.NewGuid().ToString("N"), "Game.Shared"));
+
+        Assert.Same(typeof(Component), assembly.GetType("Game.Shared")!.BaseType);
+        Assert.Contains(assembly, ScriptRuntime.GameCodeAssemblies);
+        Assert.Single(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "Platform");
+    }
+
+    [Theory]
+    [InlineData("Platform")]
+    [InlineData("platform")]
+    [InlineData("System.Runtime")]
+    [InlineData("xunit.core")]
+    public void An_image_named_like_an_assembly_of_the_program_is_refused(string name)
+    {
+        var image = GameCodeImage.WithComponent(name, "Impostor.Component");
+
+        Assert.Throws<FileLoadException>(() => ScriptRuntime.LoadAssembly(image));
+        Assert.DoesNotContain(ScriptRuntime.GameCodeAssemblies, a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 0x4D, 0x5A, 0x90, 0x00, 0x03 })]
