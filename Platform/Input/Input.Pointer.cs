@@ -7,10 +7,10 @@ public static partial class Input
     /// <summary>Pointer position in screen pixels, y down from the window's top-left corner.</summary>
     public static Vector2 PointerPosition => Pointer?.Position ?? Vector2.Zero;
 
-    /// <summary>True during the frame in which the pointer (left button or first touch) went down.</summary>
+    /// <summary>True during a frame in which the pointer (left button or first touch) went down.</summary>
     public static bool GetPointerDown() => Pointer?.WentDown ?? false;
 
-    /// <summary>True during the frame in which the pointer was released.</summary>
+    /// <summary>True during a frame in which the pointer was released (a quick click: in the same frame as it went down).</summary>
     public static bool GetPointerUp() => Pointer?.WentUp ?? false;
 
     /// <summary>True while the pointer is held down.</summary>
@@ -36,6 +36,22 @@ public static partial class Input
         });
         pointer.Simulate(p => p.Release());
     }
+
+    /// <summary>
+    /// Simulates a quick click at a screen point: the pointer moves there, goes down and comes
+    /// up within the next frame (as a touchpad tap often does).
+    /// </summary>
+    public static void SimulateTap(Vector2 screenPoint) =>
+        Engine.Current.Input.Pointer.Simulate(p =>
+        {
+            p.MoveTo(screenPoint);
+            p.Press();
+            p.Release();
+        });
+
+    /// <summary>Simulates the pointer moving to a screen point in the next frame, without a press (hover).</summary>
+    public static void SimulateMove(Vector2 screenPoint) =>
+        Engine.Current.Input.Pointer.Simulate(p => p.MoveTo(screenPoint));
 
     /// <summary>Simulates a press at <paramref name="from"/>, a drag to <paramref name="to"/> over a few frames, and a release.</summary>
     public static void SimulateDrag(Vector2 from, Vector2 to, int steps = 4)

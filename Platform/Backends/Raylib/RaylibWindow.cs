@@ -17,8 +17,11 @@ internal sealed class RaylibWindow : IWindowBackend
         s_keys.ToDictionary(k => k.Raylib, k => k.Key).Append(new(KeyboardKey.Back, KeyCode.Escape)).ToDictionary();
     private readonly RaylibPainter _painter = new();
     private Vector2 _lastMouse = new(float.NaN);
+    private readonly X11ButtonEvents? _buttons = X11ButtonEvents.TryOpen();
     private bool? _focused;
     private bool _closed;
+    // The button as the real mouse or touch left it, apart from simulated presses.
+    private bool _buttonHeld;
 
     private static bool s_nativeOpen;
 
@@ -112,14 +115,39 @@ internal sealed class RaylibWindow : IWindowBackend
             if (!float.IsNaN(_lastMouse.X)) pointer.MoveTo(position);
             _lastMouse = position;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            pointer.MoveTo(position);
-            pointer.Press();
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) pointer.Release();
+        ReadButton(pointer, position, touches);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) pointer.AddScroll(wheel);
+    }
+
+    // The raw events keep the order of presses and releases between two polls; raylib's own
+    // state settles any difference in a frame without raw events (they may arrive a frame
+    // earlier or later than raylib's), so that a press is never left held.
+    private void ReadButton(PointerState pointer, Vector2 position, int touches)
+    {
+        var raw = _buttons?.Drain();
+        var ours = raw is { Count: > 0 } && touches == 0 && (Raylib.IsCursorOnScreen() || _buttonHeld);
+        if (ours)
+        {
+            pointer.MoveTo(position);
+            foreach (var down in raw!) SetButton(pointer, down);
+            return;
+        }
+        if (raw is { Count: > 0 }) return;
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
+        if (held != _buttonHeld)
+        {
+            pointer.MoveTo(position);
+            SetButton(pointer, held);
+        }
+    }
+
+    private void SetButton(PointerState pointer, bool down)
+    {
+        if (down == _buttonHeld) return;
+        _buttonHeld = down;
+        if (down) pointer.Press();
+        else pointer.Release();
     }
 
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
@@ -172,6 +200,7 @@ internal sealed class RaylibWindow : IWindowBackend
     {
         if (_closed) return;
         _closed = true;
+        _buttons?.Dispose();
         Current = null;
         if (!KeepNativeWindow) CloseNativeWindow();
     }

@@ -13,11 +13,22 @@ public abstract class Graphic : Component
     public Color32 Color { get; set; } = Color32.White;
     public bool RaycastTarget { get; set; } = true;
 
-    /// <summary>Set by a control that shows its state (pressed, disabled) on this graphic.</summary>
+    /// <summary>Set by a control that shows its state (highlighted, pressed, disabled) on this graphic.</summary>
     internal Color32 StateTint { get; set; } = Color32.White;
 
+    /// <summary>How far a control's state moves the colour towards white (a highlight).</summary>
+    internal float StateLift { get; set; }
+
     /// <summary>The colour to draw with: own colour, state tint and the groups' transparency.</summary>
-    protected Color32 DrawColor(float alpha) => Color.Multiply(StateTint).WithAlphaScaled(alpha);
+    protected Color32 DrawColor(float alpha)
+    {
+        var c = Color.Multiply(StateTint);
+        if (StateLift > 0)
+            c = new Color32(Lift(c.R), Lift(c.G), Lift(c.B), c.A);
+        return c.WithAlphaScaled(alpha);
+
+        byte Lift(byte channel) => (byte)MathF.Round(channel + (255 - channel) * StateLift);
+    }
 
     public RectTransform RectTransform =>
         _rect is { IsDestroyed: false } ? _rect : _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();

@@ -3,10 +3,12 @@ using System.Numerics;
 namespace Platform.UI;
 
 /// <summary>
-/// Routes the pointer to UI elements once per frame (the first canvas to update does it).
-/// A press goes to the topmost graphic under the pointer that is a raycast target; each
-/// event then goes to the nearest object at or above it that handles that event. A click
-/// is a press and a release on the same handler.
+/// Routes the pointer to UI elements once per frame (the first canvas to update does it), one
+/// event at a time in the order they happened, so that a press and a release within one frame
+/// make a click. A press goes to the topmost graphic under the pointer that is a raycast
+/// target; each event then goes to the nearest object at or above it that handles that event.
+/// A click is a press and a release on the same handler. The object under the pointer is
+/// hovered: it and the objects above it are told when the pointer enters and exits them.
 /// </summary>
 public static class EventSystem
 {
@@ -16,6 +18,21 @@ public static class EventSystem
     private static SceneObject? s_clickTarget;
     private static SceneObject? s_dragTarget;
     private static Vector2 s_pressPosition;
+    private static SceneObject? s_hovered;
+
+    /// <summary>The object of the topmost raycast target under the pointer, or none (also with no pointer in the window).</summary>
+    public static SceneObject? Hovered => s_hovered is { IsDestroyed: false } hovered ? hovered : null;
+
+    /// <summary>True while no press is held on a UI element (a held press elsewhere highlights nothing).</summary>
+    public static bool IsIdle => s_pressed is null;
+
+    /// <summary>Whether the pointer is over <paramref name="target"/> or one of its children.</summary>
+    public static bool IsPointerOver(SceneObject target)
+    {
+        for (var o = Hovered; o is not null; o = o.Parent)
+            if (o == target) return true;
+        return false;
+    }
 
     /// <summary>The topmost graphic under a screen point that can take the pointer, or none.</summary>
     public static Graphic? Raycast(Vector2 screenPoint)
@@ -41,16 +58,62 @@ public static class EventSystem
         s_lastFrame = engine.FrameCount;
 
         var pointer = engine.Input.Pointer;
-        if (pointer.WentDown) Press(pointer.Position);
-        // The movement that brought the pointer to where it went down is no drag.
-        if (pointer.Held && !pointer.WentDown && pointer.Delta != Vector2.Zero && s_dragTarget is { IsDestroyed: false } dragged)
-            Execute<IDragHandler>(dragged, Data(pointer.Position, pointer.Delta, 0, s_pressed), (h, e) => h.OnDrag(e));
-        if (pointer.WentUp) Release(pointer.Position);
-        if (pointer.Scroll != 0 && Raycast(pointer.Position) is { } hit)
+        // Moves between other events are one drag, as a frame's worth of movement.
+        var drag = Vector2.Zero;
+        foreach (var e in pointer.Events)
         {
-            var data = Data(pointer.Position, Vector2.Zero, pointer.Scroll, hit.SceneObject);
-            ExecuteHierarchy<IScrollHandler>(hit.SceneObject, data, (h, e) => h.OnScroll(e));
+            if (e.Kind == PointerEventKind.Move)
+            {
+                if (s_pressed is not null) drag += e.Delta;
+                continue;
+            }
+            Drag(e.Position, ref drag);
+            if (pointer.TouchCount == 0) Hover(Raycast(e.Position)?.SceneObject, e.Position);
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down: Press(e.Position); break;
+                case PointerEventKind.Up: Release(e.Position); break;
+                case PointerEventKind.Scroll: Scroll(e.Position, e.Scroll); break;
+            }
         }
+        Drag(pointer.Position, ref drag);
+        Hover(pointer.HasPosition && pointer.TouchCount == 0 ? Raycast(pointer.Position)?.SceneObject : null, pointer.Position);
+    }
+
+    private static void Drag(Vector2 position, ref Vector2 delta)
+    {
+        if (delta == Vector2.Zero) return;
+        if (s_dragTarget is { IsDestroyed: false } dragged)
+            Execute<IDragHandler>(dragged, Data(position, delta, 0, s_pressed), (h, e) => h.OnDrag(e));
+        delta = Vector2.Zero;
+    }
+
+    private static void Scroll(Vector2 position, float notches)
+    {
+        if (Raycast(position) is not { } hit) return;
+        var data = Data(position, Vector2.Zero, notches, hit.SceneObject);
+        ExecuteHierarchy<IScrollHandler>(hit.SceneObject, data, (h, e) => h.OnScroll(e));
+    }
+
+    private static void Hover(SceneObject? now, Vector2 position)
+    {
+        var before = Hovered;
+        s_hovered = now;
+        if (before == now) return;
+        var left = Chain(before);
+        var entered = Chain(now);
+        var data = Data(position, Vector2.Zero, 0, now);
+        foreach (var o in left)
+            if (!entered.Contains(o) && !o.IsDestroyed) Execute<IPointerExitHandler>(o, data, (h, e) => h.OnPointerExit(e));
+        foreach (var o in entered)
+            if (!left.Contains(o)) Execute<IPointerEnterHandler>(o, data, (h, e) => h.OnPointerEnter(e));
+    }
+
+    private static List<SceneObject> Chain(SceneObject? start)
+    {
+        var chain = new List<SceneObject>();
+        for (var o = start; o is not null; o = o.Parent) chain.Add(o);
+        return chain;
     }
 
     private static void Press(Vector2 position)
@@ -117,7 +180,7 @@ public static class EventSystem
 
     private static void Forget()
     {
-        s_pressed = s_clickTarget = s_dragTarget = null;
+        s_pressed = s_clickTarget = s_dragTarget = s_hovered = null;
         s_lastFrame = -1;
     }
 }

@@ -1,9 +1,11 @@
 namespace Platform.UI;
 
 /// <summary>
-/// A control the pointer can use. It shows its state on <see cref="TargetGraphic"/> by
-/// tinting it: normal, pressed, or disabled when not interactable (its own flag, or a
-/// <see cref="CanvasGroup"/> above it).
+/// A control the pointer can use. It shows its <see cref="State"/> on <see cref="TargetGraphic"/>
+/// by tinting it: normal, highlighted while the pointer is over it, pressed while held down on
+/// it, or disabled when not interactable (its own flag, or a <see cref="CanvasGroup"/> above it).
+/// A control that is not interactable takes no presses; with <see cref="Transition"/> set to
+/// <see cref="SelectionTransition.None"/> it keeps its own look.
 /// </summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler
 {
@@ -12,11 +14,27 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool Interactable { get; set; } = true;
     /// <summary>The graphic that shows the state; the first graphic on the control's object when not set.</summary>
     public Graphic? TargetGraphic { get; set; }
+    public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
     public Color32 NormalColor { get; set; } = Color32.White;
+    public Color32 HighlightedColor { get; set; } = Color32.White;
+    /// <summary>How far the highlighted look moves the graphic's colour towards white (0 to 1).</summary>
+    public float HighlightLift { get; set; } = 0.14f;
     public Color32 PressedColor { get; set; } = new(200, 200, 200);
     public Color32 DisabledColor { get; set; } = new(200, 200, 200, 128);
 
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(SceneObject);
+
+    /// <summary>The state as the pointer left it at the last routing of events (this frame's, once the canvases updated).</summary>
+    public SelectionState State
+    {
+        get
+        {
+            if (!IsInteractable()) return SelectionState.Disabled;
+            var over = EventSystem.IsPointerOver(SceneObject);
+            if (_pressed) return over ? SelectionState.Pressed : SelectionState.Normal;
+            return over && EventSystem.IsIdle ? SelectionState.Highlighted : SelectionState.Normal;
+        }
+    }
 
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
@@ -34,6 +52,20 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     protected override void LateUpdate()
     {
         if (TargetGraphic is null) return;
-        TargetGraphic.StateTint = !IsInteractable() ? DisabledColor : _pressed ? PressedColor : NormalColor;
+        if (Transition == SelectionTransition.None)
+        {
+            TargetGraphic.StateTint = Color32.White;
+            TargetGraphic.StateLift = 0;
+            return;
+        }
+        var state = State;
+        TargetGraphic.StateTint = state switch
+        {
+            SelectionState.Disabled => DisabledColor,
+            SelectionState.Pressed => PressedColor,
+            SelectionState.Highlighted => HighlightedColor,
+            _ => NormalColor,
+        };
+        TargetGraphic.StateLift = state == SelectionState.Highlighted ? Math.Clamp(HighlightLift, 0f, 1f) : 0f;
     }
 }

@@ -90,6 +90,38 @@ public sealed class DemoWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_that_reach_the_window_between_two_frames_make_a_click()
+    {
+        var window = Backends.Backend.Current.Window!.Position;
+        var target = _scene.OkButton.RectTransform.ScreenRect.Center;
+        using var mouse = new XServerInput();
+        mouse.MoveTo((int)(window.X + target.X), (int)(window.Y + target.Y));
+        Assert.True(_engine.RunUntil(() => Vector2.Distance(Input.PointerPosition, target) < 1.5f, HangFrames), "the pointer arrived");
+        mouse.Press();
+        mouse.Release();
+        Assert.True(_engine.RunUntil(() => _scene.Status.Value == "已点击：确 定", HangFrames), "the click arrived");
+    }
+
+    [Fact]
+    public void The_control_under_the_mouse_is_highlighted()
+    {
+        var window = Backends.Backend.Current.Window!.Position;
+        var button = _scene.CancelButton.RectTransform.ScreenRect;
+        var probe = ((int)(button.X + 12), (int)(button.Center.Y + button.Height * 0.3f));
+        var normal = Graphics.ReadScreen()!.GetPixel(probe.Item1, probe.Item2);
+        using var mouse = new XServerInput();
+        mouse.MoveTo((int)(window.X + button.Center.X), (int)(window.Y + button.Center.Y));
+        Assert.True(_engine.RunUntil(() => _scene.CancelButton.State == SelectionState.Highlighted, HangFrames), "the button is highlighted");
+        _engine.Step();
+        var path = Screenshots.PathFor("demo-hover.png");
+        Assert.True(Graphics.Screenshot(path));
+        var lit = Texture.FromPng(File.ReadAllBytes(path))!.GetPixel(probe.Item1, probe.Item2);
+        Assert.True(lit.R > normal.R + 10 && lit.G > normal.G + 10 && lit.B > normal.B + 10, $"{normal} lifted to {lit}");
+        mouse.MoveTo((int)window.X + 5, (int)window.Y + 5);
+        Assert.True(_engine.RunUntil(() => _scene.CancelButton.State == SelectionState.Normal, HangFrames), "the highlight went");
+    }
+
+    [Fact]
     public void Focus_changes_of_the_window_reach_the_components()
     {
         var probe = new SceneObject("Focus Probe").AddComponent<FocusProbe>();

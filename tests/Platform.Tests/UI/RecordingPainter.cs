@@ -8,8 +8,14 @@ internal sealed class RecordingPainter : IUIPainter
 {
     public List<string> Calls { get; } = [];
 
-    public void FillQuad(ReadOnlySpan<Vector2> corners, Color32 color, float cornerRadius = 0) =>
+    /// <summary>The colour of every filled quad, in drawing order.</summary>
+    public List<Color32> FillColors { get; } = [];
+
+    public void FillQuad(ReadOnlySpan<Vector2> corners, Color32 color, float cornerRadius = 0)
+    {
         Calls.Add($"fill {Box(corners)} {Hex(color)}");
+        FillColors.Add(color);
+    }
 
     public void DrawTexture(Texture texture, ReadOnlySpan<Vector2> corners, Rect uv, Color32 tint) =>
         Calls.Add($"texture {texture.GetHashCode()} {Box(corners)} tint {Hex(tint)}");

@@ -1,0 +1,9 @@
+namespace Platform;
+
+internal enum PointerEventKind
+{
+    Move,
+    Down,
+    Up,
+    Scroll,
+}
