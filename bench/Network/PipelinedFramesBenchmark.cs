@@ -22,8 +22,10 @@ public class PipelinedFramesBenchmark
     [ParamsSource(nameof(Peers))]
     public string Peer { get; set; } = "";
 
+    /// <summary>Every peer, or those named in BENCH_PEERS (separated by commas) to measure a few of them.</summary>
     public static IEnumerable<string> Peers =>
-        [PeerNames.SocketLoops, PeerNames.Pipelines, PeerNames.DotNetty, PeerNames.LibraryPlain, PeerNames.LibrarySecure];
+        Environment.GetEnvironmentVariable("BENCH_PEERS")?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+        ?? [PeerNames.SocketLoops, PeerNames.Pipelines, PeerNames.DotNetty, PeerNames.LibraryPlain, PeerNames.LibrarySecure];
 
     [GlobalSetup]
     public void Setup()

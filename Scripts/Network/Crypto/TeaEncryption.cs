@@ -10,7 +10,7 @@ namespace Ostrel.Crypto;
 /// default) and block halves and key words are little-endian; peers must share both choices.
 /// A trailing partial block is left as it is.
 /// </summary>
-public class TeaEncryption
+public partial class TeaEncryption
 {
     private const uint m_delta = 0x9E3779B9;
     private const int BlockSize = 8;
@@ -75,6 +75,12 @@ public class TeaEncryption
     public void Encrypt(byte[] data, int offset, int length)
     {
         Span<byte> blocks = WholeBlocks(data, offset, length);
+        if (UseVectors && blocks.Length > BlockSize)
+        {
+            EncryptInLanes(blocks);
+            return;
+        }
+
         uint k0 = a, k1 = b, k2 = c, k3 = d;
         int loop = m_loop;
         ref byte p = ref MemoryMarshal.GetReference(blocks);
@@ -100,6 +106,12 @@ public class TeaEncryption
     public void Decrypt(byte[] data, int offset, int length)
     {
         Span<byte> blocks = WholeBlocks(data, offset, length);
+        if (UseVectors && blocks.Length > BlockSize)
+        {
+            DecryptInLanes(blocks);
+            return;
+        }
+
         uint k0 = a, k1 = b, k2 = c, k3 = d;
         int loop = m_loop;
         ref byte p = ref MemoryMarshal.GetReference(blocks);

@@ -76,11 +76,13 @@ internal sealed class LibraryPeer : EchoPeer
         Parallel.ForEach(m_clients, client => Send(client, framesPerConnection));
     }
 
+    /// <summary>One packet, reset for every frame: the connection copies each frame as it is sent.</summary>
     private void Send(TcpConnection client, int frames)
     {
+        Packet packet = Packet.Create();
         for (int i = 0; i < frames; i++)
         {
-            Packet packet = new(DataId, true);
+            packet.Reset(DataId, true);
             for (int word = 0; word < PayloadLength; word += sizeof(long))
             {
                 packet.Writer.Write(BitConverter.ToInt64(Payload, word));
@@ -88,12 +90,19 @@ internal sealed class LibraryPeer : EchoPeer
 
             client.SendPacket(packet, m_secure);
         }
+
+        packet.Release();
     }
 
-    /// <summary>Writes the payload back word by word, so the echo itself allocates nothing but its packet.</summary>
+    // The connection copies each frame as it is sent, so one packet per receiving thread serves every echo.
+    [ThreadStatic]
+    private static Packet? t_echo;
+
+    /// <summary>Writes the payload back word by word, so the echo allocates nothing.</summary>
     private void Echo(PacketReader reader, object? state)
     {
-        Packet packet = new(DataId, true);
+        Packet packet = t_echo ??= new Packet();
+        packet.Reset(DataId, true);
         for (int word = 0; word < PayloadLength; word += sizeof(long))
         {
             packet.Writer.Write(reader.ReadInt64());

@@ -64,6 +64,10 @@ public class TeaEncryptionTests
     [InlineData(32, 3, 40)]
     [InlineData(1, 4, 16)]
     [InlineData(16, 5, 32768)]
+    [InlineData(16, 6, 76)]
+    [InlineData(16, 7, 129)]
+    [InlineData(32, 8, 1000)]
+    [InlineData(0, 9, 200)]
     public void Encrypt_matches_the_reference_with_little_endian_words(int rounds, int seed, int length)
     {
         byte[] key = Bytes(16, seed);

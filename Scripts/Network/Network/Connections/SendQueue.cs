@@ -20,6 +20,7 @@ public class SendQueue
     private Entry? m_FirstEntry;
     private bool m_hasPeek;
     private long m_queuedBytes;
+    private int m_uncountedPushes;
 
     // The partial block last handed out by Dequeue; its send has completed by the next Dequeue or Clear.
     private byte[]? m_handedOutPartial;
@@ -72,11 +73,21 @@ public class SendQueue
         }
     }
 
+    /// <summary><see cref="QueuedBytes"/> for a caller that holds the queue's lock already.</summary>
+    internal long QueuedBytesLocked => m_queuedBytes;
+
     /// <summary>
     /// Appends <paramref name="userDataLen"/> bytes of <paramref name="userData"/> to the stream.
     /// True when no full block is waiting afterwards.
     /// </summary>
-    public bool Enqueue(byte[]? userData, int userDataLen)
+    public bool Enqueue(byte[]? userData, int userDataLen) => Enqueue(userData, userDataLen, countNow: true);
+
+    /// <summary>
+    /// The same; with <paramref name="countNow"/> false the push is only noted here and reaches the
+    /// process-wide counter with the next <see cref="Dequeue"/> or <see cref="Clear"/>, so that a
+    /// burst of small frames does not touch the shared counters once per frame.
+    /// </summary>
+    internal bool Enqueue(byte[]? userData, int userDataLen, bool countNow)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(userDataLen);
         if (userDataLen > 0 && (userData == null || userDataLen > userData.Length))
@@ -105,7 +116,15 @@ public class SendQueue
             }
 
             m_queuedBytes += userDataLen;
-            NetworkCounters.BytesQueued();
+            if (countNow)
+            {
+                NetworkCounters.BytesQueued();
+            }
+            else
+            {
+                m_uncountedPushes++;
+            }
+
             return m_Queue.Count == 0;
         }
     }
@@ -119,6 +138,7 @@ public class SendQueue
     {
         lock (this)
         {
+            CountPushes();
             ReturnSentBlocks();
 
             if (m_Queue.TryPeek(out Entry? head))
@@ -153,6 +173,7 @@ public class SendQueue
     {
         lock (this)
         {
+            CountPushes();
             BufferPool pool = Pool;
             if (m_FirstEntry != null)
             {
@@ -169,6 +190,15 @@ public class SendQueue
             m_handedOutPartial = null;
             m_hasPeek = false;
             m_queuedBytes = 0;
+        }
+    }
+
+    private void CountPushes()
+    {
+        if (m_uncountedPushes != 0)
+        {
+            NetworkCounters.BytesQueued(m_uncountedPushes);
+            m_uncountedPushes = 0;
         }
     }
 

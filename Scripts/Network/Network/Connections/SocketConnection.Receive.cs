@@ -96,7 +96,17 @@ public abstract partial class SocketConnection
             Interlocked.Add(ref m_totalreceived, received);
             NetworkCounters.ReceiveCompleted(received);
 
-            OnReceivedDataCallBack(m_RecvBuffer, received);
+            BeginReceiveHandling();
+            try
+            {
+                OnReceivedDataCallBack(m_RecvBuffer, received);
+            }
+            finally
+            {
+                Volatile.Write(ref m_receivingThread, 0);
+            }
+
+            SendWhatReceiveHandlingQueued(socket);
 
             if (m_connectionState == ConnectionState.Uninitialised || !ReferenceEquals(Volatile.Read(ref m_socket), socket))
             {

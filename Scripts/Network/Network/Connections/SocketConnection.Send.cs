@@ -2,62 +2,93 @@ using System.Net.Sockets;
 
 namespace Ostrel.Network;
 
+/// <summary>
+/// Sending: every frame is copied into the send queue, and at most one send is outstanding. The
+/// send that finds the connection idle goes out at once on the sender's thread; frames sent while
+/// it is in flight leave together in the next send. When the queue runs empty the connection stays
+/// busy for one more look from a pool thread, so that a sender that keeps sending meanwhile has its
+/// frames batched instead of paying one socket call each. Sends made by a packet handler during a
+/// receive leave together when the frames of that receive have been handled.
+/// </summary>
 public abstract partial class SocketConnection
 {
+    // The thread that is handling the frames of a receive, or 0; sends it makes wait until the end.
+    private int m_receivingThread;
+
+    // A send was asked for during the current receive while the connection was idle.
+    private bool m_sendAfterReceive;
+
+    // The one look at the queue that follows every drained queue, bound to the socket it was made for.
+    private DeferredSend? m_deferredSend;
+
+    // The send sizes this connection has already passed on to the process-wide extremes.
+    private int m_largestSendSeen = int.MinValue;
+    private int m_smallestSendSeen = int.MaxValue;
+
     public void Send(byte[] data) => Send(data, data?.Length ?? 0);
 
     /// <summary>
-    /// Sends bytes in order with at most one send outstanding. The first buffer of a burst goes out
-    /// from <paramref name="data"/> itself, so the caller leaves it untouched until the send completes;
-    /// later ones are copied into the send queue and leave as few large sends.
+    /// Sends bytes in order with at most one send outstanding. The bytes are copied, so the caller
+    /// may change <paramref name="data"/> as soon as this returns.
     /// </summary>
     public void Send(byte[] data, int count)
     {
-        NetworkCounters.SendRequested(count);
+        Socket? socket = QueueForSend(data, count);
+        if (socket != null)
+        {
+            StartSend(socket);
+        }
+    }
+
+    /// <summary>
+    /// Copies the bytes into the send queue. Returns the socket when the caller must start the send
+    /// (the connection was idle), none when a send in flight or the end of the current receive takes them.
+    /// </summary>
+    private protected Socket? QueueForSend(byte[]? data, int count)
+    {
+        NetworkCounters.SendRequested(count, ref m_largestSendSeen, ref m_smallestSendSeen);
         if (count < 1 || data == null)
         {
-            return;
+            return null;
         }
 
         Socket? socket = Volatile.Read(ref m_socket);
         SendQueue? queue = m_SendQueue;
         if (socket == null || queue == null)
         {
-            return;
+            return null;
         }
 
-        bool full = false;
         lock (queue)
         {
             if (m_sendQueueFull)
             {
-                return;
+                return null;
             }
 
             if (m_sendatom != 0)
             {
-                if (queue.QueuedBytes + count <= m_sendQueueLimit)
+                if (queue.QueuedBytesLocked + count > m_sendQueueLimit)
                 {
-                    queue.Enqueue(data, count);
-                    return;
+                    m_sendQueueFull = true;
+                    ReportSendQueueFull(socket);
+                    return null;
                 }
 
-                m_sendQueueFull = true;
-                full = true;
+                queue.Enqueue(data, count, countNow: false);
+                return null;
             }
-            else
+
+            queue.Enqueue(data, count, countNow: false);
+            m_sendatom = 1;
+            if (m_receivingThread == Environment.CurrentManagedThreadId)
             {
-                m_sendatom = 1;
+                m_sendAfterReceive = true;
+                return null;
             }
         }
 
-        if (full)
-        {
-            ReportSendQueueFull(socket);
-            return;
-        }
-
-        StartSend(socket, data, count);
+        return socket;
     }
 
     /// <summary>Starts one send of <paramref name="buf"/> directly, bypassing the queue and its lock.</summary>
@@ -71,16 +102,11 @@ public abstract partial class SocketConnection
 
         Interlocked.Increment(ref m_sendatom);
         NetworkCounters.SendStarted();
-        StartSend(socket, buf, count);
-    }
-
-    private void StartSend(Socket socket, byte[] buffer, int count)
-    {
         SocketAsyncEventArgs e;
         try
         {
             e = OperationFor(ref m_OnSent, socket, m_sendCompleted);
-            e.SetBuffer(buffer, 0, count);
+            e.SetBuffer(buf, 0, count);
         }
         catch (Exception)
         {
@@ -89,7 +115,49 @@ public abstract partial class SocketConnection
             return;
         }
 
-        SendLoop(socket, e, startedByCaller: true);
+        SendLoop(socket, e, startedByCaller: true, onCallerThread: true);
+    }
+
+    /// <summary>Marks the start of a receive's frame handling on this thread.</summary>
+    private void BeginReceiveHandling()
+    {
+        m_sendAfterReceive = false;
+        Volatile.Write(ref m_receivingThread, Environment.CurrentManagedThreadId);
+    }
+
+    /// <summary>After a receive's frames are handled: sends what their handlers queued while the connection was idle.</summary>
+    private void SendWhatReceiveHandlingQueued(Socket socket)
+    {
+        if (m_sendAfterReceive)
+        {
+            m_sendAfterReceive = false;
+            if (ReferenceEquals(Volatile.Read(ref m_socket), socket))
+            {
+                StartSend(socket, onCallerThread: false);
+            }
+        }
+    }
+
+    /// <summary>Sends the queue's first block; the connection has been marked busy by whoever calls this.</summary>
+    private protected void StartSend(Socket socket, bool onCallerThread = true)
+    {
+        SocketAsyncEventArgs e;
+        try
+        {
+            e = OperationFor(ref m_OnSent, socket, m_sendCompleted);
+            if (!TakeNextBlock(socket, e))
+            {
+                return;
+            }
+        }
+        catch (Exception)
+        {
+            Volatile.Write(ref m_sendatom, 0);
+            CloseConnection();
+            return;
+        }
+
+        SendLoop(socket, e, startedByCaller: true, onCallerThread);
     }
 
     private void OnEndSend(object? sender, SocketAsyncEventArgs e)
@@ -98,7 +166,7 @@ public abstract partial class SocketConnection
         {
             if (IsCurrent(e, out Socket socket) && ContinueAfterSend(socket, e, onCallerThread: false))
             {
-                SendLoop(socket, e, startedByCaller: false);
+                SendLoop(socket, e, startedByCaller: false, onCallerThread: false);
             }
         }
         catch (Exception)
@@ -108,9 +176,8 @@ public abstract partial class SocketConnection
     }
 
     /// <summary>Keeps sending while sends complete at once; a pending one continues in <see cref="OnEndSend"/>.</summary>
-    private void SendLoop(Socket socket, SocketAsyncEventArgs e, bool startedByCaller)
+    private void SendLoop(Socket socket, SocketAsyncEventArgs e, bool startedByCaller, bool onCallerThread)
     {
-        bool onCallerThread = startedByCaller;
         try
         {
             while (!socket.SendAsync(e))
@@ -151,7 +218,7 @@ public abstract partial class SocketConnection
 
     /// <summary>
     /// Books a finished send and loads the next block into <paramref name="e"/>; false when nothing
-    /// more is to be sent (queue empty, or the connection closed or lost).
+    /// more is to be sent now (queue empty, or the connection closed or lost).
     /// </summary>
     private bool ContinueAfterSend(Socket socket, SocketAsyncEventArgs e, bool onCallerThread)
     {
@@ -175,6 +242,15 @@ public abstract partial class SocketConnection
             return true;
         }
 
+        return TakeNextBlock(socket, e, lookAgainLater: true);
+    }
+
+    /// <summary>
+    /// Loads the next queued block into <paramref name="e"/>. With the queue empty the connection
+    /// either becomes idle or, after a send, stays busy until one more look from a pool thread.
+    /// </summary>
+    private bool TakeNextBlock(Socket socket, SocketAsyncEventArgs e, bool lookAgainLater = false)
+    {
         SendQueue? queue = m_SendQueue;
         if (queue == null)
         {
@@ -183,16 +259,56 @@ public abstract partial class SocketConnection
 
         lock (queue)
         {
-            if (!queue.Dequeue(out byte[]? block, out int length) || block == null)
+            if (!ReferenceEquals(Volatile.Read(ref m_socket), socket))
             {
-                m_sendatom = 0;
                 return false;
             }
 
-            e.SetBuffer(block, 0, length);
+            if (queue.Dequeue(out byte[]? block, out int length) && block != null)
+            {
+                e.SetBuffer(block, 0, length);
+                return true;
+            }
+
+            if (lookAgainLater)
+            {
+                DeferredSend look = m_deferredSend is { } current && ReferenceEquals(current.Socket, socket)
+                    ? current
+                    : m_deferredSend = new DeferredSend(this, socket);
+                ThreadPool.UnsafeQueueUserWorkItem(look, preferLocal: true);
+                return false;
+            }
+
+            m_sendatom = 0;
+            return false;
+        }
+    }
+
+    /// <summary>The look from a pool thread: sends what came meanwhile, or lets the connection become idle.</summary>
+    private void LookAgain(Socket socket)
+    {
+        if (!ReferenceEquals(Volatile.Read(ref m_socket), socket))
+        {
+            return;
         }
 
-        return true;
+        SocketAsyncEventArgs? e = m_OnSent;
+        if (e == null || !ReferenceEquals(e.UserToken, socket))
+        {
+            return;
+        }
+
+        try
+        {
+            if (TakeNextBlock(socket, e))
+            {
+                SendLoop(socket, e, startedByCaller: false, onCallerThread: false);
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing may escape onto a pool thread.
+        }
     }
 
     /// <summary>
@@ -229,5 +345,12 @@ public abstract partial class SocketConnection
         {
             // A subscriber's error must not escape onto a completion thread.
         }
+    }
+
+    private sealed class DeferredSend(SocketConnection connection, Socket socket) : IThreadPoolWorkItem
+    {
+        public Socket Socket => socket;
+
+        public void Execute() => connection.LookAgain(socket);
     }
 }

@@ -164,7 +164,26 @@ public partial class TcpConnection
         }
 
         PacketHandler? handler = m_reactor?.GetHandler(packetID);
-        handler?.OnReceive(new PacketReader(data, packetlength, startoffset, false, this), m_PacketHandlerCallbackArgument);
+        if (handler == null)
+        {
+            return;
+        }
+
+        // One reader serves every frame: it is valid only during the call. A handler that took the
+        // frame's array for itself (DataBuffer copies it) keeps that reader, and the next frame gets a new one.
+        PacketReader reader = m_handlerReader ??= new PacketReader(data, packetlength, startoffset, false, this);
+        reader.Lend(data, packetlength, startoffset, this);
+        try
+        {
+            handler.OnReceive(reader, m_PacketHandlerCallbackArgument);
+        }
+        finally
+        {
+            if (reader.OwnBuffer)
+            {
+                m_handlerReader = null;
+            }
+        }
     }
 
     /// <summary>

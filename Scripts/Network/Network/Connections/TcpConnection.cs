@@ -27,6 +27,9 @@ public partial class TcpConnection : SocketConnection
     protected bool m_compressneedchecksum;
     protected Queue<PacketReader>? m_recvqueue;
 
+    // The reader lent to handlers in asynchronous mode; used only on the receiving thread.
+    private PacketReader? m_handlerReader;
+
     public TcpConnection()
         : this(null, false)
     {
@@ -53,11 +56,12 @@ public partial class TcpConnection : SocketConnection
     /// <summary>
     /// Numbers, frames and (after the handshake, when asked) encrypts one packet and sends it.
     /// Numbering and queueing share the connection's monitor, so frames leave in serial order.
-    /// The first frame of a burst leaves from the packet's own buffer: keep the packet unchanged until sent.
+    /// The frame is copied into the send queue: the packet may be reused or released at once.
     /// </summary>
     public override void SendPacket(Packet packet, bool encrypt_if_need)
     {
         ArgumentNullException.ThrowIfNull(packet);
+        Socket? socket;
         lock (m_syncRoot)
         {
             packet.SerialNumber = m_lastSendPacketSerialNumber;
@@ -77,7 +81,14 @@ public partial class TcpConnection : SocketConnection
 
             frame[FrameLayout.OffsetFlag] = (byte)flags;
             ArrayUtility.SetShort(frame, length, FrameLayout.OffsetLength);
-            Send(frame, length);
+            socket = QueueForSend(frame, length);
+        }
+
+        // Started outside the monitor: the frame's place in the stream is already fixed, and other
+        // senders need not wait for this socket call.
+        if (socket != null)
+        {
+            StartSend(socket);
         }
     }
 

@@ -38,6 +38,25 @@ internal static class NetworkCounters
         LowerMin(ref statistics.nSendPacketSizeMin, bytes);
     }
 
+    /// <summary>
+    /// The same for a sender that remembers the largest and smallest sizes it has already passed on:
+    /// the process-wide extremes never move back, so only a size beyond those needs to reach them.
+    /// </summary>
+    public static void SendRequested(int bytes, ref int largestSeen, ref int smallestSeen)
+    {
+        if (bytes > largestSeen)
+        {
+            largestSeen = bytes;
+            RaiseMax(ref Statistics.nSendPacketSizeMax, bytes);
+        }
+
+        if (bytes < smallestSeen)
+        {
+            smallestSeen = bytes;
+            LowerMin(ref Statistics.nSendPacketSizeMin, bytes);
+        }
+    }
+
     public static void SendStarted() => Interlocked.Increment(ref Statistics.nAsyncSendBegin);
 
     public static void SendCompleted() => Interlocked.Increment(ref Statistics.nAsyncSendEnd);
@@ -53,6 +72,8 @@ internal static class NetworkCounters
     public static void ConnectionRefused() => Interlocked.Increment(ref Errors.nConnectionRefused);
 
     public static void BytesQueued() => Interlocked.Increment(ref Statistics.nPacketCachePushed);
+
+    public static void BytesQueued(int pushes) => Interlocked.Add(ref Statistics.nPacketCachePushed, pushes);
 
     public static void BlockFilled() => Interlocked.Increment(ref Statistics.nCacheBlock);
 

@@ -43,6 +43,9 @@ public class Packet
     private int m_datalength;
     private bool m_useDataBufferLength;
 
+    // The frame buffer was made by ToArray, not handed in, so a reset packet may build its next frame in it.
+    private bool m_ownFrameBuffer;
+
     public Packet()
         : this(0, 0)
     {
@@ -78,6 +81,7 @@ public class Packet
         set
         {
             m_databuffer = value;
+            m_ownFrameBuffer = false;
             if (value != null)
             {
                 m_datalength = value.Length;
@@ -119,6 +123,7 @@ public class Packet
         }
 
         m_databuffer = buffer;
+        m_ownFrameBuffer = false;
         m_datalength = length;
         m_useDataBufferLength = true;
     }
@@ -126,7 +131,8 @@ public class Packet
     /// <summary>
     /// Builds the frame and returns the packet's own frame buffer (not a copy); its first
     /// <see cref="Length"/> bytes are the frame. Payload written since the last call is moved out
-    /// of the writer and appended; with nothing new the header is written again in place.
+    /// of the writer and appended; with nothing new the header is written again in place. A packet
+    /// reset since it was last built makes its next frame in the same buffer when that is long enough.
     /// </summary>
     public byte[] ToArray()
     {
@@ -146,7 +152,12 @@ public class Packet
         ReadOnlySpan<byte> payload = m_writer.WrittenSpan;
         byte[] frame;
         bool fresh = m_databuffer == null || payload.Length > 0;
-        if (fresh)
+        if (fresh && m_ownFrameBuffer && m_datalength == 0 && !m_useDataBufferLength && m_databuffer!.Length >= length)
+        {
+            // A reset packet: nothing of the old frame is kept, and header and payload cover the new one.
+            frame = m_databuffer;
+        }
+        else if (fresh)
         {
             frame = new byte[length];
             if (m_databuffer != null && m_datalength > 0)
@@ -156,6 +167,7 @@ public class Packet
             }
 
             m_databuffer = frame;
+            m_ownFrameBuffer = true;
         }
         else
         {

@@ -112,6 +112,22 @@ public partial class PacketReader
         m_Size_init = packetlength;
     }
 
+    /// <summary>
+    /// Points this reader at a frame it does not own, as the constructor does; lets a connection
+    /// hand every frame of its receive buffer to its handlers through one reader.
+    /// </summary>
+    internal void Lend(byte[] data, int packetlength, int startoffset, IConnection? client)
+    {
+        m_Data = data;
+        m_offset = startoffset;
+        m_Size = packetlength;
+        m_Index = startoffset + HeaderLength;
+        m_OwnBuffer = false;
+        m_clinet = client;
+        m_offset_init = startoffset;
+        m_Size_init = packetlength;
+    }
+
     public void Reset()
     {
         m_Index = HeaderLength;
