@@ -5,24 +5,21 @@ using Font = Platform.UI.Font;
 
 namespace Platform.Backends;
 
-/// <summary>Draws UI elements with raylib, inside BeginDrawing/EndDrawing.</summary>
+/// <summary>
+/// Draws UI elements with raylib, inside BeginDrawing/EndDrawing. Shapes are triangles with
+/// anti-aliased edges (<see cref="ShapeMesh"/>), drawn with back faces kept.
+/// </summary>
 internal sealed class RaylibPainter : IUIPainter
 {
     private const int QuadsPerBatch = 1024;
+    private const int TrianglesPerBatch = 1024;
     private readonly Stack<Rect> _clips = new();
+    private readonly List<ShapeVertex> _shape = [];
 
     public void FillQuad(ReadOnlySpan<Vector2> corners, Color32 color, float cornerRadius = 0)
     {
-        var rect = Bounds(corners);
-        if (rect.Width <= 0 || rect.Height <= 0) return;
-        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
-        if (cornerRadius > 0)
-        {
-            var roundness = Math.Min(1f, cornerRadius * 2 / Math.Min(rect.Width, rect.Height));
-            Raylib.DrawRectangleRounded(r, roundness, 12, ToRaylib(color));
-        }
-        else
-            Raylib.DrawRectangleRec(r, ToRaylib(color));
+        ShapeMesh.FillRoundedRect(_shape, Bounds(corners), cornerRadius, color);
+        DrawShape();
     }
 
     public void DrawTexture(Texture texture, ReadOnlySpan<Vector2> corners, Rect uv, Color32 tint)
@@ -59,11 +56,28 @@ internal sealed class RaylibPainter : IUIPainter
 
     public void DrawLineStrip(ReadOnlySpan<Vector2> points, float thickness, Color32 color)
     {
-        var c = ToRaylib(color);
-        for (var i = 1; i < points.Length; i++)
-            Raylib.DrawLineEx(points[i - 1], points[i], thickness, c);
-        for (var i = 1; i < points.Length - 1; i++)
-            Raylib.DrawCircleV(points[i], thickness / 2, c);
+        ShapeMesh.Stroke(_shape, points, thickness, color);
+        DrawShape();
+    }
+
+    private void DrawShape()
+    {
+        for (var start = 0; start < _shape.Count; start += TrianglesPerBatch * 3)
+        {
+            var count = Math.Min(TrianglesPerBatch * 3, _shape.Count - start);
+            Rlgl.CheckRenderBatchLimit(count);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Triangles);
+            for (var i = start; i < start + count; i++)
+            {
+                var v = _shape[i];
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        _shape.Clear();
     }
 
     public void PushClip(Rect screenRect)

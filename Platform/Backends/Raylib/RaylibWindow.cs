@@ -193,7 +193,12 @@ internal sealed class RaylibWindow : IWindowBackend
             var bg = camera.BackgroundColor;
             Raylib.DrawRectangleRec(new Rectangle(r.X * w, (1 - r.Y - r.Height) * h, r.Width * w, r.Height * h), new Color(bg.R, bg.G, bg.B, bg.A));
         }
+        // Shape triangles come in either winding.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         UITree.Draw(_painter);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void Dispose()

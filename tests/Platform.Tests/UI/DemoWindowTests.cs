@@ -66,6 +66,21 @@ public sealed class DemoWindowTests : IDisposable
     }
 
     [Fact]
+    public void Rounded_corners_and_the_line_have_smooth_edges()
+    {
+        var path = Screenshots.PathFor("demo-edges.png");
+        Assert.True(Graphics.Screenshot(path));
+        var screen = Texture.FromPng(File.ReadAllBytes(path))!;
+
+        // Pixels that a shape's edge covers only partly blend its colour with what lies below.
+        var ok = _scene.OkButton.RectTransform.ScreenRect;
+        var corner = new Rect(ok.X - 2, ok.Y - 2, 16, 16);
+        Assert.InRange(PartlyCovered(screen, corner, DemoScene.Background, DemoScene.OkColor), 4, 256);
+        var line = _scene.Spline.RectTransform.ScreenRect;
+        Assert.InRange(PartlyCovered(screen, line, DemoScene.Background, _scene.Spline.Color), 40, 100_000);
+    }
+
+    [Fact]
     public void A_simulated_click_reaches_the_button_under_it()
     {
         Click(_scene.CancelButton);
@@ -203,6 +218,19 @@ public sealed class DemoWindowTests : IDisposable
         var a = label.RectTransform.LocalToScreen(mesh.GetVertex(glyph * 4).Position);
         var b = label.RectTransform.LocalToScreen(mesh.GetVertex(glyph * 4 + 2).Position);
         return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    /// <summary>Pixels of <paramref name="box"/> between 15 % and 85 % of the way from <paramref name="below"/> to <paramref name="shape"/> (by green, where they differ most).</summary>
+    private static int PartlyCovered(Texture screen, Rect box, Color32 below, Color32 shape)
+    {
+        var count = 0;
+        for (var y = Math.Max(0, (int)box.YMin); y < Math.Min(screen.Height, (int)box.YMax); y++)
+            for (var x = Math.Max(0, (int)box.XMin); x < Math.Min(screen.Width, (int)box.XMax); x++)
+            {
+                var t = (screen.GetPixel(x, y).G - below.G) / (float)(shape.G - below.G);
+                if (t is > 0.15f and < 0.85f) count++;
+            }
+        return count;
     }
 
     private static double BrightShare(Texture screen, Rect box, Func<(byte R, byte G, byte B, byte A), bool> test)

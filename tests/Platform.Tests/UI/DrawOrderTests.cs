@@ -93,8 +93,27 @@ public class DrawOrderTests : UiTest
         var spline = rect.SceneObject.AddComponent<Spline>();
         spline.Nodes = [new(new Vector3(0, 0, 0)), new(new Vector3(10, 20, 5)), new(new Vector3(30, 0, 0))];
         spline.Scale = 2;
+        spline.Smooth = false;
         var painter = new RecordingPainter();
         UITree.Draw(painter);
         Assert.Equal(["line (100,620) (120,580) (160,620)"], painter.Calls);
+    }
+
+    [Fact]
+    public void A_smooth_spline_passes_through_every_node_in_order_and_bends_without_a_kink()
+    {
+        Vector2[] nodes = [new(100, 620), new(120, 580), new(160, 620), new(220, 560)];
+
+        var curve = Spline.Curve(nodes);
+
+        var at = nodes.Select(n => Array.FindIndex(curve, p => Vector2.Distance(p, n) < 1e-3f)).ToArray();
+        Assert.DoesNotContain(-1, at);
+        Assert.Equal(at.Order(), at);
+        Assert.All(curve.Zip(curve.Skip(1)), pair => Assert.InRange(Vector2.Distance(pair.First, pair.Second), 0.01f, 4f));
+        for (var i = 1; i < curve.Length - 1; i++)
+        {
+            var turn = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(curve[i] - curve[i - 1]), Vector2.Normalize(curve[i + 1] - curve[i])), -1, 1));
+            Assert.True(turn < 0.5f, $"a turn of {turn} rad at point {i}");
+        }
     }
 }
