@@ -11,6 +11,7 @@ internal static class Program
     public static int Main(string[] args) => args switch
     {
         [EchoServerProcess.Role] => EchoServerProcess.Run(),
+        [SecureClientsProcess.Role, var port, var clients, var frames] => SecureClientsProcess.Run(int.Parse(port), int.Parse(clients), int.Parse(frames)),
         _ => 64,
     };
 }

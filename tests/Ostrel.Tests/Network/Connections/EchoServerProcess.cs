@@ -59,7 +59,7 @@ internal sealed class EchoServerProcess : IDisposable
             UseShellExecute = false,
             Environment = { ["DOTNET_TieredCompilation"] = "0" },
         };
-        foreach (string argument in new[] { "-c", $"ulimit -n {descriptors} && exec \"$0\" \"$1\" {Role}", DotnetHost(), typeof(EchoServerProcess).Assembly.Location })
+        foreach (string argument in new[] { "-c", $"ulimit -n {descriptors} && exec \"$0\" \"$1\" {Role}", ChildProcess.DotnetHost(), typeof(EchoServerProcess).Assembly.Location })
         {
             start.ArgumentList.Add(argument);
         }
@@ -124,17 +124,5 @@ internal sealed class EchoServerProcess : IDisposable
         listener.Release();
         Console.WriteLine(NetworkErrorReporter.Instance.nAcceptFailed);
         return 0;
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host))
-        {
-            return host;
-        }
-
-        string? self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }
