@@ -1,0 +1,10 @@
+namespace FireNet;
+
+public enum ClientState
+{
+    Idle,
+    Connecting,
+    Joining,
+    Playing,
+    Closed,
+}

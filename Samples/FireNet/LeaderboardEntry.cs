@@ -1,0 +1,3 @@
+namespace FireNet;
+
+public readonly record struct LeaderboardEntry(string Name, int Score);

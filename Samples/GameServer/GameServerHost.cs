@@ -1,0 +1,259 @@
+using System.Net;
+using System.Net.Sockets;
+using FireNet;
+using Ostrel.Network;
+
+namespace GameServer;
+
+/// <summary>
+/// The firefighting game's server on the library's secure listener: players join with a name,
+/// each gets a street whose fires it reports put out, scores are confirmed one update per
+/// report, and the leaderboard goes out as an LZO-compressed frame. Events and packets run on
+/// the network threads; the game state has one lock, and nothing is sent while it is held.
+/// A client that breaks the protocol is dropped; the server goes on.
+/// </summary>
+public sealed class GameServerHost : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<PlayerConnection, PlayerSession?> _clients = [];
+    private readonly Leaderboard _leaderboard = new();
+    private readonly PacketReactor _reactor = new();
+    private readonly GameListener _listener = new();
+    private readonly GameServerOptions _options;
+    private readonly Random _random;
+    private int _nextPlayerId;
+    private int _nextFireId;
+    private long _scoreUpdates;
+    private long _dropped;
+    private bool _disposed;
+
+    private GameServerHost(GameServerOptions options)
+    {
+        _options = options;
+        _random = options.Seed is { } seed ? new Random(seed) : new Random();
+        _reactor.RegisterHandler(GamePacketID.Join, OnJoin);
+        _reactor.RegisterHandler(GamePacketID.Extinguished, OnExtinguished);
+        _reactor.RegisterHandler(GamePacketID.LeaderboardRequest, OnLeaderboardRequest);
+        _reactor.RegisterDefaultHandler((reader, _) => Drop(reader.Client));
+        _listener.Accepted += OnAccepted;
+    }
+
+    /// <summary>
+    /// Starts listening. A port that another program holds is refused at once (the library's
+    /// listener would wait for it).
+    /// </summary>
+    public static GameServerHost Start(GameServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), options.Port, "The port lies between 0 and 65535.");
+        if (options.Houses < 1 || options.FiresPerPlayer < 1 || options.FiresPerPlayer > options.Houses)
+            throw new ArgumentException("A street has at least one house and at least one, at most as many fires as houses.", nameof(options));
+        if (options.Port != 0) EnsurePortIsFree(options.Port);
+        var host = new GameServerHost(options);
+        host._listener.Listen(options.Port);
+        return host;
+    }
+
+    public int Port => _listener.Port;
+
+    /// <summary>Connections accepted and not yet gone, joined or not.</summary>
+    public int ConnectionCount
+    {
+        get { lock (_gate) return _clients.Count; }
+    }
+
+    public int PlayerCount
+    {
+        get { lock (_gate) return _clients.Values.Count(s => s is not null); }
+    }
+
+    /// <summary>Score updates sent, one for each extinguish report.</summary>
+    public long ScoreUpdatesSent => Interlocked.Read(ref _scoreUpdates);
+
+    /// <summary>Clients dropped for breaking the protocol or for not being on this machine when only local players may play.</summary>
+    public long DroppedClients => Interlocked.Read(ref _dropped);
+
+    public IReadOnlyList<LeaderboardEntry> Leaderboard
+    {
+        get { lock (_gate) return _leaderboard.Top(OnlineEntries()); }
+    }
+
+    public void Dispose()
+    {
+        PlayerConnection[] clients;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            clients = _clients.Keys.ToArray();
+            _clients.Clear();
+        }
+        _listener.Release();
+        foreach (var client in clients) client.Release();
+    }
+
+    private void OnAccepted(ListenerArgs args, object? state)
+    {
+        if (args.Client is not PlayerConnection client) return;
+        if (_options.LoopbackOnly && client.RemoteIP is { } remote && !IPAddress.IsLoopback(remote.Address))
+        {
+            Interlocked.Increment(ref _dropped);
+            ReleaseLater(client);
+            return;
+        }
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                ReleaseLater(client);
+                return;
+            }
+            _clients[client] = null;
+        }
+        client.ConnectionLost += (_, _, _) => Forget(client);
+        client.ConnectionFailed += (_, _, _) => Forget(client);
+        client.Reactor = _reactor;
+        if (!client.IsConnected) Forget(client);
+    }
+
+    private void OnJoin(PacketReader reader, object? state)
+    {
+        if (reader.Client is not PlayerConnection client) return;
+        var name = GameRules.CleanName(ReadText(reader));
+        PlayerSession session;
+        var fires = new List<Packet>();
+        lock (_gate)
+        {
+            if (!_clients.TryGetValue(client, out var existing) || existing is not null || name.Length == 0)
+            {
+                session = null!;
+            }
+            else
+            {
+                session = new PlayerSession(++_nextPlayerId, name, client);
+                _clients[client] = session;
+                for (var i = 0; i < _options.FiresPerPlayer; i++) fires.Add(StartFire(session));
+            }
+        }
+        if (session is null)
+        {
+            Drop(client);
+            return;
+        }
+        client.SendPacket(GamePackets.Welcome(session.PlayerId, _options.Houses, session.Score));
+        foreach (var fire in fires) client.SendPacket(fire);
+    }
+
+    private void OnExtinguished(PacketReader reader, object? state)
+    {
+        if (reader.Client is not PlayerConnection client) return;
+        var report = reader.ReadInt32();
+        var fireId = reader.ReadInt32();
+        ScoreUpdate update;
+        Packet? nextFire = null;
+        lock (_gate)
+        {
+            if (!_clients.TryGetValue(client, out var session) || session is null)
+            {
+                update = default;
+            }
+            else
+            {
+                var accepted = session.Fires.Remove(fireId);
+                if (accepted)
+                {
+                    session.Score += GameRules.PointsPerFire;
+                    nextFire = StartFire(session);
+                }
+                update = new ScoreUpdate(report, fireId, accepted, session.Score);
+            }
+        }
+        if (update == default)
+        {
+            Drop(client);
+            return;
+        }
+        client.SendPacket(GamePackets.Score(update));
+        Interlocked.Increment(ref _scoreUpdates);
+        if (nextFire is not null) client.SendPacket(nextFire);
+    }
+
+    private void OnLeaderboardRequest(PacketReader reader, object? state)
+    {
+        if (reader.Client is not PlayerConnection client) return;
+        IReadOnlyList<LeaderboardEntry> top;
+        lock (_gate)
+        {
+            if (!_clients.TryGetValue(client, out var session) || session is null)
+            {
+                top = null!;
+            }
+            else top = _leaderboard.Top(OnlineEntries());
+        }
+        if (top is null)
+        {
+            Drop(client);
+            return;
+        }
+        client.SendCompressedPacket(GamePackets.Leaderboard(top));
+    }
+
+    /// <summary>Under the game lock: a fire in a house of the street that does not burn yet.</summary>
+    private Packet StartFire(PlayerSession session)
+    {
+        var free = Enumerable.Range(0, _options.Houses).Except(session.Fires.Values).ToArray();
+        var house = free[_random.Next(free.Length)];
+        var fireId = ++_nextFireId;
+        session.Fires[fireId] = house;
+        return GamePackets.FireStarted(fireId, house);
+    }
+
+    private IEnumerable<LeaderboardEntry> OnlineEntries() => _clients.Values.OfType<PlayerSession>().Select(s => s.Entry);
+
+    private static string ReadText(PacketReader reader)
+    {
+        try
+        {
+            return reader.ReadUTF8FromCPPServer();
+        }
+        catch (Exception e) when (e is ArgumentException or System.Text.DecoderFallbackException)
+        {
+            return "";
+        }
+    }
+
+    private void Drop(IConnection? connection)
+    {
+        if (connection is not PlayerConnection client) return;
+        Interlocked.Increment(ref _dropped);
+        Forget(client);
+    }
+
+    /// <summary>Takes a client out of the game (its best score stays on the board) and frees its connection.</summary>
+    private void Forget(PlayerConnection client)
+    {
+        lock (_gate)
+        {
+            if (!_clients.Remove(client, out var session)) return;
+            if (session is not null) _leaderboard.Depart(session.Entry);
+        }
+        ReleaseLater(client);
+    }
+
+    // Not on the thread of the connection's own event or handler, which is still using it.
+    private static void ReleaseLater(PlayerConnection client) =>
+        ThreadPool.UnsafeQueueUserWorkItem(static c => c.Release(), client, preferLocal: false);
+
+    private static void EnsurePortIsFree(int port)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            probe.Bind(new IPEndPoint(IPAddress.Any, port));
+        }
+        catch (SocketException e)
+        {
+            throw new IOException($"Port {port} cannot be used: {e.Message}", e);
+        }
+    }
+}

@@ -1,0 +1,1 @@
+return await GameServer.ServerCommand.RunAsync(args);

@@ -1,0 +1,54 @@
+using System.CommandLine;
+using ToolSupport;
+
+namespace GameServer;
+
+/// <summary>The game server's command line: serves until SIGINT or SIGTERM, then stops cleanly with exit code 0.</summary>
+public static class ServerCommand
+{
+    public static Task<int> RunAsync(IReadOnlyList<string> args, TextWriter? output = null, TextWriter? error = null, CancellationToken cancellationToken = default)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+        var port = new Option<int>("--port") { Description = "TCP port to listen on (0 takes a free port)", DefaultValueFactory = _ => GameServerOptions.DefaultPort };
+        port.Validators.Add(result =>
+        {
+            var value = result.GetValueOrDefault<int>();
+            if (value is < 0 or > 65535) result.AddError($"--port {value} is not a port (0 to 65535).");
+        });
+        var loopbackOnly = new Option<bool>("--loopback-only") { Description = "accept players on this machine only" };
+        var root = new RootCommand("The firefighting game's server: players join over the secure handshake and put out fires for points.")
+        {
+            port,
+            loopbackOnly,
+        };
+        root.SetAction(async (result, token) =>
+        {
+            GameServerHost server;
+            try
+            {
+                server = GameServerHost.Start(new GameServerOptions { Port = result.GetValue(port), LoopbackOnly = result.GetValue(loopbackOnly) });
+            }
+            catch (IOException e)
+            {
+                error.WriteLine($"{root.Name}: {e.Message}");
+                return ToolCommandLine.Failed;
+            }
+            using (server)
+            {
+                output.WriteLine($"Game server listening on port {server.Port}; Ctrl-C stops it.");
+                output.Flush();
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, token);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                output.WriteLine($"Game server stopped ({server.ScoreUpdatesSent} score updates sent).");
+            }
+            return 0;
+        });
+        return ToolCommandLine.RunAsync(root, args, output, error, cancellationToken);
+    }
+}
