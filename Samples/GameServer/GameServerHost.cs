@@ -149,17 +149,15 @@ public sealed class GameServerHost : IDisposable
         if (reader.Client is not PlayerConnection client) return;
         var report = reader.ReadInt32();
         var fireId = reader.ReadInt32();
-        ScoreUpdate update;
+        ScoreUpdate update = default;
         Packet? nextFire = null;
+        bool joined;
         lock (_gate)
         {
-            if (!_clients.TryGetValue(client, out var session) || session is null)
+            joined = _clients.TryGetValue(client, out var session) && session is not null;
+            if (joined)
             {
-                update = default;
-            }
-            else
-            {
-                var accepted = session.Fires.Remove(fireId);
+                var accepted = session!.Fires.Remove(fireId);
                 if (accepted)
                 {
                     session.Score += GameRules.PointsPerFire;
@@ -168,7 +166,7 @@ public sealed class GameServerHost : IDisposable
                 update = new ScoreUpdate(report, fireId, accepted, session.Score);
             }
         }
-        if (update == default)
+        if (!joined)
         {
             Drop(client);
             return;

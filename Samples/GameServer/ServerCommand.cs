@@ -13,8 +13,8 @@ public static class ServerCommand
         var port = new Option<int>("--port") { Description = "TCP port to listen on (0 takes a free port)", DefaultValueFactory = _ => GameServerOptions.DefaultPort };
         port.Validators.Add(result =>
         {
-            var value = result.GetValueOrDefault<int>();
-            if (value is < 0 or > 65535) result.AddError($"--port {value} is not a port (0 to 65535).");
+            if (result.Tokens is [{ Value: var text }] && int.TryParse(text, out var value) && value is < 0 or > 65535)
+                result.AddError($"--port {value} is not a port (0 to 65535).");
         });
         var loopbackOnly = new Option<bool>("--loopback-only") { Description = "accept players on this machine only" };
         var root = new RootCommand("The firefighting game's server: players join over the secure handshake and put out fires for points.")

@@ -24,10 +24,11 @@ public abstract class GameServerTest : IDisposable
         return client;
     }
 
-    protected FireGameClient Connect(string name, int? port = null)
+    /// <summary>A connecting client; <paramref name="keep"/> false leaves its disposal to the caller.</summary>
+    protected FireGameClient Connect(string name, int? port = null, bool keep = true)
     {
         var client = new FireGameClient(name);
-        lock (_clients) _clients.Add(client);
+        if (keep) lock (_clients) _clients.Add(client);
         client.Connect("127.0.0.1", port ?? Server.Port);
         return client;
     }

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using FireNet;
+using GameServer;
+
+namespace GameServer.Tests;
+
+[Collection(GameServerCollection.Name)]
+public sealed class CommandLineTests
+{
+    private static async Task<(int Code, string Output, string Error)> Run(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = await ServerCommand.RunAsync(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public async Task Help_lists_the_options()
+    {
+        var (code, output, _) = await Run("--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains("--port", output);
+        Assert.Contains("--loopback-only", output);
+    }
+
+    [Theory]
+    [InlineData("--port", "abc")]
+    [InlineData("--port", "70000")]
+    [InlineData("--port")]
+    [InlineData("--colour", "red")]
+    [InlineData("extra")]
+    public async Task A_bad_command_line_is_one_line_and_exit_code_64(params string[] args)
+    {
+        var (code, output, error) = await Run(args);
+
+        Assert.Equal(64, code);
+        Assert.Equal("", output);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.DoesNotContain("   at ", error);
+    }
+
+    [Fact]
+    public async Task A_port_in_use_is_one_line_and_a_failure()
+    {
+        using var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        held.Bind(new IPEndPoint(IPAddress.Any, 0));
+        held.Listen();
+
+        var (code, _, error) = await Run("--port", ((IPEndPoint)held.LocalEndPoint!).Port.ToString());
+
+        Assert.Equal(1, code);
+        Assert.Contains("cannot be used", error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void The_server_runs_alone_serves_a_player_and_stops_cleanly_on_a_signal(string signal)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GameServer.dll"));
+        start.ArgumentList.Add("--port");
+        start.ArgumentList.Add("0");
+        using var process = Process.Start(start)!;
+        try
+        {
+            var line = process.StandardOutput.ReadLine();
+            Assert.NotNull(line);
+            var port = int.Parse(System.Text.RegularExpressions.Regex.Match(line!, "port ([0-9]+)").Groups[1].Value);
+            using (var client = new FireGameClient("Ada"))
+            {
+                client.Connect("127.0.0.1", port);
+                Wait.Until(() => client.State is ClientState.Playing or ClientState.Closed, "the join", client.Poll, TimeSpan.FromMinutes(1));
+                Assert.Equal(ClientState.Playing, client.State);
+            }
+
+            using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString()])) kill.WaitForExit();
+
+            Assert.True(process.WaitForExit(60_000), "the server did not stop");
+            Assert.Equal(0, process.ExitCode);
+            Assert.StartsWith("Game server stopped", process.StandardOutput.ReadToEnd().Trim());
+            Assert.Equal("", process.StandardError.ReadToEnd());
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
+    }
+}

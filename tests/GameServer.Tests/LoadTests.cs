@@ -1,0 +1,75 @@
+using Xunit.Abstractions;
+using FireNet;
+
+namespace GameServer.Tests;
+
+public sealed class LoadTests(ITestOutputHelper output) : GameServerTest
+{
+    private const int Players = 500;
+    private const int MovesEach = 6;
+    private const int DriverThreads = 10;
+
+    [Fact]
+    public void Five_hundred_players_get_every_score_update_and_the_server_holds_no_more_memory_after_they_leave()
+    {
+        PlayRound("warm-up");
+        var afterFirst = SettledMemory();
+
+        PlayRound("measured");
+        var afterSecond = SettledMemory();
+
+        output.WriteLine($"managed memory after the first round {afterFirst / 1024} KiB, after the second {afterSecond / 1024} KiB");
+        Assert.Equal(2L * Players * MovesEach, Server.ScoreUpdatesSent);
+        Assert.Equal(0, Server.DroppedClients);
+        Assert.Equal(0, Server.ConnectionCount);
+        // A round that kept its connections would hold tens of megabytes (two receive buffers of 40 KiB each).
+        Assert.True(afterSecond - afterFirst < 8 * 1024 * 1024, $"memory grew by {(afterSecond - afterFirst) / 1024} KiB over a round");
+    }
+
+    /// <summary>Every player joins, puts out <see cref="MovesEach"/> fires one report at a time, reads the board and leaves.</summary>
+    private void PlayRound(string round)
+    {
+        var clients = Enumerable.Range(0, Players).Select(i => Connect($"{round}-{i}", keep: false)).ToArray();
+        var drivers = Enumerable.Range(0, DriverThreads).Select(d => new Thread(() => Drive(clients.Where((_, i) => i % DriverThreads == d).ToArray()))).ToArray();
+        foreach (var driver in drivers) driver.Start();
+        foreach (var driver in drivers) Assert.True(driver.Join(HangLimit), "a driver thread hung");
+        Assert.All(clients, c => Assert.True(c.State == ClientState.Playing, c.PlayerName + ": " + c.ClosedMessage));
+        Assert.All(clients, c => Assert.Equal((MovesEach, 0, MovesEach * 10), (c.AcknowledgedReports, c.PendingReports, c.Score)));
+        Assert.All(clients, c => Assert.Equal(GameRules.LeaderboardSize, c.Leaderboard.Count));
+        foreach (var client in clients) client.Dispose();
+        Wait.Until(() => Server.ConnectionCount == 0, "every player gone", limit: HangLimit);
+    }
+
+    private static void Drive(FireGameClient[] clients)
+    {
+        var asked = new HashSet<FireGameClient>();
+        var giveUp = DateTime.UtcNow + HangLimit;
+        while (clients.Any(c => c.State != ClientState.Closed && c.Leaderboard.Count == 0) && DateTime.UtcNow < giveUp)
+        {
+            foreach (var client in clients)
+            {
+                client.Poll();
+                if (client.State != ClientState.Playing || client.PendingReports > 0 || client.Leaderboard.Count > 0) continue;
+                if (client.AcknowledgedReports < MovesEach)
+                {
+                    if (client.Fires.Count > 0) client.ReportExtinguished(client.Fires.Keys.Min());
+                }
+                else if (asked.Add(client))
+                {
+                    client.RequestLeaderboard();
+                }
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    private static long SettledMemory()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+}
