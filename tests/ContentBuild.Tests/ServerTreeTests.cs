@@ -129,6 +129,21 @@ public sealed class ServerTreeTests : IDisposable
     }
 
     [Fact]
+    public void Resource_folders_go_into_the_package_below_the_written_settings()
+    {
+        var launch = _content.Combine("launch-resources");
+        Directory.CreateDirectory(Path.Combine(launch, "Scene"));
+        File.WriteAllText(Path.Combine(launch, "Scene", "LaunchScene.scene"), "{}");
+        File.WriteAllText(Path.Combine(launch, "DeploymentSettings.json"), "{ \"stale\": true }");
+
+        _content.Build(_content.Options() with { ResourceFolders = [launch] });
+
+        var resources = Path.Combine(_content.Package, "Resources");
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(resources, "Scene", "LaunchScene.scene")));
+        Assert.DoesNotContain("stale", File.ReadAllText(Path.Combine(resources, "DeploymentSettings.json")));
+    }
+
+    [Fact]
     public void A_package_with_bundles_holds_the_update_folder_in_its_streaming_assets()
     {
         _content.Build(_content.Options() with { PackageBundles = true });

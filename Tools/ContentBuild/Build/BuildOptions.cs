@@ -17,6 +17,9 @@ public sealed record BuildOptions
     /// <summary>Folders searched in order for "name.dll" of every module; the content folder's "GameDll" when empty.</summary>
     public IReadOnlyList<string> ModuleFolders { get; init; } = [];
 
+    /// <summary>Folders copied whole into the package's built-in resources, before the map's own and the written settings.</summary>
+    public IReadOnlyList<string> ResourceFolders { get; init; } = [];
+
     /// <summary>PKCS#8 PEM private key that signs "bundlelist.txt"; unsigned when null.</summary>
     public string? SignKeyPath { get; init; }
 

@@ -30,6 +30,8 @@ public static class BuildPlanner
         var configUrls = (options.ConfigUrls.Count > 0 ? options.ConfigUrls : map.ConfigUrls).Select(u => CheckUrl(u, "config URL").TrimEnd('/')).ToArray();
         if (configUrls.Length == 0) throw new ContentBuildException("The map names no config URL (\"configUrls\").");
 
+        foreach (var folder in options.ResourceFolders)
+            if (!Directory.Exists(folder)) throw new ContentBuildException($"The resource folder '{folder}' does not exist.");
         var moduleFolders = options.ModuleFolders.Count > 0 ? options.ModuleFolders.Select(Path.GetFullPath).ToArray() : [Path.Combine(content, ModuleFolder)];
         var bundles = PlanBundles(map.Bundles, content, mapPath, moduleFolders);
 

@@ -28,7 +28,7 @@ public static class ContentBuilder
         {
             progress.Step("package");
             package = Path.GetFullPath(packageFolder);
-            PackageWriter.Write(plan, package, updateFolder, key?.PublicKeyBase64, options.PackageBundles);
+            PackageWriter.Write(plan, package, updateFolder, key?.PublicKeyBase64, options.PackageBundles, options.ResourceFolders);
         }
         return new BuildResult(updateFolder, layout.UpdateFolderUrl, bundles, key is not null, package);
     }

@@ -14,6 +14,7 @@ internal static class BuildCommand
         var output_ = new Option<DirectoryInfo>("--out", "-o") { Description = "Root of the server tree to write", Required = true };
         var package = new Option<DirectoryInfo?>("--package") { Description = "The package directory to write (Resources/, StreamingAssets/)" };
         var modules = new Option<DirectoryInfo[]>("--modules") { Description = "A folder holding the game code modules (name.dll); repeat for more", AllowMultipleArgumentsPerToken = false };
+        var resources = new Option<DirectoryInfo[]>("--resources") { Description = "A folder copied into the package's built-in resources (Resources/); repeat for more" };
         var signKey = new Option<FileInfo?>("--sign-key") { Description = "PEM private key that signs bundlelist.txt (writes bundlelist.txt.sig)" };
         var packageBundles = new Option<bool>("--package-bundles") { Description = "Put the bundles and lists into the package's StreamingAssets too (a package under review runs on them)" };
         var resVersion = new Option<string?>("--res-version") { Description = "Content version, in place of the map's" };
@@ -23,7 +24,7 @@ internal static class BuildCommand
 
         var build = new Command("build", "Build the content folder into a server tree and a package directory")
         {
-            content, map, output_, package, modules, signKey, packageBundles, resVersion, webUrl, configUrls, plain,
+            content, map, output_, package, modules, resources, signKey, packageBundles, resVersion, webUrl, configUrls, plain,
         };
         build.SetAction((result, cancellationToken) =>
         {
@@ -34,6 +35,7 @@ internal static class BuildCommand
                 OutputFolder = result.GetRequiredValue(output_).FullName,
                 PackageFolder = result.GetValue(package)?.FullName,
                 ModuleFolders = (result.GetValue(modules) ?? []).Select(m => m.FullName).ToArray(),
+                ResourceFolders = (result.GetValue(resources) ?? []).Select(r => r.FullName).ToArray(),
                 SignKeyPath = result.GetValue(signKey)?.FullName,
                 PackageBundles = result.GetValue(packageBundles),
                 ResVersion = result.GetValue(resVersion),

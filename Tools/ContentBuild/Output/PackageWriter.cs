@@ -5,7 +5,8 @@ namespace ContentBuild;
 
 /// <summary>
 /// Writes the package directory that ships with the application: "Resources" (the built-in
-/// resources: "AgentPackageInfo.json", "DeploymentSettings.json" and the map's resource folder)
+/// resources: the given resource folders, the map's resource folder, then "AgentPackageInfo.json"
+/// and "DeploymentSettings.json")
 /// and "StreamingAssets" (empty, or the whole update folder for a package that runs without an update).
 /// </summary>
 public static class PackageWriter
@@ -15,9 +16,10 @@ public static class PackageWriter
 
     private static readonly JsonWriterOptions s_json = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static void Write(BuildPlan plan, string package, string updateFolder, string? publicKey, bool withBundles)
+    public static void Write(BuildPlan plan, string package, string updateFolder, string? publicKey, bool withBundles, IReadOnlyList<string> resourceFolders)
     {
         var resources = Path.Combine(package, ResourcesFolder);
+        foreach (var folder in resourceFolders) CopyTree(folder, resources);
         if (plan.ResourcesFolder is { } source) CopyTree(source, resources);
         PublishedFile.Write(Path.Combine(resources, "AgentPackageInfo.json"), AgentPackageInfoJson(plan));
         PublishedFile.Write(Path.Combine(resources, "DeploymentSettings.json"), DeploymentSettingsJson(plan, publicKey));

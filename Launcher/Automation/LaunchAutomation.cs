@@ -1,0 +1,117 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+
+namespace Launcher;
+
+/// <summary>
+/// Watches the launch screen and the game for the command line's wishes: answers the consent
+/// dialog and retry questions with clicks on their buttons, saves a screenshot at each phase,
+/// and quits a set time after the main scene ran its first frame. Survives the scene change.
+/// </summary>
+internal sealed class LaunchAutomation : Component
+{
+    public const string MainSceneName = "MainScene";
+    private const string AgreeCaption = "同 意";
+    private const string RetryCaption = "重试";
+    private const string ConfirmCaption = "确 定";
+    // Later than the phase's screenshot, so that the question is seen in it.
+    private const int FramesBeforeAnswer = PhaseScreenshots.FramesToDraw + 3;
+    private const float GameScreenshotDelaySeconds = 1;
+
+    private LauncherOptions _options = new();
+    private PhaseScreenshots? _screenshots;
+    private int _retriesLeft;
+    private SimpleDialog? _shownDialog;
+    private int _shownFrames;
+    private bool _answered;
+    private bool _gameScreenshotTaken;
+
+    /// <summary>True once "MainScene" ran its first frame.</summary>
+    public bool ReachedGame { get; private set; }
+
+    public double GameStartedAt { get; private set; }
+
+    public static LaunchAutomation Install(LauncherOptions options, PhaseScreenshots? screenshots)
+    {
+        var holder = new SceneObject("Launcher Automation") { SurvivesSceneLoad = true };
+        var automation = holder.AddComponent<LaunchAutomation>();
+        automation._options = options;
+        automation._screenshots = screenshots;
+        automation._retriesLeft = options.AutoRetry;
+        return automation;
+    }
+
+    protected override void LateUpdate()
+    {
+        _screenshots?.OnFrame();
+        if (SceneManager.ActiveSceneName == MainSceneName)
+        {
+            InGame();
+            return;
+        }
+        var screen = FindObjectOfType<LaunchUI>();
+        if (screen is null) return;
+        _screenshots?.Observe(LaunchPhase.Of(screen));
+        Answer(screen);
+    }
+
+    private void InGame()
+    {
+        if (!ReachedGame)
+        {
+            ReachedGame = true;
+            GameStartedAt = Time.Elapsed;
+            _screenshots?.CancelPending();
+            Log.Info("Launcher: the game is running.");
+        }
+        var inGame = Time.Elapsed - GameStartedAt;
+        if (!_gameScreenshotTaken && inGame >= GameScreenshotDelaySeconds)
+        {
+            _gameScreenshotTaken = true;
+            _screenshots?.Take("game");
+        }
+        if (_options.ExitInGameSeconds is { } seconds && inGame >= seconds && (_gameScreenshotTaken || _screenshots is null || inGame >= seconds + GameScreenshotDelaySeconds))
+            Application.Quit();
+    }
+
+    private void Answer(LaunchUI screen)
+    {
+        var dialog = screen._linkTextDialog.SceneObject.ActiveInHierarchy ? screen._linkTextDialog
+            : screen._simpleDialog.SceneObject.ActiveInHierarchy ? screen._simpleDialog
+            : null;
+        if (!ReferenceEquals(dialog, _shownDialog))
+        {
+            _shownDialog = dialog;
+            _shownFrames = 0;
+            _answered = false;
+        }
+        if (dialog is null || _answered || ++_shownFrames < FramesBeforeAnswer) return;
+
+        var right = dialog.RightButtonText?.Value ?? "";
+        if (_options.AutoAgree && dialog == screen._linkTextDialog && right == AgreeCaption)
+        {
+            Click(dialog, dialog._rightBtn);
+        }
+        else if (_options.AutoRetry > 0 && dialog == screen._simpleDialog && IsRetryQuestion(dialog, right))
+        {
+            Click(dialog, _retriesLeft > 0 ? dialog._rightBtn : dialog._leftBtn);
+            _retriesLeft--;
+        }
+    }
+
+    private static string FirstLine(string text) => text.Split('\n')[0].Trim();
+
+    /// <summary>A question whose right button retries: "重试" (a failed start), or "确 定" under a text that asks to retry (a failed download).</summary>
+    private static bool IsRetryQuestion(SimpleDialog dialog, string right) =>
+        right == RetryCaption || (right == ConfirmCaption && dialog._leftBtn.SceneObject.ActiveInHierarchy && dialog._contentText.Value.Contains(RetryCaption, StringComparison.Ordinal));
+
+    private void Click(SimpleDialog dialog, Button button)
+    {
+        _answered = true;
+        var rect = button.GetComponent<RectTransform>()!.ScreenRect;
+        var caption = button == dialog._rightBtn ? dialog.RightButtonText?.Value : dialog.LeftButtonText?.Value;
+        Log.Info($"Launcher: answering \"{FirstLine(dialog._contentText.Value)}\" with \"{caption}\".");
+        Input.SimulateClick(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+    }
+}

@@ -1,0 +1,24 @@
+namespace Launcher;
+
+/// <summary>What one run of the launcher was asked to do.</summary>
+internal sealed record LauncherOptions
+{
+    /// <summary>Content-server origins in place of the deployment's; none starts the embedded content server.</summary>
+    public IReadOnlyList<string> ContentUrls { get; init; } = [];
+
+    public string? DataDir { get; init; }
+
+    public string? PackageDir { get; init; }
+
+    public bool Headless { get; init; }
+
+    public bool AutoAgree { get; init; }
+
+    /// <summary>Retry questions answered with retry before the launcher answers with cancel.</summary>
+    public int AutoRetry { get; init; }
+
+    public string? ScreenshotDir { get; init; }
+
+    /// <summary>Seconds in the game after which the launcher quits with exit code 0; null to stay.</summary>
+    public double? ExitInGameSeconds { get; init; }
+}

@@ -1,0 +1,85 @@
+using ContentServer;
+using Platform;
+
+namespace Launcher;
+
+/// <summary>
+/// One run: the folders, the content server (the embedded one unless URLs are given), the
+/// engine with the launch scene, and the exit code the run ended with.
+/// </summary>
+internal static class LauncherRun
+{
+    private const int WindowWidth = 1280;
+    private const int WindowHeight = 720;
+
+    /// <summary>Runs on the calling thread (the window belongs to it) until the application quits.</summary>
+    public static Task<int> RunAsync(LauncherOptions options, TextWriter output, TextWriter error, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return Task.FromResult(Run(options, output, cancellationToken));
+        }
+        catch (LauncherException e)
+        {
+            error.WriteLine("Launcher: " + e.Message);
+            return Task.FromResult(ExitCodes.Failed);
+        }
+    }
+
+    private static int Run(LauncherOptions options, TextWriter output, CancellationToken cancellationToken)
+    {
+        UseFolders(options);
+        ContentServerHost? embedded = null;
+        if (options.ContentUrls.Count == 0)
+        {
+            embedded = EmbeddedContent.Start();
+            output.WriteLine("Launcher: sample content served at " + string.Join(", ", embedded.BaseUrls));
+        }
+        try
+        {
+            using var engine = CreateEngine(options.Headless);
+            Log.AddSink(FileLogSink.InPersistentDataPath());
+            if (options.ContentUrls.Count > 0) AppConfig.Instance.SvrConfigUrlArr = [.. options.ContentUrls];
+            var screenshots = options.ScreenshotDir is { } folder ? new PhaseScreenshots(folder, output) : null;
+            var automation = LaunchAutomation.Install(options, screenshots);
+            LaunchScene.Load();
+            using (cancellationToken.Register(() => MainThread.Post(Application.Quit)))
+                engine.Run();
+
+            if (screenshots is { Saved.Count: > 0 }) output.WriteLine($"Launcher: {screenshots.Saved.Count} screenshots in {screenshots.Folder}");
+            cancellationToken.ThrowIfCancellationRequested();
+            return automation.ReachedGame ? ExitCodes.InGame : ExitCodes.UserQuit;
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static void UseFolders(LauncherOptions options)
+    {
+        if (options.DataDir is { } data)
+        {
+            Directory.CreateDirectory(data);
+            Application.PersistentDataPath = data;
+        }
+        if (options.PackageDir is { } package)
+        {
+            Application.StreamingAssetsPath = Path.Combine(package, "StreamingAssets");
+            Resources.ResourcesPath = Path.Combine(package, "Resources");
+        }
+    }
+
+    private static Engine CreateEngine(bool headless)
+    {
+        if (headless) return new Engine(new RealClockDriver());
+        try
+        {
+            return new Engine(new WindowDriver(WindowWidth, WindowHeight, "Launcher"));
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new LauncherException(e.Message + " (--headless runs without a window)");
+        }
+    }
+}

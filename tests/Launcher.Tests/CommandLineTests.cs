@@ -1,0 +1,34 @@
+namespace Launcher.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--auto-retry", "-1")]
+    [InlineData("--auto-retry", "x")]
+    [InlineData("--exit-in-game", "soon")]
+    [InlineData("--exit-in-game", "-2")]
+    [InlineData("--content-url", "ftp://127.0.0.1/")]
+    [InlineData("--content-url", "127.0.0.1:18470")]
+    [InlineData("--content-url", "http://a", "--content-url", "http://b", "--content-url", "http://c", "--content-url", "http://d")]
+    [InlineData("--package-dir", "/no/such/package")]
+    public async Task A_bad_option_is_one_line_and_exit_code_64(params string[] args)
+    {
+        var run = await LauncherProcess.RunAsync(args);
+
+        Assert.Equal(64, run.ExitCode);
+        Assert.Equal("", run.Output);
+        Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Launcher: ", run.Error);
+    }
+
+    [Fact]
+    public async Task Help_lists_every_option()
+    {
+        var run = await LauncherProcess.RunAsync("--help");
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in new[] { "--content-url", "--data-dir", "--package-dir", "--headless", "--auto-agree", "--auto-retry", "--screenshots", "--exit-in-game" })
+            Assert.Contains(option, run.Output);
+    }
+}

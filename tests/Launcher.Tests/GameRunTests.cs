@@ -1,0 +1,45 @@
+namespace Launcher.Tests;
+
+/// <summary>The launcher run headless against a content server of content built by the tool.</summary>
+public sealed class GameRunTests : IAsyncLifetime
+{
+    private SampleServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await SampleServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task A_package_under_review_runs_the_game_from_its_own_bundles_without_an_update()
+    {
+        _server.Map["underReviewVersion"] = _server.Map["appVersion"]!.GetValue<string>();
+        _server.Build(packageBundles: true);
+
+        var run = await LauncherProcess.RunAsync(_server.LauncherArgs("--auto-agree", "--exit-in-game", "0.5"));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("IsUnderReview: True", run.Output);
+        Assert.Contains("SampleScene started: App:1.0.0", run.Output);
+        Assert.Contains("Launcher: the game is running.", run.Output);
+        Assert.DoesNotContain("could not be loaded", run.Output + run.Error);
+        Assert.Equal(3, _server.RequestsFor("AppConfig.json"));
+        Assert.Equal(0, _server.RequestsFor("hotUpdate.txt") + _server.RequestsFor("bundlelist.txt"));
+    }
+
+    [Fact]
+    public async Task An_unreachable_content_server_is_a_retry_question_and_giving_up_is_exit_code_2()
+    {
+        _server.Build();
+        using var closed = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        closed.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var nowhere = $"http://127.0.0.1:{((System.Net.IPEndPoint)closed.LocalEndPoint!).Port}";
+
+        var run = await LauncherProcess.RunAsync("--package-dir", _server.Package, "--data-dir", _server.DataDir, "--headless",
+            "--content-url", nowhere, "--auto-agree", "--auto-retry", "1", "--exit-in-game", "0");
+
+        Assert.True(run.ExitCode == 2, run.Output + run.Error);
+        Assert.Contains("Launcher: answering \"获取配置信息失败\" with \"重试\".", run.Output);
+        Assert.Contains("Launcher: answering \"获取配置信息失败\" with \"退出\".", run.Output);
+        Assert.DoesNotContain("   at ", run.Output + run.Error);
+    }
+}

@@ -1,0 +1,29 @@
+using System.Diagnostics;
+
+namespace Launcher.Tests;
+
+/// <summary>A finished run of the launcher executable.</summary>
+public sealed record LauncherProcess(int ExitCode, string Output, string Error)
+{
+    private static readonly TimeSpan HangBound = TimeSpan.FromMinutes(3);
+
+    public static async Task<LauncherProcess> RunAsync(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(BuildTree.LauncherDll);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        try
+        {
+            await process.WaitForExitAsync().WaitAsync(HangBound);
+        }
+        catch (TimeoutException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The launcher did not end within {HangBound}; its output:\n{await output}");
+        }
+        return new LauncherProcess(process.ExitCode, await output, await error);
+    }
+}
