@@ -6,10 +6,15 @@ namespace Ostrel.Config;
 /// <summary>
 /// Reads values of an XML configuration document by XPath expressions relative to its root element.
 /// The document is read once, when the reader is created. A document type definition is refused,
-/// so a configuration file can neither expand entities nor make the parser fetch anything.
+/// so a configuration file can neither expand entities nor make the parser fetch anything, and so is
+/// one whose elements nest deeper than <see cref="MaxDepth"/> levels: reading its text would recurse
+/// that deep and could overflow the stack.
 /// </summary>
 public class ConfigReader
 {
+    /// <summary>The most levels of elements a configuration document may nest, the root element counted.</summary>
+    public const int MaxDepth = 256;
+
     private static readonly XmlReaderSettings s_settings = new()
     {
         DtdProcessing = DtdProcessing.Prohibit,
@@ -21,13 +26,18 @@ public class ConfigReader
     private readonly XmlElement m_rootnode;
 
     /// <exception cref="FileNotFoundException">The file is missing.</exception>
-    /// <exception cref="XmlException">The document is malformed, has no root element or holds a document type definition.</exception>
+    /// <exception cref="XmlException">
+    /// The document is malformed, has no root element, holds a document type definition or nests
+    /// deeper than <see cref="MaxDepth"/> levels.
+    /// </exception>
     public ConfigReader(string cfg)
     {
         // Opened as a file, so the path is never taken for a URI to fetch.
         using (var stream = new FileStream(cfg, FileMode.Open, FileAccess.Read, FileShare.Read))
-        using (var reader = XmlReader.Create(stream, s_settings))
         {
+            RefuseDeepNesting(stream);
+            stream.Position = 0;
+            using var reader = XmlReader.Create(stream, s_settings);
             m_doc.Load(reader);
         }
         // Load refuses a document without a root element, so there always is one here.
@@ -56,6 +66,27 @@ public class ConfigReader
 
     /// <summary>The inner text of the first node matching <paramref name="nodename"/>, or null.</summary>
     public string? ReadSingleNodeValue(string nodename) => m_rootnode.SelectSingleNode(nodename)?.InnerText;
+
+    /// <summary>A first pass that only checks the nesting: the parser itself reads without recursing.</summary>
+    private static void RefuseDeepNesting(Stream stream)
+    {
+        using var reader = XmlReader.Create(stream, new XmlReaderSettings
+        {
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+            CloseInput = false,
+        });
+        while (reader.Read())
+        {
+            if (reader.NodeType == XmlNodeType.Element && reader.Depth >= MaxDepth)
+            {
+                var position = (IXmlLineInfo)reader;
+                throw new XmlException(
+                    $"The configuration document nests elements deeper than {MaxDepth} levels.",
+                    null, position.LineNumber, position.LinePosition);
+            }
+        }
+    }
 
     public string ReadChar(string item, string dflt) => m_nodelist.TryGetValue(item, out string? text) ? text : dflt;
 

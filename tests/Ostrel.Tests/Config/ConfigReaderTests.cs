@@ -143,6 +143,29 @@ public sealed class ConfigReaderTests : IDisposable
         Assert.Throws<XmlException>(() => Open(xml));
     }
 
+    private static string Nested(int levels) =>
+        string.Concat(Enumerable.Repeat("<a>", levels)) + "deep" + string.Concat(Enumerable.Repeat("</a>", levels));
+
+    [Fact]
+    public void A_document_nested_as_deep_as_the_bound_is_read()
+    {
+        var reader = Open(Nested(ConfigReader.MaxDepth));
+
+        Assert.Equal("deep", reader.ReadSingleNodeValue("."));
+        Assert.Equal("deep", reader.ReadSingleNodeValue("/" + string.Join("/", Enumerable.Repeat("a", ConfigReader.MaxDepth))));
+    }
+
+    [Theory]
+    [InlineData(ConfigReader.MaxDepth + 1)]
+    [InlineData(300_000)]
+    public void A_document_nested_deeper_than_the_bound_is_refused_before_anything_recurses(int levels)
+    {
+        var error = Assert.Throws<XmlException>(() => Open(Nested(levels)));
+
+        Assert.Contains("deeper than 256 levels", error.Message);
+        Assert.Equal(1, error.LineNumber);
+    }
+
     [Fact]
     public void A_missing_file_fails()
     {
