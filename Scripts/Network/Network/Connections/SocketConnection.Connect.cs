@@ -143,7 +143,7 @@ public abstract partial class SocketConnection
                 }
             }
 
-            Receive(m_RecvBuffer, 0, BUFFER_SIZE);
+            Receive();
         }
         catch (SocketException error)
         {

@@ -3,8 +3,9 @@ using System.Net.Sockets;
 namespace Ostrel.Network;
 
 /// <summary>
-/// The bound on what a connection holds for a peer that does not read: past it the connection is
-/// closed as lost with <see cref="ErrorType.SendQueueFull"/>, and its queued blocks go back to the pool.
+/// What a connection holds in memory: a send queue bounded for a peer that does not read (past
+/// the bound the connection is closed as lost with <see cref="ErrorType.SendQueueFull"/> and its
+/// blocks go back to the pool), and a receive buffer that starts small and grows once when needed.
 /// </summary>
 public abstract partial class SocketConnection
 {
@@ -56,6 +57,18 @@ public abstract partial class SocketConnection
             // Closed before it was counted: leave at once, unless the close already took it.
             Interlocked.Exchange(ref m_liveConnections, null)?.Leave();
         }
+    }
+
+    /// <summary>
+    /// A receive filled all the room of the small first buffer: the peer sends more than a quiet
+    /// connection, or a frame longer than the buffer, so the buffer takes its full size once,
+    /// keeping the <paramref name="kept"/> bytes of the unfinished frame at its start.
+    /// </summary>
+    private void GrowReceiveBuffer(int kept)
+    {
+        var grown = new byte[RECEIVE_BUFFER_LENGTH];
+        Buffer.BlockCopy(m_RecvBuffer, 0, grown, 0, kept);
+        m_RecvBuffer = grown;
     }
 
     /// <summary>Bytes waiting in the send queue.</summary>

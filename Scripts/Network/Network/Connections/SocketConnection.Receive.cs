@@ -6,7 +6,8 @@ public abstract partial class SocketConnection
 {
     public int Receive()
     {
-        Receive(m_RecvBuffer, 0, BUFFER_SIZE);
+        byte[] buffer = m_RecvBuffer;
+        Receive(buffer, 0, Math.Min(buffer.Length, BUFFER_SIZE));
         return 0;
     }
 
@@ -114,7 +115,12 @@ public abstract partial class SocketConnection
             }
 
             offset = m_iSegmentSize;
-            count = Math.Min(RECEIVE_BUFFER_LENGTH - offset, BUFFER_SIZE);
+            if (received == e.Count && m_RecvBuffer.Length < RECEIVE_BUFFER_LENGTH)
+            {
+                GrowReceiveBuffer(offset);
+            }
+
+            count = Math.Min(m_RecvBuffer.Length - offset, BUFFER_SIZE);
             return true;
         }
         catch (Exception error)

@@ -13,8 +13,14 @@ public abstract partial class SocketConnection : IConnection
     /// <summary>Largest single receive request.</summary>
     public const int BUFFER_SIZE = 32768;
 
-    /// <summary>The receive buffer is larger than one request so an unfinished frame can stay at its start.</summary>
+    /// <summary>
+    /// The full receive buffer, larger than one request so an unfinished frame can stay at its start.
+    /// A connection starts with a smaller one and grows to this size the first time a receive fills it.
+    /// </summary>
     public const int RECEIVE_BUFFER_LENGTH = 40960;
+
+    /// <summary>The receive buffer of a new connection: room for the frames of an idle or quiet one.</summary>
+    internal const int InitialReceiveBufferLength = 4096;
 
     protected DateTime m_connectedTime;
     protected long m_totalsent;
@@ -69,7 +75,7 @@ public abstract partial class SocketConnection : IConnection
     protected SocketConnection(Socket? socket, bool secure)
     {
         m_tempbyte = new byte[1];
-        m_RecvBuffer = new byte[RECEIVE_BUFFER_LENGTH];
+        m_RecvBuffer = new byte[InitialReceiveBufferLength];
         m_sendQueueLimit = DefaultSendQueueLimit;
         m_sendCompleted = OnEndSend;
         m_receiveCompleted = OnEndReceive;

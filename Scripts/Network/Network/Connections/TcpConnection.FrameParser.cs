@@ -76,12 +76,14 @@ public partial class TcpConnection
     private bool DecodeFrame(byte[] data, int position, int frameLength)
     {
         TeaEncryption? cipher = m_encrypt;
-        byte[]? decoded = m_lastPacketData;
-        if (frameLength - FrameLayout.NoCryptHeaderLength < 1 || cipher == null || decoded == null)
+        if (frameLength - FrameLayout.NoCryptHeaderLength < 1 || cipher == null)
         {
             CloseConnection();
             return false;
         }
+
+        // Reserved by the first frame that needs it: plain connections never do.
+        byte[] decoded = m_lastPacketData ??= new byte[FrameLayout.ReceiveLimit];
 
         Buffer.BlockCopy(data, position, decoded, 0, frameLength);
         if ((m_magicnumOfCurrentPacket & (int)PacketFlag.Encrypted) != 0)

@@ -40,7 +40,6 @@ public partial class TcpConnection : SocketConnection
         : base(socket, secure)
     {
         m_compressneedchecksum = true;
-        m_lastPacketData = new byte[FrameLayout.ReceiveLimit];
         m_recvqueue = new Queue<PacketReader>();
         if (socket != null)
         {

@@ -90,6 +90,10 @@ internal sealed class ClientPeer : IDisposable
 
     internal sealed class ProbedConnection : TcpConnection
     {
+        public int ReceiveBufferLength => m_RecvBuffer.Length;
+
+        public bool HasDecodeBuffer => m_lastPacketData != null;
+
         public int QueuedPackets
         {
             get
