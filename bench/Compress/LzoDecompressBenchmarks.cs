@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Ostrel.Compress;
-using Ostrel.Tests.Compress;
+using TestSupport;
 
 namespace Benchmarks.Compress;
 

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using Ostrel.Crypto;
-using Ostrel.Tests.Compress;
 
 namespace Ostrel.Tests.Network.Connections;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Ostrel.Tests.Compress;
+namespace TestSupport;
 
 /// <summary>Deterministic inputs of the kinds a compressor meets: text, JSON, noise, runs, packets.</summary>
 internal static class LzoCorpus

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Ostrel.Tests.Compress;
+namespace TestSupport;
 
 /// <summary>
 /// The system's liblzo2 (Debian liblzo2-2) as an independent LZO1X peer. One instance owns
