@@ -1,10 +1,11 @@
 using ContentServer;
+using GameServer;
 using Platform;
 
 namespace Launcher;
 
 /// <summary>
-/// One run: the folders, the content server (the embedded one unless URLs are given), the
+/// One run: the folders, the content and game servers (the embedded ones unless URLs are given), the
 /// engine with the launch scene, and the exit code the run ended with.
 /// </summary>
 internal static class LauncherRun
@@ -30,10 +31,21 @@ internal static class LauncherRun
     {
         UseFolders(options);
         ContentServerHost? embedded = null;
+        GameServerHost? gameServer = null;
         if (options.ContentUrls.Count == 0)
         {
             embedded = EmbeddedContent.Start();
             output.WriteLine("Launcher: sample content served at " + string.Join(", ", embedded.BaseUrls));
+            try
+            {
+                gameServer = EmbeddedGameServer.Start();
+            }
+            catch
+            {
+                embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                throw;
+            }
+            output.WriteLine($"Launcher: sample game server on 127.0.0.1:{gameServer.Port}");
         }
         try
         {
@@ -52,6 +64,7 @@ internal static class LauncherRun
         }
         finally
         {
+            gameServer?.Dispose();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

@@ -16,16 +16,17 @@ internal sealed class LaunchAutomation : Component
     private const string RetryCaption = "重试";
     private const string ConfirmCaption = "确 定";
     // Later than the phase's screenshot, so that the question is seen in it.
-    private const int FramesBeforeAnswer = PhaseScreenshots.FramesToDraw + 3;
+    private const double SecondsBeforeAnswer = PhaseScreenshots.SettleSeconds + 0.25;
     private const float GameScreenshotDelaySeconds = 1;
 
     private LauncherOptions _options = new();
     private PhaseScreenshots? _screenshots;
     private int _retriesLeft;
     private SimpleDialog? _shownDialog;
-    private int _shownFrames;
+    private double _shownAt;
     private bool _answered;
     private bool _gameScreenshotTaken;
+    private string? _phaseKey;
 
     /// <summary>True once "MainScene" ran its first frame.</summary>
     public bool ReachedGame { get; private set; }
@@ -52,7 +53,13 @@ internal sealed class LaunchAutomation : Component
         }
         var screen = FindObjectOfType<LaunchUI>();
         if (screen is null) return;
-        _screenshots?.Observe(LaunchPhase.Of(screen));
+        var phase = LaunchPhase.Of(screen);
+        if (phase.Key != _phaseKey)
+        {
+            _phaseKey = phase.Key;
+            Log.Info("Launcher: phase " + phase.Name + DescribeButtons(screen, phase));
+        }
+        _screenshots?.Observe(phase);
         Answer(screen);
     }
 
@@ -83,10 +90,10 @@ internal sealed class LaunchAutomation : Component
         if (!ReferenceEquals(dialog, _shownDialog))
         {
             _shownDialog = dialog;
-            _shownFrames = 0;
+            _shownAt = Time.Elapsed;
             _answered = false;
         }
-        if (dialog is null || _answered || ++_shownFrames < FramesBeforeAnswer) return;
+        if (dialog is null || _answered || Time.Elapsed - _shownAt < SecondsBeforeAnswer) return;
 
         var right = dialog.RightButtonText?.Value ?? "";
         if (_options.AutoAgree && dialog == screen._linkTextDialog && right == AgreeCaption)
@@ -98,6 +105,27 @@ internal sealed class LaunchAutomation : Component
             Click(dialog, _retriesLeft > 0 ? dialog._rightBtn : dialog._leftBtn);
             _retriesLeft--;
         }
+    }
+
+    /// <summary>Where a dialog's buttons are, in window pixels, for a person or a test that clicks them.</summary>
+    private static string DescribeButtons(LaunchUI screen, LaunchPhase phase)
+    {
+        var dialog = phase.Name switch
+        {
+            "consent" => screen._linkTextDialog,
+            "question" => screen._simpleDialog,
+            "agreement" => screen._privacyDialog,
+            _ => null,
+        };
+        if (dialog is null) return "";
+        var buttons = new List<string>();
+        foreach (var (button, caption) in new[] { (dialog._leftBtn, dialog.LeftButtonText), (dialog._rightBtn, dialog.RightButtonText) })
+        {
+            if (!button.SceneObject.ActiveInHierarchy) continue;
+            var rect = button.GetComponent<RectTransform>()!.ScreenRect;
+            buttons.Add($"\"{caption?.Value}\" at {(int)(rect.X + rect.Width / 2)},{(int)(rect.Y + rect.Height / 2)}");
+        }
+        return buttons.Count == 0 ? "" : ": " + string.Join(", ", buttons);
     }
 
     private static string FirstLine(string text) => text.Split('\n')[0].Trim();

@@ -4,15 +4,15 @@ namespace Launcher;
 
 /// <summary>
 /// Saves what the window shows into a folder, numbered in order ("01-consent.png", "02-loading.png"...):
-/// a few frames after each new phase, so that the phase is drawn, and when asked.
+/// half a second after each new phase, once its dialog has faded in, and when asked.
 /// </summary>
 internal sealed class PhaseScreenshots(string folder, TextWriter output)
 {
-    public const int FramesToDraw = 3;
+    public const double SettleSeconds = 0.5;
 
     private string? _lastKey;
     private string? _pending;
-    private int _framesLeft;
+    private double _dueAt;
     private int _count;
     private bool _toldNoWindow;
     private readonly List<string> _saved = [];
@@ -26,14 +26,14 @@ internal sealed class PhaseScreenshots(string folder, TextWriter output)
         if (phase.Key == _lastKey) return;
         _lastKey = phase.Key;
         _pending = phase.Name;
-        _framesLeft = FramesToDraw;
+        _dueAt = Time.Elapsed + SettleSeconds;
     }
 
     public void CancelPending() => _pending = null;
 
     public void OnFrame()
     {
-        if (_pending is null || --_framesLeft > 0) return;
+        if (_pending is null || Time.Elapsed < _dueAt) return;
         var name = _pending;
         _pending = null;
         Take(name);

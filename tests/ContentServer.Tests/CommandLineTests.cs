@@ -49,7 +49,7 @@ public sealed class CommandLineTests : IDisposable
     public async Task The_tool_serves_every_port_it_prints_and_stops_cleanly_on_a_signal(Signal signal)
     {
         _content.Write("GameVersion.txt", "1.0.0|3"u8.ToArray());
-        using var process = Start("--root", _content.Path, "--port", "0", "--port", "0");
+        using var process = Start(["--root", _content.Path, "--port", "0", "--port", "0"], signalsAtDefault: true);
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
@@ -86,9 +86,18 @@ public sealed class CommandLineTests : IDisposable
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    private Process Start(params string[] args)
+    private Process Start(params string[] args) => Start(args, signalsAtDefault: false);
+
+    /// <param name="signalsAtDefault">
+    /// Starts the tool through perl (part of every Debian system) with SIGINT and SIGTERM at their
+    /// defaults: a test run started in the background of a shell ignores SIGINT, and a child
+    /// inherits that.
+    /// </param>
+    private Process Start(string[] args, bool signalsAtDefault)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(signalsAtDefault ? "perl" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (signalsAtDefault)
+            foreach (var arg in new[] { "-e", "$SIG{INT} = $SIG{TERM} = 'DEFAULT'; exec @ARGV or die", "dotnet" }) start.ArgumentList.Add(arg);
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ContentServer.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg.Replace("{root}", _content.Path, StringComparison.Ordinal));
         return Process.Start(start)!;

@@ -1,0 +1,68 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Launcher.Tests;
+
+/// <summary>A running launcher whose output lines a test waits for, to act on them while it runs.</summary>
+public sealed class LauncherChild : IDisposable
+{
+    private static readonly TimeSpan HangBound = TimeSpan.FromMinutes(3);
+
+    private readonly Process _process;
+    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly SemaphoreSlim _arrived = new(0);
+
+    public LauncherChild(IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(BuildTree.LauncherDll);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment) start.Environment[name] = value;
+        _process = Process.Start(start)!;
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public IReadOnlyList<string> Lines => _lines.ToArray();
+
+    /// <summary>The first line, from the start, that starts with <paramref name="prefix"/>.</summary>
+    public async Task<string> WaitForLineAsync(string prefix)
+    {
+        using var bound = new CancellationTokenSource(HangBound);
+        while (true)
+        {
+            if (_lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal)) is { } line) return line;
+            if (_process.HasExited) throw new InvalidOperationException($"The launcher ended before '{prefix}':\n{string.Join('\n', _lines)}");
+            try
+            {
+                await _arrived.WaitAsync(TimeSpan.FromSeconds(1), bound.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"No line '{prefix}' within {HangBound}:\n{string.Join('\n', _lines)}");
+            }
+        }
+    }
+
+    public async Task<int> WaitForExitAsync()
+    {
+        await _process.WaitForExitAsync().WaitAsync(HangBound);
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null) return;
+        _lines.Enqueue(line);
+        _arrived.Release();
+    }
+}
