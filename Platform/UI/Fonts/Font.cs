@@ -75,8 +75,21 @@ public sealed class Font
     public float LineHeight(int pixelSize) =>
         pixelSize * (float)(_file.Ascender - _file.Descender + _file.LineGap) / (_file.Ascender - _file.Descender);
 
-    /// <summary>How much wider a bold glyph is drawn than a regular one.</summary>
-    public static int BoldExtra(int pixelSize) => Math.Max(1, (int)MathF.Round(pixelSize / 20f));
+    /// <summary>How many pixels wider a bold glyph's bitmap is than a regular one's.</summary>
+    public static int BoldExtra(int pixelSize) => (int)MathF.Ceiling(BoldStrength(pixelSize));
+
+    /// <summary>
+    /// How far bold strokes are thickened, in pixels: in proportion to the size, a fraction of
+    /// a pixel for small text, so that dense (CJK) glyphs keep their counters open.
+    /// </summary>
+    internal static float BoldStrength(float size) => size / 24f;
+
+    /// <summary>
+    /// How far the pen moves after a character at a size in layout units: straight from the
+    /// font's metrics, so a layout is the same whatever pixel size its glyphs are drawn at.
+    /// </summary>
+    internal float LayoutAdvance(int codepoint, int size, bool bold) =>
+        AdvanceOf(codepoint, size) + (bold && HasVisibleOutline(codepoint) ? BoldStrength(size) : 0f);
 
     /// <summary>The glyph for a key, rasterising it first if needed.</summary>
     public Glyph GetGlyph(GlyphKey key)
@@ -150,9 +163,9 @@ public sealed class Font
         var source = bitmap;
         if (key.Bold)
         {
-            var extra = BoldExtra(key.PixelSize);
-            source = bitmap.Emboldened(extra);
-            advance += extra;
+            var strength = BoldStrength(key.PixelSize);
+            source = bitmap.Emboldened(strength);
+            advance += strength;
         }
         if (!Atlas.TryAdd(source.Width, source.Height, source.Alpha, out var x, out var y)) return null;
         return new Glyph(advance, bitmap.OffsetX, bitmap.OffsetY, source.Width, source.Height, x, y);

@@ -77,8 +77,9 @@ public sealed class TextGenerator
                 placed.Add(new Placed(c, default, 0f));
                 continue;
             }
-            var glyph = font.GetGlyph(Key(c, scale));
-            placed.Add(new Placed(c, glyph, glyph.Advance / scale));
+            // The layout runs on the font's own metrics, in layout units, so that it wraps the
+            // same at any scale; the glyph is the bitmap drawn for the screen's pixel size.
+            placed.Add(new Placed(c, font.GetGlyph(Key(c, scale)), font.LayoutAdvance(c.Codepoint, c.Size, c.Bold)));
         }
         return placed;
     }
@@ -136,13 +137,10 @@ public sealed class TextGenerator
     private static LineSpan Measure(List<Placed> chars, int start, int end, TextGenerationSettings settings)
     {
         var font = settings.Font;
-        var scale = settings.ScaleFactor > 0 ? settings.ScaleFactor : 1f;
         // The largest size on a line sets its height; an empty line keeps the label's size.
         var size = end > start ? 0 : settings.FontSize;
         for (var i = start; i < end; i++) size = Math.Max(size, chars[i].Char.Size);
-        var pixels = PixelSize(size, scale);
-        return new LineSpan(start, end, VisibleWidth(chars, start, end),
-            font.LineHeight(pixels) / scale * settings.LineSpacing, font.Ascent(pixels) / scale);
+        return new LineSpan(start, end, VisibleWidth(chars, start, end), font.LineHeight(size) * settings.LineSpacing, font.Ascent(size));
     }
 
     private void Emit(List<Placed> chars, List<LineSpan> lines, TextGenerationSettings settings)
@@ -184,6 +182,7 @@ public sealed class TextGenerator
 
     private void AddQuad(Placed c, float penX, float baseline, float scale, Font font)
     {
+        // Bitmap offsets are measured from the top of a line at the bitmap's own pixel size.
         var ascent = font.Ascent(PixelSize(c.Char.Size, scale)) / scale;
         var color = c.Char.Color;
         if (!c.Glyph.HasBitmap)

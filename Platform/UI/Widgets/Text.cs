@@ -144,8 +144,6 @@ public class Text : Graphic
         var tint = StateTint;
         if (_screenVertices.Length < mesh.VertexCount) _screenVertices = new UIVertex[mesh.VertexCount];
         var (offset, scale) = RectTransform.LocalToScreenTransform();
-        // Glyphs were laid out on whole pixels from the label's origin; a whole-pixel origin keeps them sharp.
-        offset = new Vector2(MathF.Round(offset.X), MathF.Round(offset.Y));
         for (var i = 0; i < mesh.VertexCount; i++)
         {
             var v = mesh.GetVertex(i);
@@ -154,6 +152,14 @@ public class Text : Graphic
                 Position = offset + v.Position * scale,
                 Color = v.Color.Multiply(tint).WithAlphaScaled(alpha),
             };
+        }
+        // The layout's pen positions fall between pixels; each quad moves to the nearest whole
+        // pixel (a glyph bitmap sampled on pixel centres stays sharp), less than half a pixel.
+        for (var q = 0; q + 3 < mesh.VertexCount; q += 4)
+        {
+            var corner = _screenVertices[q + 3].Position;
+            var shift = new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y)) - corner;
+            for (var k = q; k < q + 4; k++) _screenVertices[k].Position += shift;
         }
         painter.DrawGlyphs(Font, _screenVertices.AsSpan(0, mesh.VertexCount));
     }
