@@ -1,19 +1,15 @@
 namespace ContentServer.Tests;
 
-/// <summary>A temporary content folder with a few files, deleted on dispose.</summary>
+/// <summary>A temporary content folder, deleted on dispose.</summary>
 public sealed class ContentFolder : IDisposable
 {
-    public ContentFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "content-server-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
+    private readonly TemporaryFolder _folder = new();
 
-    public string Path { get; }
+    public string Path => _folder.Path;
 
     public byte[] Write(string relativePath, byte[] bytes)
     {
-        var full = System.IO.Path.Combine(Path, relativePath);
+        var full = _folder.Combine(relativePath);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, bytes);
         return bytes;
@@ -22,9 +18,5 @@ public sealed class ContentFolder : IDisposable
     /// <summary>Bytes 0, 1, 2, ... wrapping at 251, so that any slice is recognisable.</summary>
     public static byte[] Pattern(int length) => Enumerable.Range(0, length).Select(i => (byte)(i % 251)).ToArray();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -43,8 +43,10 @@ public sealed class SampleServer : IAsyncDisposable
         return new SampleServer(folder, await ContentServerHost.StartAsync(folder.Combine("server"), 3));
     }
 
-    public BuildResult Build(bool packageBundles = false)
+    /// <summary>Builds the content for <paramref name="origins"/> (this server's mirrors when null).</summary>
+    public BuildResult Build(bool packageBundles = false, IReadOnlyList<string>? origins = null)
     {
+        origins ??= Host.BaseUrls;
         File.WriteAllText(Path.Combine(Content, ContentMap.DefaultFileName), Map.ToJsonString());
         return ContentBuilder.Build(new BuildOptions
         {
@@ -55,14 +57,16 @@ public sealed class SampleServer : IAsyncDisposable
             ResourceFolders = [BuildTree.LauncherResources],
             SignKeyPath = KeyPath,
             PackageBundles = packageBundles,
-            WebABUrl = Host.BaseUrls[0] + "/",
-            ConfigUrls = Host.BaseUrls,
+            WebABUrl = origins[0] + "/",
+            ConfigUrls = origins,
         }, SilentProgress.Instance);
     }
 
     /// <summary>The launcher's options for this server, package and data folder, headless.</summary>
-    public string[] LauncherArgs(params string[] more) =>
-        ["--package-dir", Package, "--data-dir", DataDir, "--headless", .. Host.BaseUrls.SelectMany(u => new[] { "--content-url", u }), .. more];
+    public string[] LauncherArgs(params string[] more) => LauncherArgs(Host.BaseUrls, more);
+
+    public string[] LauncherArgs(IReadOnlyList<string> origins, params string[] more) =>
+        ["--package-dir", Package, "--data-dir", DataDir, "--headless", .. origins.SelectMany(u => new[] { "--content-url", u }), .. more];
 
     public int RequestsFor(string pathPart) => Host.Mirrors.Sum(m => m.Requests.Count(r => r.PathAndQuery.Contains(pathPart, StringComparison.Ordinal)));
 
