@@ -39,6 +39,15 @@ public class DeploymentSettings
     /// <summary>Seconds an OAuth request may go without receiving a byte before it fails.</summary>
     public int WXRequestStallSeconds = 15;
 
+    /// <summary>
+    /// Base64 SubjectPublicKeyInfo (a PEM body without its header lines) of the key that signs the
+    /// server's "bundlelist.txt"; empty: no signature is checked and updates are verified by hash only.
+    /// </summary>
+    public string BundleListPublicKey = "";
+
+    /// <summary>Seconds an update request may go without receiving a byte before it counts as failed.</summary>
+    public int UpdateStallSeconds = 30;
+
     /// <summary>The package's settings; a missing or damaged file is logged and gives empty settings.</summary>
     public static DeploymentSettings Load()
     {

@@ -3,15 +3,241 @@ using Platform;
 
 public partial class HotUpdateManager
 {
+    private const int DefaultStallSeconds = 30;
+
+    // From the package's deployment settings, read when a check starts.
+    private int _stallSeconds = DefaultStallSeconds;
+    private string _bundleListPublicKey = "";
+
     /// <summary>
-    /// Brings the update directory up to date with the content server and reports every
-    /// outcome through <paramref name="callback"/>. Stand-in until the real check exists: it
-    /// reports <see cref="HotUpdateStateType.NoUpdate"/> at once.
+    /// Brings the update directory up to date with the content server: the pointer file, the
+    /// server's version, bundle list, asset list and manifest, the diff against the local list,
+    /// the download, and the record of the new state. Every outcome goes to
+    /// <paramref name="callback"/>; a failed request waits for the caller's answer through the
+    /// retry record. <paramref name="checkAppVersion"/> is not consulted.
     /// </summary>
     public IEnumerator CheckUpdate(UpdateCheckCallback callback, bool checkAppVersion)
     {
-        Log.Info("CheckUpdate stand-in: no server files are fetched; reporting NoUpdate.");
-        callback(HotUpdateStateType.NoUpdate, null);
-        yield break;
+        var config = AppConfig.Instance;
+        ReadDeploymentSettings();
+        var answer = new UpdateCallbackProcess();
+        var file = new ServerFile();
+
+        yield return FetchServerFile(config.WebABPackagePlatformUrl + SvrUpdatePathFileName, HotUpdateStateType.DownloadUpdateUrlError,
+            "从服务器下载 hotUpdate.txt: ", callback, answer, file);
+        if (file.GaveUp) yield break;
+        SetWebUrl(config.WebABPackagePlatformUrl + file.Text);
+
+        yield return FetchServerFile(PathJoin.Join(WebUrl, GameVersionFileName), HotUpdateStateType.DownloadGameVersionError,
+            "从服务器下载 GameVersion.txt: ", callback, answer, file);
+        if (file.GaveUp) yield break;
+        ServerVerInfo.LoadFromText(file.Text);
+        DebugLog.Log("<color=#FF51FF>Server 版本：{0}</color>", ServerVerInfo);
+        config.LatestAppVersion = ServerVerInfo.AppVersion;
+        var versionChanged = !string.Equals(ServerVerInfo.AppVersion, config.AppVersion, StringComparison.Ordinal);
+        DebugLog.Log("<color=#FF51FF>ServerVerInfo 版本：{0}</color>", ServerVerInfo);
+        DebugLog.Log("{0}", "<color=#FF51FF>PackageVerInfo 版本：" + config.AppVersion + "</color>");
+        DebugLog.Log("<color=#FF51FF>versionChanged: {0}</color>", versionChanged);
+
+        yield return FetchServerFile(BundleListWebUrl, HotUpdateStateType.DownloadBundleListError,
+            "从服务器下载 bundlelist.txt: ", callback, answer, file, _bundleListPublicKey.Length > 0 ? VerifyBundleList : null);
+        if (file.GaveUp) yield break;
+        ReadBundleListToDic(file.Bytes, _webBundlesDic, keepUnsafeNames: true);
+
+        yield return FetchServerFile(AssetListWebUrl, HotUpdateStateType.DownloadAssetListError,
+            "从服务器下载 assetlist.txt: ", callback, answer, file);
+        if (file.GaveUp) yield break;
+        var serverAssetList = file.Bytes;
+
+        yield return FetchServerFile(ManifestWebUrl, HotUpdateStateType.DownloadManifestError,
+            "从服务器下载 MainManifest: ", callback, answer, file);
+        if (file.GaveUp) yield break;
+        m_manifestBytes = file.Bytes;
+
+        DebugLog.Log("加载 Local BundleList: {0}", BundleListLocalUri);
+        yield return ReadLocalBundleList();
+
+        var local = new LocalStep();
+        yield return RunLocalStep(SetupAssetsToDownload, callback, answer, local);
+        if (local.GaveUp) yield break;
+        DebugLog.Log("需要更新的资源数: {0}", _bundlesToDownload.Count);
+        if (_bundlesToDownload.Count == 0)
+        {
+            DebugLog.Log("无需更新");
+            callback(HotUpdateStateType.NoUpdate, null);
+            yield break;
+        }
+
+        callback(HotUpdateStateType.NeedUpdate, null);
+        DebugLog.Log("需要下载更新:{0:f}MB", Math.Max(NeedDownloadBytes / BytesToMB, 0.01f));
+        yield return BeginDownloadAssetBundles(callback);
+        if (_downloadGaveUp) yield break;
+
+        yield return RunLocalStep(() =>
+        {
+            RefreshLocalBundleList();
+            RefreshLocalAssetList(serverAssetList);
+            RefreshLocalManifest(m_manifestBytes);
+            RefreshLocalGameVersion(ServerVerInfo);
+        }, callback, answer, local);
+        if (local.GaveUp) yield break;
+        _localBundlesDic.Clear();
+        _webBundlesDic.Clear();
+        _bundlesToDownload = [];
+        DeleteBundlesToRemove();
+        callback(HotUpdateStateType.UpdateCompeleted, null);
+    }
+
+    private void ReadDeploymentSettings()
+    {
+        var settings = DeploymentSettings.Load();
+        _stallSeconds = settings.UpdateStallSeconds > 0 ? settings.UpdateStallSeconds : DefaultStallSeconds;
+        _bundleListPublicKey = settings.BundleListPublicKey ?? "";
+        if (_bundleListPublicKey.Length == 0)
+            Log.Warning("No bundle-list signing key is configured (BundleListPublicKey): updates are verified by hash only.");
+    }
+
+    /// <summary>
+    /// Fetches one server file into <paramref name="file"/>; a failed request (or one that
+    /// <paramref name="verify"/> refuses) is reported with <paramref name="failure"/> and repeated
+    /// while the caller answers retry. A declined retry reports UpdateFailed and sets <see cref="ServerFile.GaveUp"/>.
+    /// </summary>
+    private IEnumerator FetchServerFile(string url, HotUpdateStateType failure, string message, UpdateCheckCallback callback,
+        UpdateCallbackProcess answer, ServerFile file, Func<byte[], Verdict, IEnumerator>? verify = null)
+    {
+        file.Reset();
+        DebugLog.Log("{0}{1}", message, url);
+        while (true)
+        {
+            answer.Reset();
+            var request = WebRequest.Get(url);
+            var arrived = false;
+            try
+            {
+                request.StallSeconds = _stallSeconds;
+                yield return request.SendWebRequest();
+                if (WebRequestCheck.IsSuccess(request))
+                {
+                    var bytes = request.Bytes;
+                    var verdict = new Verdict();
+                    if (verify is not null) yield return verify(bytes, verdict);
+                    if (verdict.Refused is null)
+                    {
+                        file.Bytes = bytes;
+                        file.Text = request.Text;
+                        arrived = true;
+                    }
+                    else
+                    {
+                        Log.Error($"{url}: {verdict.Refused}; it is not used.");
+                    }
+                }
+            }
+            finally
+            {
+                request.Dispose();
+            }
+            if (arrived) yield break;
+
+            callback(failure, answer);
+            yield return new WaitUntil(() => answer.m_confirmed);
+            if (!answer.m_shouldContinue)
+            {
+                file.GaveUp = true;
+                callback(HotUpdateStateType.UpdateFailed, null);
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>Fetches "bundlelist.txt.sig" beside the list and checks it against the list's exact bytes.</summary>
+    private IEnumerator VerifyBundleList(byte[] list, Verdict verdict)
+    {
+        var url = BundleListWebUrl + BundleListSignature.FileSuffix;
+        var request = WebRequest.Get(url);
+        try
+        {
+            request.StallSeconds = _stallSeconds;
+            request.MaxBodyBytes = 64 * 1024;
+            yield return request.SendWebRequest();
+            if (!WebRequestCheck.IsSuccess(request))
+                verdict.Refused = "its signature file could not be fetched (" + request.Error + ")";
+            else if (!BundleListSignature.Verify(_bundleListPublicKey, list, request.Text, out var reason))
+                verdict.Refused = reason;
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private IEnumerator ReadLocalBundleList()
+    {
+        var request = WebRequest.Get(BundleListLocalUri);
+        try
+        {
+            yield return request.SendWebRequest();
+            if (WebRequestCheck.IsSuccess(request)) ReadBundleListToDic(request.Bytes, _localBundlesDic);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Runs a write of the update directory; when it fails (a full disk, a file in the way) the
+    /// failure is reported as <see cref="HotUpdateStateType.DownloadAssetBundleError"/> so that
+    /// the user can free space and retry, instead of the check ending with no outcome.
+    /// </summary>
+    private static IEnumerator RunLocalStep(Action step, UpdateCheckCallback callback, UpdateCallbackProcess answer, LocalStep local)
+    {
+        local.GaveUp = false;
+        while (true)
+        {
+            try
+            {
+                step();
+                yield break;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DebugLog.LogError("写入本地文件失败: " + e.Message + ", path=" + HotUpdateDirName);
+                Log.Error("The update directory could not be written: " + e.Message);
+            }
+            answer.Reset();
+            callback(HotUpdateStateType.DownloadAssetBundleError, answer);
+            yield return new WaitUntil(() => answer.m_confirmed);
+            if (!answer.m_shouldContinue)
+            {
+                local.GaveUp = true;
+                callback(HotUpdateStateType.UpdateFailed, null);
+                yield break;
+            }
+        }
+    }
+
+    private sealed class ServerFile
+    {
+        public byte[] Bytes = [];
+        public string Text = "";
+        public bool GaveUp;
+
+        public void Reset()
+        {
+            Bytes = [];
+            Text = "";
+            GaveUp = false;
+        }
+    }
+
+    private sealed class Verdict
+    {
+        public string? Refused;
+    }
+
+    private sealed class LocalStep
+    {
+        public bool GaveUp;
     }
 }

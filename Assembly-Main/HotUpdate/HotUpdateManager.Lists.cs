@@ -9,7 +9,14 @@ public partial class HotUpdateManager
     /// that is no number counts as 0; a later line of the same name wins. A name that would
     /// leave the update directory is skipped and logged, and so is the number of malformed lines.
     /// </summary>
-    public static void ReadBundleListToDic(byte[] buf, Dictionary<string, BundleInfo> bundlesDic)
+    public static void ReadBundleListToDic(byte[] buf, Dictionary<string, BundleInfo> bundlesDic) => ReadBundleListToDic(buf, bundlesDic, keepUnsafeNames: false);
+
+    /// <summary>
+    /// <see cref="ReadBundleListToDic(byte[], Dictionary{string, BundleInfo})"/>; with
+    /// <paramref name="keepUnsafeNames"/> a name that would leave the update directory is kept
+    /// (and logged), so that the download refuses it by name and counts it as failed.
+    /// </summary>
+    internal static void ReadBundleListToDic(byte[] buf, Dictionary<string, BundleInfo> bundlesDic, bool keepUnsafeNames)
     {
         bundlesDic.Clear();
         var malformed = 0;
@@ -23,8 +30,8 @@ public partial class HotUpdateManager
             }
             if (!RelativePath.IsSafe(fields[0]))
             {
-                Log.Warning($"Bundle list entry '{fields[0]}' is not a safe relative name; it is skipped.");
-                continue;
+                Log.Warning($"Bundle list entry '{fields[0]}' is not a safe relative name; it is {(keepUnsafeNames ? "refused" : "skipped")}.");
+                if (!keepUnsafeNames) continue;
             }
             var size = int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
             bundlesDic[fields[0]] = new BundleInfo(fields[0], fields[1], size);
