@@ -5,7 +5,9 @@ namespace AssemblyMain.Tests.LaunchSequence;
 
 public sealed class LaunchSequenceTests : LauncherTest
 {
-    private const string CheckStandIn = "CheckUpdate stand-in";
+
+    /// <summary>The update check asked the content server for its pointer file.</summary>
+    private bool UpdateChecked => RequestsFor(HotUpdateManager.SvrUpdatePathFileName) > 0;
 
     [Fact]
     public void A_start_without_consent_or_update_makes_the_screen_calls_in_order()
@@ -28,7 +30,7 @@ public sealed class LaunchSequenceTests : LauncherTest
         ], screen.CallNames());
         Assert.Equal("RefreshLoadSceneBundleProgress(1)", screen.Calls.Last(c => c.StartsWith("RefreshLoadSceneBundleProgress", StringComparison.Ordinal)));
         Assert.Equal("RefreshLoadSceneProgress(1)", screen.Calls[^1]);
-        Assert.True(Logged(CheckStandIn));
+        Assert.True(UpdateChecked);
     }
 
     [Fact]
@@ -52,7 +54,7 @@ public sealed class LaunchSequenceTests : LauncherTest
         RunUntil(() => screen.Count("OnFirstOpen") == 1, "the consent question");
         RunFrames(20);
         Assert.Equal(["SetVersionInfo(App:1.0.0 Res:0)", "OnFirstOpen"], screen.Calls);
-        Assert.False(Logged(CheckStandIn));
+        Assert.False(UpdateChecked);
 
         AppConfig.Instance.IsFirstOpen = false;
         RunUntil(() => screen.Count("RefreshLoadSceneProgress") > 0, "the same run to go on");
@@ -131,7 +133,7 @@ public sealed class LaunchSequenceTests : LauncherTest
         RunUntil(() => screen.LastErrorMessage is not null, "the configuration failure");
         RunFrames(8);
         Assert.Equal(["ErrorTips(获取通用配置信息失败)"], screen.Calls);
-        Assert.False(Logged(CheckStandIn));
+        Assert.False(UpdateChecked);
 
         PublishConfig();
         HoldEachBatchUntilEveryMirrorIsAsked(screen.LastRetry!, "AppConfig.json", "GlobalConfig.json");
@@ -151,7 +153,7 @@ public sealed class LaunchSequenceTests : LauncherTest
         RunUntil(() => screen.Count("OnHotUpdateFinish") == 1, "the decision");
         Assert.NotNull(ResourceManager.Instance._mainManifest);
         RunUntil(() => screen.Count("OnBeginLoadSceneBundle") == 1, "the main scene's bundles");
-        Assert.False(Logged(CheckStandIn));
+        Assert.False(UpdateChecked);
     }
 
     [Fact]
@@ -171,7 +173,7 @@ public sealed class LaunchSequenceTests : LauncherTest
 
         Assert.Equal(["SetVersionInfo", "OnHotUpdateFinish", "OnBeginLoadScene", "RefreshLoadSceneProgress"], screen.CallNames());
         Assert.Equal("RefreshLoadSceneProgress(1)", screen.Calls[^1]);
-        Assert.False(Logged(CheckStandIn));
+        Assert.False(UpdateChecked);
         Assert.Empty(ResourceManager.Instance.CachedBundles);
         Assert.Null(ResourceManager.Instance._mainManifest);
     }

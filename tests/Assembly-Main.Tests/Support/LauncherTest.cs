@@ -80,7 +80,8 @@ public abstract class LauncherTest : IAsyncLifetime
     /// folder) and forgets the singletons, as a new process of that package would start.
     /// <paramref name="agentPackageInfo"/> replaces the agent file's text; null leaves it out.
     /// </summary>
-    protected void InstallPackage(string agent, string appVersion, string? agentPackageInfo = "", IReadOnlyList<string>? baseUrls = null)
+    protected void InstallPackage(string agent, string appVersion, string? agentPackageInfo = "", IReadOnlyList<string>? baseUrls = null,
+        string bundleListPublicKey = "", int updateStallSeconds = 30)
     {
         var folder = Root.Combine("package-" + ++_packages, "Resources");
         Directory.CreateDirectory(folder);
@@ -90,7 +91,7 @@ public abstract class LauncherTest : IAsyncLifetime
             File.WriteAllText(Path.Combine(folder, HotUpdateManager.AgentPackageInfoFileName), text);
         }
         File.WriteAllText(Path.Combine(folder, DeploymentSettings.ResourceName + ".json"),
-            JsonSerializer.Serialize(new { SvrConfigUrls = baseUrls ?? Server.BaseUrls, PlatformName = "Android" }));
+            JsonSerializer.Serialize(new { SvrConfigUrls = baseUrls ?? Server.BaseUrls, PlatformName = "Android", BundleListPublicKey = bundleListPublicKey, UpdateStallSeconds = updateStallSeconds }));
         Resources.ResourcesPath = folder;
         _installedVersion = appVersion;
         AppConfig.ResetInstance();
@@ -108,12 +109,17 @@ public abstract class LauncherTest : IAsyncLifetime
         Engine = Engine.CreateHeadless(FrameSeconds);
     }
 
-    /// <summary>Publishes the per-version configuration, the global configuration and the notice of one agent and version.</summary>
+    /// <summary>
+    /// Publishes the per-version configuration, the global configuration and the notice of one
+    /// agent and version, and an update without bundles for it (so the update check finds nothing to do).
+    /// </summary>
     protected void PublishConfig(string agent = DefaultAgent, string version = DefaultVersion, string? appConfig = null, string? globalConfig = "{\"any\":1}", string? notice = null)
     {
         WriteContent($"Dorv{version}/json/{agent}/AppConfig.json", appConfig ?? AppConfigJson(agent));
         if (globalConfig is not null) WriteContent($"Dorv{version}/GlobalConfig.json", globalConfig);
         if (notice is not null) WriteContent($"web/{version}/Notice/{agent}/notice.ab", notice);
+        if (!File.Exists(Path.Combine(ContentPath, $"web/{version}/Package/Android/{HotUpdateManager.SvrUpdatePathFileName}")))
+            new UpdateFolder(ContentPath, appVersion: version).Publish();
     }
 
     protected string AppConfigJson(string agent = DefaultAgent, string underReview = "", string underReviewMacOS = "", bool isDebug = false) =>
