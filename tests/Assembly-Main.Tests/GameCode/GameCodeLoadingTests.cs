@@ -198,8 +198,12 @@ public sealed class GameCodeLoadingTests : LauncherTest
                 System.IO.File.AppendAllText(File(GameContent.CodeBundle), "appended");
                 break;
             case "a module bundle no update stored":
-                var list = System.IO.File.ReadAllLines(File(HotUpdateManager.BundleListFileName));
-                System.IO.File.WriteAllLines(File(HotUpdateManager.BundleListFileName), list.Where(l => !l.StartsWith(GameContent.CodeBundle + "|", StringComparison.Ordinal)));
+                // Neither the local list nor the server's names it, so the update check leaves it as it is.
+                foreach (var listFile in new[] { File(HotUpdateManager.BundleListFileName), PublishedGameFile(HotUpdateManager.BundleListFileName) })
+                {
+                    var list = System.IO.File.ReadAllLines(listFile);
+                    System.IO.File.WriteAllLines(listFile, list.Where(l => !l.StartsWith(GameContent.CodeBundle + "|", StringComparison.Ordinal)));
+                }
                 break;
             case "a damaged manifest":
                 System.IO.File.WriteAllText(File(HotUpdateManager.ManifestFileName), "not a bundle");

@@ -138,8 +138,25 @@ public abstract class LauncherTest : IAsyncLifetime
     /// </summary>
     protected void InstallGame(GameContent? content = null)
     {
-        (content ?? GameContent.Standard()).WriteTo(UpdateDirectory);
+        var game = content ?? GameContent.Standard();
+        game.WriteTo(UpdateDirectory);
         File.WriteAllBytes(Path.Combine(UpdateDirectory, "version" + _installedVersion + ".txt"), []);
+        PublishGame(game);
+    }
+
+    /// <summary>A file of the game that <see cref="PublishGame"/> published.</summary>
+    protected string PublishedGameFile(string name) => Path.Combine(ContentPath, $"web/{_installedVersion}/Package/Android/game", name);
+
+    /// <summary>
+    /// Publishes a game as the content server's current update for the installed package
+    /// version; an update directory holding the same game finds nothing to download.
+    /// </summary>
+    protected void PublishGame(GameContent game)
+    {
+        var package = Path.Combine(ContentPath, $"web/{_installedVersion}/Package/Android");
+        game.WriteTo(PublishedGameFile(""));
+        File.WriteAllText(Path.Combine(package, "game", HotUpdateManager.GameVersionFileName), _installedVersion + "|1");
+        File.WriteAllText(Path.Combine(package, HotUpdateManager.SvrUpdatePathFileName), "game");
     }
 
     /// <summary>
