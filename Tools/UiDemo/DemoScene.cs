@@ -27,8 +27,10 @@ public sealed class DemoScene
     public required Canvas Canvas { get; init; }
     public required Camera Camera { get; init; }
     public required Text RichLabel { get; init; }
+    public required Text ScrollText { get; init; }
     public required Button OkButton { get; init; }
     public required Button CancelButton { get; init; }
+    public required Button DisabledButton { get; init; }
     public required Text Status { get; init; }
     public required Slider Slider { get; init; }
     public required Text Percent { get; init; }
@@ -65,6 +67,9 @@ public sealed class DemoScene
         var status = UIBuilder.AddText(DemoLayout.At(root, "Status", 80, 510, 820, 50), "点击一个按钮", 30, new Color32(200, 210, 230), TextAnchor.MiddleLeft);
         ok.OnClick.AddListener(() => status.Value = "已点击：确 定");
         cancel.OnClick.AddListener(() => status.Value = "已点击：取 消");
+        var disabled = DemoLayout.ButtonAt(root, "Disabled Button", "停 用", 760, 400, 140, 90, OkColor);
+        disabled.Interactable = false;
+        disabled.OnClick.AddListener(() => status.Value = "停用的按钮不应响应");
 
         var sliderRect = DemoLayout.At(root, "Slider Holder", 80, 600, 820, 28);
         var slider = UIBuilder.CreateSlider(sliderRect.SceneObject, "Loading Bar", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 28),
@@ -133,8 +138,10 @@ public sealed class DemoScene
             Canvas = canvas,
             Camera = camera,
             RichLabel = rich,
+            ScrollText = body,
             OkButton = ok,
             CancelButton = cancel,
+            DisabledButton = disabled,
             Status = status,
             Slider = slider,
             Percent = percent,

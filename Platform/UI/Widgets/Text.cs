@@ -153,13 +153,13 @@ public class Text : Graphic
                 Color = v.Color.Multiply(tint).WithAlphaScaled(alpha),
             };
         }
-        // The layout's pen positions fall between pixels; each quad moves to the nearest whole
-        // pixel (a glyph bitmap sampled on pixel centres stays sharp), less than half a pixel.
-        for (var q = 0; q + 3 < mesh.VertexCount; q += 4)
+        // The layout's pen positions fall between pixels: each corner moves to the nearest whole
+        // pixel (less than half a pixel), so a glyph bitmap covers as many screen pixels as it
+        // has and stays sharp.
+        for (var i = 0; i < mesh.VertexCount; i++)
         {
-            var corner = _screenVertices[q + 3].Position;
-            var shift = new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y)) - corner;
-            for (var k = q; k < q + 4; k++) _screenVertices[k].Position += shift;
+            var p = _screenVertices[i].Position;
+            _screenVertices[i].Position = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
         }
         painter.DrawGlyphs(Font, _screenVertices.AsSpan(0, mesh.VertexCount));
     }

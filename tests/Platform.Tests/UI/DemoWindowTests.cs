@@ -137,6 +137,20 @@ public sealed class DemoWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_disabled_button_looks_faded_and_a_click_on_it_does_nothing()
+    {
+        var button = _scene.DisabledButton.RectTransform.ScreenRect;
+        var screen = Graphics.ReadScreen()!;
+        var face = screen.GetPixel((int)button.X + 10, (int)(button.Y + button.Height * 0.8f));
+        var ok = _scene.OkButton.RectTransform.ScreenRect;
+        var enabled = screen.GetPixel((int)ok.X + 10, (int)(ok.Y + ok.Height * 0.8f));
+        Assert.True(face.G < enabled.G - 40, $"the disabled face {face} is darker than the enabled one {enabled}");
+
+        Click(_scene.DisabledButton);
+        Assert.Equal("点击一个按钮", _scene.Status.Value);
+    }
+
+    [Fact]
     public void Focus_changes_of_the_window_reach_the_components()
     {
         var probe = new SceneObject("Focus Probe").AddComponent<FocusProbe>();
@@ -199,6 +213,26 @@ public sealed class DemoWindowTests : IDisposable
         var slider = _scene.Slider.RectTransform.ScreenRect;
         Assert.Equal(0.5f * 820 * 960 / 1920, slider.Width / 2, 1f);
         AssertNear(DemoScene.SliderFill, screen.GetPixel((int)(slider.X + slider.Width * 0.3f), (int)slider.Center.Y));
+    }
+
+    [Theory]
+    [InlineData(854, 480)]
+    [InlineData(640, 360)]
+    public void A_smaller_window_shows_the_same_lines_of_text_with_glyphs_drawn_for_its_size(int width, int height)
+    {
+        var lines = _scene.RichLabel.Lines.Select(l => l.StartCharIndex).ToArray();
+        var scrolled = _scene.ScrollText.Lines.Select(l => l.StartCharIndex).ToArray();
+        ((WindowDriver)_engine.Driver).Resize(width, height);
+        Assert.True(_engine.RunUntil(() => Screen.Width == width && Screen.Height == height, HangFrames), "the window took its new size");
+        _engine.Step();
+        var path = Screenshots.PathFor($"demo-{width}x{height}.png");
+        Assert.True(Graphics.Screenshot(path));
+
+        Assert.Equal(lines, _scene.RichLabel.Lines.Select(l => l.StartCharIndex));
+        Assert.Equal(scrolled, _scene.ScrollText.Lines.Select(l => l.StartCharIndex));
+        var screen = Texture.FromPng(File.ReadAllBytes(path))!;
+        Assert.True(BrightShare(screen, GlyphBox(_scene.RichLabel, 0), c => c.R > 150 && c.G > 150 && c.B > 150) > 0.1,
+            "white strokes inside the first glyph's box");
     }
 
     private void Click(Button button)
