@@ -17,7 +17,7 @@ public sealed class CoreSystemTests : IDisposable
         Assert.True(thread.IsBackground);
 
         // Let the thread enter its sleep before stopping it.
-        SpinWait.SpinUntil(() => thread.ThreadState.HasFlag(ThreadState.WaitSleepJoin), TimeSpan.FromSeconds(10));
+        Wait.Until(() => thread.ThreadState.HasFlag(ThreadState.WaitSleepJoin), "the thread asleep");
         CoreSystem.ClearUp();
 
         Assert.False(thread.IsAlive);
