@@ -99,6 +99,12 @@ public abstract partial class SocketListener
     /// <summary>Starts the next accept after a wait that doubles with every failure in a row, up to a second.</summary>
     private void AcceptLater(Socket socket, SocketAsyncEventArgs e, string reason)
     {
+        if (!ReferenceEquals(Volatile.Read(ref m_socket), socket))
+        {
+            // Stopped or released: the failure is the closed listening socket's.
+            return;
+        }
+
         NetworkCounters.AcceptFailed();
         bool first = m_failedAccepts++ == 0;
         if (!first)
