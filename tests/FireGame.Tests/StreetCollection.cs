@@ -1,0 +1,8 @@
+namespace FireGame.Tests;
+
+/// <summary>One engine at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StreetCollection
+{
+    public const string Name = "Street";
+}

@@ -1,0 +1,45 @@
+using Platform;
+using Platform.Tests.Support;
+
+namespace FireGame.Tests;
+
+/// <summary>The street in a real window (under Xvfb when no display is set): what a player sees.</summary>
+public sealed class StreetWindowTests : StreetTest
+{
+    public StreetWindowTests() : base(WindowEngine())
+    {
+    }
+
+    private static Engine WindowEngine()
+    {
+        TestDisplay.Ensure();
+        return new Engine(new WindowDriver(1280, 720, "Fire street"));
+    }
+
+    [Fact]
+    public void The_street_shows_its_houses_fires_and_engine_and_the_engine_sprays_the_clicked_fire()
+    {
+        RunUntil(() => Street.Fires.Count == 3, "the street's fires");
+        Engine.Step(5);
+        var fire = Street.Fires.Values.OrderByDescending(f => f.House).First();
+        var burning = Screenshot("fire-street.png");
+        var flame = fire.Rect.ScreenRect;
+        var (r, g, b, _) = burning.GetPixel((int)flame.Center.X, (int)(flame.Y + flame.Height * 0.7f));
+        Assert.True(r > 200 && g > 100 && b < 140, $"a flame is drawn where the fire is ({r}, {g}, {b})");
+
+        Click(fire);
+        RunUntil(() => Street.Engine.Target == fire && Street.Engine.Rect.AnchoredPosition.X == Street.HouseX(fire.House), "the engine at the fire");
+        Engine.Step(2);
+        Screenshot("fire-street-spraying.png");
+        RunUntil(() => Street.Score == 10 && Street.LeaderboardText.Contains("Ada  10"), "the confirmed score on the board");
+        Engine.Step(5);
+        Screenshot("fire-street-scored.png");
+    }
+
+    private static Texture Screenshot(string name)
+    {
+        var path = Screenshots.PathFor(name);
+        Assert.True(Graphics.Screenshot(path));
+        return Texture.FromPng(File.ReadAllBytes(path))!;
+    }
+}
