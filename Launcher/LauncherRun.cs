@@ -50,6 +50,8 @@ internal static class LauncherRun
         try
         {
             using var engine = CreateEngine(options.Headless);
+            using var host = BridgeSettings.Load().CreateDesktopHost();
+            engine.HostActivity = host;
             Log.AddSink(FileLogSink.InPersistentDataPath());
             if (options.ContentUrls.Count > 0) AppConfig.Instance.SvrConfigUrlArr = [.. options.ContentUrls];
             var screenshots = options.ScreenshotDir is { } folder ? new PhaseScreenshots(folder, output) : null;

@@ -1,7 +1,8 @@
+using SampleGame.Street;
 using Platform;
 using Platform.Tests.Support;
 
-namespace FireGame.Tests;
+namespace SampleGame.Tests;
 
 /// <summary>The street in a real window (under Xvfb when no display is set): what a player sees.</summary>
 public sealed class StreetWindowTests : StreetTest

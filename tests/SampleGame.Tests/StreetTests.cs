@@ -1,7 +1,8 @@
+using SampleGame.Street;
 using FireNet;
 using Platform;
 
-namespace FireGame.Tests;
+namespace SampleGame.Tests;
 
 public sealed class StreetTests() : StreetTest(Engine.CreateHeadless(1f / 30f))
 {

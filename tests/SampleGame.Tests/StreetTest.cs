@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using FireGame;
+using SampleGame.Street;
 using GameServer;
 using Platform;
 
-namespace FireGame.Tests;
+namespace SampleGame.Tests;
 
 /// <summary>The street in an engine of its own, playing against a game server on a free port.</summary>
 [Collection(StreetCollection.Name)]

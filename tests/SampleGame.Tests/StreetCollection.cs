@@ -1,4 +1,4 @@
-namespace FireGame.Tests;
+namespace SampleGame.Tests;
 
 /// <summary>One engine at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

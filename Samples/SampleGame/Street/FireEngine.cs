@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.UI;
 
-namespace FireGame;
+namespace SampleGame.Street;
 
 /// <summary>
 /// The fire engine: drives along the street to the house of the next fire in its queue, sprays

@@ -1,7 +1,7 @@
 using Platform;
 using Platform.UI;
 
-namespace FireGame;
+namespace SampleGame.Street;
 
 /// <summary>One burning fire above a house; a click sends the fire engine.</summary>
 public sealed class FireView : Component, IPointerClickHandler

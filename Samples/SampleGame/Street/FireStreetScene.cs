@@ -3,7 +3,7 @@ using FireNet;
 using Platform;
 using Platform.UI;
 
-namespace FireGame;
+namespace SampleGame.Street;
 
 /// <summary>
 /// The firefighting street: fires break out in the houses (the game server decides where),
@@ -33,6 +33,12 @@ public sealed class FireStreetScene : Component
 
     /// <summary>"host:port" of the game server; a scene field, empty for the global configuration's.</summary>
     public string gameServer = "";
+
+    /// <summary>The fire station's badge, shown beside the title; none for no badge.</summary>
+    public Texture? Badge { get; set; }
+
+    /// <summary>A small line at the bottom of the screen (the version); empty for none.</summary>
+    public string VersionText { get; set; } = "";
 
     public FireGameClient? Client { get; private set; }
 
@@ -98,7 +104,7 @@ public sealed class FireStreetScene : Component
         Client.Closed += OnClosed;
         _statusLabel.Value = $"正在连接游戏服务器 {host}:{port} …";
         Client.Connect(host, port);
-        Log.Info($"FireGame: {name} joins the game server at {host}:{port}.");
+        Log.Info($"Fire street: {name} joins the game server at {host}:{port}.");
     }
 
     private void OnFireStarted(int fireId, int house)
@@ -118,7 +124,7 @@ public sealed class FireStreetScene : Component
         _scoreLabel.Value = "得分 " + update.Score;
         if (_fires.Remove(update.FireId, out var view)) view.SceneObject.Destroy();
         _leaderboardDue = 0;
-        Log.Info($"FireGame: fire {update.FireId} {(update.Accepted ? "put out" : "not counted")}, score {update.Score}.");
+        Log.Info($"Fire street: fire {update.FireId} {(update.Accepted ? "put out" : "not counted")}, score {update.Score}.");
     }
 
     private void ShowLeaderboard(IReadOnlyList<LeaderboardEntry> entries) =>
@@ -128,7 +134,7 @@ public sealed class FireStreetScene : Component
     {
         _statusLabel.Value = "游戏已结束：" + message;
         _statusLabel.Color = new Color32(255, 120, 100);
-        Log.Warning("FireGame: " + message);
+        Log.Warning("Fire street: " + message);
     }
 
     private void OnEngineArrived(FireView fire)
@@ -189,6 +195,10 @@ public sealed class FireStreetScene : Component
     private void BuildHud(SceneObject root)
     {
         UIBuilder.AddText(UIBuilder.CreateRect(root, "Title", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(1200, 80)), "消防街 · Fire Street", 56, Color32.White).FontStyle = FontStyle.Bold;
+        if (Badge is not null)
+            UIBuilder.CreateRect(root, "Badge", new Vector2(0.5f, 1f), new Vector2(-420, -60), new Vector2(90, 90)).SceneObject.AddComponent<RawImage>().Texture = Badge;
+        if (VersionText.Length > 0)
+            UIBuilder.AddText(UIBuilder.CreateRect(root, "Version", new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(800, 40), new Vector2(1f, 0f)), VersionText, 24, new Color32(200, 200, 210), TextAnchor.MiddleRight).RaycastTarget = false;
         _scoreLabel = UIBuilder.AddText(UIBuilder.CreateRect(root, "Score", new Vector2(0f, 1f), new Vector2(40, -140), new Vector2(600, 60), new Vector2(0f, 0.5f)), "得分 0", 44, new Color32(255, 230, 120), TextAnchor.MiddleLeft);
         _statusLabel = UIBuilder.AddText(UIBuilder.CreateRect(root, "Status", new Vector2(0f, 1f), new Vector2(40, -200), new Vector2(1300, 50), new Vector2(0f, 0.5f)), "", 30, new Color32(220, 230, 240), TextAnchor.MiddleLeft);
         var board = UIBuilder.CreateRect(root, "Leaderboard", new Vector2(1f, 1f), new Vector2(-30, -100), new Vector2(420, 340), new Vector2(1f, 1f));

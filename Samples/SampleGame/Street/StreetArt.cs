@@ -1,6 +1,6 @@
 using Platform;
 
-namespace FireGame;
+namespace SampleGame.Street;
 
 /// <summary>The game's pictures, drawn here from shapes: nothing is loaded from outside the code.</summary>
 public static class StreetArt

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace FireGame;
+namespace SampleGame.Street;
 
 /// <summary>Where the game server is: the global configuration's "gameServer" ("host:port"), else the default run's.</summary>
 public static class GameServerAddress
@@ -17,7 +17,7 @@ public static class GameServerAddress
         }
         catch (FormatException e)
         {
-            Log.Warning("FireGame: the global configuration cannot be read (" + e.Message + "); the default game server is used.");
+            Log.Warning("Fire street: the global configuration cannot be read (" + e.Message + "); the default game server is used.");
         }
         return (DefaultHost, DefaultPort);
     }
