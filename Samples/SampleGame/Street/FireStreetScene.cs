@@ -128,7 +128,7 @@ public sealed class FireStreetScene : Component
     }
 
     private void ShowLeaderboard(IReadOnlyList<LeaderboardEntry> entries) =>
-        _leaderboardLabel.Value = "排行榜\n" + string.Join("\n", entries.Select((e, i) => $"{i + 1}. {e.Name}  {e.Score}"));
+        _leaderboardLabel.Value = "排行榜\n" + (entries.Count == 0 ? "还没有人灭过火" : string.Join("\n", entries.Select((e, i) => $"{i + 1}. {e.Name}  {e.Score}")));
 
     private void OnClosed(string message)
     {
