@@ -162,6 +162,21 @@ public sealed class GameCodeLoadingTests : LauncherTest
         }
     }
 
+    [Fact]
+    public void In_a_development_run_whose_scene_is_already_MainScene_the_main_scene_load_does_nothing()
+    {
+        Application.IsEditor = true;
+        var (launch, screen) = CreateLaunchScene(withGame: false);
+        SceneManager.CreateScene(MainScene);
+
+        RunUntil(() => screen.Count("OnHotUpdateFinish") == 1, "the development path");
+        RunFrames(8);
+        launch.LoadMainScene();
+        RunFrames(4);
+
+        Assert.Equal(["SetVersionInfo", "OnHotUpdateFinish"], screen.CallNames());
+    }
+
     /// <summary>The standard game with one thing wrong.</summary>
     private GameContent Damaged(string failure)
     {
