@@ -51,6 +51,16 @@ public abstract class UpdateCheckTest : LauncherTest
         RunTask(Manager.CheckUpdate(OnState, false), "the update check");
     }
 
+    /// <summary>Starts one check (the configuration loaded first if needed); the test runs the frames.</summary>
+    protected Coroutine StartCheck()
+    {
+        if (!AppConfig.Instance.isLoaded) LoadConfiguration();
+        _states.Clear();
+        Manager.updateStrList.Clear();
+        Manager.updateStrList.AddRange(HotUpdateManager.MainAssetBundles);
+        return new SceneObject("Checker").AddComponent<Checker>().StartCoroutine(Manager.CheckUpdate(OnState, false));
+    }
+
     /// <summary>The next start of the same package: fresh singletons and engine, the same data path.</summary>
     protected void RestartLauncher()
     {
@@ -89,6 +99,8 @@ public abstract class UpdateCheckTest : LauncherTest
 
     protected string[] ListedLocally() =>
         File.ReadAllLines(LocalFile(HotUpdateManager.BundleListFileName)).Where(l => l.Length > 0).Select(l => l.Split('|')[0]).Order().ToArray();
+
+    private sealed class Checker : Component;
 
     private void OnState(HotUpdateStateType state, UpdateCallbackProcess? process)
     {

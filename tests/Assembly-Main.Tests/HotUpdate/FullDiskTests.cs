@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using AssemblyMain.Tests.Support;
+using Platform;
+using static HotUpdateStateType;
+
+namespace AssemblyMain.Tests.HotUpdate;
+
+/// <summary>The data path on a small tmpfs mounted by the test (the tests run as root).</summary>
+public sealed class FullDiskTests : UpdateCheckTest
+{
+    private bool _mounted;
+
+    private void MountDataPath(string size)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "a tmpfs needs Linux");
+        var (code, error) = Run("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", PersistentPath);
+        Skip.If(code != 0, "mounting a tmpfs was refused (" + error.Trim() + "); the full-disk case needs root");
+        _mounted = true;
+    }
+
+    private void Remount(string size) => Assert.Equal(0, Run("mount", "-o", "remount,size=" + size, PersistentPath).Code);
+
+    private void Unmount()
+    {
+        if (!_mounted) return;
+        Run("umount", "-l", PersistentPath);
+        _mounted = false;
+    }
+
+    private static (int Code, string Error) Run(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, error);
+    }
+
+    /// <summary>Writes a file until the volume is full.</summary>
+    private string FillTheDisk()
+    {
+        var filler = Path.Combine(PersistentPath, "filler");
+        using var file = new FileStream(filler, FileMode.Create);
+        var block = new byte[64 * 1024];
+        try
+        {
+            while (true) file.Write(block);
+        }
+        catch (IOException)
+        {
+            // The volume is full.
+        }
+        return filler;
+    }
+
+    [SkippableFact]
+    public void Too_little_room_for_the_update_is_reported_before_any_bundle_is_fetched_and_a_retry_with_room_completes()
+    {
+        MountDataPath("1m");
+        try
+        {
+            Update.Add("main_a", size: 700_000).Add("main_b", size: 700_000, seed: 2).Publish();
+            Answer = _ =>
+            {
+                Remount("8m");
+                return true;
+            };
+
+            RunCheck();
+
+            Assert.Equal([NeedUpdate, DownloadAssetBundleError, UpdateCompeleted], States);
+            Assert.True(LogLines.Contains(LogLevel.Error, "The update needs"));
+            Assert.Equal(2, BundleRequests().Count);
+            AssertLocalListAgreesWithDisk();
+        }
+        finally
+        {
+            Unmount();
+        }
+    }
+
+    [SkippableFact]
+    public void A_disk_that_fills_during_the_download_fails_the_write_lists_nothing_half_written_and_a_retry_after_freeing_space_completes()
+    {
+        MountDataPath("4m");
+        try
+        {
+            Update.Add("main_a", size: 600_000).Add("main_b", size: 600_000, seed: 2).Publish();
+            ContentMirror.Faults.PathFilter = "/main_a";
+            ContentMirror.Faults.Pause();
+            string? filler = null;
+            Answer = _ =>
+            {
+                Assert.Equal(["main_b"], ListedLocally());
+                AssertLocalListAgreesWithDisk();
+                Assert.Empty(Directory.GetFiles(UpdateDirectory, "*.tmp"));
+                File.Delete(filler!);
+                return true;
+            };
+
+            var check = StartCheck();
+            RunUntil(() => BundleRequests().Any(r => r.Name == "main_a"), "the second bundle's request");
+            filler = FillTheDisk();
+            ContentMirror.Faults.Resume();
+            RunUntil(() => check.IsFinished, "the update check");
+
+            Assert.Equal([NeedUpdate, DownloadAssetBundleError, UpdateCompeleted], States);
+            Assert.Equal(["main_a", "main_b"], ListedLocally());
+            AssertLocalListAgreesWithDisk();
+            Assert.Single(BundleRequests(), r => r.Name == "main_a");
+        }
+        finally
+        {
+            Unmount();
+        }
+    }
+}
