@@ -25,6 +25,10 @@ public sealed class StreetWindowTests : StreetTest
         var fire = Street.Fires.Values.OrderByDescending(f => f.House).First();
         var burning = Screenshot("fire-street.png");
         var flame = fire.Rect.ScreenRect;
+        // The line that says where to click names the flame's middle (give or take its flicker).
+        var logged = LogLines.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l.Message, $"^Fire street: fire {fire.FireId} at ([0-9]+),([0-9]+)$")).Single(m => m.Success);
+        Assert.InRange(int.Parse(logged.Groups[1].Value), flame.Center.X - 8, flame.Center.X + 8);
+        Assert.InRange(int.Parse(logged.Groups[2].Value), flame.Center.Y - 8, flame.Center.Y + 8);
         var (r, g, b, _) = burning.GetPixel((int)flame.Center.X, (int)(flame.Y + flame.Height * 0.7f));
         Assert.True(r > 200 && g > 100 && b < 140, $"a flame is drawn where the fire is ({r}, {g}, {b})");
 

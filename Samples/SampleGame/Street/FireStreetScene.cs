@@ -117,6 +117,9 @@ public sealed class FireStreetScene : Component
         view.House = house;
         view.Street = this;
         _fires[fireId] = view;
+        var centre = rect.ScreenRect.Center;
+        // Where on the screen to click it: automation and end-to-end runs read this line.
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Fire street: fire {fireId} at {centre.X:0},{centre.Y:0}"));
     }
 
     private void OnScoreUpdated(ScoreUpdate update)
