@@ -57,7 +57,8 @@ internal sealed class LaunchAutomation : Component
         if (phase.Key != _phaseKey)
         {
             _phaseKey = phase.Key;
-            Log.Info("Launcher: phase " + phase.Name + DescribeButtons(screen, phase));
+            var detail = phase.Name == "loading" && phase.Detail.Length > 0 ? $" \"{phase.Detail}\"" : "";
+            Log.Info("Launcher: phase " + phase.Name + detail + DescribeButtons(screen, phase));
         }
         _screenshots?.Observe(phase);
         Answer(screen);

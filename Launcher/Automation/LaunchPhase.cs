@@ -5,6 +5,9 @@ namespace Launcher;
 /// <summary>What the launch screen shows, told apart by the open dialog or the loading bar's hint without its numbers.</summary>
 internal readonly record struct LaunchPhase(string Name, string Key)
 {
+    /// <summary>The part of the key after the name ("正在下载" of a loading phase), or "".</summary>
+    public string Detail => Key.Length > Name.Length + 1 ? Key[(Name.Length + 1)..] : "";
+
     public static LaunchPhase Of(LaunchUI screen)
     {
         if (screen._privacyDialog.SceneObject.ActiveInHierarchy) return new("agreement", "agreement:" + screen._privacyDialog._titleText.Value);

@@ -32,11 +32,16 @@ public sealed partial class WindowRunTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_consent_is_given_by_a_click_and_the_game_opens_in_the_window()
+    public async Task A_first_start_in_a_window_asks_consent_downloads_the_update_and_opens_the_game()
     {
-        _server.Map["underReviewVersion"] = _server.Map["appVersion"]!.GetValue<string>();
-        _server.Build(packageBundles: true);
-        var screenshots = ScreenshotFolder("consent-click");
+        _server.Build();
+        // The game code bundle is held back a while, so that a screenshot shows the download under way.
+        foreach (var mirror in _server.Host.Mirrors)
+        {
+            mirror.Faults.PathFilter = "/gamedll";
+            mirror.Faults.Delay = TimeSpan.FromSeconds(1.5);
+        }
+        var screenshots = ScreenshotFolder("first-start");
         var display = _display.Display ?? Environment.GetEnvironmentVariable("DISPLAY")!;
 
         using var launcher = new LauncherChild(new Dictionary<string, string> { ["DISPLAY"] = display },
@@ -55,7 +60,10 @@ public sealed partial class WindowRunTests : IAsyncLifetime
         }
 
         Assert.Equal(0, await launcher.WaitForExitAsync());
-        Assert.Contains(launcher.Lines, l => l.StartsWith("SampleScene started", StringComparison.Ordinal));
+        Assert.Contains(launcher.Lines, l => l.StartsWith("SampleScene started: App:1.0.0 Res:1", StringComparison.Ordinal));
+        Assert.True(launcher.Lines.Any(l => l.StartsWith("Launcher: phase loading \"已完成更新\"", StringComparison.Ordinal)),
+            string.Join("\n", launcher.Lines.Where(l => l.StartsWith("Launcher:", StringComparison.Ordinal))));
+        Assert.True(_server.RequestsFor("/gamedll") > 0);
         var files = Directory.GetFiles(screenshots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         Assert.Contains(files, f => f!.EndsWith("-consent.png", StringComparison.Ordinal));
         Assert.EndsWith("-game.png", files[^1]);
