@@ -33,12 +33,11 @@ internal sealed class DotNettyPeer : EchoPeer
             .ChildOption(ChannelOption.TcpNodelay, true)
             .ChildHandler(new ActionChannelInitializer<IChannel>(channel => channel.Pipeline.AddLast(Decoder(), Prepender(), echo)))
             .BindAsync(IPAddress.Loopback, 0).GetAwaiter().GetResult();
-        var counter = new CountingHandler(Echoes);
         var client = new Bootstrap()
             .Group(m_clientLoops)
             .Channel<TcpSocketChannel>()
             .Option(ChannelOption.TcpNodelay, true)
-            .Handler(new ActionChannelInitializer<IChannel>(channel => channel.Pipeline.AddLast(Decoder(), Prepender(), counter)));
+            .Handler(new ActionChannelInitializer<IChannel>(channel => channel.Pipeline.AddLast(Decoder(), Prepender(), new CountingHandler(this))));
         var endPoint = (IPEndPoint)m_bound.LocalAddress;
         for (int i = 0; i < connections; i++)
         {
@@ -99,14 +98,15 @@ internal sealed class DotNettyPeer : EchoPeer
         public override void ChannelReadComplete(IChannelHandlerContext context) => context.Flush();
     }
 
-    private sealed class CountingHandler(EchoCounter echoes) : ChannelHandlerAdapter
+    /// <summary>One per channel, run by the channel's event loop only.</summary>
+    private sealed class CountingHandler(DotNettyPeer peer) : ChannelHandlerAdapter
     {
-        public override bool IsSharable => true;
+        private int m_received;
 
         public override void ChannelRead(IChannelHandlerContext context, object message)
         {
             ((IByteBuffer)message).Release();
-            echoes.Add(1);
+            peer.Count(ref m_received, 1);
         }
     }
 }

@@ -20,15 +20,33 @@ internal abstract class EchoPeer : IDisposable
 
     protected byte[] Payload { get; }
 
-    /// <summary>Counts the echoes of the current operation across every connection.</summary>
+    /// <summary>
+    /// Counts the echoes of the current operation across every connection. Each connection counts
+    /// its own and adds them here once all have come, so that no peer pays for a shared counter per frame.
+    /// </summary>
     protected EchoCounter Echoes { get; } = new();
+
+    /// <summary>The echoes each connection waits for in the current operation.</summary>
+    protected int FramesPerConnection { get; private set; }
 
     /// <summary>Sends <paramref name="framesPerConnection"/> frames on every connection at once and waits for all their echoes.</summary>
     public void Pipeline(int framesPerConnection)
     {
+        FramesPerConnection = framesPerConnection;
         Echoes.Reset((long)framesPerConnection * Connections);
         SendPipelined(framesPerConnection);
         Echoes.Wait();
+    }
+
+    /// <summary>Books <paramref name="frames"/> more echoes of one connection, whose count so far is <paramref name="received"/>.</summary>
+    protected void Count(ref int received, int frames)
+    {
+        received += frames;
+        if (received >= FramesPerConnection)
+        {
+            received -= FramesPerConnection;
+            Echoes.Add(FramesPerConnection);
+        }
     }
 
     /// <summary>One frame out on the first connection, its echo back.</summary>

@@ -38,11 +38,11 @@ internal sealed class LibraryPeer : EchoPeer
         int port = m_listener.LocalEndPoint!.Port;
 
         var clientReactor = new PacketReactor();
-        clientReactor.RegisterHandler(DataId, (reader, state) => Echoes.Add(1));
+        clientReactor.RegisterHandler(DataId, (reader, state) => Count(ref ((Received)state!).Frames, 1));
         using var connected = new CountdownEvent(connections);
         for (int i = 0; i < connections; i++)
         {
-            var client = new TcpConnection { Reactor = clientReactor };
+            var client = new TcpConnection { Reactor = clientReactor, PacketHandlerCallbackArgument = new Received() };
             client.Connected += (args, state) => connected.Signal();
             m_clients.Add(client);
             client.Connect("127.0.0.1", port, secure);
@@ -109,6 +109,12 @@ internal sealed class LibraryPeer : EchoPeer
         }
 
         ((TcpConnection)reader.Client!).SendPacket(packet, m_secure);
+    }
+
+    /// <summary>A client's echoes so far, handed to its handler; one receive runs at a time per connection.</summary>
+    private sealed class Received
+    {
+        public int Frames;
     }
 
     public override void Dispose()

@@ -110,6 +110,7 @@ internal sealed class PipelinesPeer : EchoPeer
     private async Task CountAsync(PipeSocket client)
     {
         PipeReader input = client.Input;
+        int received = 0;
         try
         {
             while (true)
@@ -118,7 +119,7 @@ internal sealed class PipelinesPeer : EchoPeer
                 var buffer = read.Buffer;
                 SequencePosition end = LengthPrefixedFrames.WholeFrames(buffer, out int frames);
                 input.AdvanceTo(end, buffer.End);
-                Echoes.Add(frames);
+                Count(ref received, frames);
                 if (read.IsCompleted)
                 {
                     return;

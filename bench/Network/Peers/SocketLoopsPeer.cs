@@ -153,8 +153,9 @@ internal sealed class SocketLoopsPeer : EchoPeer
                     Buffer.BlockCopy(buffer, whole, buffer, 0, filled - whole);
                     filled -= whole;
                     left -= frames;
-                    Echoes.Add(frames);
                 }
+
+                Echoes.Add(Volatile.Read(ref m_expectedPerConnection[index]));
             }
         }
         catch (Exception) when (m_disposed)

@@ -21,6 +21,10 @@ public abstract partial class SocketConnection
     // The one look at the queue that follows every drained queue, bound to the socket it was made for.
     private DeferredSend? m_deferredSend;
 
+    // The socket whose look is due and not yet taken, under the queue's lock: whoever takes it,
+    // the pool thread or the end of a receive, owns the next send.
+    private Socket? m_lookDueFor;
+
     // The send sizes this connection has already passed on to the process-wide extremes.
     private int m_largestSendSeen = int.MinValue;
     private int m_smallestSendSeen = int.MaxValue;
@@ -125,7 +129,11 @@ public abstract partial class SocketConnection
         Volatile.Write(ref m_receivingThread, Environment.CurrentManagedThreadId);
     }
 
-    /// <summary>After a receive's frames are handled: sends what their handlers queued while the connection was idle.</summary>
+    /// <summary>
+    /// After a receive's frames are handled: sends what their handlers queued, when the connection
+    /// was idle or only waiting for its look from a pool thread (taken here instead, so the frames
+    /// leave now and in one send).
+    /// </summary>
     private void SendWhatReceiveHandlingQueued(Socket socket)
     {
         if (m_sendAfterReceive)
@@ -135,6 +143,13 @@ public abstract partial class SocketConnection
             {
                 StartSend(socket, onCallerThread: false);
             }
+
+            return;
+        }
+
+        if (ReferenceEquals(Volatile.Read(ref m_lookDueFor), socket))
+        {
+            LookAgain(socket);
         }
     }
 
@@ -270,18 +285,22 @@ public abstract partial class SocketConnection
                 return true;
             }
 
-            if (lookAgainLater)
+            if (!lookAgainLater)
             {
-                DeferredSend look = m_deferredSend is { } current && ReferenceEquals(current.Socket, socket)
-                    ? current
-                    : m_deferredSend = new DeferredSend(this, socket);
-                ThreadPool.UnsafeQueueUserWorkItem(look, preferLocal: true);
+                m_sendatom = 0;
                 return false;
             }
 
-            m_sendatom = 0;
-            return false;
+            m_lookDueFor = socket;
         }
+
+        // Queued outside the lock: waking a pool thread may take a system call, and senders
+        // must not wait for it. The connection stays busy meanwhile, so nobody else queues one.
+        DeferredSend look = m_deferredSend is { } current && ReferenceEquals(current.Socket, socket)
+            ? current
+            : m_deferredSend = new DeferredSend(this, socket);
+        ThreadPool.UnsafeQueueUserWorkItem(look, preferLocal: true);
+        return false;
     }
 
     /// <summary>The look from a pool thread: sends what came meanwhile, or lets the connection become idle.</summary>
@@ -300,7 +319,7 @@ public abstract partial class SocketConnection
 
         try
         {
-            if (TakeNextBlock(socket, e))
+            if (TakeDueLook(socket, e))
             {
                 SendLoop(socket, e, startedByCaller: false, onCallerThread: false);
             }
@@ -308,6 +327,27 @@ public abstract partial class SocketConnection
         catch (Exception)
         {
             // Nothing may escape onto a pool thread.
+        }
+    }
+
+    /// <summary>Takes the look that is due for <paramref name="socket"/>, if nobody took it yet, and loads the next block.</summary>
+    private bool TakeDueLook(Socket socket, SocketAsyncEventArgs e)
+    {
+        SendQueue? queue = m_SendQueue;
+        if (queue == null)
+        {
+            return false;
+        }
+
+        lock (queue)
+        {
+            if (!ReferenceEquals(m_lookDueFor, socket))
+            {
+                return false;
+            }
+
+            m_lookDueFor = null;
+            return TakeNextBlock(socket, e);
         }
     }
 
