@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -58,11 +59,14 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public void The_server_runs_alone_serves_a_player_and_stops_cleanly_on_a_signal(string signal)
+    [InlineData(15)]
+    [InlineData(2)]
+    public void The_server_runs_alone_serves_a_player_and_stops_cleanly_on_a_signal(int signal)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Through perl (part of every Debian system) with SIGINT and SIGTERM at their defaults: a
+        // test run started in the background of a shell ignores SIGINT, and a child inherits that.
+        var start = new ProcessStartInfo("perl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-e", "$SIG{INT} = $SIG{TERM} = 'DEFAULT'; exec @ARGV or die", "dotnet" }) start.ArgumentList.Add(arg);
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GameServer.dll"));
         start.ArgumentList.Add("--port");
         start.ArgumentList.Add("0");
@@ -79,7 +83,7 @@ public sealed class CommandLineTests
                 Assert.Equal(ClientState.Playing, client.State);
             }
 
-            using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString()])) kill.WaitForExit();
+            Assert.Equal(0, Kill(process.Id, signal));
 
             Assert.True(process.WaitForExit(60_000), "the server did not stop");
             Assert.Equal(0, process.ExitCode);
@@ -91,4 +95,7 @@ public sealed class CommandLineTests
             if (!process.HasExited) process.Kill();
         }
     }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 }
