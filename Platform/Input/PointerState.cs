@@ -24,7 +24,7 @@ internal sealed class PointerState
     public float Scroll { get; private set; }
     public int TouchCount { get; set; }
 
-    /// <summary>False until a real or simulated pointer first moves (a window that was never pointed at has no hover).</summary>
+    /// <summary>False until a real or simulated pointer first moves, and while the mouse is outside the window (nothing is hovered).</summary>
     public bool HasPosition { get; private set; }
 
     /// <summary>This frame's moves, presses, releases and wheel turns, in the order they happened.</summary>
@@ -50,6 +50,9 @@ internal sealed class PointerState
         Position = position;
         _events.Add(new PointerEvent(PointerEventKind.Move, position, delta));
     }
+
+    /// <summary>The mouse left the window: nothing is under it until it moves in again.</summary>
+    public void Leave() => HasPosition = false;
 
     public void Press()
     {

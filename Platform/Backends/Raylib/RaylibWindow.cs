@@ -22,6 +22,7 @@ internal sealed class RaylibWindow : IWindowBackend
     private bool _closed;
     // The button as the real mouse or touch left it, apart from simulated presses.
     private bool _buttonHeld;
+    private bool _cursorInside;
 
     private static bool s_nativeOpen;
 
@@ -116,6 +117,8 @@ internal sealed class RaylibWindow : IWindowBackend
             _lastMouse = position;
         }
         ReadButton(pointer, position, touches);
+        if (touches == 0 && !_buttonHeld && _cursorInside && !Raylib.IsCursorOnScreen()) pointer.Leave();
+        _cursorInside = Raylib.IsCursorOnScreen();
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) pointer.AddScroll(wheel);
     }
