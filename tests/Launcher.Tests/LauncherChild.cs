@@ -28,12 +28,15 @@ public sealed class LauncherChild : IDisposable
     public IReadOnlyList<string> Lines => _lines.ToArray();
 
     /// <summary>The first line, from the start, that starts with <paramref name="prefix"/>.</summary>
-    public async Task<string> WaitForLineAsync(string prefix)
+    public Task<string> WaitForLineAsync(string prefix) => WaitForLineAsync(l => l.StartsWith(prefix, StringComparison.Ordinal), prefix);
+
+    /// <summary>The first line, from the start, that <paramref name="match"/> accepts.</summary>
+    public async Task<string> WaitForLineAsync(Func<string, bool> match, string prefix)
     {
         using var bound = new CancellationTokenSource(HangBound);
         while (true)
         {
-            if (_lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal)) is { } line) return line;
+            if (_lines.FirstOrDefault(match) is { } line) return line;
             if (_process.HasExited) throw new InvalidOperationException($"The launcher ended before '{prefix}':\n{string.Join('\n', _lines)}");
             try
             {
@@ -52,6 +55,15 @@ public sealed class LauncherChild : IDisposable
         _process.WaitForExit();
         return _process.ExitCode;
     }
+
+    /// <summary>Sends SIGTERM, as a service manager stops a program.</summary>
+    public void Terminate()
+    {
+        if (Kill(_process.Id, 15) != 0) throw new InvalidOperationException("SIGTERM could not be sent to the launcher.");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     public void Dispose()
     {

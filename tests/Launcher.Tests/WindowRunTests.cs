@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using GameServer;
 using Platform.Tests.Support;
 
 namespace Launcher.Tests;
@@ -11,63 +12,117 @@ public sealed partial class WindowRunTests : IAsyncLifetime
 {
     private SampleServer _server = null!;
     private XvfbDisplay _display = null!;
+    private XServerInput _mouse = null!;
 
     public async Task InitializeAsync()
     {
         _display = new XvfbDisplay();
+        // Also keeps a private Xvfb, which ends with its last client, alive between the launcher's runs.
+        _mouse = new XServerInput();
         _server = await SampleServer.StartAsync();
     }
 
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
+        _mouse.Dispose();
         _display.Dispose();
     }
 
-    private static string ScreenshotFolder(string run)
+    private static string ScreenshotFolder(string run, bool clear = true)
     {
         var folder = Path.GetFullPath(Path.Combine(BuildTree.Output("Launcher"), "..", "..", "..", "screenshots", "launcher", run));
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        if (clear && Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         return folder;
     }
 
-    [Fact]
-    public async Task A_first_start_in_a_window_asks_consent_downloads_the_update_and_opens_the_game()
+    private string Display => _display.Display ?? Environment.GetEnvironmentVariable("DISPLAY")!;
+
+    private LauncherChild StartLauncher(string screenshots, params string[] more) =>
+        new(new Dictionary<string, string> { ["DISPLAY"] = Display },
+            ["--package-dir", _server.Package, "--data-dir", _server.DataDir, .. _server.Host.BaseUrls.SelectMany(u => new[] { "--content-url", u }),
+             "--screenshots", screenshots, .. more]);
+
+    private string[] BundleRequests() =>
+        _server.Host.Mirrors.SelectMany(m => m.Requests).Select(r => r.PathAndQuery)
+            .Where(p => p.Contains("/Package/Android/res", StringComparison.Ordinal))
+            .Select(p => p[(p.LastIndexOf('/') + 1)..])
+            .Where(name => !name.Contains('.', StringComparison.Ordinal) && name != "MainManifest")
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+
+    private void ClickAt(Group x, Group y)
     {
-        _server.Build();
+        _mouse.MoveTo(int.Parse(x.Value), int.Parse(y.Value));
+        _mouse.Press();
+        _mouse.Release();
+    }
+
+    [Fact]
+    public async Task Consent_by_a_click_an_update_a_fire_put_out_then_a_start_without_download_and_one_that_fetches_the_changed_bundle()
+    {
+        using var game = GameServerHost.Start(new GameServerOptions { Port = 0, LoopbackOnly = true });
+        _server.Map["globalConfig"]!["gameServer"] = $"127.0.0.1:{game.Port}";
+        var first = _server.Build();
         // The game code bundle is held back a while, so that a screenshot shows the download under way.
         foreach (var mirror in _server.Host.Mirrors)
         {
             mirror.Faults.PathFilter = "/gamedll";
             mirror.Faults.Delay = TimeSpan.FromSeconds(1.5);
         }
-        var screenshots = ScreenshotFolder("first-start");
-        var display = _display.Display ?? Environment.GetEnvironmentVariable("DISPLAY")!;
 
-        using var launcher = new LauncherChild(new Dictionary<string, string> { ["DISPLAY"] = display },
-            ["--package-dir", _server.Package, "--data-dir", _server.DataDir, .. _server.Host.BaseUrls.SelectMany(u => new[] { "--content-url", u }),
-             "--screenshots", screenshots, "--exit-in-game", "2"]);
-        var consent = await launcher.WaitForLineAsync("Launcher: phase consent");
-        var agree = AgreeButton().Match(consent);
-        Assert.True(agree.Success, consent);
-        // The answer waits for the phase's screenshot, so that the dialog is seen in it.
-        await launcher.WaitForLineAsync("Launcher: screenshot");
-        using (var mouse = new XServerInput())
+        using (var launcher = StartLauncher(ScreenshotFolder("first-start")))
         {
-            mouse.MoveTo(int.Parse(agree.Groups[1].Value), int.Parse(agree.Groups[2].Value));
-            mouse.Press();
-            mouse.Release();
-        }
+            var consent = await launcher.WaitForLineAsync("Launcher: phase consent");
+            var agree = AgreeButton().Match(consent);
+            Assert.True(agree.Success, consent);
+            // The answer waits for the phase's screenshot, so that the dialog is seen in it.
+            await launcher.WaitForLineAsync("Launcher: screenshot");
+            ClickAt(agree.Groups[1], agree.Groups[2]);
 
-        Assert.Equal(0, await launcher.WaitForExitAsync());
-        Assert.Contains(launcher.Lines, l => l.StartsWith("SampleScene started: App:1.0.0 Res:1", StringComparison.Ordinal));
-        Assert.True(launcher.Lines.Any(l => l.StartsWith("Launcher: phase loading \"已完成更新\"", StringComparison.Ordinal)),
-            string.Join("\n", launcher.Lines.Where(l => l.StartsWith("Launcher:", StringComparison.Ordinal))));
-        Assert.True(_server.RequestsFor("/gamedll") > 0);
-        var files = Directory.GetFiles(screenshots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+            var fire = FireAt().Match(await launcher.WaitForLineAsync(l => FireAt().IsMatch(l), "Fire street: fire N at X,Y"));
+            // The game's screenshot shows the burning street before the click.
+            await launcher.WaitForLineAsync(l => l.StartsWith("Launcher: screenshot", StringComparison.Ordinal) && l.EndsWith("-game.png", StringComparison.Ordinal), "the game's screenshot");
+            ClickAt(fire.Groups[2], fire.Groups[3]);
+            var putOut = await launcher.WaitForLineAsync($"Fire street: fire {fire.Groups[1].Value} put out");
+            Assert.EndsWith("score 10.", putOut);
+            Assert.Equal(1, game.ScoreUpdatesSent);
+
+            launcher.Terminate();
+            Assert.Equal(128 + 15, await launcher.WaitForExitAsync());
+            Assert.Contains(launcher.Lines, l => l.StartsWith("SampleScene started: App:1.0.0 Res:1", StringComparison.Ordinal));
+            Assert.Equal(first.Bundles.Select(b => b.Name).Order(StringComparer.Ordinal), BundleRequests());
+        }
+        var files = Directory.GetFiles(ScreenshotFolder("first-start", clear: false)).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         Assert.Contains(files, f => f!.EndsWith("-consent.png", StringComparison.Ordinal));
         Assert.EndsWith("-game.png", files[^1]);
+
+        _server.Host.Reset();
+        using (var launcher = StartLauncher(ScreenshotFolder("second-start"), "--exit-in-game", "1"))
+        {
+            Assert.Equal(0, await launcher.WaitForExitAsync());
+            Assert.DoesNotContain(launcher.Lines, l => l.StartsWith("Launcher: phase consent", StringComparison.Ordinal));
+            Assert.Contains(launcher.Lines, l => l.StartsWith("Launcher: the game is running.", StringComparison.Ordinal));
+            Assert.Empty(BundleRequests());
+        }
+
+        _server.Host.Reset();
+        _server.Map["resVersion"] = "2";
+        var dllConfig = Path.Combine(_server.Content, "Config", "DllConfig.json");
+        File.WriteAllText(dllConfig, File.ReadAllText(dllConfig).Replace("in load order", "in the order they load", StringComparison.Ordinal));
+        var second = _server.Build();
+        var changed = second.Bundles.Where(b => first.Bundles.Single(f => f.Name == b.Name).Hash != b.Hash).Select(b => b.Name).ToArray();
+        using (var launcher = StartLauncher(ScreenshotFolder("third-start"), "--exit-in-game", "1"))
+        {
+            Assert.Equal(0, await launcher.WaitForExitAsync());
+            Assert.Contains(launcher.Lines, l => l.StartsWith("SampleScene started: App:1.0.0 Res:2", StringComparison.Ordinal));
+            Assert.Equal(["main_textures"], changed);
+            Assert.Equal(changed, BundleRequests());
+        }
     }
+
+    [GeneratedRegex("^Fire street: fire (\\d+) at (\\d+),(\\d+)$")]
+    private static partial Regex FireAt();
 
     [GeneratedRegex("\"同 意\" at (\\d+),(\\d+)")]
     private static partial Regex AgreeButton();
