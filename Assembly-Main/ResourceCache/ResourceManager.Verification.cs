@@ -30,6 +30,11 @@ public partial class ResourceManager
                 problem = $"'{path}' is not in the local bundle list, so no update verified it";
                 return false;
             }
+            if (!BundleHash.IsSha256(info.m_hash))
+            {
+                problem = $"the local bundle list records no SHA-256 for '{path}' (\"{info.m_hash}\"), so its content cannot be checked";
+                return false;
+            }
             using var file = File.OpenRead(path);
             var hash = Convert.ToHexStringLower(SHA256.HashData(file));
             if (string.Equals(hash, info.m_hash, StringComparison.OrdinalIgnoreCase)) return true;
