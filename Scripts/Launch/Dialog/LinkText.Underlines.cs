@@ -29,11 +29,14 @@ public partial class LinkText
             dash ??= DashQuad();
             if (dash is null) break;
             var (l, r) = (lefts[k], rights[k]);
+            // The segment's corners from (L.x - 1, y) to (R.x + 1, y + 4), given in the mesh's
+            // corner order (top left first) so that the quad faces the viewer like every glyph.
+            var (left, right, bottom, top) = (l.X - UnderlineOverhang, r.X + UnderlineOverhang, y, y + UnderlineThickness);
             toFill.AddQuad(
-                dash[0] with { Position = new Vector2(l.X - UnderlineOverhang, y), Color = innerTextColor },
-                dash[1] with { Position = new Vector2(r.X + UnderlineOverhang, y), Color = innerTextColor },
-                dash[2] with { Position = new Vector2(r.X + UnderlineOverhang, y + UnderlineThickness), Color = innerTextColor },
-                dash[3] with { Position = new Vector2(l.X - UnderlineOverhang, y + UnderlineThickness), Color = innerTextColor });
+                dash[0] with { Position = new Vector2(left, top), Color = innerTextColor },
+                dash[1] with { Position = new Vector2(right, top), Color = innerTextColor },
+                dash[2] with { Position = new Vector2(right, bottom), Color = innerTextColor },
+                dash[3] with { Position = new Vector2(left, bottom), Color = innerTextColor });
             UnderlineQuadCount++;
         }
         lefts.Clear();

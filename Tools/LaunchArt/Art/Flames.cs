@@ -24,8 +24,10 @@ public static class Flames
         for (var i = 0; i < 3; i++)
         {
             var rise = (phase / MathF.Tau + i / 3f) % 1f;
-            var at = new Vector2(60 + 18 * MathF.Sin(phase + i * 2.1f), 70 - 60 * rise - 40 * (1 - size));
-            p.Fill(Shape.Circle(at, 14 + 16 * rise), Palette.Smoke.WithAlpha(smoke * (1 - rise)));
+            // Puffs rise from the flames' tips and fade before they reach the top edge.
+            var radius = 12 + 12 * rise;
+            var at = new Vector2(60 + 16 * MathF.Sin(phase + i * 2.1f), Math.Max(radius + 2, 80 - 40 * rise - 30 * (1 - size)));
+            p.Fill(Shape.Circle(at, radius), Palette.Smoke.WithAlpha(smoke * (1 - rise)));
         }
         if (size <= 0) return p;
         const float baseY = 156;

@@ -21,7 +21,7 @@ public static class WaterJet
         for (var k = 0; k < steps; k++)
         {
             var t = k / (float)steps;
-            var width = 9 - 4 * t + 1.2f * MathF.Sin(phase + t * 14);
+            var width = 16 - 7 * t + 1.5f * MathF.Sin(phase + t * 14);
             p.Fill(Shape.Line(At(t), At((k + 1f) / steps), width), Palette.Water);
             p.Fill(Shape.Line(At(t), At((k + 1f) / steps), width * 0.35f), Rgba.Hex(0xE6F7FF));
         }
@@ -30,7 +30,7 @@ public static class WaterJet
         {
             var t = random.Range(0.25f, 1.05f);
             var at = At(Math.Min(t, 1f)) + new Vector2(random.Range(-10, 16), random.Range(-8, 14) + (t > 1 ? 12 : 0));
-            p.Fill(Shape.Circle(at, random.Range(1.2f, 3.2f)), Palette.Water.WithAlpha(random.Range(0.5f, 0.95f)));
+            p.Fill(Shape.Circle(at, random.Range(2f, 4.5f)), Palette.Water.WithAlpha(random.Range(0.6f, 0.95f)));
         }
         p.Fill(Shape.Circle(end + new Vector2(6, 6), 14 + 3 * MathF.Sin(phase)), Rgba.Hex(0xFFFFFF, 0.35f));
         return p;

@@ -75,6 +75,18 @@ public sealed class LinkTextTests : IDisposable
         Assert.Equal("请阅读<link=terms>《条款》</link>。", label.GetHyperlinkInfo);
         Assert.Equal((8 + 4) * 4, label.Mesh.VertexCount); // eight glyphs and four underline quads
         Assert.Equal(4, label.UnderlineQuadCount);
+
+        // Each segment is 4 units high, from 1 unit left of its glyph to 1 unit right of it, and
+        // its corners come in the order of every glyph quad, top left first.
+        var mesh = label.Mesh;
+        var glyph = label.Links[0].startIndex;
+        var segment = 8 * 4;
+        var (tl, tr, br, bl) = (mesh.GetVertex(segment).Position, mesh.GetVertex(segment + 1).Position, mesh.GetVertex(segment + 2).Position, mesh.GetVertex(segment + 3).Position);
+        Assert.Equal(mesh.GetVertex(glyph + 3).Position.X - 1, tl.X, 3);
+        Assert.Equal(mesh.GetVertex(glyph + 2).Position.X + 1, tr.X, 3);
+        Assert.Equal((4f, 4f), (tl.Y - bl.Y, tr.Y - br.Y));
+        Assert.Equal((tl.X, tr.X), (bl.X, br.X));
+        Assert.Equal(Uv(label, '—'), mesh.GetVertex(segment).UV);
     }
 
     [Fact]
@@ -92,7 +104,8 @@ public sealed class LinkTextTests : IDisposable
 
         // Each line's underline runs along the lowest bottom of that line's glyphs.
         var underlines = Enumerable.Range(0, label.UnderlineQuadCount).Select(q => mesh.GetVertex(mesh.VertexCount - 4 * (label.UnderlineQuadCount - q))).ToArray();
-        var heights = underlines.Select(v => v.Position.Y).Distinct().ToArray();
+        // The top-left corner of a segment lies 4 units above the line's lowest bottom.
+        var heights = underlines.Select(v => v.Position.Y - 4).Distinct().ToArray();
         Assert.Equal(2, heights.Length);
         Assert.Equal(link.boxes[0].YMin, heights[0], 3);
         Assert.Equal(link.boxes[1].YMin, heights[1], 3);

@@ -1,0 +1,205 @@
+using Platform;
+using Platform.UI;
+
+namespace LaunchScreen.Tests;
+
+/// <summary>
+/// The launch screen in a real window at each phase of a launch, checked by its pixels; the
+/// screenshots stay in artifacts/screenshots.
+/// </summary>
+[Collection(LaunchCollection.Name)]
+public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
+{
+    private readonly LaunchWindow _window;
+
+    public LaunchWindowTests(Window fixture)
+    {
+        _window = fixture.Launch;
+        _window.Prepare();
+    }
+
+    private LaunchUI UI => _window.UI;
+
+    /// <summary>The one window of the class's tests.</summary>
+    public sealed class Window : IAsyncLifetime
+    {
+        public LaunchWindow Launch { get; private set; } = null!;
+
+        public async Task InitializeAsync() => Launch = await LaunchWindow.StartAsync();
+
+        public async Task DisposeAsync() => await Launch.DisposeAsync();
+    }
+
+    [Fact]
+    public void A_first_launch_asks_for_consent_and_shows_both_texts_and_the_retry_question_and_the_failed_update_answer_through_the_pointer()
+    {
+        _window.PublishConfiguration(AgreementTexts.ServiceAgreement, AgreementTexts.PrivacyPolicy);
+        _window.Open(withLaunchSequence: true);
+
+        var consent = UI._linkTextDialog;
+        _window.RunUntil(() => consent.SceneObject.ActiveInHierarchy, "the consent dialog");
+        _window.Settle(consent);
+        var shot = _window.Screenshot("launch-consent.png");
+        CheckDialog(shot, consent);
+        var links = (LinkText)consent._contentText;
+        foreach (var link in links.Links)
+        {
+            var box = ScreenRects.Local(links, link.boxes[0]);
+            Assert.True(shot.Share(box, Shot.LinkBlue) > 0.08, $"link {link.name} drawn in the link colour");
+            Assert.True(shot.Share(new Rect(box.X + 2, box.YMax - 4, box.Width - 4, 4), Shot.LinkBlue) > 0.5, $"link {link.name} underlined");
+        }
+        Assert.Equal("App:1.0.0 Res:0", UI.versionText.Value);
+
+        string[] titles = ["服务协议", "隐私政策"];
+        for (var i = 0; i < 2; i++)
+        {
+            _window.ClickThroughXServer(ScreenRects.Local(links, links.Links[i].boxes[0]).Center);
+            var privacy = UI._privacyDialog;
+            _window.RunUntil(() => privacy.SceneObject.ActiveInHierarchy, "the text of " + titles[i]);
+            _window.Settle(privacy);
+            Assert.Equal(titles[i], privacy._titleText.Value);
+            shot = _window.Screenshot(i == 0 ? "launch-agreement.png" : "launch-policy.png");
+            CheckDialog(shot, privacy);
+            Assert.True(consent.SceneObject.ActiveInHierarchy, "the consent dialog stays beneath");
+            Assert.True(privacy._scrollRect!.VerticalScrollbar!.SceneObject.ActiveInHierarchy, "the long text scrolls");
+            _window.ClickThroughXServer(privacy._rightBtn);
+            _window.RunUntil(() => !privacy.SceneObject.ActiveInHierarchy, "the text closed");
+        }
+
+        _window.ClickThroughXServer(consent._rightBtn);
+        _window.RunUntil(() => !AppConfig.Instance.IsFirstOpen, "the consent");
+        _window.RunUntil(() => UI._loadingProgress._percentText.Value == "100%", "the launch at its end");
+        Assert.False(consent.SceneObject.ActiveInHierarchy);
+
+        // The update check's outcomes, as it reports them to the launch sequence.
+        var launch = Component.FindObjectOfType<Launch>()!;
+        var answer = new UpdateCallbackProcess();
+        launch.OnCheckUpdatedOK(HotUpdateStateType.DownloadBundleListError, answer);
+        var question = UI._simpleDialog;
+        _window.RunUntil(() => question.SceneObject.ActiveInHierarchy, "the retry question");
+        _window.Settle(question);
+        Assert.Equal("本地网络不稳定，当前文件下载失败！请点击重试！！", question._contentText.Value);
+        shot = _window.Screenshot("launch-retry.png");
+        CheckDialog(shot, question);
+        Assert.True(shot.Share(Rect(question._leftBtn), c => c.R is > 90 and < 200 && c.B > c.R) > 0.4, "the grey cancel button");
+
+        _window.ClickThroughXServer(question._leftBtn);
+        _window.RunUntil(() => answer.m_confirmed, "the answer");
+        Assert.False(answer.m_shouldContinue);
+        Assert.False(question.SceneObject.ActiveInHierarchy);
+        launch.OnCheckUpdatedOK(HotUpdateStateType.UpdateFailed, null);
+        _window.RunUntil(() => question.SceneObject.ActiveInHierarchy && question._contentText.Value == "更新失败，请下次再试！", "the failure");
+        _window.Settle(question);
+        shot = _window.Screenshot("launch-update-failed.png");
+        CheckDialog(shot, question);
+        Assert.False(question._leftBtn.SceneObject.ActiveSelf);
+        var frame = Rect(question.SceneObject.FindChild("Frame")!.GetComponent<RectTransform>()!);
+        Assert.Equal(frame.Center.X, Rect(question._rightBtn).Center.X, 1f);
+        Assert.True(shot.Share(new Rect(frame.X + 40, Rect(question._rightBtn).Y, 120, 40), Shot.Cream) > 0.9, "no left button");
+
+        _window.ClickThroughXServer(question._rightBtn);
+        _window.RunUntil(() => _window.Engine.QuitRequested, "the quit");
+    }
+
+    [Fact]
+    public void The_download_shows_its_speed_line_the_bar_reaches_ninety_nine_percent_and_the_fire_goes_out()
+    {
+        _window.Open(withLaunchSequence: false);
+        UI.SetVersionInfo("App:1.0.0 Res:3");
+        UI.OnHotUpdateBegin();
+        UI.OnDownloadProgress(0.42f, "系统内容更新，请耐心等待！\n努力下载更新中: 4.20MB / 10.00MB  1.46 MB/秒");
+        _window.Frames(3);
+        var shot = _window.Screenshot("launch-download.png");
+        var loading = UI._loadingProgress;
+        var bar = Rect(loading._progressSlider);
+        Assert.True(shot.Share(new Rect(bar.X + 4, bar.Y + bar.Height * 0.6f, bar.Width * 0.3f, bar.Height * 0.25f), Shot.Orange) > 0.7, "the filled part");
+        Assert.True(shot.Share(new Rect(bar.X + bar.Width * 0.6f, bar.Y + 3, bar.Width * 0.3f, bar.Height - 6), Shot.Dark) > 0.7, "the empty part");
+        Assert.Equal("37%", loading._percentText.Value);
+        Assert.True(shot.Share(ScreenRects.Glyphs(loading._percentText), Shot.Bright) > 0.15, "the percentage");
+        var speedLine = shot.Share(ScreenRects.Glyphs(loading._hintText), Shot.Bright);
+        Assert.True(speedLine > 0.02, $"the speed line ({speedLine:P1} bright in {ScreenRects.Glyphs(loading._hintText)})");
+        Assert.True(shot.Share(Rect(loading._car), Shot.Red) > 0.25, "the fire engine");
+
+        UI.OnHotUpdateFinish();
+        UI.OnBeginLoadSceneBundle();
+        UI.RefreshLoadSceneBundleProgress(1);
+        UI.OnBeginLoadScene();
+        UI.RefreshLoadSceneProgress(0.9f);
+        Assert.Equal("99%", loading._percentText.Value);
+        Assert.Equal("主场景加载完毕，即将跳转...", loading._hintText.Value);
+        _window.Frames(3);
+        shot = _window.Screenshot("launch-99-percent.png");
+        Assert.True(loading.IsCarReachEnd);
+        Assert.True(shot.Share(Rect(loading._waterAnim), Shot.Watery) > 0.03, "the water jet");
+        Assert.True(shot.Share(new Rect(bar.X + bar.Width * 0.6f, bar.Y + bar.Height * 0.6f, bar.Width * 0.2f, bar.Height * 0.25f), Shot.Orange) > 0.7, "the bar filled under the engine's road");
+
+        _window.RunUntil(() => loading._fireAnim.CurrentClip == LoadingProgress.FireEndClip && !loading._fireAnim.IsPlaying, "the fire out");
+        _window.RunUntil(() => loading._percentText.Value == "100%", "the full bar");
+        shot = _window.Screenshot("launch-fire-out.png");
+        Assert.True(shot.Share(Rect(loading._fireAnim), Shot.Orange) < 0.02, "no flames left");
+    }
+
+    [Fact]
+    public void The_customer_service_button_opens_the_panel_with_the_fetched_picture()
+    {
+        _window.PublishConfiguration("协议", "政策");
+        AppConfig.Instance.AppVersion = LaunchWindow.AppVersion;
+        AppConfig.Instance.Agent = LaunchWindow.Agent;
+        AppConfig.Instance.WebABUrl = _window.WebABUrl;
+        _window.Open(withLaunchSequence: false);
+        UI.SetVersionInfo("App:1.0.0 Res:3");
+        _window.ClickThroughXServer(UI._customerServiceBtn);
+        var panel = UI._customerService;
+        _window.RunUntil(() => panel.Picture is not null, "the picture");
+        _window.Frames(2);
+        var shot = _window.Screenshot("launch-customer-service.png");
+        var picture = Rect(panel.SceneObject.FindChild("Frame/Picture")!.GetComponent<RectTransform>()!);
+        Assert.True(shot.Share(picture, Shot.Green) > 0.2, "the picture's green modules");
+        Assert.True(shot.Share(picture, c => c.R > 240 && c.G > 240 && c.B > 240) > 0.2, "the picture's white modules");
+
+        _window.ClickThroughXServer(new System.Numerics.Vector2(60, 360));
+        _window.RunUntil(() => !panel.SceneObject.ActiveInHierarchy, "the panel closed");
+    }
+
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void Another_window_size_shows_the_same_screen_letterboxed_to_sixteen_by_nine(int width, int height)
+    {
+        _window.Open(withLaunchSequence: false);
+        _window.Resize(width, height);
+        UI.SetVersionInfo("App:1.0.0 Res:3");
+        UI.OnDownloadProgress(0.5f, "系统内容更新，请耐心等待！\n努力下载更新中: 5.00MB / 10.00MB  820.50 KB/秒");
+        UI.OnAskRetry(HotUpdateStateType.DownloadAssetBundleError, () => { }, () => { });
+        _window.Settle(UI._simpleDialog);
+        var shot = _window.Screenshot($"launch-{width}x{height}.png");
+        Assert.Equal((width, height), (shot.Picture.Width, shot.Picture.Height));
+
+        var pictureHeight = width * 9f / 16f;
+        var bar = (height - pictureHeight) / 2;
+        if (bar >= 2)
+        {
+            Assert.True(shot.Share(new Rect(0, 0, width, bar - 1), Shot.Black) > 0.99, "black above");
+            Assert.True(shot.Share(new Rect(0, height - bar + 1, width, bar - 1), Shot.Black) > 0.99, "black below");
+        }
+        Assert.False(Shot.Black(shot.At(width / 2f, bar + 3)), "the picture starts below the bar");
+        CheckDialog(shot, UI._simpleDialog);
+        var frame = Rect(UI._simpleDialog.SceneObject.FindChild("Frame")!.GetComponent<RectTransform>()!);
+        Assert.Equal(720f * width / 1280f, frame.Width, 1f);
+    }
+
+    /// <summary>A dialog shows its red title ribbon, cream page, white title and orange confirm button.</summary>
+    private static void CheckDialog(Shot shot, SimpleDialog dialog)
+    {
+        var frame = Rect(dialog.SceneObject.FindChild("Frame")!.GetComponent<RectTransform>()!);
+        var title = Rect(dialog._titleText.RectTransform);
+        Assert.True(shot.Share(title, Shot.Red) > 0.5, "the red ribbon");
+        Assert.True(shot.Share(ScreenRects.Glyphs(dialog._titleText), Shot.Bright) > 0.15, "the title's white glyphs");
+        Assert.True(shot.Share(new Rect(frame.X + frame.Width * 0.05f, frame.YMax - frame.Height * 0.12f, frame.Width * 0.04f, frame.Height * 0.04f), Shot.Cream) > 0.9, "the cream page");
+        Assert.True(shot.Share(Rect(dialog._rightBtn), Shot.Orange) > 0.4, "the orange confirm button");
+        var content = ScreenRects.Glyphs(dialog._contentText).Intersect(Rect(dialog._scrollRect!.RectTransform));
+        Assert.True(shot.Share(content, c => c.R < 150 && c.G < 120) > 0.05, "the content's dark glyphs");
+    }
+
+    private static Rect Rect(Component c) => c.GetComponent<RectTransform>()!.ScreenRect;
+}
