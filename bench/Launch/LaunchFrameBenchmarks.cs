@@ -1,0 +1,120 @@
+using BenchmarkDotNet.Attributes;
+using ContentServer;
+using Platform;
+using Platform.Tests.Support;
+using Platform.UI;
+
+namespace Benchmarks.Launch;
+
+/// <summary>
+/// One whole frame of the launch screen in a 1280x720 window (Xvfb with Mesa's software
+/// renderer when no display is set), frame pacing off, while a 64 MiB body downloads from the
+/// content server on 127.0.0.1 (a new request starts when one ends) and the bar and its speed
+/// line move five times a second of frames, as the download's reporter moves them. The anchor
+/// is a frame of the same window showing only the camera's background.
+/// </summary>
+[SimpleJob(warmupCount: 3, iterationCount: 12)]
+public class LaunchFrameBenchmarks
+{
+    private const int BodyBytes = 64 << 20;
+    private const int FramesPerReport = 12;
+    private XvfbDisplay? _display;
+    private Engine _engine = null!;
+    private TemporaryFolderForBench? _content;
+    private ContentServerHost? _server;
+    private LaunchUI? _screen;
+    private WebRequest? _download;
+    private int _frame;
+
+    [GlobalSetup(Target = nameof(EmptyWindowFrame))]
+    public void SetupEmpty()
+    {
+        Open();
+        new SceneObject("Main Camera").AddComponent<Camera>();
+        Warm();
+    }
+
+    [GlobalSetup(Target = nameof(LaunchScreenDownloadFrame))]
+    public void SetupLaunch()
+    {
+        _content = new TemporaryFolderForBench();
+        File.WriteAllBytes(Path.Combine(_content.Path, "bundle.bin"), new byte[BodyBytes]);
+        _server = ContentServerHost.StartAsync(_content.Path, 1).GetAwaiter().GetResult();
+        Open();
+        // The scene without its launch sequence: the benchmark plays the download's part.
+        SceneManager.AddSceneSource(new WithoutLaunchSequence());
+        var load = SceneManager.LoadSceneAsync(LaunchScene.Name);
+        _engine.RunUntil(() => load.IsDone, 100);
+        _screen = Component.FindObjectOfType<LaunchUI>() ?? throw new InvalidOperationException("no launch screen in the scene");
+        _screen.SetVersionInfo("App:1.0.0 Res:3");
+        _screen.OnHotUpdateBegin();
+        Warm();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void EmptyWindowFrame() => _engine.Step();
+
+    [Benchmark]
+    public void LaunchScreenDownloadFrame()
+    {
+        if (_download is null || _download.IsDone)
+        {
+            _download?.Dispose();
+            _download = WebRequest.Get(_server!.BaseUrls[0] + "/bundle.bin");
+            _download.SendWebRequest();
+        }
+        if (++_frame % FramesPerReport == 0)
+        {
+            var bytes = _download.DownloadedBytes;
+            var progress = (float)bytes / BodyBytes;
+            _screen!._loadingProgress.RefreshProgress(0.9f * progress);
+            _screen._loadingProgress.RefreshHint($"系统内容更新，请耐心等待！\n努力下载更新中: {bytes / 1048576f:F2}MB / {BodyBytes / 1048576f:F2}MB  {_frame % 997 + 0.5f:F2} KB/秒");
+        }
+        _engine.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _download?.Dispose();
+        _engine.Dispose();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _content?.Dispose();
+        _display?.Dispose();
+    }
+
+    private void Open()
+    {
+        _display = new XvfbDisplay();
+        _engine = new Engine(new WindowDriver(1280, 720, "launch frame benchmark") { TargetFramesPerSecond = 0 });
+    }
+
+    // Glyph atlases and textures are built and uploaded in the first frames.
+    private void Warm()
+    {
+        for (var i = 0; i < 30; i++) _engine.Step();
+    }
+
+    private sealed class WithoutLaunchSequence : ISceneSource
+    {
+        public bool TryGetScene(string sceneName, out string text, out string origin)
+        {
+            text = origin = "";
+            if (sceneName != LaunchScene.Name) return false;
+            var path = Path.Combine(Resources.ResourcesPath, "Scene", LaunchScene.Name + ".scene");
+            var scene = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+            var objects = scene["objects"]!.AsArray();
+            objects.Remove(objects.First(o => (string?)o!["name"] == "Launch"));
+            text = scene.ToJsonString();
+            origin = path;
+            return true;
+        }
+    }
+
+    private sealed class TemporaryFolderForBench : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("launch-frame-").FullName;
+
+        public void Dispose() => Directory.Delete(Path, recursive: true);
+    }
+}
