@@ -21,6 +21,7 @@ public partial class LaunchUI : LaunchUIBase
     public CustomerService _customerService = null!;
     public Text versionText = null!;
     public LoadingProgress _loadingProgress = null!;
+    public HotUpdateProgressHelper _downloadProgressHelper = null!;
     public SimpleDialog _simpleDialog = null!;
     public SimpleDialog _linkTextDialog = null!;
     public SimpleDialog _privacyDialog = null!;
@@ -63,11 +64,11 @@ public partial class LaunchUI : LaunchUIBase
 
     public override void OnEscBtnDown() => _simpleDialog.Show("确定要退出程序吗？", "取 消", "确 定", null, Launch.QuitApplication);
 
-    public override void OnHotUpdateBegin() => StartDownloadProgress();
+    public override void OnHotUpdateBegin() => _downloadProgressHelper.BeginRefreshProgress(OnDownloadProgress);
 
     public override void OnHotUpdateFinish()
     {
-        StopDownloadProgress();
+        _downloadProgressHelper.StopRefreshProgress();
         SetHotUpdateProgress(1);
         _loadingProgress.RefreshHint("已完成更新");
     }
@@ -139,7 +140,8 @@ public partial class LaunchUI : LaunchUIBase
     /// <summary>A report of the download progress reporter: progress 0 to 1 and the hint line.</summary>
     internal void OnDownloadProgress(float progress, string hint)
     {
-        SetHotUpdateProgress(progress);
+        // A report over nothing to download (0 of 0 bytes) is no progress, not NaN percent.
+        SetHotUpdateProgress(float.IsFinite(progress) ? progress : 0);
         _loadingProgress.RefreshHint(hint);
     }
 

@@ -44,12 +44,14 @@ public static class LaunchSceneLayout
         var privacy = Dialog(canvas, "PrivacyDialog", new(920, 600), links: false, active: false);
         var question = Dialog(canvas, "SimpleDialog", new(720, 400), links: false, active: true);
 
-        var screen = new Node("LaunchUI").Add("LaunchUI", new
+        var screen = new Node("LaunchUI");
+        screen.Add("HotUpdateProgressHelper").Add("LaunchUI", new
         {
             _customerServiceBtn = serviceButton,
             _customerService = service,
             versionText = version,
             _loadingProgress = loading,
+            _downloadProgressHelper = screen,
             _simpleDialog = question,
             _linkTextDialog = consent,
             _privacyDialog = privacy,

@@ -62,6 +62,24 @@ public sealed class ProgressTests : LaunchScreenTest
     }
 
     [Fact]
+    public void A_report_over_nothing_to_download_leaves_the_bar_where_the_update_starts()
+    {
+        UI.OnDownloadProgress(float.NaN, "努力下载更新中: 0.00MB / 0.00MB  0.00 KB/秒");
+        Assert.Equal("0%", Loading._percentText.Value);
+    }
+
+    [Fact]
+    public void The_reporter_started_by_the_update_feeds_the_bar_and_its_last_report_says_the_update_is_done()
+    {
+        UI.OnHotUpdateBegin();
+        Step(1);
+        Assert.StartsWith("系统内容更新，请耐心等待！\n努力下载更新中: 0.00MB / 0.00MB  0.00 KB/秒", Loading._hintText.Value);
+        UI.OnHotUpdateFinish();
+        Step(2);
+        Assert.Equal(("已完成更新", "90%"), (Loading._hintText.Value, Loading._percentText.Value));
+    }
+
+    [Fact]
     public void A_bar_at_nine_hundred_ninety_nine_thousandths_reads_ninety_nine_percent()
     {
         Loading.RefreshProgress(0.999f);

@@ -148,11 +148,11 @@ public sealed class LaunchWindow : IAsyncDisposable
     // The window manager (if any) places the window; one pointer move tells where.
     private Vector2 FindWindowOrigin(XServerInput x)
     {
-        var target = new Vector2(Platform.Screen.Width / 2f, Platform.Screen.Height / 2f);
-        x.MoveTo((int)target.X, (int)target.Y);
         var before = Input.PointerPosition;
-        var clock = Stopwatch.StartNew();
-        while (Input.PointerPosition == before && clock.Elapsed < TimeSpan.FromSeconds(10)) Engine.Step();
+        var target = new Vector2(Platform.Screen.Width / 2f, Platform.Screen.Height / 2f);
+        if (Vector2.Distance(before, target) < 20) target += new Vector2(40, 30);
+        x.MoveTo((int)target.X, (int)target.Y);
+        RunUntil(() => Input.PointerPosition != before, "the pointer's first move");
         return target - Input.PointerPosition;
     }
 

@@ -31,9 +31,16 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
     }
 
     [Fact]
-    public void A_first_launch_asks_for_consent_and_shows_both_texts_and_the_retry_question_and_the_failed_update_answer_through_the_pointer()
+    public void A_first_launch_asks_for_consent_shows_both_texts_downloads_asks_to_retry_after_a_cut_transfer_and_reports_the_failed_update()
     {
         _window.PublishConfiguration(AgreementTexts.ServiceAgreement, AgreementTexts.PrivacyPolicy);
+        new AssemblyMain.Tests.Support.UpdateFolder(_window.ContentPath).Add("main_art", 2 << 20, seed: 1).Add("main_scene", 2 << 20, seed: 2).Publish();
+        // Bundles come from the end of the list: "main_scene" arrives whole; "main_art" is held,
+        // then cut off after 256 KiB at every try.
+        var mirror = _window.Server.Mirrors[0];
+        mirror.Faults.PathFilter = "main_art";
+        mirror.Faults.CutAfterBytes = 256 << 10;
+        mirror.Faults.Pause();
         _window.Open(withLaunchSequence: true);
 
         var consent = UI._linkTextDialog;
@@ -49,6 +56,7 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
             Assert.True(shot.Share(new Rect(box.X + 2, box.YMax - 4, box.Width - 4, 4), Shot.LinkBlue) > 0.5, $"link {link.name} underlined");
         }
         Assert.Equal("App:1.0.0 Res:0", UI.versionText.Value);
+        Assert.DoesNotContain(mirror.Requests, r => r.PathAndQuery.Contains("hotUpdate.txt", StringComparison.Ordinal));
 
         string[] titles = ["服务协议", "隐私政策"];
         for (var i = 0; i < 2; i++)
@@ -68,13 +76,24 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
 
         _window.ClickThroughXServer(consent._rightBtn);
         _window.RunUntil(() => !AppConfig.Instance.IsFirstOpen, "the consent");
-        _window.RunUntil(() => UI._loadingProgress._percentText.Value == "100%", "the launch at its end");
-        Assert.False(consent.SceneObject.ActiveInHierarchy);
 
-        // The update check's outcomes, as it reports them to the launch sequence.
-        var launch = Component.FindObjectOfType<Launch>()!;
-        var answer = new UpdateCallbackProcess();
-        launch.OnCheckUpdatedOK(HotUpdateStateType.DownloadBundleListError, answer);
+        // The download: one bundle in, the other held; the reporter shows amounts and speed.
+        var loading = UI._loadingProgress;
+        _window.RunUntil(() => loading._hintText.Value.Contains("2.00MB / 4.00MB", StringComparison.Ordinal), "the speed line");
+        Assert.StartsWith("系统内容更新，请耐心等待！\n努力下载更新中: 2.00MB / 4.00MB  ", loading._hintText.Value);
+        // Half of the bytes (the two bundles differ by their archive headers) is 90 % of half the bar.
+        Assert.Contains(loading._percentText.Value, new[] { "44%", "45%" });
+        _window.Frames(2);
+        Assert.False(UI._simpleDialog.SceneObject.ActiveInHierarchy, "no question during the download");
+        shot = _window.Screenshot("launch-download.png");
+        var bar = Rect(loading._progressSlider);
+        Assert.True(shot.Share(new Rect(bar.X + 4, bar.Y + bar.Height * 0.6f, bar.Width * 0.3f, bar.Height * 0.25f), Shot.Orange) > 0.7, "the filled part");
+        Assert.True(shot.Share(new Rect(bar.X + bar.Width * 0.75f, bar.Y + 3, bar.Width * 0.2f, bar.Height - 6), Shot.Dark) > 0.7, "the empty part");
+        Assert.True(shot.Share(ScreenRects.Glyphs(loading._percentText), Shot.Bright) > 0.15, "the percentage");
+        Assert.True(shot.Share(ScreenRects.Glyphs(loading._hintText), Shot.Bright) > 0.02, "the speed line");
+        Assert.True(shot.Share(Rect(loading._car), Shot.Red) > 0.25, "the fire engine");
+
+        mirror.Faults.Resume();
         var question = UI._simpleDialog;
         _window.RunUntil(() => question.SceneObject.ActiveInHierarchy, "the retry question");
         _window.Settle(question);
@@ -83,11 +102,13 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
         CheckDialog(shot, question);
         Assert.True(shot.Share(Rect(question._leftBtn), c => c.R is > 90 and < 200 && c.B > c.R) > 0.4, "the grey cancel button");
 
+        // Retry: the transfer goes on from what it kept and is cut again; then give up.
+        var requests = mirror.Requests.Count(r => r.PathAndQuery.Contains("main_art", StringComparison.Ordinal));
+        _window.ClickThroughXServer(question._rightBtn);
+        _window.RunUntil(() => mirror.Requests.Count(r => r.PathAndQuery.Contains("main_art", StringComparison.Ordinal)) > requests, "the retried request");
+        _window.RunUntil(() => question.SceneObject.ActiveInHierarchy, "the second retry question");
+        _window.Settle(question);
         _window.ClickThroughXServer(question._leftBtn);
-        _window.RunUntil(() => answer.m_confirmed, "the answer");
-        Assert.False(answer.m_shouldContinue);
-        Assert.False(question.SceneObject.ActiveInHierarchy);
-        launch.OnCheckUpdatedOK(HotUpdateStateType.UpdateFailed, null);
         _window.RunUntil(() => question.SceneObject.ActiveInHierarchy && question._contentText.Value == "更新失败，请下次再试！", "the failure");
         _window.Settle(question);
         shot = _window.Screenshot("launch-update-failed.png");
@@ -102,24 +123,13 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
     }
 
     [Fact]
-    public void The_download_shows_its_speed_line_the_bar_reaches_ninety_nine_percent_and_the_fire_goes_out()
+    public void The_scene_loading_brings_the_bar_to_ninety_nine_percent_with_the_switch_hint_and_the_fire_goes_out()
     {
         _window.Open(withLaunchSequence: false);
         UI.SetVersionInfo("App:1.0.0 Res:3");
-        UI.OnHotUpdateBegin();
-        UI.OnDownloadProgress(0.42f, "系统内容更新，请耐心等待！\n努力下载更新中: 4.20MB / 10.00MB  1.46 MB/秒");
-        _window.Frames(3);
-        var shot = _window.Screenshot("launch-download.png");
         var loading = UI._loadingProgress;
         var bar = Rect(loading._progressSlider);
-        Assert.True(shot.Share(new Rect(bar.X + 4, bar.Y + bar.Height * 0.6f, bar.Width * 0.3f, bar.Height * 0.25f), Shot.Orange) > 0.7, "the filled part");
-        Assert.True(shot.Share(new Rect(bar.X + bar.Width * 0.6f, bar.Y + 3, bar.Width * 0.3f, bar.Height - 6), Shot.Dark) > 0.7, "the empty part");
-        Assert.Equal("37%", loading._percentText.Value);
-        Assert.True(shot.Share(ScreenRects.Glyphs(loading._percentText), Shot.Bright) > 0.15, "the percentage");
-        var speedLine = shot.Share(ScreenRects.Glyphs(loading._hintText), Shot.Bright);
-        Assert.True(speedLine > 0.02, $"the speed line ({speedLine:P1} bright in {ScreenRects.Glyphs(loading._hintText)})");
-        Assert.True(shot.Share(Rect(loading._car), Shot.Red) > 0.25, "the fire engine");
-
+        UI.OnHotUpdateBegin();
         UI.OnHotUpdateFinish();
         UI.OnBeginLoadSceneBundle();
         UI.RefreshLoadSceneBundleProgress(1);
@@ -128,7 +138,7 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
         Assert.Equal("99%", loading._percentText.Value);
         Assert.Equal("主场景加载完毕，即将跳转...", loading._hintText.Value);
         _window.Frames(3);
-        shot = _window.Screenshot("launch-99-percent.png");
+        var shot = _window.Screenshot("launch-99-percent.png");
         Assert.True(loading.IsCarReachEnd);
         Assert.True(shot.Share(Rect(loading._waterAnim), Shot.Watery) > 0.03, "the water jet");
         Assert.True(shot.Share(new Rect(bar.X + bar.Width * 0.6f, bar.Y + bar.Height * 0.6f, bar.Width * 0.2f, bar.Height * 0.25f), Shot.Orange) > 0.7, "the bar filled under the engine's road");
