@@ -67,6 +67,33 @@ public sealed class ConsentTests : LaunchScreenTest
         Assert.True(AppConfig.Instance.IsFirstOpen);
     }
 
+    public static TheoryData<string> OddTexts => new()
+    {
+        "",
+        string.Concat(Enumerable.Repeat("第一条：很长的协议正文，没有换行。", 2500)),
+        string.Concat(Enumerable.Repeat("<color=red>未闭合<b>粗<i>斜<size=999999>大<link=a b>坏链接</link><link=x>", 400)),
+        string.Concat(Enumerable.Repeat("<unknown>标签</unknown>\r\n\u3000\t<<>>", 600)),
+    };
+
+    [Theory]
+    [MemberData(nameof(OddTexts))]
+    public void Agreement_texts_of_any_length_and_markup_show_and_scroll(string text)
+    {
+        AppConfig.Instance.xieyi = text;
+        ClickLink(0);
+        Step(3);
+        Assert.True(Visible(Privacy));
+        Assert.Equal(text, Privacy._contentText.Value);
+        var content = Privacy._contentText;
+        Assert.True(content.Mesh.VertexCount > 0 || text.Length == 0);
+        var scrolls = content.PreferredHeight > Privacy._scrollRect!.Viewport!.Rect.Height;
+        Assert.Equal(scrolls, Visible(Privacy._scrollRect.VerticalScrollbar!));
+        Privacy._scrollRect.VerticalNormalizedPosition = 0;
+        Step(1);
+        Click(Privacy._rightBtn);
+        Assert.False(Visible(Privacy));
+    }
+
     private void ClickLink(int index)
     {
         var label = (LinkText)Consent._contentText;
