@@ -75,7 +75,14 @@ internal static class LauncherRun
     {
         if (options.DataDir is { } data)
         {
-            Directory.CreateDirectory(data);
+            try
+            {
+                Directory.CreateDirectory(data);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new LauncherException($"The data folder '{data}' cannot be used: {e.Message}");
+            }
             Application.PersistentDataPath = data;
         }
         if (options.PackageDir is { } package)

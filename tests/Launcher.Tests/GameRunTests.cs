@@ -43,6 +43,38 @@ public sealed class GameRunTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_data_folder_that_cannot_be_made_is_one_line_and_exit_code_1()
+    {
+        _server.Build();
+        var file = Path.Combine(_server.Content, "content.json");
+
+        var run = await LauncherProcess.RunAsync("--package-dir", _server.Package, "--data-dir", Path.Combine(file, "data"), "--headless", "--content-url", _server.Host.BaseUrls[0]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.StartsWith("Launcher: The data folder ", run.Error);
+        Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public async Task A_damaged_update_directory_is_updated_anew_and_the_game_runs()
+    {
+        _server.Build();
+        var first = await LauncherProcess.RunAsync(_server.LauncherArgs("--auto-agree", "--exit-in-game", "0"));
+        Assert.True(first.ExitCode == 0, first.Output + first.Error);
+        var updates = Path.Combine(_server.DataDir, "SelfUpdateFile");
+        File.WriteAllBytes(Path.Combine(updates, "bundlelist.txt"), [0xFF, 0xFE, 0x00, (byte)'|', 0x01]);
+        File.WriteAllText(Path.Combine(updates, "MainManifest"), "not a bundle");
+        File.WriteAllBytes(Path.Combine(updates, "gamedll"), new byte[100]);
+        File.WriteAllText(Path.Combine(_server.DataDir, "prefs.json"), "{ damaged");
+
+        var run = await LauncherProcess.RunAsync(_server.LauncherArgs("--auto-agree", "--auto-retry", "1", "--exit-in-game", "0"));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("SampleScene started", run.Output);
+        Assert.DoesNotContain("   at ", run.Output + run.Error);
+    }
+
+    [Fact]
     public async Task An_unreachable_content_server_is_a_retry_question_and_giving_up_is_exit_code_2()
     {
         _server.Build();
