@@ -9,11 +9,15 @@ using Platform.UI;
 public class CustomerService : Component
 {
     private const string PictureName = "/CustomerService.png";
+    private const long LargestPicture = 16 << 20;
 
     private RawImage? _rawImage;
     private Texture? _contentTexure;
     private readonly WaitForSeconds _waitWebABUrl = new(0.5f);
     private Button? _maskBtn;
+
+    /// <summary>Seconds without a byte after which the fetch gives up (a later open tries again); a scene setting.</summary>
+    public int stallSeconds = 30;
 
     /// <summary>The picture once it has been fetched.</summary>
     public Texture? Picture => _contentTexure;
@@ -44,6 +48,8 @@ public class CustomerService : Component
 
         var url = config.WebABUrl + config.AppVersion + "/Notice/" + config.Agent + PictureName;
         using var request = WebRequest.Get(url);
+        request.StallSeconds = stallSeconds;
+        request.MaxBodyBytes = LargestPicture;
         yield return request.SendWebRequest();
         var picture = request.Result == WebRequestResult.Success ? request.GetTexture() : null;
         if (picture is null)

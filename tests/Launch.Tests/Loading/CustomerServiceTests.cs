@@ -107,6 +107,24 @@ public sealed class CustomerServiceTests : LaunchScreenTest, IAsyncLifetime
     }
 
     [Fact]
+    public void A_server_that_stops_sending_ends_the_fetch_which_the_next_open_tries_again()
+    {
+        Publish(8, 8);
+        AppConfig.Instance.WebABUrl = WebABUrl;
+        Panel.stallSeconds = 1;
+        _server.Mirrors[0].Faults.Pause();
+        Step(1);
+        Panel.Show();
+        RunUntil(() => LogLines.Messages(LogLevel.Warning).Any(m => m.StartsWith("request fail,url:", StringComparison.Ordinal)), "the stalled fetch");
+        Assert.Null(Panel.Picture);
+
+        _server.Mirrors[0].Faults.Resume();
+        Panel.Hide();
+        Panel.Show();
+        RunUntil(() => Panel.Picture is not null, "the picture");
+    }
+
+    [Fact]
     public void Closing_the_panel_drops_an_unfinished_fetch()
     {
         Publish(8, 8);
