@@ -125,6 +125,32 @@ public partial class HotUpdateManager
         WriteFileBytes(LocalPathOf(BundleListLocalUri), s_utf8.GetBytes(text.ToString()));
     }
 
+    /// <summary>
+    /// Drops a bundle from the local bundle list, so that the next update check downloads it
+    /// again; for a stored bundle whose file no longer matches what the update verified. False
+    /// (logged) when the list could not be rewritten.
+    /// </summary>
+    internal bool ForgetLocalBundle(string bundleName)
+    {
+        try
+        {
+            var path = LocalPathOf(BundleListLocalUri);
+            if (!File.Exists(path)) return true;
+            ReadBundleListToDic(File.ReadAllBytes(path), _localBundlesDic);
+            if (_localBundlesDic.Remove(bundleName)) RefreshLocalBundleList();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The local {BundleListFileName} could not drop '{bundleName}': {e.Message}");
+            return false;
+        }
+        finally
+        {
+            _localBundlesDic.Clear();
+        }
+    }
+
     public void RefreshLocalAssetList(byte[] bytes) => WriteFileBytes(LocalPathOf(AssetListLocalUri), bytes);
 
     public void RefreshLocalManifest(byte[] bytes) => WriteFileBytes(LocalPathOf(ManifestLocalUri), bytes);

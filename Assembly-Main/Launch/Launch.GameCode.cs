@@ -109,13 +109,17 @@ public partial class Launch
 
     /// <summary>
     /// Game code runs only from a bundle that ships in the package or that an update verified.
-    /// A path the asset map does not know passes: its load then finds nothing and says so.
+    /// A path the asset map does not know passes: its load then finds nothing and says so. An
+    /// unverified bundle leaves the local bundle list, so that the update of a retry fetches it anew.
     /// </summary>
     private static bool IsFromVerifiedBundle(string path, out string problem)
     {
         problem = "";
         var manager = ResourceManager.Instance;
-        return !manager.TryGetBundleName(ResourceManager.AssetPathPrefix + path, out var bundleName)
-            || manager.IsVerifiedBundle(bundleName, out problem);
+        if (!manager.TryGetBundleName(ResourceManager.AssetPathPrefix + path, out var bundleName)
+            || manager.IsVerifiedBundle(bundleName, out problem))
+            return true;
+        HotUpdateManager.Instance.ForgetLocalBundle(bundleName);
+        return false;
     }
 }

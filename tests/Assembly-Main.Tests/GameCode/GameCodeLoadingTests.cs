@@ -142,6 +142,24 @@ public sealed class GameCodeLoadingTests : LauncherTest
         Assert.Equal(2, screen.Count("SetVersionInfo"));
     }
 
+    [Fact]
+    public void A_module_bundle_changed_since_its_update_is_fetched_again_by_the_retry()
+    {
+        InstallGame();
+        File.AppendAllText(Path.Combine(UpdateDirectory, GameContent.CodeBundle), "changed on disk");
+        var (_, screen) = CreateLaunchScene(withGame: false);
+
+        RunUntil(() => screen.LastErrorMessage is not null, "the refused module");
+        Assert.Equal("加载游戏代码失败：TestGame.bytes", screen.LastErrorMessage);
+        Assert.Equal(0, RequestsFor("/" + GameContent.CodeBundle));
+
+        screen.LastRetry!();
+        RunUntil(() => SceneManager.ActiveSceneName == MainScene, "the main scene after the retry");
+
+        Assert.Equal(1, RequestsFor("/" + GameContent.CodeBundle));
+        Assert.Equal(GameContent.Sha256(PublishedGameFile(GameContent.CodeBundle)), GameContent.Sha256(Path.Combine(UpdateDirectory, GameContent.CodeBundle)));
+    }
+
     [Theory]
     [InlineData("platform", true)]
     [InlineData("NoSuchModule", false)]
