@@ -37,12 +37,14 @@ public partial class Launch
     /// <summary>
     /// Loads the game code modules one after the other, then hands the metadata modules to the
     /// metadata loader, then opens the main scene. A missing module is logged and the others
-    /// still load, but nothing after them does; a module that cannot run stops at once and is
-    /// shown with a retry.
+    /// still load, but nothing after them does, and the missing ones are shown with a retry
+    /// (the user is never left on a screen that waits for nothing); a module that cannot run
+    /// stops at once and is shown with a retry.
     /// </summary>
     private IEnumerator CorLoadDll(DllJson dllJson)
     {
         var isSuccess = true;
+        var missing = new List<string>();
         foreach (var entry in dllJson.hotfixDllNames ?? [])
         {
             var moduleName = entry + ModuleExtension;
@@ -71,12 +73,17 @@ public partial class Launch
             {
                 Log.Error("动态加载DLL失败：   " + moduleName);
                 isSuccess = false;
+                missing.Add(moduleName);
                 continue;
             }
             Log.Info("动态加载DLL成功：   " + moduleName);
             if (!TryLoadAssembly(module, moduleName)) yield break;
         }
-        if (!isSuccess) yield break;
+        if (!isSuccess)
+        {
+            launchUI.ErrorTips(GameCodeFailedText + string.Join("、", missing), RestartLaunch);
+            yield break;
+        }
 
         foreach (var entry in dllJson.aotDllNames ?? [])
         {

@@ -66,7 +66,7 @@ public sealed class GameCodeLoadingTests : LauncherTest
     }
 
     [Fact]
-    public void With_the_second_of_three_modules_missing_the_others_load_and_nothing_after_them()
+    public void With_the_second_of_three_modules_missing_the_others_load_and_nothing_after_them_and_the_missing_one_is_shown()
     {
         var (first, third) = (EmittedModule.UniqueName("First"), EmittedModule.UniqueName("Third"));
         var missing = EmittedModule.UniqueName("Second");
@@ -89,6 +89,8 @@ public sealed class GameCodeLoadingTests : LauncherTest
         Assert.Equal(0, screen.Count("OnBeginLoadSceneBundle"));
         Assert.False(launch.IsDestroyed);
         Assert.NotEqual(MainScene, SceneManager.ActiveSceneName);
+        Assert.Equal(1, screen.Count($"ErrorTips(加载游戏代码失败：{missing}.bytes)"));
+        Assert.NotNull(screen.LastRetry);
     }
 
     [Fact]
