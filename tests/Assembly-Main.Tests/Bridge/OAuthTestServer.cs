@@ -1,12 +1,7 @@
 using System.Collections.Concurrent;
-using System.Net;
+using ContentServer;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace AssemblyMain.Tests.Bridge;
 
@@ -24,12 +19,11 @@ public sealed class OAuthTestServer : IAsyncDisposable
     /// <summary>An answer status that sends nothing at all until the client gives up.</summary>
     public const int Silent = -1;
 
-    private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, (int Status, string Body)> _answers = new();
+    private KestrelApp _app = null!;
 
-    private OAuthTestServer(WebApplication app, EventList events)
+    private OAuthTestServer(EventList events)
     {
-        _app = app;
         Events = events;
         Answer(AccessTokenPath, 200, """{"access_token":"AT1","expires_in":7200,"refresh_token":"RT1","openid":"OPENID1","scope":"snsapi_userinfo"}""");
         Answer(RefreshTokenPath, 200, """{"access_token":"AT2","expires_in":7200,"refresh_token":"RT2","openid":"OPENID2","scope":"snsapi_userinfo"}""");
@@ -47,15 +41,9 @@ public sealed class OAuthTestServer : IAsyncDisposable
 
     public static async Task<OAuthTestServer> StartAsync(EventList events)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        OAuthTestServer? server = null;
-        app.Run(context => server!.ServeAsync(context));
-        server = new OAuthTestServer(app, events);
-        await app.StartAsync();
-        server.BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        var server = new OAuthTestServer(events);
+        server._app = await KestrelApp.StartAsync(app => app.Run(server.ServeAsync));
+        server.BaseUrl = server._app.BaseUrl;
         return server;
     }
 
@@ -77,10 +65,5 @@ public sealed class OAuthTestServer : IAsyncDisposable
         return context.Response.WriteAsync(answer.Body);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        using var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        await _app.StopAsync(stopping.Token);
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _app.DisposeAsync();
 }
