@@ -18,6 +18,7 @@ public sealed class DemoScene
     public static readonly Color32 OkColor = new(46, 160, 90);
     public static readonly Color32 CancelColor = new(110, 118, 132);
     public const float SliderValue = 0.65f;
+    public const float LoadingValue = 0.4f;
     public const float FadedAlpha = 0.5f;
 
     public const string RichText =
@@ -33,6 +34,8 @@ public sealed class DemoScene
     public required Button DisabledButton { get; init; }
     public required Text Status { get; init; }
     public required Slider Slider { get; init; }
+    /// <summary>A slider nothing can drag, with its own look: a loading bar.</summary>
+    public required Slider LoadingBar { get; init; }
     public required Text Percent { get; init; }
     public required CanvasGroup FadedGroup { get; init; }
     public required RectTransform FadedBox { get; init; }
@@ -108,6 +111,14 @@ public sealed class DemoScene
             if (scroll.VerticalScrollbar!.Size < 0.1f) scroll.VerticalScrollbar.Size = 0.1f;
         });
 
+        var loadingRect = DemoLayout.At(root, "Loading Holder", 1000, 960, 840, 24);
+        var loading = UIBuilder.CreateSlider(loadingRect.SceneObject, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 24),
+            SliderTrack, SliderFill, new Color32(255, 230, 160), new Vector2(36, 36));
+        loading.Interactable = false;
+        loading.Transition = SelectionTransition.None;
+        loading.Value = LoadingValue;
+        UIBuilder.AddText(DemoLayout.At(root, "Loading Caption", 1000, 1000, 840, 40), "加载进度（不可拖动）", 26, new Color32(200, 210, 230), TextAnchor.MiddleLeft);
+
         var tinted = DemoLayout.At(root, "Tinted Image", 1000, 600, 260, 260).SceneObject.AddComponent<RawImage>();
         tinted.Texture = Checker(64, 8);
         tinted.Color = new Color32(255, 200, 120);
@@ -144,6 +155,7 @@ public sealed class DemoScene
             DisabledButton = disabled,
             Status = status,
             Slider = slider,
+            LoadingBar = loading,
             Percent = percent,
             FadedGroup = group,
             FadedBox = fadedBox,

@@ -151,6 +151,28 @@ public sealed class DemoWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_loading_bar_keeps_its_value_and_its_look_when_the_mouse_drags_it()
+    {
+        var window = Backends.Backend.Current.Window!.Position;
+        var bar = _scene.LoadingBar.RectTransform.ScreenRect;
+        var y = (int)bar.Center.Y;
+        using var mouse = new XServerInput();
+        mouse.MoveTo((int)(window.X + bar.X + bar.Width * 0.1f), (int)window.Y + y);
+        Assert.True(_engine.RunUntil(() => Input.PointerPosition.X < bar.X + bar.Width * 0.2f, HangFrames), "the pointer arrived");
+        mouse.Press();
+        Assert.True(_engine.RunUntil(Input.GetPointer, HangFrames), "the button went down");
+        mouse.MoveTo((int)(window.X + bar.X + bar.Width * 0.9f), (int)window.Y + y);
+        Assert.True(_engine.RunUntil(() => Input.PointerPosition.X > bar.X + bar.Width * 0.8f, HangFrames), "the pointer dragged along");
+        mouse.Release();
+        Assert.True(_engine.RunUntil(() => !Input.GetPointer(), HangFrames), "the button came up");
+
+        Assert.Equal(DemoScene.LoadingValue, _scene.LoadingBar.Value);
+        var screen = Graphics.ReadScreen()!;
+        AssertNear(DemoScene.SliderFill, screen.GetPixel((int)(bar.X + bar.Width * 0.2f), y));
+        AssertNear(DemoScene.SliderTrack, screen.GetPixel((int)(bar.X + bar.Width * 0.8f), y));
+    }
+
+    [Fact]
     public void Focus_changes_of_the_window_reach_the_components()
     {
         var probe = new SceneObject("Focus Probe").AddComponent<FocusProbe>();
