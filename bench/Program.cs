@@ -1,3 +1,5 @@
 using BenchmarkDotNet.Running;
 
+if (Benchmarks.HotUpdate.UpdateFootprint.TryRun(args)) return;
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -34,14 +34,18 @@ internal sealed class ReceiveBuffer
     /// <summary>The length the server announced; -1 while none is known.</summary>
     public long ExpectedLength => Interlocked.Read(ref _expected);
 
-    /// <summary>Takes note of the length the server announced and reserves the first part of it.</summary>
-    public void Reserve(long expectedLength)
+    /// <summary>
+    /// Takes note of the length the server announced and reserves the first part of it; all of
+    /// it when it is no more than <paramref name="wantedLength"/>, a length the caller expects.
+    /// </summary>
+    public void Reserve(long expectedLength, long wantedLength = 0)
     {
         lock (_gate)
         {
             if (_released) return;
             Interlocked.Exchange(ref _expected, expectedLength);
-            if (_data.Length < FirstReserve) Resize(Math.Min(expectedLength, FirstReserve), 0);
+            var first = expectedLength <= wantedLength ? expectedLength : Math.Min(expectedLength, FirstReserve);
+            if (_data.Length < first) Resize(first, 0);
         }
     }
 

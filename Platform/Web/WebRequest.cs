@@ -227,7 +227,8 @@ public sealed class WebRequest : IDisposable
 
     private void StartBody(long? expectedLength)
     {
-        if (expectedLength is { } length) _body.Reserve(length);
+        // A caller that names the largest body it wants trusts that much: no growth step copies it.
+        if (expectedLength is { } length) _body.Reserve(length, MaxBodyBytes);
     }
 
     private async Task CopyBodyAsync(Stream stream, CancellationToken token)
