@@ -192,39 +192,50 @@ public partial class HotUpdateManager
     }
 
     /// <summary>
-    /// Checks the content hash and writes the complete bundle off the main thread while the
-    /// task waits, then records it in the local table and list and drops its partial data.
+    /// Checks the content hash, then writes the complete bundle and the local bundle list that
+    /// names it, in that order, off the main thread while the task waits (so frames go on while
+    /// a large bundle is written); then drops its partial data.
     /// </summary>
     private IEnumerator StoreBundle(BundleInfo info, PartialBundleData held)
     {
-        var path = PathJoin.Join(HotUpdatePath, info.m_bundleName);
+        var name = info.m_bundleName;
+        var path = PathJoin.Join(HotUpdatePath, name);
         var bytes = held.ToArray();
+        var hadEntry = _localBundlesDic.TryGetValue(name, out var earlier);
+        _localBundlesDic[name] = info;
+        var list = LocalBundleListBytes();
+        var listPath = LocalPathOf(BundleListLocalUri);
+        var fileWritten = false;
         var stored = Task.Run(() =>
         {
             if (!BundleHash.Matches(info.m_hash, bytes)) return false;
             WriteFileBytes(path, bytes);
+            fileWritten = true;
+            WriteFileBytes(listPath, list);
             return true;
         });
         while (!stored.IsCompleted) yield return null;
 
+        // Without its file the bundle is not stored: the table keeps what it held before.
+        if (!fileWritten)
+        {
+            if (hadEntry) _localBundlesDic[name] = earlier;
+            else _localBundlesDic.Remove(name);
+        }
         if (stored.IsCompletedSuccessfully && !stored.Result)
         {
-            Log.Error($"The bundle '{info.m_bundleName}' does not match the hash of the bundle list; it is dropped.");
-            m_cachedBundleData.Remove(info.m_bundleName);
+            Log.Error($"The bundle '{name}' does not match the hash of the bundle list; it is dropped.");
+            m_cachedBundleData.Remove(name);
             m_failedDownloadList.Add(info);
-            yield break;
         }
-        try
+        else if (stored.Exception is { } failed)
         {
-            if (stored.Exception is { } failed) throw failed.GetBaseException();
-            _localBundlesDic[info.m_bundleName] = info;
-            RefreshLocalBundleList();
-            m_cachedBundleData.Remove(info.m_bundleName);
-        }
-        catch (Exception e)
-        {
-            DebugLog.LogError("写入本地文件失败: " + e.Message + ", path=" + path);
+            DebugLog.LogError("写入本地文件失败: " + failed.GetBaseException().Message + ", path=" + path);
             m_failedDownloadList.Add(info);
+        }
+        else
+        {
+            m_cachedBundleData.Remove(name);
         }
     }
 

@@ -116,13 +116,16 @@ public partial class HotUpdateManager
     }
 
     /// <summary>Writes the local bundle table as "bundlelist.txt", one "name|hash|size" line per entry.</summary>
-    public void RefreshLocalBundleList()
+    public void RefreshLocalBundleList() => WriteFileBytes(LocalPathOf(BundleListLocalUri), LocalBundleListBytes());
+
+    /// <summary>The text of "bundlelist.txt" for the local bundle table as it is now.</summary>
+    internal byte[] LocalBundleListBytes()
     {
         var text = new StringBuilder();
         foreach (var info in _localBundlesDic.Values)
             text.Append(info.m_bundleName).Append('|').Append(info.m_hash).Append('|')
                 .Append(info.m_size.ToString(CultureInfo.InvariantCulture)).Append(Environment.NewLine);
-        WriteFileBytes(LocalPathOf(BundleListLocalUri), s_utf8.GetBytes(text.ToString()));
+        return s_utf8.GetBytes(text.ToString());
     }
 
     /// <summary>

@@ -15,6 +15,16 @@ public sealed class ReceiveBufferTests
         Assert.InRange(buffer.FreeSpace().Length, 1, first.Length * 2);
     }
 
+    [Fact]
+    public void An_announced_length_within_the_wanted_size_is_reserved_whole_at_once()
+    {
+        var buffer = new ReceiveBuffer();
+
+        buffer.Reserve(40L * 1024 * 1024, wantedLength: 40L * 1024 * 1024);
+
+        Assert.Equal(40 * 1024 * 1024, buffer.FreeSpace().Length);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
