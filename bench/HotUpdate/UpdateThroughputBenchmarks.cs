@@ -13,6 +13,7 @@ public class UpdateThroughputBenchmarks
 {
     private UpdateContent _content = null!;
     private string _curlConfig = "";
+    private string _memoryDataDir = "";
 
     [GlobalSetup]
     public void Setup()
@@ -20,10 +21,19 @@ public class UpdateThroughputBenchmarks
         _content = UpdateContent.CreateAsync(1_000, 200 * 1024).GetAwaiter().GetResult();
         _curlConfig = Path.Combine(_content.Root, "curl.conf");
         File.WriteAllLines(_curlConfig, _content.BundleUrls.SelectMany(url => new[] { $"url = \"{url}\"", "output = \"/dev/null\"" }));
+        // The same update with its data path in memory: what the disk's flushes cost shows as the difference.
+        _memoryDataDir = Path.Combine(_content.Root, "memory-data");
+        Directory.CreateDirectory(_memoryDataDir);
+        if (Run("mount", "-t", "tmpfs", "-o", "size=512m", "tmpfs", _memoryDataDir) != 0)
+            Console.WriteLine("// mounting a tmpfs was refused; HeadlessLaunchUpdateIntoMemory writes to the disk as well");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _content.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Cleanup()
+    {
+        Run("umount", "-l", _memoryDataDir);
+        _content.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 
     [Benchmark(Baseline = true)]
     public void CurlOneAfterAnother()
@@ -37,4 +47,17 @@ public class UpdateThroughputBenchmarks
 
     [Benchmark]
     public TimeSpan HeadlessLaunchUpdate() => HeadlessUpdate.Run(_content.DataDir, _content.Resources, TimeSpan.Zero);
+
+    [Benchmark]
+    public TimeSpan HeadlessLaunchUpdateIntoMemory() => HeadlessUpdate.Run(_memoryDataDir, _content.Resources, TimeSpan.Zero);
+
+    private static int Run(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode;
+    }
 }
