@@ -16,7 +16,7 @@ public sealed partial class WindowRunTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _display = new XvfbDisplay();
+        _display = new XvfbDisplay(evenWhenDisplaySet: true);
         // Also keeps a private Xvfb, which ends with its last client, alive between the launcher's runs.
         _mouse = new XServerInput();
         _server = await SampleServer.StartAsync();
@@ -36,7 +36,7 @@ public sealed partial class WindowRunTests : IAsyncLifetime
         return folder;
     }
 
-    private string Display => _display.Display ?? Environment.GetEnvironmentVariable("DISPLAY")!;
+    private string Display => _display.Display!;
 
     private LauncherChild StartLauncher(string screenshots, params string[] more) =>
         new(new Dictionary<string, string> { ["DISPLAY"] = Display },

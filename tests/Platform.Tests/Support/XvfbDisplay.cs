@@ -10,10 +10,15 @@ namespace Platform.Tests.Support;
 public sealed class XvfbDisplay : IDisposable
 {
     private readonly Process? _server;
+    private readonly string? _previous = Environment.GetEnvironmentVariable("DISPLAY");
 
-    public XvfbDisplay()
+    /// <param name="evenWhenDisplaySet">
+    /// Starts a private Xvfb also when DISPLAY is set, for tests that click at screen positions
+    /// and must not meet a desktop's windows or window manager.
+    /// </param>
+    public XvfbDisplay(bool evenWhenDisplaySet = false)
     {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (!OperatingSystem.IsLinux() || (!evenWhenDisplaySet && !string.IsNullOrEmpty(_previous))) return;
         var start = new ProcessStartInfo("Xvfb")
         {
             RedirectStandardOutput = true,
@@ -44,7 +49,7 @@ public sealed class XvfbDisplay : IDisposable
         // A window still connected to the display would take the process down with it.
         WindowDriver.CloseKeptWindow();
         if (_server is null) return;
-        if (Display is not null) SetDisplay(null);
+        if (Display is not null) SetDisplay(string.IsNullOrEmpty(_previous) ? null : _previous);
         try
         {
             if (!_server.HasExited) _server.Kill();
