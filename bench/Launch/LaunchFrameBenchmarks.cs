@@ -42,7 +42,7 @@ public class LaunchFrameBenchmarks
         _server = ContentServerHost.StartAsync(_content.Path, 1).GetAwaiter().GetResult();
         Open();
         // The scene without its launch sequence: the benchmark plays the download's part.
-        SceneManager.AddSceneSource(new WithoutLaunchSequence());
+        SceneManager.AddSceneSource(new LaunchSceneWithoutSequence());
         var load = SceneManager.LoadSceneAsync(LaunchScene.Name);
         _engine.RunUntil(() => load.IsDone, 100);
         _screen = Component.FindObjectOfType<LaunchUI>() ?? throw new InvalidOperationException("no launch screen in the scene");
@@ -93,22 +93,6 @@ public class LaunchFrameBenchmarks
     private void Warm()
     {
         for (var i = 0; i < 30; i++) _engine.Step();
-    }
-
-    private sealed class WithoutLaunchSequence : ISceneSource
-    {
-        public bool TryGetScene(string sceneName, out string text, out string origin)
-        {
-            text = origin = "";
-            if (sceneName != LaunchScene.Name) return false;
-            var path = Path.Combine(Resources.ResourcesPath, "Scene", LaunchScene.Name + ".scene");
-            var scene = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
-            var objects = scene["objects"]!.AsArray();
-            objects.Remove(objects.First(o => (string?)o!["name"] == "Launch"));
-            text = scene.ToJsonString();
-            origin = path;
-            return true;
-        }
     }
 
     private sealed class TemporaryFolderForBench : IDisposable
