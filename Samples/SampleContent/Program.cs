@@ -33,6 +33,8 @@ internal static class Program
         if (Directory.Exists(stage)) Directory.Delete(stage, recursive: true);
         CopyTree(content, stage);
         SamplePictures.Paint(stage);
+        var paintedResources = Path.Combine(output, "stage-resources");
+        SamplePictures.PaintResources(paintedResources);
 
         var keys = Path.Combine(output, "keys");
         var key = Path.Combine(keys, SigningKey.PrivateKeyFileName);
@@ -44,7 +46,7 @@ internal static class Program
             OutputFolder = Path.Combine(output, "server"),
             PackageFolder = Path.Combine(output, "package"),
             ModuleFolders = modules,
-            ResourceFolders = Values(args, "--resources"),
+            ResourceFolders = [.. Values(args, "--resources"), paintedResources],
             SignKeyPath = key,
         }, SilentProgress.Instance);
         Console.WriteLine($"sample content: {result.Bundles.Count} bundles in {result.UpdateFolder}");

@@ -42,6 +42,10 @@ internal static class SamplePictures
         return texture;
     }
 
+    /// <summary>The app icon ("AppIcon/logo") in a folder of built-in resources: the bridge makes the share thumbnail from it.</summary>
+    public static void PaintResources(string resourceFolder) =>
+        Save(Badge(128), Path.Combine(resourceFolder, "AppIcon", "logo.png"));
+
     private static void Save(Texture texture, string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
