@@ -35,7 +35,7 @@ public sealed class OAuthTestServer : IAsyncDisposable
     public EventList Events { get; }
 
     /// <summary>Query values of the requests of one path, in order.</summary>
-    public IReadOnlyList<IQueryCollection> Queries(string path) => Events.Requests.Where(r => r.Path == path).Select(r => r.Query).ToArray();
+    public IReadOnlyList<IReadOnlyDictionary<string, string>> Queries(string path) => Events.Requests.Where(r => r.Path == path).Select(r => r.Query).ToArray();
 
     public void Answer(string path, int status, string body) => _answers[path] = (status, body);
 

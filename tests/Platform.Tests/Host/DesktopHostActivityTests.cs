@@ -20,7 +20,8 @@ public sealed class DesktopHostActivityTests : EngineTest, IAsyncLifetime
 
     private readonly HttpClient _browser = new(new SocketsHttpHandler { AllowAutoRedirect = true, UseProxy = false });
     private readonly ConcurrentQueue<Task<HttpResponseMessage>> _pages = new();
-    private readonly ConcurrentQueue<IQueryCollection> _authorizeRequests = new();
+    private readonly ConcurrentQueue<Dictionary<string, string>> _authorizeRequests = new();
+    private readonly List<DesktopHostActivity> _hosts = [];
     private readonly List<string> _opened = [];
     private KestrelApp _server = null!;
     private Receiver _bridge = null!;
@@ -32,16 +33,20 @@ public sealed class DesktopHostActivityTests : EngineTest, IAsyncLifetime
     {
         _server = await KestrelApp.StartAsync(app => app.MapGet("/connect/oauth2/authorize", (HttpContext context) =>
         {
-            _authorizeRequests.Enqueue(context.Request.Query);
+            // Copied: the server reuses a request's objects for the next request.
+            _authorizeRequests.Enqueue(context.Request.Query.ToDictionary(q => q.Key, q => q.Value.ToString()));
             var redirectUri = context.Request.Query["redirect_uri"].ToString();
             var state = context.Request.Query["state"].ToString();
             return _redirect is null ? Results.Text("waiting") : Results.Redirect(redirectUri + "?" + _redirect(state));
         }));
+        // Work that earlier tests left for the main thread goes before this test's receiver exists.
+        Engine.Step();
         _bridge = new SceneObject("WXUtils").AddComponent<Receiver>();
     }
 
     public async Task DisposeAsync()
     {
+        foreach (var host in _hosts) host.Dispose();
         _browser.Dispose();
         await _server.DisposeAsync();
     }
@@ -62,6 +67,7 @@ public sealed class DesktopHostActivityTests : EngineTest, IAsyncLifetime
                 return browserOpens;
             },
         });
+        _hosts.Add(host);
         HostActivity.Current = host;
         HostActivity.Call("SetWXAppID", "wx0123456789abcdef", "WXUtils");
         return host;
