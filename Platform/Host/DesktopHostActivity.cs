@@ -113,14 +113,24 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
     private async Task WaitForRedirectAsync(LoopbackRedirectListener listener, string state, CancellationTokenSource login,
         string replyObject, string? successReply, string? failedReply)
     {
-        var answer = await listener.WaitAsync(state, login.Token).ConfigureAwait(false);
-        var timedOut = answer is null && !IsCancelledByUs(login);
+        RedirectAnswer? answer;
+        try
+        {
+            answer = await listener.WaitAsync(state, login.Token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"DesktopHostActivity: Login failed: the redirect listener stopped ({e.Message}).");
+            answer = null;
+        }
+        var givenUp = IsCancelledByUs(login);
+        var timedOut = login.IsCancellationRequested;
         login.Dispose();
         if (answer is null)
         {
-            if (!timedOut) return;
-            Log.Warning("DesktopHostActivity: Login failed: no answer from the browser in time.");
-            Fail(replyObject, failedReply, DesktopLoginError.UserCancel);
+            if (givenUp) return;
+            if (timedOut) Log.Warning("DesktopHostActivity: Login failed: no answer from the browser in time.");
+            Fail(replyObject, failedReply, timedOut ? DesktopLoginError.UserCancel : DesktopLoginError.Common);
         }
         else if (answer.Code is { } code)
         {

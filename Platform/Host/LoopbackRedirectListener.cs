@@ -50,9 +50,9 @@ internal sealed class LoopbackRedirectListener : IDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, _closing.Token);
         try
         {
-            var accepting = AcceptAsync(state, answer, linked.Token);
-            var finished = await Task.WhenAny(answer.Task, accepting).ConfigureAwait(false);
-            return finished == answer.Task ? answer.Task.Result : null;
+            // The accept loop also ends once a request it served has answered, so look at the answer whichever ended first.
+            await Task.WhenAny(answer.Task, AcceptAsync(state, answer, linked.Token)).ConfigureAwait(false);
+            return answer.Task.IsCompletedSuccessfully ? answer.Task.Result : null;
         }
         finally
         {
@@ -62,23 +62,32 @@ internal sealed class LoopbackRedirectListener : IDisposable
 
     private async Task AcceptAsync(string state, TaskCompletionSource<RedirectAnswer> answer, CancellationToken token)
     {
-        try
+        while (!answer.Task.IsCompleted && !token.IsCancellationRequested)
         {
-            while (!answer.Task.IsCompleted)
+            TcpClient client;
+            try
             {
-                var client = await _listener.AcceptTcpClientAsync(token).ConfigureAwait(false);
-                if (Interlocked.Increment(ref _open) > MaxOpenConnections)
-                {
-                    Interlocked.Decrement(ref _open);
-                    client.Dispose();
-                    continue;
-                }
-                _ = ServeAsync(client, state, answer, token);
+                client = await _listener.AcceptTcpClientAsync(token).ConfigureAwait(false);
             }
-        }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-        {
-            // Closed: the sign-in ended or was given up.
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                return; // closed: the sign-in ended or was given up
+            }
+            catch (SocketException) when (!token.IsCancellationRequested)
+            {
+                continue; // one client that went away before it was accepted
+            }
+            catch (SocketException)
+            {
+                return;
+            }
+            if (Interlocked.Increment(ref _open) > MaxOpenConnections)
+            {
+                Interlocked.Decrement(ref _open);
+                client.Dispose();
+                continue;
+            }
+            _ = ServeAsync(client, state, answer, token);
         }
     }
 
