@@ -59,6 +59,23 @@ public sealed class MapCheckTests : IDisposable
         Assert.False(Directory.Exists(_content.Server));
     }
 
+    [Theory]
+    [InlineData("other", true)]
+    [InlineData("Main_x", true)]
+    [InlineData("x/main", true)]
+    [InlineData("mainly", false)]
+    [InlineData("free/x", false)]
+    [InlineData("gamedll2", false)]
+    public void A_bundle_outside_the_update_groups_is_built_with_a_warning(string name, bool warned)
+    {
+        _content.Map["bundles"]!.AsArray().Add(JsonNode.Parse($$"""{ "name": "{{name}}", "assets": ["Server"] }"""));
+
+        var result = _content.Build();
+
+        Assert.Contains(result.Bundles, b => b.Name == name);
+        Assert.Equal(warned, result.Warnings.Any(w => w.Contains($"'{name}'", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_scene_that_is_not_json_is_refused()
     {

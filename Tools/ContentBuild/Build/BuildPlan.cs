@@ -19,4 +19,7 @@ public sealed record BuildPlan
     public string? ResourcesFolder { get; init; }
     public System.Text.Json.JsonElement? DeploymentSettings { get; init; }
     public required IReadOnlyList<PlannedBundle> Bundles { get; init; }
+
+    /// <summary>What the build lets through but the author should know (a bundle no update downloads).</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
 }

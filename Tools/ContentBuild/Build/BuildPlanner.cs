@@ -11,6 +11,9 @@ namespace ContentBuild;
 public static class BuildPlanner
 {
     public const string AssetPrefix = "assets/extend/";
+
+    /// <summary>The name prefixes of the bundles the launcher's update downloads.</summary>
+    public static readonly IReadOnlyList<string> UpdateGroups = ["gamedll", "main", "free"];
     public const string ModuleFolder = "GameDll";
 
     /// <summary>Files of the update folder that no bundle may be named as.</summary>
@@ -54,6 +57,10 @@ public static class BuildPlanner
             DeploymentSettings = map.DeploymentSettings is { ValueKind: JsonValueKind.Object } settings ? settings
                 : map.DeploymentSettings is null ? null : throw new ContentBuildException("\"deploymentSettings\" must be a JSON object."),
             Bundles = bundles,
+            Warnings = bundles
+                .Where(b => !UpdateGroups.Any(g => b.Name.StartsWith(g, StringComparison.Ordinal)))
+                .Select(b => $"The bundle '{b.Name}' is in no update group ({string.Join(", ", UpdateGroups)}): an update never downloads it, so a launcher has it only from its package.")
+                .ToArray(),
         };
     }
 

@@ -1,4 +1,4 @@
 namespace ContentBuild;
 
-/// <summary>What a build wrote: the update folder (absolute), its bundles in list order, and whether the list is signed.</summary>
-public sealed record BuildResult(string UpdateFolder, string UpdateFolderUrl, IReadOnlyList<BuiltBundle> Bundles, bool Signed, string? PackageFolder);
+/// <summary>What a build wrote: the update folder (absolute), its bundles in list order, whether the list is signed, and its warnings.</summary>
+public sealed record BuildResult(string UpdateFolder, string UpdateFolderUrl, IReadOnlyList<BuiltBundle> Bundles, bool Signed, string? PackageFolder, IReadOnlyList<string> Warnings);

@@ -30,6 +30,6 @@ public static class ContentBuilder
             package = Path.GetFullPath(packageFolder);
             PackageWriter.Write(plan, package, updateFolder, key?.PublicKeyBase64, options.PackageBundles, options.ResourceFolders);
         }
-        return new BuildResult(updateFolder, layout.UpdateFolderUrl, bundles, key is not null, package);
+        return new BuildResult(updateFolder, layout.UpdateFolderUrl, bundles, key is not null, package, plan.Warnings);
     }
 }

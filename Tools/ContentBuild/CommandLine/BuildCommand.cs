@@ -75,6 +75,7 @@ internal static class BuildCommand
             var result = interactive
                 ? BarProgress.Run(AnsiConsole.Console, progress => ContentBuilder.Build(options, progress, cancellationToken))
                 : ContentBuilder.Build(options, new LineProgress(output), cancellationToken);
+            foreach (var warning in result.Warnings) error.WriteLine("ContentBuild: warning: " + warning);
             output.WriteLine($"{result.Bundles.Count} bundles in {result.UpdateFolder}{(result.Signed ? " (bundle list signed)" : "")}");
             output.WriteLine($"update folder URL: {result.UpdateFolderUrl}");
             if (result.PackageFolder is { } packageFolder) output.WriteLine($"package: {packageFolder}");
