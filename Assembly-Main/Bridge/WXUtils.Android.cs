@@ -62,7 +62,7 @@ public partial class WXUtils
         if (result == "false") goToAppMarketFailed?.Invoke();
     }
 
-    /// <summary>The share thumbnail, made once from the app icon; an existing file is never refreshed.</summary>
+    /// <summary>The share thumbnail, made once from the app icon; an existing file is never refreshed, so it is written whole or not at all.</summary>
     public string GetThumbBmpPath()
     {
         var path = Path.Combine(imagePath, ThumbBmpFileName);
@@ -71,7 +71,7 @@ public partial class WXUtils
         {
             var icon = Resources.Load<Texture>(AppIconResource)
                 ?? throw new InvalidOperationException($"The app icon resource \"{AppIconResource}\" is missing from the package.");
-            File.WriteAllBytes(path, DeCompress(icon).EncodeToPng());
+            AtomicFile.WriteAllBytes(path, DeCompress(icon).EncodeToPng());
         }
         return path;
     }
