@@ -1,0 +1,41 @@
+using FireNet;
+using Ostrel.Network;
+
+namespace GameServer.Tests;
+
+public sealed class CompressionTests : GameServerTest
+{
+    [Fact]
+    public void The_leaderboard_travels_as_a_compressed_frame_smaller_on_the_wire_than_the_frame_it_restores()
+    {
+        for (var i = 0; i < GameRules.LeaderboardSize; i++) PutOut(Join($"Firefighter number {i:00}"));
+        var reactor = new PacketReactor();
+        var frameLength = 0;
+        var fires = 0;
+        reactor.RegisterHandler(GamePacketID.Leaderboard, (reader, _) => Volatile.Write(ref frameLength, reader.Size));
+        reactor.RegisterHandler(GamePacketID.FireStarted, (_, _) => Interlocked.Increment(ref fires));
+        reactor.RegisterDefaultHandler((_, _) => { });
+        var peer = new TcpConnection { Reactor = reactor };
+        try
+        {
+            peer.Connect("127.0.0.1", Server.Port, true);
+            Wait.Until(() => peer.IsConnected, "the handshake", limit: HangLimit);
+            var join = GamePackets.Join("Reader");
+            peer.SendPacket(join);
+            Wait.Until(() => Server.PlayerCount == GameRules.LeaderboardSize + 1, "the join", limit: HangLimit);
+            // The welcome comes before the fires, so with the third fire everything the join brings is in.
+            Wait.Until(() => Volatile.Read(ref fires) == 3, "the street's fires", limit: HangLimit);
+            var before = peer.TotalReceived;
+
+            peer.SendPacket(GamePackets.LeaderboardRequest());
+            Wait.Until(() => Volatile.Read(ref frameLength) > 0, "the leaderboard", limit: HangLimit);
+
+            var onTheWire = peer.TotalReceived - before;
+            Assert.True(onTheWire < frameLength, $"{onTheWire} bytes on the wire for a frame of {frameLength}");
+        }
+        finally
+        {
+            peer.Release();
+        }
+    }
+}
