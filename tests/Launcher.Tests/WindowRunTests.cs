@@ -59,18 +59,19 @@ public sealed partial class WindowRunTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Consent_by_a_click_an_update_a_fire_put_out_then_a_start_without_download_and_one_that_fetches_the_changed_bundle()
+    public async Task Consent_by_a_click_an_update_with_progress_a_fire_put_out_then_a_start_without_download_and_one_that_fetches_the_changed_bundle()
     {
         using var game = GameServerHost.Start(new GameServerOptions { Port = 0, LoopbackOnly = true });
         _server.Map["globalConfig"]!["gameServer"] = $"127.0.0.1:{game.Port}";
         var first = _server.Build();
-        // The game code bundle is held back a while, so that a screenshot shows the download under way.
+        // The game code bundle is held back a while, so that a screenshot shows the download's progress.
         foreach (var mirror in _server.Host.Mirrors)
         {
             mirror.Faults.PathFilter = "/gamedll";
             mirror.Faults.Delay = TimeSpan.FromSeconds(1.5);
         }
 
+        IReadOnlyList<string> firstLines;
         using (var launcher = StartLauncher(ScreenshotFolder("first-start")))
         {
             var consent = await launcher.WaitForLineAsync("Launcher: phase consent");
@@ -88,11 +89,13 @@ public sealed partial class WindowRunTests : IAsyncLifetime
             Assert.EndsWith("score 10.", putOut);
             Assert.Equal(1, game.ScoreUpdatesSent);
 
+            firstLines = launcher.Lines;
             launcher.Terminate();
             Assert.Equal(128 + 15, await launcher.WaitForExitAsync());
             Assert.Contains(launcher.Lines, l => l.StartsWith("SampleScene started: App:1.0.0 Res:1", StringComparison.Ordinal));
             Assert.Equal(first.Bundles.Select(b => b.Name).Order(StringComparer.Ordinal), BundleRequests());
         }
+        Assert.Contains(firstLines, l => l.StartsWith("Launcher: phase loading \"系统内容更新请耐心等待努力下载更新中", StringComparison.Ordinal));
         var files = Directory.GetFiles(ScreenshotFolder("first-start", clear: false)).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         Assert.Contains(files, f => f!.EndsWith("-consent.png", StringComparison.Ordinal));
         Assert.EndsWith("-game.png", files[^1]);
