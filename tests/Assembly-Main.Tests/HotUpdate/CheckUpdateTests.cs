@@ -162,4 +162,36 @@ public sealed class CheckUpdateTests : UpdateCheckTest
         Assert.Empty(ListedLocally());
         Assert.True(File.Exists(LocalFile("gamedll")));
     }
+
+    [Fact]
+    public void A_server_version_text_without_a_bar_leaves_the_defaults_which_the_completion_records()
+    {
+        Update.Add("main").Publish();
+        File.WriteAllText(Path.Combine(Update.Location, HotUpdateManager.GameVersionFileName), "not a version");
+
+        RunCheck();
+
+        Assert.Equal([NeedUpdate, UpdateCompeleted], States);
+        Assert.Equal("0.0.0|0", LocalText(HotUpdateManager.GameVersionFileName));
+        Assert.Equal("0.0.0", AppConfig.Instance.LatestAppVersion);
+    }
+
+    [Fact]
+    public void A_completion_that_cannot_write_asks_to_retry_instead_of_ending_without_an_outcome()
+    {
+        Update.Add("main").Publish();
+        LoadConfiguration();
+        Directory.CreateDirectory(LocalFile(HotUpdateManager.AssetListFileName));
+        Answer = _ =>
+        {
+            Directory.Delete(LocalFile(HotUpdateManager.AssetListFileName));
+            return true;
+        };
+
+        RunCheck();
+
+        Assert.Equal([NeedUpdate, DownloadAssetBundleError, UpdateCompeleted], States);
+        Assert.Equal(Update.AssetListText(), LocalText(HotUpdateManager.AssetListFileName));
+        Assert.Equal("1.0.0|1", LocalText(HotUpdateManager.GameVersionFileName));
+    }
 }
