@@ -16,6 +16,8 @@ public sealed class GameServerHost : IDisposable
 {
     private readonly object _gate = new();
     private readonly Dictionary<PlayerConnection, PlayerSession?> _clients = [];
+    private readonly Dictionary<PlayerConnection, long> _joinDeadlines = [];
+    private readonly Timer _joinWatch;
     private readonly Leaderboard _leaderboard = new();
     private readonly PacketReactor _reactor = new();
     private readonly GameListener _listener = new();
@@ -36,6 +38,8 @@ public sealed class GameServerHost : IDisposable
         _reactor.RegisterHandler(GamePacketID.LeaderboardRequest, OnLeaderboardRequest);
         _reactor.RegisterDefaultHandler((reader, _) => Drop(reader.Client));
         _listener.Accepted += OnAccepted;
+        var sweep = TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerMillisecond * 100, options.JoinTimeout.Ticks / 4));
+        _joinWatch = new Timer(_ => DropLateJoiners(), null, sweep, sweep);
     }
 
     /// <summary>
@@ -88,6 +92,7 @@ public sealed class GameServerHost : IDisposable
             clients = _clients.Keys.ToArray();
             _clients.Clear();
         }
+        _joinWatch.Dispose();
         _listener.Release();
         foreach (var client in clients) client.Release();
     }
@@ -109,6 +114,7 @@ public sealed class GameServerHost : IDisposable
                 return;
             }
             _clients[client] = null;
+            _joinDeadlines[client] = Environment.TickCount64 + (long)_options.JoinTimeout.TotalMilliseconds;
         }
         client.ConnectionLost += (_, _, _) => Forget(client);
         client.ConnectionFailed += (_, _, _) => Forget(client);
@@ -132,6 +138,7 @@ public sealed class GameServerHost : IDisposable
             {
                 session = new PlayerSession(++_nextPlayerId, name, client);
                 _clients[client] = session;
+                _joinDeadlines.Remove(client);
                 for (var i = 0; i < _options.FiresPerPlayer; i++) fires.Add(StartFire(session));
             }
         }
@@ -206,6 +213,19 @@ public sealed class GameServerHost : IDisposable
         return GamePackets.FireStarted(fireId, house);
     }
 
+    /// <summary>A connection that has not joined in time holds a place for nothing: it is dropped.</summary>
+    private void DropLateJoiners()
+    {
+        PlayerConnection[] late;
+        var now = Environment.TickCount64;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            late = _joinDeadlines.Where(d => d.Value <= now).Select(d => d.Key).ToArray();
+        }
+        foreach (var client in late) Drop(client);
+    }
+
     private IEnumerable<LeaderboardEntry> OnlineEntries() => _clients.Values.OfType<PlayerSession>().Select(s => s.Entry);
 
     private static string ReadText(PacketReader reader)
@@ -232,6 +252,7 @@ public sealed class GameServerHost : IDisposable
     {
         lock (_gate)
         {
+            _joinDeadlines.Remove(client);
             if (!_clients.Remove(client, out var session)) return;
             if (session is not null) _leaderboard.Depart(session.Entry);
         }

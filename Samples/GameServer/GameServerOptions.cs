@@ -15,6 +15,9 @@ public sealed class GameServerOptions
 
     public int FiresPerPlayer { get; init; } = 3;
 
+    /// <summary>How long a connection that finished the handshake may take to join before it is dropped.</summary>
+    public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Seed of the fire placement; null for a random one.</summary>
     public int? Seed { get; init; }
 }

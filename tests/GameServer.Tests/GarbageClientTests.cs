@@ -58,6 +58,21 @@ public sealed class GarbageClientTests : GameServerTest
     }
 
     [Fact]
+    public void A_connection_that_never_joins_is_dropped_once_the_join_time_is_over_and_players_stay()
+    {
+        Server.Dispose();
+        Server = GameServerHost.Start(new GameServerOptions { Port = 0, JoinTimeout = TimeSpan.FromSeconds(3) });
+        var player = Join("Ada");
+        using var idle = new HandshakenPeer(Server.Port);
+
+        Wait.Until(() => idle.Lost, "the idle connection dropped", limit: HangLimit);
+
+        Assert.Equal(1, Server.DroppedClients);
+        Assert.True(PutOut(player).Accepted);
+        Assert.Equal(1, Server.ConnectionCount);
+    }
+
+    [Fact]
     public void A_second_join_on_one_connection_drops_it()
     {
         using var rogue = new HandshakenPeer(Server.Port);
