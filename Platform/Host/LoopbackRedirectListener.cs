@@ -42,7 +42,8 @@ internal sealed class LoopbackRedirectListener : IDisposable
 
     /// <summary>
     /// The answer of the first request that carries <paramref name="state"/>; null when
-    /// <paramref name="token"/> ends the wait first. The listener is closed either way.
+    /// <paramref name="token"/> ends the wait first. A listening socket that fails throws its
+    /// <see cref="SocketException"/>. The listener is closed either way.
     /// </summary>
     public async Task<RedirectAnswer?> WaitAsync(string state, CancellationToken token)
     {
@@ -50,9 +51,12 @@ internal sealed class LoopbackRedirectListener : IDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, _closing.Token);
         try
         {
+            var accepting = AcceptAsync(state, answer, linked.Token);
             // The accept loop also ends once a request it served has answered, so look at the answer whichever ended first.
-            await Task.WhenAny(answer.Task, AcceptAsync(state, answer, linked.Token)).ConfigureAwait(false);
-            return answer.Task.IsCompletedSuccessfully ? answer.Task.Result : null;
+            await Task.WhenAny(answer.Task, accepting).ConfigureAwait(false);
+            if (answer.Task.IsCompletedSuccessfully) return answer.Task.Result;
+            await accepting.ConfigureAwait(false);
+            return null;
         }
         finally
         {
@@ -73,11 +77,11 @@ internal sealed class LoopbackRedirectListener : IDisposable
             {
                 return; // closed: the sign-in ended or was given up
             }
-            catch (SocketException) when (!token.IsCancellationRequested)
+            catch (SocketException e) when (!token.IsCancellationRequested && e.SocketErrorCode is SocketError.ConnectionAborted or SocketError.ConnectionReset)
             {
                 continue; // one client that went away before it was accepted
             }
-            catch (SocketException)
+            catch (SocketException) when (token.IsCancellationRequested)
             {
                 return;
             }
