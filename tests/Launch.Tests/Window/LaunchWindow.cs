@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 using ContentServer;
 using Platform;
@@ -23,6 +24,7 @@ public sealed class LaunchWindow : IAsyncDisposable
 
     private readonly string _savedPersistent = Application.PersistentDataPath;
     private readonly string _savedResources = Resources.ResourcesPath;
+    private readonly string _savedStreaming = Application.StreamingAssetsPath;
     private readonly TemporaryFolder _root;
     private LaunchSceneText? _scene;
     private Vector2? _windowOrigin;
@@ -79,6 +81,43 @@ public sealed class LaunchWindow : IAsyncDisposable
         Write($"web/{AppVersion}/Notice/{Agent}/notice.ab", JsonSerializer.Serialize(new { gonggao = "", guanyu = "", vx = "", xieyi, yinsi }));
         var path = Path.Combine(ContentPath, $"web/{AppVersion}/Notice/{Agent}/CustomerService.png");
         File.WriteAllBytes(path, ServicePicture.Make().EncodeToPng());
+    }
+
+    /// <summary>
+    /// Builds the sample with the content build tool into the content server's root (its
+    /// game server address a bound port that refuses connections) and installs the package it
+    /// makes, with the launch screen's own resources beside it.
+    /// </summary>
+    public void PublishSample(System.Net.EndPoint gameServer)
+    {
+        var stage = typeof(LaunchWindow).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "SampleContentStage").Value!;
+        var content = _root.Combine("sample-" + _runs);
+        CopyFolder(stage, content);
+        var mapPath = Path.Combine(content, ContentBuild.ContentMap.DefaultFileName);
+        var map = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(mapPath))!.AsObject();
+        map["globalConfig"]!["gameServer"] = gameServer.ToString();
+        File.WriteAllText(mapPath, map.ToJsonString());
+        var (key, _) = ContentBuild.SigningKey.Generate(_root.Combine("keys-" + _runs), overwrite: false);
+        var package = _root.Combine("sample-package-" + _runs);
+        ContentBuild.ContentBuilder.Build(new ContentBuild.BuildOptions
+        {
+            ContentFolder = content,
+            OutputFolder = ContentPath,
+            PackageFolder = package,
+            ModuleFolders = [Path.Combine(AppContext.BaseDirectory, "game-code")],
+            SignKeyPath = key,
+            WebABUrl = Server.BaseUrls[0] + "/web/",
+            ConfigUrls = Server.BaseUrls,
+        }, ContentBuild.SilentProgress.Instance);
+        var resources = Path.Combine(package, "Resources");
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "Resources", "Scene"), Path.Combine(resources, "Scene"));
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "Resources", "LaunchArt"), Path.Combine(resources, "LaunchArt"));
+        Resources.ResourcesPath = resources;
+        Application.StreamingAssetsPath = Path.Combine(package, "StreamingAssets");
+        AppConfig.ResetInstance();
+        HotUpdateManager.ResetInstance();
+        ResourceManager.ResetInstance();
     }
 
     /// <summary>Opens the launch scene, with or without its launch sequence, and waits until it shows.</summary>
@@ -169,6 +208,7 @@ public sealed class LaunchWindow : IAsyncDisposable
         Application.PersistentDataPath = _root.Combine("persistent-" + run);
         AppConfig.ResetInstance();
         HotUpdateManager.ResetInstance();
+        ResourceManager.ResetInstance();
     }
 
     private void Write(string relativePath, string text)
@@ -184,7 +224,7 @@ public sealed class LaunchWindow : IAsyncDisposable
         {
             var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
+            File.Copy(file, target, overwrite: true);
         }
     }
 
@@ -198,6 +238,7 @@ public sealed class LaunchWindow : IAsyncDisposable
         HotUpdateManager.ResetInstance();
         Application.PersistentDataPath = _savedPersistent;
         Resources.ResourcesPath = _savedResources;
+        Application.StreamingAssetsPath = _savedStreaming;
         _root.Dispose();
     }
 }

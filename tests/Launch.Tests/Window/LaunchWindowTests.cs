@@ -123,6 +123,36 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
     }
 
     [Fact]
+    public void A_first_launch_of_the_sample_downloads_it_reaches_ninety_nine_percent_with_the_switch_hint_and_opens_its_main_scene()
+    {
+        // The sample's game connects to its server; a bound port that does not listen refuses it at once.
+        using var noGameServer = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        noGameServer.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        _window.PublishSample(noGameServer.LocalEndPoint!);
+        _window.Open(withLaunchSequence: true);
+        var consent = UI._linkTextDialog;
+        _window.RunUntil(() => consent.SceneObject.ActiveInHierarchy, "the consent dialog");
+        _window.Settle(consent);
+        _window.ClickThroughXServer(consent._rightBtn);
+
+        var screen = UI;
+        var loading = screen._loadingProgress;
+        _window.RunUntil(() => screen.IsSwitchingScene, "the scene-switch hint");
+        Assert.Equal("99%", loading._percentText.Value);
+        Assert.Equal("主场景加载完毕，即将跳转...", loading._hintText.Value);
+        var shot = _window.Screenshot("launch-sample-99-percent.png");
+        var bar = Rect(loading._progressSlider);
+        Assert.True(shot.Share(new Rect(bar.X + bar.Width * 0.6f, bar.Y + bar.Height * 0.6f, bar.Width * 0.2f, bar.Height * 0.25f), Shot.Orange) > 0.7, "the bar filled");
+        Assert.True(shot.Share(ScreenRects.Glyphs(loading._hintText), Shot.Bright) > 0.02, "the switch hint");
+        Assert.True(loading.IsCarReachEnd);
+
+        _window.RunUntil(() => SceneManager.ActiveSceneName == "MainScene", "the sample's main scene");
+        _window.Frames(3);
+        Assert.True(screen.IsDestroyed);
+        _window.Screenshot("launch-sample-main-scene.png");
+    }
+
+    [Fact]
     public void The_scene_loading_brings_the_bar_to_ninety_nine_percent_with_the_switch_hint_and_the_fire_goes_out()
     {
         _window.Open(withLaunchSequence: false);
