@@ -49,15 +49,29 @@ public abstract partial class SocketConnection
         {
             // A receive that cannot start on a closed socket simply ends.
         }
+        finally
+        {
+            // The chain waits for data now (or has ended).
+            ReleaseHeldLook(socket);
+        }
     }
 
     private void OnEndReceive(object? sender, SocketAsyncEventArgs e)
     {
         try
         {
-            if (IsCurrent(e, out Socket socket) && FinishReceive(socket, e, out int offset, out int count))
+            if (!IsCurrent(e, out Socket socket))
+            {
+                return;
+            }
+
+            if (FinishReceive(socket, e, out int offset, out int count))
             {
                 ReceiveLoop(socket, m_RecvBuffer, offset, count);
+            }
+            else
+            {
+                ReleaseHeldLook(socket);
             }
         }
         catch (Exception)

@@ -8,7 +8,8 @@ namespace Ostrel.Network;
 /// it is in flight leave together in the next send. When the queue runs empty the connection stays
 /// busy for one more look from a pool thread, so that a sender that keeps sending meanwhile has its
 /// frames batched instead of paying one socket call each. Sends made by a packet handler during a
-/// receive leave together when the frames of that receive have been handled.
+/// receive leave together when the frames of that receive have been handled, and their look is made
+/// by the receiving thread itself, after its next receive or when it waits for data.
 /// </summary>
 public abstract partial class SocketConnection
 {
@@ -24,6 +25,13 @@ public abstract partial class SocketConnection
     // The socket whose look is due and not yet taken, under the queue's lock: whoever takes it,
     // the pool thread or the end of a receive, owns the next send.
     private Socket? m_lookDueFor;
+
+    // 1 while a look that came due during the sends after a receive waits for that receive chain to
+    // pause: the next receive's end takes it if more data is there, else the pausing chain makes it.
+    private int m_lookHeldByReceive;
+
+    [ThreadStatic]
+    private static SocketConnection? t_sendingAfterReceive;
 
     // The send sizes this connection has already passed on to the process-wide extremes.
     private int m_largestSendSeen = int.MinValue;
@@ -136,21 +144,49 @@ public abstract partial class SocketConnection
     /// </summary>
     private void SendWhatReceiveHandlingQueued(Socket socket)
     {
-        if (m_sendAfterReceive)
+        t_sendingAfterReceive = this;
+        try
         {
-            m_sendAfterReceive = false;
-            if (ReferenceEquals(Volatile.Read(ref m_socket), socket))
+            if (m_sendAfterReceive)
             {
-                StartSend(socket, onCallerThread: false);
+                m_sendAfterReceive = false;
+                if (ReferenceEquals(Volatile.Read(ref m_socket), socket))
+                {
+                    StartSend(socket, onCallerThread: false);
+                }
+
+                return;
             }
 
-            return;
+            if (ReferenceEquals(Volatile.Read(ref m_lookDueFor), socket))
+            {
+                LookAgain(socket);
+            }
         }
+        finally
+        {
+            t_sendingAfterReceive = null;
+        }
+    }
 
-        if (ReferenceEquals(Volatile.Read(ref m_lookDueFor), socket))
+    /// <summary>
+    /// A receive chain pauses or ends: it makes the look it held back itself, before its thread
+    /// goes back to the pool, so that a handler's replies cost no extra pool thread.
+    /// </summary>
+    private void ReleaseHeldLook(Socket socket)
+    {
+        if (Interlocked.Exchange(ref m_lookHeldByReceive, 0) == 1)
         {
             LookAgain(socket);
         }
+    }
+
+    private void QueueLook(Socket socket)
+    {
+        DeferredSend look = m_deferredSend is { } current && ReferenceEquals(current.Socket, socket)
+            ? current
+            : m_deferredSend = new DeferredSend(this, socket);
+        ThreadPool.UnsafeQueueUserWorkItem(look, preferLocal: true);
     }
 
     /// <summary>Sends the queue's first block; the connection has been marked busy by whoever calls this.</summary>
@@ -296,10 +332,17 @@ public abstract partial class SocketConnection
 
         // Queued outside the lock: waking a pool thread may take a system call, and senders
         // must not wait for it. The connection stays busy meanwhile, so nobody else queues one.
-        DeferredSend look = m_deferredSend is { } current && ReferenceEquals(current.Socket, socket)
-            ? current
-            : m_deferredSend = new DeferredSend(this, socket);
-        ThreadPool.UnsafeQueueUserWorkItem(look, preferLocal: true);
+        // Right after a receive the look waits for the receive chain instead, which takes it at
+        // the end of its next receive or when it pauses.
+        if (ReferenceEquals(t_sendingAfterReceive, this))
+        {
+            Volatile.Write(ref m_lookHeldByReceive, 1);
+        }
+        else
+        {
+            QueueLook(socket);
+        }
+
         return false;
     }
 
