@@ -27,19 +27,20 @@ public sealed class GameRunTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Nginx_serving_the_content_built_by_the_tool_runs_the_launch_into_the_game()
+    public async Task Nginx_serving_the_content_built_by_the_tool_updates_an_empty_data_folder_into_the_game()
     {
         using var nginx = await NginxServer.StartAsync(_server.Root);
-        _server.Map["underReviewVersion"] = _server.Map["appVersion"]!.GetValue<string>();
-        _server.Build(packageBundles: true, origins: [nginx.BaseUrl]);
+        var built = _server.Build(origins: [nginx.BaseUrl]);
 
         var run = await LauncherProcess.RunAsync(_server.LauncherArgs([nginx.BaseUrl], "--auto-agree", "--exit-in-game", "0.5"));
 
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
-        Assert.Contains("SampleScene started", run.Output);
+        Assert.Contains("SampleScene started: App:1.0.0 Res:1", run.Output);
         var log = File.ReadAllText(nginx.AccessLog);
         Assert.Contains("GET /Dorv1.0.0/json/sample/AppConfig.json?time=", log);
         Assert.Contains("GET /1.0.0/Notice/sample/notice.ab", log);
+        foreach (var bundle in built.Bundles)
+            Assert.Contains($"GET /1.0.0/Package/Android/res1/{bundle.Name} HTTP/1.1\" 200", log);
     }
 
     [Fact]
