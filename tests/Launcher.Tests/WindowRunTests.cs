@@ -124,6 +124,26 @@ public sealed partial class WindowRunTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task Declining_the_consent_by_a_click_quits_with_exit_code_2()
+    {
+        _server.Build();
+
+        using var launcher = StartLauncher(ScreenshotFolder("declined"));
+        var consent = await launcher.WaitForLineAsync("Launcher: phase consent");
+        var decline = DeclineButton().Match(consent);
+        Assert.True(decline.Success, consent);
+        await launcher.WaitForLineAsync("Launcher: screenshot");
+        ClickAt(decline.Groups[1], decline.Groups[2]);
+
+        Assert.Equal(2, await launcher.WaitForExitAsync());
+        Assert.DoesNotContain(launcher.Lines, l => l.StartsWith("Launcher: the game is running.", StringComparison.Ordinal));
+        Assert.Equal(0, _server.RequestsFor("bundlelist.txt"));
+    }
+
+    [GeneratedRegex("\"不同意\" at (\\d+),(\\d+)")]
+    private static partial Regex DeclineButton();
+
     [GeneratedRegex("^Fire street: fire (\\d+) at (\\d+),(\\d+)$")]
     private static partial Regex FireAt();
 
