@@ -29,6 +29,11 @@ public sealed class PublishRunTests : IAsyncLifetime
         var run = await LauncherProcess.RunAsync(_server.LauncherArgs("--auto-agree", "--exit-in-game", "0.5"));
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Contains("SampleScene started: App:1.0.0 Res:1", run.Output);
+        Assert.DoesNotContain("could not be loaded", run.Output + run.Error);
+        // The game code module, then the metadata module, then the main scene with the sample's component.
+        var order = new[] { "动态加载DLL成功：   SampleGame.bytes", "LoadMetadataForAOTAssembly:SampleMetadata", "SampleScene started" }
+            .Select(line => run.Output.IndexOf(line, StringComparison.Ordinal)).ToArray();
+        Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), string.Join(", ", order));
         Assert.Equal(first.Bundles.Select(b => b.Name).Order(StringComparer.Ordinal), BundleRequests());
 
         _server.Host.Reset();
