@@ -22,6 +22,10 @@ public class SendQueue
     private long m_queuedBytes;
     private int m_uncountedPushes;
 
+    // An entry object whose block has left, kept for the next fill entry so that steady sending
+    // makes no entry per send.
+    private Entry? m_spareEntry;
+
     // The partial block last handed out by Dequeue; its send has completed by the next Dequeue or Clear.
     private byte[]? m_handedOutPartial;
 
@@ -101,7 +105,7 @@ public class SendQueue
             int offset = 0;
             while (offset < userDataLen)
             {
-                m_FirstEntry ??= new Entry(Pool.Acquire(), 0);
+                m_FirstEntry ??= NewEntry();
                 int n = Math.Min(m_FirstEntry.Untapped, userDataLen - offset);
                 Buffer.BlockCopy(userData!, offset, m_FirstEntry.Buffer, m_FirstEntry.Costed, n);
                 m_FirstEntry.Costed += n;
@@ -156,6 +160,7 @@ public class SendQueue
                 data = m_FirstEntry.Buffer;
                 length = m_FirstEntry.Costed;
                 m_handedOutPartial = m_FirstEntry.Buffer;
+                m_spareEntry = m_FirstEntry;
                 m_FirstEntry = null;
                 m_queuedBytes -= length;
                 NetworkCounters.PartialBlockDequeued();
@@ -193,6 +198,22 @@ public class SendQueue
         }
     }
 
+    /// <summary>A fill entry on a new block; the entry object is the one a sent block left, when there is one.</summary>
+    private Entry NewEntry()
+    {
+        byte[] block = Pool.Acquire();
+        Entry? entry = m_spareEntry;
+        if (entry == null)
+        {
+            return new Entry(block, 0);
+        }
+
+        m_spareEntry = null;
+        entry.Buffer = block;
+        entry.Costed = 0;
+        return entry;
+    }
+
     private void CountPushes()
     {
         if (m_uncountedPushes != 0)
@@ -207,7 +228,8 @@ public class SendQueue
         BufferPool pool = Pool;
         if (m_hasPeek)
         {
-            pool.Reclaim(m_Queue.Dequeue().Buffer);
+            m_spareEntry = m_Queue.Dequeue();
+            pool.Reclaim(m_spareEntry.Buffer);
             m_hasPeek = false;
         }
 
