@@ -1,3 +1,4 @@
+using System.Net;
 using GameServer;
 
 namespace Launcher;
@@ -9,7 +10,7 @@ internal static class EmbeddedGameServer
     {
         try
         {
-            return GameServerHost.Start(new GameServerOptions { Port = GameServerOptions.DefaultPort, LoopbackOnly = true });
+            return GameServerHost.Start(new GameServerOptions { Address = IPAddress.Loopback, Port = GameServerOptions.DefaultPort });
         }
         catch (IOException e)
         {

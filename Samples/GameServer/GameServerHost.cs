@@ -43,8 +43,8 @@ public sealed class GameServerHost : IDisposable
     }
 
     /// <summary>
-    /// Starts listening. A port that another program holds is refused at once (the library's
-    /// listener would wait for it).
+    /// Starts listening. A port that another program holds, or an address this machine does not
+    /// have, is refused at once (the library's listener would wait for it).
     /// </summary>
     public static GameServerHost Start(GameServerOptions options)
     {
@@ -52,13 +52,18 @@ public sealed class GameServerHost : IDisposable
         if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), options.Port, "The port lies between 0 and 65535.");
         if (options.Houses < 1 || options.FiresPerPlayer < 1 || options.FiresPerPlayer > options.Houses)
             throw new ArgumentException("A street has at least one house and at least one, at most as many fires as houses.", nameof(options));
-        if (options.Port != 0) EnsurePortIsFree(options.Port);
+        ArgumentNullException.ThrowIfNull(options.Address);
+        if (options.Address.AddressFamily != AddressFamily.InterNetwork) throw new ArgumentException($"{options.Address} is not an IPv4 address.", nameof(options));
+        EnsureEndPointIsFree(new IPEndPoint(options.Address, options.Port));
         var host = new GameServerHost(options);
-        host._listener.Listen(options.Port);
+        host._listener.Listen(options.Address, options.Port);
         return host;
     }
 
-    public int Port => _listener.Port;
+    /// <summary>The bound address and port (after listening on port 0, the port the system chose).</summary>
+    public IPEndPoint EndPoint => _listener.LocalEndPoint ?? new IPEndPoint(_options.Address, 0);
+
+    public int Port => EndPoint.Port;
 
     /// <summary>Connections accepted and not yet gone, joined or not.</summary>
     public int ConnectionCount
@@ -74,7 +79,7 @@ public sealed class GameServerHost : IDisposable
     /// <summary>Score updates sent, one for each extinguish report.</summary>
     public long ScoreUpdatesSent => Interlocked.Read(ref _scoreUpdates);
 
-    /// <summary>Clients dropped for breaking the protocol or for not being on this machine when only local players may play.</summary>
+    /// <summary>Clients dropped for breaking the protocol or for not joining in time.</summary>
     public long DroppedClients => Interlocked.Read(ref _dropped);
 
     public IReadOnlyList<LeaderboardEntry> Leaderboard
@@ -100,12 +105,6 @@ public sealed class GameServerHost : IDisposable
     private void OnAccepted(ListenerArgs args, object? state)
     {
         if (args.Client is not PlayerConnection client) return;
-        if (_options.LoopbackOnly && client.RemoteIP is { } remote && !IPAddress.IsLoopback(remote.Address))
-        {
-            Interlocked.Increment(ref _dropped);
-            ReleaseLater(client);
-            return;
-        }
         lock (_gate)
         {
             if (_disposed)
@@ -263,16 +262,16 @@ public sealed class GameServerHost : IDisposable
     private static void ReleaseLater(PlayerConnection client) =>
         ThreadPool.UnsafeQueueUserWorkItem(static c => c.Release(), client, preferLocal: false);
 
-    private static void EnsurePortIsFree(int port)
+    private static void EnsureEndPointIsFree(IPEndPoint endPoint)
     {
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            probe.Bind(new IPEndPoint(IPAddress.Any, port));
+            probe.Bind(endPoint);
         }
         catch (SocketException e)
         {
-            throw new IOException($"Port {port} cannot be used: {e.Message}", e);
+            throw new IOException($"Port {endPoint.Port} of {endPoint.Address} cannot be used: {e.Message}", e);
         }
     }
 }

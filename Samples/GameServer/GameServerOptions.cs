@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace GameServer;
 
 public sealed class GameServerOptions
@@ -8,8 +10,8 @@ public sealed class GameServerOptions
     /// <summary>0 takes a free port.</summary>
     public int Port { get; init; } = DefaultPort;
 
-    /// <summary>Only peers on this machine may play (the launcher's embedded server).</summary>
-    public bool LoopbackOnly { get; init; }
+    /// <summary>The local IPv4 address to listen on: 127.0.0.1 (the default) takes players on this machine only, 0.0.0.0 on every interface.</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
 
     public int Houses { get; init; } = 8;
 

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Net;
+using System.Net.Sockets;
 using ToolSupport;
 
 namespace GameServer;
@@ -16,18 +18,29 @@ public static class ServerCommand
             if (result.Tokens is [{ Value: var text }] && int.TryParse(text, out var value) && value is < 0 or > 65535)
                 result.AddError($"--port {value} is not a port (0 to 65535).");
         });
-        var loopbackOnly = new Option<bool>("--loopback-only") { Description = "accept players on this machine only" };
+        var address = new Option<IPAddress>("--address")
+        {
+            Description = "local IPv4 address to listen on (0.0.0.0: every interface)",
+            DefaultValueFactory = _ => IPAddress.Loopback,
+            CustomParser = result =>
+            {
+                var text = result.Tokens[0].Value;
+                if (IPAddress.TryParse(text, out var parsed) && parsed.AddressFamily == AddressFamily.InterNetwork) return parsed;
+                result.AddError($"--address {text} is not an IPv4 address.");
+                return null;
+            },
+        };
         var root = new RootCommand("The firefighting game's server: players join over the secure handshake and put out fires for points.")
         {
             port,
-            loopbackOnly,
+            address,
         };
         root.SetAction(async (result, token) =>
         {
             GameServerHost server;
             try
             {
-                server = GameServerHost.Start(new GameServerOptions { Port = result.GetValue(port), LoopbackOnly = result.GetValue(loopbackOnly) });
+                server = GameServerHost.Start(new GameServerOptions { Port = result.GetValue(port), Address = result.GetValue(address)! });
             }
             catch (IOException e)
             {
@@ -36,7 +49,7 @@ public static class ServerCommand
             }
             using (server)
             {
-                output.WriteLine($"Game server listening on port {server.Port}; Ctrl-C stops it.");
+                output.WriteLine($"Game server listening on {server.EndPoint.Address} port {server.Port}; Ctrl-C stops it.");
                 output.Flush();
                 try
                 {

@@ -25,13 +25,16 @@ public sealed class CommandLineTests
 
         Assert.Equal(0, code);
         Assert.Contains("--port", output);
-        Assert.Contains("--loopback-only", output);
+        Assert.Contains("--address", output);
     }
 
     [Theory]
     [InlineData("--port", "abc")]
     [InlineData("--port", "70000")]
     [InlineData("--port")]
+    [InlineData("--address", "localhost")]
+    [InlineData("--address", "::1")]
+    [InlineData("--address")]
     [InlineData("--colour", "red")]
     [InlineData("extra")]
     public async Task A_bad_command_line_is_one_line_and_exit_code_64(params string[] args)
@@ -58,6 +61,47 @@ public sealed class CommandLineTests
         Assert.Single(error.TrimEnd().Split('\n'));
     }
 
+    /// <summary>127.0.0.2 is this machine too, but not the address the server was told to listen on.</summary>
+    [Fact]
+    public void The_server_listens_on_127_0_0_1_unless_given_another_address()
+    {
+        using (var local = GameServerHost.Start(new GameServerOptions { Port = 0 }))
+        {
+            Assert.Equal(new IPEndPoint(IPAddress.Loopback, local.Port), local.EndPoint);
+            Assert.Equal(SocketError.ConnectionRefused, ConnectError(IPAddress.Parse("127.0.0.2"), local.Port));
+            Assert.Equal(SocketError.Success, ConnectError(IPAddress.Loopback, local.Port));
+        }
+
+        using var everywhere = GameServerHost.Start(new GameServerOptions { Address = IPAddress.Any, Port = 0 });
+        Assert.Equal(IPAddress.Any, everywhere.EndPoint.Address);
+        Assert.Equal(SocketError.Success, ConnectError(IPAddress.Parse("127.0.0.2"), everywhere.Port));
+    }
+
+    [Fact]
+    public async Task An_address_this_machine_does_not_have_is_one_line_and_a_failure()
+    {
+        // TEST-NET-1 (192.0.2.0/24) is set aside for documentation and never assigned to a machine.
+        var (code, _, error) = await Run("--address", "192.0.2.1", "--port", "0");
+
+        Assert.Equal(1, code);
+        Assert.Contains("cannot be used", error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+    }
+
+    private static SocketError ConnectError(IPAddress address, int port)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Connect(new IPEndPoint(address, port));
+            return SocketError.Success;
+        }
+        catch (SocketException e)
+        {
+            return e.SocketErrorCode;
+        }
+    }
+
     [Theory]
     [InlineData(15)]
     [InlineData(2)]
@@ -75,6 +119,7 @@ public sealed class CommandLineTests
         {
             var line = process.StandardOutput.ReadLine();
             Assert.NotNull(line);
+            Assert.StartsWith("Game server listening on 127.0.0.1 port ", line);
             var port = int.Parse(System.Text.RegularExpressions.Regex.Match(line!, "port ([0-9]+)").Groups[1].Value);
             using (var client = new FireGameClient("Ada"))
             {

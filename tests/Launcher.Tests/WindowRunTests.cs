@@ -61,7 +61,7 @@ public sealed partial class WindowRunTests : IAsyncLifetime
     [Fact]
     public async Task Consent_by_a_click_an_update_with_progress_a_fire_put_out_then_a_start_without_download_and_one_that_fetches_the_changed_bundle()
     {
-        using var game = GameServerHost.Start(new GameServerOptions { Port = 0, LoopbackOnly = true });
+        using var game = GameServerHost.Start(new GameServerOptions { Port = 0 });
         _server.Map["globalConfig"]!["gameServer"] = $"127.0.0.1:{game.Port}";
         var first = _server.Build();
         // The game code bundle is held back a while, so that a screenshot shows the download's progress.

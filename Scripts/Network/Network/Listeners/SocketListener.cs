@@ -4,7 +4,7 @@ using System.Net.Sockets;
 namespace Ostrel.Network;
 
 /// <summary>
-/// Server side: binds a port on every local IPv4 address, keeps one asynchronous accept outstanding,
+/// Server side: binds a port on one local IPv4 address or on all of them, keeps one asynchronous accept outstanding,
 /// wraps each accepted socket in a connection and announces it through <see cref="Accepted"/> — at
 /// once, from <see cref="Update"/>, or (secure) once the connection finished its handshake.
 /// </summary>
@@ -24,7 +24,7 @@ public abstract partial class SocketListener : IListener
     /// <summary>The listener's own monitor: guards the accept list while it is announced.</summary>
     private readonly object m_syncRoot = new();
 
-    /// <summary>Ends a bind retry loop in <see cref="Listen(int, object)"/> when the listener is stopped.</summary>
+    /// <summary>Ends a bind retry loop in <see cref="Listen(IPAddress, int, object)"/> when the listener is stopped.</summary>
     private CancellationTokenSource? m_bindRetry;
     private int m_released;
     private int m_bindFailures;
@@ -61,8 +61,26 @@ public abstract partial class SocketListener : IListener
 
     public bool Secure => m_secure;
 
-    /// <summary>Where the listening socket is bound (useful after listening on port 0).</summary>
-    internal IPEndPoint? LocalEndPoint => Volatile.Read(ref m_socket)?.LocalEndPoint as IPEndPoint;
+    /// <summary>
+    /// The address and port the listening socket is bound to (after listening on port 0, the port the
+    /// system chose); null before <c>Listen</c> has bound, during a bind retry and after <see cref="Stop"/>
+    /// or <see cref="Release"/>.
+    /// </summary>
+    public IPEndPoint? LocalEndPoint
+    {
+        get
+        {
+            try
+            {
+                return Volatile.Read(ref m_socket)?.LocalEndPoint as IPEndPoint;
+            }
+            catch (ObjectDisposedException)
+            {
+                // Stopped from another thread meanwhile.
+                return null;
+            }
+        }
+    }
 
     /// <summary>Number of failed binds so far; each is followed by a 3 s wait.</summary>
     internal int BindFailures => Volatile.Read(ref m_bindFailures);
@@ -78,17 +96,33 @@ public abstract partial class SocketListener : IListener
         }
     }
 
-    public void Listen(int port) => Listen(port, null);
+    /// <summary>Listens on <paramref name="port"/> of every local IPv4 address.</summary>
+    public void Listen(int port) => Listen(IPAddress.Any, port, null);
+
+    /// <summary>Listens on <paramref name="port"/> of every local IPv4 address.</summary>
+    public void Listen(int port, object? state) => Listen(IPAddress.Any, port, state);
+
+    /// <summary>Listens on one local IPv4 address, for example <see cref="IPAddress.Loopback"/> for peers on this machine only.</summary>
+    public void Listen(IPAddress address, int port) => Listen(address, port, null);
 
     /// <summary>
-    /// Binds and starts accepting. A failed bind (for example a port in use) is retried every 3 s
-    /// until it succeeds; <see cref="Stop"/> or <see cref="Release"/> from another thread ends the
-    /// retry, and this call then returns without listening.
+    /// Binds <paramref name="address"/> and <paramref name="port"/> (0 takes a free port, see
+    /// <see cref="LocalEndPoint"/>) and starts accepting. A failed bind (for example a port in use,
+    /// or an address this machine does not have yet) is retried every 3 s until it succeeds;
+    /// <see cref="Stop"/> or <see cref="Release"/> from another thread ends the retry, and this call
+    /// then returns without listening.
     /// </summary>
-    public void Listen(int port, object? state)
+    /// <exception cref="ArgumentException"><paramref name="address"/> is not an IPv4 address: the listening socket could never bind it.</exception>
+    public void Listen(IPAddress address, int port, object? state)
     {
+        ArgumentNullException.ThrowIfNull(address);
+        if (address.AddressFamily != AddressFamily.InterNetwork)
+        {
+            throw new ArgumentException($"{address} is not an IPv4 address.", nameof(address));
+        }
+
+        var endPoint = new IPEndPoint(address, port);
         m_acceptcallbackArgument = state;
-        var endPoint = new IPEndPoint(IPAddress.Any, port);
         var retry = new CancellationTokenSource();
         Interlocked.Exchange(ref m_bindRetry, retry)?.Cancel();
 
@@ -283,7 +317,7 @@ public abstract partial class SocketListener : IListener
     /// <summary>
     /// Keeps one accept outstanding on <paramref name="socket"/> while it is the listening socket.
     /// Accepts that complete at once are handled here, except on the caller's thread of
-    /// <see cref="Listen(int, object)"/>, where they are passed to a pool thread so that events
+    /// <see cref="Listen(IPAddress, int, object)"/>, where they are passed to a pool thread so that events
     /// never run on the owner's thread.
     /// </summary>
     private void AcceptLoop(Socket socket, SocketAsyncEventArgs e, bool onCallerThread)

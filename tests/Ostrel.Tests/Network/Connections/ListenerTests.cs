@@ -149,6 +149,63 @@ public sealed class ListenerTests
     }
 
     [Fact]
+    public void ListenerOnLoopbackTakesAFreePortThatAcceptsAndShowsItUntilStopped()
+    {
+        using var announced = new CountdownEvent(1);
+        using var listener = new ListenerGuard(new TcpListener());
+        listener.Value.Accepted += (args, state) => announced.Signal();
+        Assert.Null(listener.Value.LocalEndPoint);
+
+        listener.Value.Listen(IPAddress.Loopback, 0);
+        IPEndPoint bound = listener.Value.LocalEndPoint!;
+        Assert.Equal(IPAddress.Loopback, bound.Address);
+        Assert.NotEqual(0, bound.Port);
+
+        using (RawPeer.ConnectTo(bound.Port))
+        {
+            Assert.True(announced.Wait(Wait.Limit), "the client was announced");
+        }
+
+        listener.Value.Stop();
+        Assert.Null(listener.Value.LocalEndPoint);
+        Assert.ThrowsAny<SocketException>(() => RawPeer.ConnectTo(bound.Port));
+    }
+
+    /// <summary>Every address of 127/8 is this machine's, but a socket bound to 127.0.0.1 answers on that one only.</summary>
+    [Fact]
+    public void ListenerOnOneAddressRefusesConnectionsToAnotherAddressOfTheMachine()
+    {
+        using var listener = new ListenerGuard(new TcpListener());
+        listener.Value.Listen(IPAddress.Loopback, 0);
+        int port = listener.Value.LocalEndPoint!.Port;
+
+        using var other = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        SocketException refused = Assert.Throws<SocketException>(() => other.Connect(new IPEndPoint(IPAddress.Parse("127.0.0.2"), port)));
+        Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
+    }
+
+    [Fact]
+    public void ListenerWithoutAnAddressBindsEveryIPv4Address()
+    {
+        using var listener = new ListenerGuard(new TcpListener());
+        listener.Value.Listen(0);
+
+        Assert.Equal(IPAddress.Any, listener.Value.LocalEndPoint!.Address);
+        using RawPeer peer = RawPeer.ConnectTo(listener.Value.LocalEndPoint.Port);
+    }
+
+    /// <summary>The listening socket is IPv4: an IPv6 address could never be bound, so it is refused instead of retried.</summary>
+    [Fact]
+    public void ListenerRefusesAnIPv6AddressWithoutBinding()
+    {
+        using var listener = new ListenerGuard(new TcpListener());
+
+        Assert.Throws<ArgumentException>(() => listener.Value.Listen(IPAddress.IPv6Loopback, 0));
+        Assert.Equal(0, listener.Value.BindFailures);
+        Assert.Null(listener.Value.LocalEndPoint);
+    }
+
+    [Fact]
     public void StopFromAnotherThreadEndsABindRetry()
     {
         using Socket holder = RawPeer.ListenOnLoopback(out int port);
