@@ -192,9 +192,10 @@ public partial class HotUpdateManager
     }
 
     /// <summary>
-    /// Checks the content hash, then writes the complete bundle and the local bundle list that
-    /// names it, in that order, off the main thread while the task waits (so frames go on while
-    /// a large bundle is written); then drops its partial data.
+    /// Writes the complete bundle and then the local bundle list that names it, off the main
+    /// thread while the task waits (so frames go on while a large bundle is written); then drops
+    /// its partial data. The content hash is computed while the bundle is written, and a bundle
+    /// that does not match it never replaces its file nor enters the list.
     /// </summary>
     private IEnumerator StoreBundle(BundleInfo info, PartialBundleData held)
     {
@@ -203,16 +204,28 @@ public partial class HotUpdateManager
         var bytes = held.ToArray();
         var hadEntry = _localBundlesDic.TryGetValue(name, out var earlier);
         _localBundlesDic[name] = info;
-        var list = LocalBundleListBytes();
+        var entries = _localBundlesDic.Values.ToArray();
         var listPath = LocalPathOf(BundleListLocalUri);
         var fileWritten = false;
+        var hashMatches = true;
         var stored = Task.Run(() =>
         {
-            if (!BundleHash.Matches(info.m_hash, bytes)) return false;
-            WriteFileBytes(path, bytes);
+            var hashed = Task.Run(() => BundleHash.Matches(info.m_hash, bytes));
+            var list = Task.Run(() => BundleListBytes(entries));
+            try
+            {
+                WriteFileBytes(path, bytes, () =>
+                {
+                    if (!(hashMatches = hashed.GetAwaiter().GetResult())) throw new HashMismatchException();
+                });
+            }
+            catch (Exception) when (!(hashMatches = hashed.GetAwaiter().GetResult()))
+            {
+                // Bytes that are not the bundle fail as such, whatever else went wrong with their write.
+                return;
+            }
             fileWritten = true;
-            WriteFileBytes(listPath, list);
-            return true;
+            WriteFileBytes(listPath, list.GetAwaiter().GetResult());
         });
         while (!stored.IsCompleted) yield return null;
 
@@ -222,7 +235,7 @@ public partial class HotUpdateManager
             if (hadEntry) _localBundlesDic[name] = earlier;
             else _localBundlesDic.Remove(name);
         }
-        if (stored.IsCompletedSuccessfully && !stored.Result)
+        if (!hashMatches)
         {
             Log.Error($"The bundle '{name}' does not match the hash of the bundle list; it is dropped.");
             m_cachedBundleData.Remove(name);
@@ -238,6 +251,9 @@ public partial class HotUpdateManager
             m_cachedBundleData.Remove(name);
         }
     }
+
+    /// <summary>Stops the write of a bundle whose bytes do not match its listed hash.</summary>
+    private sealed class HashMismatchException() : Exception("The bytes do not match the bundle's hash.");
 
     /// <summary>
     /// Whether the update directory's volume has room for the bytes still to fetch. When it

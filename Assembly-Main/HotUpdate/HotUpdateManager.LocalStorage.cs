@@ -104,7 +104,13 @@ public partial class HotUpdateManager
     /// leaves the old file or the new one, never a cut one. Errors reach the caller; a path
     /// that would leave the update directory is refused before anything is written.
     /// </summary>
-    public void WriteFileBytes(string fileFullPath, byte[] bytes)
+    public void WriteFileBytes(string fileFullPath, byte[] bytes) => WriteFileBytes(fileFullPath, bytes, null);
+
+    /// <summary>
+    /// <see cref="WriteFileBytes(string, byte[])"/> with a check that runs once the bytes are on
+    /// disk, before they replace the file; an error it raises leaves the file as it was.
+    /// </summary>
+    internal void WriteFileBytes(string fileFullPath, byte[] bytes, Action? beforeReplace)
     {
         if (string.IsNullOrEmpty(HotUpdatePath))
             throw new InvalidOperationException("The update directory is not known yet (InitLocalPath has not run).");
@@ -112,17 +118,20 @@ public partial class HotUpdateManager
             throw new ArgumentException($"'{fileFullPath}' lies outside the update directory '{HotUpdatePath}'; it is not written.", nameof(fileFullPath));
         var directory = Path.GetDirectoryName(Path.GetFullPath(fileFullPath));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-        AtomicFile.WriteAllBytes(fileFullPath, bytes);
+        AtomicFile.WriteAllBytes(fileFullPath, bytes, beforeReplace);
     }
 
     /// <summary>Writes the local bundle table as "bundlelist.txt", one "name|hash|size" line per entry.</summary>
     public void RefreshLocalBundleList() => WriteFileBytes(LocalPathOf(BundleListLocalUri), LocalBundleListBytes());
 
     /// <summary>The text of "bundlelist.txt" for the local bundle table as it is now.</summary>
-    internal byte[] LocalBundleListBytes()
+    internal byte[] LocalBundleListBytes() => BundleListBytes(_localBundlesDic.Values);
+
+    /// <summary>The text of "bundlelist.txt" naming <paramref name="entries"/>, in their order.</summary>
+    internal static byte[] BundleListBytes(IEnumerable<BundleInfo> entries)
     {
         var text = new StringBuilder();
-        foreach (var info in _localBundlesDic.Values)
+        foreach (var info in entries)
             text.Append(info.m_bundleName).Append('|').Append(info.m_hash).Append('|')
                 .Append(info.m_size.ToString(CultureInfo.InvariantCulture)).Append(Environment.NewLine);
         return s_utf8.GetBytes(text.ToString());

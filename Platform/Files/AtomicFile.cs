@@ -9,7 +9,8 @@ internal static class AtomicFile
     private const string TemporarySuffix = ".tmp";
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>; the folder must exist.</summary>
-    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, stream => stream.Write(bytes));
+    public static void WriteAllBytes(string path, byte[] bytes, Action? beforeReplace = null) =>
+        Write(path, stream => stream.Write(bytes), beforeReplace: beforeReplace);
 
     /// <summary>
     /// Replaces <paramref name="path"/> with what <paramref name="write"/> writes to the stream it
@@ -17,7 +18,11 @@ internal static class AtomicFile
     /// is removed; the target is then untouched.
     /// </summary>
     /// <param name="openTemporary">Opens the temporary file; tests replace it to cut a write short.</param>
-    public static void Write(string path, Action<Stream> write, Func<string, FileStreamOptions, Stream>? openTemporary = null)
+    /// <param name="beforeReplace">
+    /// Runs once the new bytes are on disk, just before they replace the target; an error it
+    /// raises leaves the target untouched, so a check may run while the bytes are written.
+    /// </param>
+    public static void Write(string path, Action<Stream> write, Func<string, FileStreamOptions, Stream>? openTemporary = null, Action? beforeReplace = null)
     {
         var fullPath = Path.GetFullPath(path);
         var temporary = fullPath + "." + Guid.NewGuid().ToString("N") + TemporarySuffix;
@@ -31,6 +36,7 @@ internal static class AtomicFile
                 if (stream is FileStream file) file.Flush(flushToDisk: true);
                 else stream.Flush();
             }
+            beforeReplace?.Invoke();
             File.Move(temporary, fullPath, overwrite: true);
         }
         catch

@@ -13,6 +13,9 @@ public sealed class WebRequest : IDisposable
 {
     private const int ChunkSize = 64 * 1024;
 
+    // A body read takes whatever has arrived, up to this much: a few calls per bundle, not one per 64 KB.
+    private const int MaxRead = 1024 * 1024;
+
     // One client for the process: it pools connections per server. Requests have no time
     // limit of their own; a caller that wants one sets TimeoutSeconds.
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
@@ -249,7 +252,7 @@ public sealed class WebRequest : IDisposable
             }
             else
             {
-                var read = await stream.ReadAsync(space[..Math.Min(space.Length, ChunkSize)], token).ConfigureAwait(false);
+                var read = await stream.ReadAsync(space[..Math.Min(space.Length, MaxRead)], token).ConfigureAwait(false);
                 if (read == 0) return;
                 _body.Advance(read);
             }

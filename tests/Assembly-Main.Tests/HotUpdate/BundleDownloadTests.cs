@@ -125,7 +125,28 @@ public sealed class BundleDownloadTests : UpdateCheckTest
         Assert.Equal([NeedUpdate, DownloadAssetBundleError, UpdateFailed], States);
         Assert.Equal(["main_ok"], ListedLocally());
         Assert.False(File.Exists(LocalFile("main")));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(LocalFile("main"))!, "*.tmp"));
         Assert.True(LogLines.Contains(LogLevel.Error, "'main' does not match the hash"));
+    }
+
+    [Fact]
+    public void A_tampered_new_version_of_a_stored_bundle_leaves_the_stored_file_and_its_entry_as_they_were()
+    {
+        Update.Add("main").Publish();
+        RunCheck();
+        var stored = File.ReadAllBytes(LocalFile("main"));
+        Update.Add("main", seed: 5).Publish();
+        var tampered = Update["main"].ToArray();
+        tampered[0] ^= 0xFF;
+        File.WriteAllBytes(Path.Combine(Update.Location, "main"), tampered);
+        RestartLauncher();
+
+        RunCheck();
+
+        Assert.Equal([NeedUpdate, DownloadAssetBundleError, UpdateFailed], States);
+        Assert.Equal(stored, File.ReadAllBytes(LocalFile("main")));
+        Assert.Equal(["main"], ListedLocally());
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(LocalFile("main"))!, "*.tmp"));
     }
 
     [Theory]

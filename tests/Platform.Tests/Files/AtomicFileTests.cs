@@ -51,6 +51,24 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void A_check_before_the_replace_sees_the_new_bytes_on_disk_and_its_error_keeps_the_old_file()
+    {
+        File.WriteAllBytes(Target, [7, 7, 7]);
+        byte[]? seen = null;
+
+        var error = Assert.Throws<InvalidDataException>(() => AtomicFile.WriteAllBytes(Target, [1, 2], () =>
+        {
+            seen = File.ReadAllBytes(Directory.GetFiles(_folder.Path).Single(f => f.EndsWith(".tmp", StringComparison.Ordinal)));
+            throw new InvalidDataException("not the bytes wanted");
+        }));
+
+        Assert.Equal("not the bytes wanted", error.Message);
+        Assert.Equal([1, 2], seen);
+        Assert.Equal([7, 7, 7], File.ReadAllBytes(Target));
+        Assert.Equal(["state.txt"], FilesInFolder());
+    }
+
+    [Fact]
     public void A_directory_in_the_way_fails_the_rename_and_nothing_is_left_behind()
     {
         Directory.CreateDirectory(Target);
