@@ -132,8 +132,11 @@ public partial class HotUpdateManager
     {
         var text = new StringBuilder();
         foreach (var info in entries)
+        {
             text.Append(info.m_bundleName).Append('|').Append(info.m_hash).Append('|')
                 .Append(info.m_size.ToString(CultureInfo.InvariantCulture)).Append(Environment.NewLine);
+        }
+
         return s_utf8.GetBytes(text.ToString());
     }
 

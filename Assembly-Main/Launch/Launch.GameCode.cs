@@ -125,7 +125,10 @@ public partial class Launch
         var manager = ResourceManager.Instance;
         if (!manager.TryGetBundleName(ResourceManager.AssetPathPrefix + path, out var bundleName)
             || manager.IsVerifiedBundle(bundleName, out problem))
+        {
             return true;
+        }
+
         HotUpdateManager.Instance.ForgetLocalBundle(bundleName);
         return false;
     }

@@ -112,8 +112,10 @@ public sealed class Texture : Asset
         if (x0 < 0 || y0 < 0 || destX < 0 || destY < 0)
             throw new ArgumentOutOfRangeException(nameof(source), "ReadPixels reads and writes inside both textures only.");
         for (var row = 0; row < height; row++)
+        {
             from.Pixels.AsSpan(((y0 + row) * from.Width + x0) * 4, width * 4)
                 .CopyTo(Pixels.AsSpan(((destY + row) * Width + destX) * 4));
+        }
     }
 
     private int PixelOffset(int x, int y)

@@ -21,8 +21,11 @@ public static class HostActivity
     {
         args = AsArgumentList(args);
         foreach (var arg in args)
+        {
             if (arg is not (null or string or string[]))
                 throw new ArgumentException($"Host call {methodName}: arguments are strings or string arrays, not {arg.GetType().Name}.", nameof(args));
+        }
+
         if (host is null)
         {
             Log.Error($"Host call {methodName} failed: no host activity.");

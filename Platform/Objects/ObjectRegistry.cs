@@ -46,8 +46,11 @@ internal sealed class ObjectRegistry
     public void ReplaceOpenScenes(Scene scene)
     {
         foreach (var old in _openScenes.ToArray())
+        {
             foreach (var root in old.Roots.ToArray())
                 root.Destroy();
+        }
+
         _openScenes.Clear();
         _openScenes.Add(scene);
         ActiveScene = scene;
@@ -56,29 +59,37 @@ internal sealed class ObjectRegistry
     public void StartNewComponents()
     {
         foreach (var component in LiveComponents())
+        {
             if (!component.Started && component.IsActiveAndEnabled)
                 component.RunStart();
+        }
     }
 
     public void UpdateComponents()
     {
         foreach (var component in LiveComponents())
+        {
             if (component.Started && component.IsActiveAndEnabled)
                 component.RunUpdate();
+        }
     }
 
     public void LateUpdateComponents()
     {
         foreach (var component in LiveComponents())
+        {
             if (component.Started && component.IsActiveAndEnabled)
                 component.RunLateUpdate();
+        }
     }
 
     public void SendFocus(bool hasFocus)
     {
         foreach (var component in LiveComponents())
+        {
             if (component.IsActiveAndEnabled)
                 component.RunFocus(hasFocus);
+        }
     }
 
     public void DestroyAll()
@@ -95,8 +106,11 @@ internal sealed class ObjectRegistry
     {
         var into = new List<Component>(_lastCollected);
         foreach (var scene in _openScenes)
+        {
             foreach (var root in scene.Roots)
                 root.CollectActiveComponents(into, liveOnly);
+        }
+
         foreach (var root in Survivors.Roots)
             root.CollectActiveComponents(into, liveOnly);
         _lastCollected = into.Count;

@@ -212,19 +212,23 @@ public sealed partial class SceneObject
     {
         yield return this;
         foreach (var child in _children.ToArray())
+        {
             foreach (var o in child.SelfAndDescendants())
                 yield return o;
+        }
     }
 
     /// <summary>Re-evaluates the live state of every component here and below.</summary>
     internal void RefreshSubtree(bool stopTasks)
     {
         foreach (var o in SelfAndDescendants().ToArray())
+        {
             foreach (var component in o._components.ToArray())
             {
                 if (stopTasks) Engine.CurrentOrNull?.Tasks.StopAll(component);
                 component.RefreshLiveState();
             }
+        }
     }
 
     private void MoveToScene(Scene scene)

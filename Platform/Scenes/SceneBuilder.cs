@@ -41,8 +41,10 @@ internal static class SceneBuilder
         var woken = built.Scene.Roots.SelectMany(r => r.SelfAndDescendants()).ToArray();
         foreach (var survivor in built.Survivors) survivor.SurvivesSceneLoad = true;
         foreach (var o in woken)
+        {
             foreach (var component in o.Components)
                 component.RefreshLiveState();
+        }
     }
 
     /// <summary>A scene built from its text and not yet open, with the objects its text marks to survive scene loads.</summary>

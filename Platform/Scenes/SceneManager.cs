@@ -46,8 +46,11 @@ public static class SceneManager
     internal static bool TryFindScene(string sceneName, out string json, out string origin)
     {
         foreach (var source in Volatile.Read(ref s_sources))
+        {
             if (source.TryGetScene(sceneName, out json, out origin))
                 return true;
+        }
+
         return Resources.SceneSource.TryGetScene(sceneName, out json, out origin);
     }
 }

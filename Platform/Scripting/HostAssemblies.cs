@@ -33,8 +33,11 @@ internal static class HostAssemblies
     {
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string list)
+        {
             foreach (var path in list.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
                 names.Add(Path.GetFileNameWithoutExtension(path));
+        }
+
         return names;
     }
 }

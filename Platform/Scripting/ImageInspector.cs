@@ -20,8 +20,11 @@ internal static class ImageInspector
         {
             using var pe = new PEReader(ImmutableArray.Create(image));
             foreach (var section in pe.PEHeaders.SectionHeaders)
+            {
                 if ((long)section.PointerToRawData + section.SizeOfRawData > image.Length)
                     return MetadataLoadResult.BadImageFormat; // truncated: a section runs past the end
+            }
+
             if (!pe.HasMetadata) return MetadataLoadResult.NotAnAssembly;
             var reader = pe.GetMetadataReader();
             if (!reader.IsAssembly) return MetadataLoadResult.NotAnAssembly;

@@ -55,8 +55,11 @@ internal sealed class TaskScheduler(Engine engine)
     public void ResumeAtEndOfFrame()
     {
         foreach (var task in _tasks.ToArray())
+        {
             if (!task.IsFinished && task.Wait is WaitForEndOfFrame && task.EndOfFrameDue <= engine.FrameCount)
                 Advance(task);
+        }
+
         _tasks.RemoveAll(t => t.IsFinished);
     }
 

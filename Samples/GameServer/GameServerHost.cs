@@ -192,7 +192,10 @@ public sealed class GameServerHost : IDisposable
             {
                 top = null!;
             }
-            else top = _leaderboard.Top(OnlineEntries());
+            else
+            {
+                top = _leaderboard.Top(OnlineEntries());
+            }
         }
         if (top is null)
         {

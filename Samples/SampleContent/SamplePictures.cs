@@ -34,11 +34,14 @@ internal static class SamplePictures
     {
         var texture = new Texture(size, size);
         for (var y = 0; y < size; y++)
+        {
             for (var x = 0; x < size; x++)
             {
                 var light = ((x / cell) + (y / cell)) % 2 == 0;
                 texture.SetPixel(x, y, light ? (byte)255 : (byte)20, light ? (byte)255 : (byte)20, light ? (byte)255 : (byte)20);
             }
+        }
+
         return texture;
     }
 

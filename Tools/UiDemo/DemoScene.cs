@@ -174,12 +174,15 @@ public sealed class DemoScene
     {
         var texture = new Texture(size, size) { Name = "checker" };
         for (var y = 0; y < size; y++)
+        {
             for (var x = 0; x < size; x++)
             {
                 var light = ((x / cell) + (y / cell)) % 2 == 0;
                 var v = (byte)(light ? 255 : 90);
                 texture.SetPixel(x, y, v, v, v);
             }
+        }
+
         texture.Apply();
         return texture;
     }
@@ -194,12 +197,15 @@ public sealed class DemoScene
             const int size = 64;
             var texture = new Texture(size, size) { Name = "flame" };
             for (var y = 0; y < size; y++)
+            {
                 for (var x = 0; x < size; x++)
                 {
                     var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f, size * 0.55f)) / (size / 2f);
                     var a = Math.Clamp((radius - d) * 8, 0, 1);
                     texture.SetPixel(x, y, r, (byte)(g * (1 - d / 2)), 20, (byte)(a * 255));
                 }
+            }
+
             texture.Apply();
             frames.Add(texture);
         }

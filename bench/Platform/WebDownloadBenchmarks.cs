@@ -1,5 +1,5 @@
-using ContentServer;
 using BenchmarkDotNet.Attributes;
+using ContentServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Platform;

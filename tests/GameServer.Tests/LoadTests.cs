@@ -1,5 +1,5 @@
-using Xunit.Abstractions;
 using FireNet;
+using Xunit.Abstractions;
 
 namespace GameServer.Tests;
 

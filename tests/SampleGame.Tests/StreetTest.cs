@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using SampleGame.Street;
 using GameServer;
 using Platform;
+using SampleGame.Street;
 
 namespace SampleGame.Tests;
 

@@ -1,6 +1,6 @@
-using SampleGame.Street;
 using FireNet;
 using Platform;
+using SampleGame.Street;
 
 namespace SampleGame.Tests;
 

@@ -1,6 +1,6 @@
-using SampleGame.Street;
 using Platform;
 using Platform.Tests.Support;
+using SampleGame.Street;
 
 namespace SampleGame.Tests;
 

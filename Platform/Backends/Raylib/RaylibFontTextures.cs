@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Platform.UI;
+using Raylib_cs;
 using Font = Platform.UI.Font;
 
 namespace Platform.Backends;
@@ -31,7 +31,9 @@ internal static class RaylibFontTextures
         fixed (byte* data = pixels)
         {
             if (entry.Version >= 0 && entry.Texture.Width == atlas.Width && entry.Texture.Height == atlas.Height)
+            {
                 Raylib.UpdateTexture(entry.Texture, data);
+            }
             else
             {
                 if (entry.Version >= 0) Raylib.UnloadTexture(entry.Texture);

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 using Platform.UI;
+using Raylib_cs;
 using Font = Platform.UI.Font;
 
 namespace Platform.Backends;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 using Platform.UI;
+using Raylib_cs;
 
 namespace Platform.Backends;
 
@@ -46,7 +46,10 @@ internal sealed class RaylibWindow : IWindowBackend
         }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
             throw new InvalidOperationException("No display to open a window on: DISPLAY is not set.");
+        }
+
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);

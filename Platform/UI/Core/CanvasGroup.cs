@@ -26,8 +26,11 @@ public sealed class CanvasGroup : Component
     {
         var alpha = 1f;
         for (var o = sceneObject; o is not null; o = o.Parent)
+        {
             foreach (var group in o.GetComponents<CanvasGroup>())
                 if (group.Enabled) alpha *= group.Alpha;
+        }
+
         return alpha;
     }
 
@@ -38,8 +41,11 @@ public sealed class CanvasGroup : Component
     private static bool All(SceneObject sceneObject, Func<CanvasGroup, bool> test)
     {
         for (var o = sceneObject; o is not null; o = o.Parent)
+        {
             foreach (var group in o.GetComponents<CanvasGroup>())
                 if (group.Enabled && !test(group)) return false;
+        }
+
         return true;
     }
 }

@@ -9,8 +9,11 @@ public sealed class RectMask : Component
     internal static bool PassesMasks(SceneObject sceneObject, System.Numerics.Vector2 screenPoint)
     {
         for (var o = sceneObject.Parent; o is not null; o = o.Parent)
+        {
             if (o.GetComponent<RectMask>() is { Enabled: true } mask && !mask.RectTransform.ContainsScreenPoint(screenPoint))
                 return false;
+        }
+
         return true;
     }
 }

@@ -22,6 +22,7 @@ internal sealed class GlyphBitmap(int width, int height, int offsetX, int offset
         var width = Width + extra;
         var alpha = new byte[width * Height];
         for (var y = 0; y < Height; y++)
+        {
             for (var x = 0; x < width; x++)
             {
                 var strongest = 0f;
@@ -34,6 +35,8 @@ internal sealed class GlyphBitmap(int width, int height, int offsetX, int offset
                 }
                 alpha[y * width + x] = (byte)MathF.Round(strongest);
             }
+        }
+
         return new GlyphBitmap(width, Height, OffsetX, OffsetY, alpha);
     }
 }

@@ -164,7 +164,9 @@ internal sealed class TrueTypeFile
             {
                 int glyph;
                 if (rangeOffset == 0)
+                {
                     glyph = (c + delta) & 0xFFFF;
+                }
                 else
                 {
                     var at = rangeOffsetAt + rangeOffset + (c - start) * 2;

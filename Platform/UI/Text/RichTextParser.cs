@@ -77,7 +77,9 @@ internal static class RichTextParser
             if (valueStart > text.Length
                 || string.CompareOrdinal(text, start + 1, named, 0, named.Length) != 0
                 || text[valueStart - 1] != '=')
+            {
                 continue;
+            }
             // The value runs to the first '>' of the same line.
             for (var j = valueStart; j < text.Length && text[j] != '\n'; j++)
             {

@@ -141,12 +141,16 @@ public partial class LinkText : Text, IPointerClickHandler
         if (!RectTransform.ScreenPointToLocal(eventData.PressPosition, out var local)) return;
         _ = Mesh; // without a window nothing has drawn the label yet
         foreach (var link in m_HrefInfos)
+        {
             foreach (var box in link.boxes)
+            {
                 if (Contains(box, local))
                 {
                     onHyperlinkClick?.Invoke(link.name);
                     return;
                 }
+            }
+        }
     }
 
     // Left and bottom edges belong to the box, right and top edges do not.

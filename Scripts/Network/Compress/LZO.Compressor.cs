@@ -34,13 +34,18 @@ public static unsafe partial class LZO
         CheckRange(src, srcoffset, count, nameof(src), nameof(srcoffset));
         ArgumentNullException.ThrowIfNull(dst);
         if (dstoffset < 0 || dstoffset > dst.Length)
+        {
             throw new ArgumentOutOfRangeException(nameof(dstoffset),
                 $"Offset {dstoffset} lies outside dst of {dst.Length} bytes.");
+        }
+
         long room = dst.Length - dstoffset;
         if (room < WorstCaseLength(count))
+        {
             throw new ArgumentException(
                 $"dst holds {room} bytes from offset {dstoffset}; compressing {count} bytes needs up to {WorstCaseLength(count)}.",
                 nameof(dst));
+        }
 
         lock (s_dictionaryLock)
         {

@@ -27,8 +27,11 @@ public static unsafe partial class LZO
         CheckRange(src, srcoffset, count, nameof(src), nameof(srcoffset));
         ArgumentNullException.ThrowIfNull(dst);
         if (dstoffset < 0 || dstoffset > dst.Length)
+        {
             throw new ArgumentOutOfRangeException(nameof(dstoffset),
                 $"Offset {dstoffset} lies outside dst of {dst.Length} bytes.");
+        }
+
         return Decompress(src.AsSpan(srcoffset, count), dst.AsSpan(dstoffset));
     }
 

@@ -45,11 +45,16 @@ public static unsafe partial class LZO
     {
         ArgumentNullException.ThrowIfNull(array, arrayName);
         if (offset < 0 || offset > array.Length)
+        {
             throw new ArgumentOutOfRangeException(offsetName,
                 $"Offset {offset} lies outside {arrayName} of {array.Length} bytes.");
+        }
+
         if (count < 0 || count > array.Length - offset)
+        {
             throw new ArgumentOutOfRangeException(nameof(count),
                 $"{count} bytes from offset {offset} do not fit in {arrayName} of {array.Length} bytes.");
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -58,8 +58,11 @@ public class CRC32
     internal static ReadOnlySpan<byte> RangeOf(byte[] buffer, int offset, int count)
     {
         if ((uint)offset > (uint)buffer.Length || (uint)count > (uint)(buffer.Length - offset))
+        {
             throw new ArgumentOutOfRangeException(nameof(offset),
                 $"The range of {count} bytes from offset {offset} does not lie inside the array of {buffer.Length} bytes.");
+        }
+
         return buffer.AsSpan(offset, count);
     }
 

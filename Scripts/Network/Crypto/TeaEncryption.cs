@@ -141,8 +141,11 @@ public partial class TeaEncryption
             return default;
         int byteCount = length / BlockSize * BlockSize;
         if (offset < 0 || offset > data.Length - byteCount)
+        {
             throw new IndexOutOfRangeException(
                 $"The {byteCount} bytes of whole blocks from index {offset} do not lie inside the array of {data.Length} bytes.");
+        }
+
         return data.AsSpan(offset, byteCount);
     }
 

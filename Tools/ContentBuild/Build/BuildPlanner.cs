@@ -86,8 +86,11 @@ public static class BuildPlanner
         {
             var entries = new List<PlannedEntry>();
             foreach (var path in spec.Assets ?? [])
+            {
                 foreach (var file in ExpandFiles(content, path, mapPath))
                     entries.Add(new PlannedEntry(AssetPrefix + file.ShortPath, file.FullPath, EntryKind.File));
+            }
+
             foreach (var module in spec.Modules ?? [])
                 entries.Add(new PlannedEntry(AssetPrefix + ModuleFolder + "/" + CheckSegment(module, "module name") + ".bytes", FindModule(moduleFolders, module), EntryKind.Module));
             var scenes = spec.Scenes ?? [];

@@ -45,8 +45,11 @@ public static class Background
             p.Fill(Shape.Rect(x, top, width, height + 40), colour);
             if (random.Next() < 0.3f) p.Fill(Shape.Rect(x + width / 2 - 2, top - 18, 4, 18), colour);
             for (var wy = top + 10; wy < baseY - 10; wy += 16)
+            {
                 for (var wx = x + 7; wx < x + width - 10; wx += 13)
                     if (random.Next() < 0.32f) p.Fill(Shape.Rect(wx, wy, 6, 8), Palette.Window.WithAlpha(windowAlpha * random.Range(0.5f, 1f)));
+            }
+
             x += width + random.Range(2, 14);
         }
     }

@@ -14,8 +14,11 @@ public static class Gradients
     {
         if (p.Y <= stops[0].Y) return stops[0].Colour;
         for (var i = 1; i < stops.Length; i++)
+        {
             if (p.Y <= stops[i].Y)
                 return Rgba.Lerp(stops[i - 1].Colour, stops[i].Colour, (p.Y - stops[i - 1].Y) / (stops[i].Y - stops[i - 1].Y));
+        }
+
         return stops[^1].Colour;
     };
 

@@ -40,16 +40,21 @@ public sealed class Picture
         var x1 = Math.Min(PixelWidth - 1, (int)MathF.Ceiling(max.X * Scale));
         var y1 = Math.Min(PixelHeight - 1, (int)MathF.Ceiling(max.Y * Scale));
         for (var py = y0; py <= y1; py++)
+        {
             for (var px = x0; px <= x1; px++)
             {
                 var hits = 0;
                 for (var sy = 0; sy < Samples; sy++)
+                {
                     for (var sx = 0; sx < Samples; sx++)
                         if (shape.Contains(new Vector2((px + (sx + 0.5f) / Samples) / Scale, (py + (sy + 0.5f) / Samples) / Scale))) hits++;
+                }
+
                 if (hits == 0) continue;
                 var centre = new Vector2((px + 0.5f) / Scale, (py + 0.5f) / Scale);
                 Blend(px, py, paint(centre), hits / (float)(Samples * Samples));
             }
+        }
     }
 
     /// <summary>Paints the whole picture.</summary>
@@ -72,11 +77,14 @@ public sealed class Picture
     {
         var texture = new Texture(PixelWidth, PixelHeight) { Name = name };
         for (var y = 0; y < PixelHeight; y++)
+        {
             for (var x = 0; x < PixelWidth; x++)
             {
                 var i = (y * PixelWidth + x) * 4;
                 texture.SetPixel(x, y, Byte(_rgba[i]), Byte(_rgba[i + 1]), Byte(_rgba[i + 2]), Byte(_rgba[i + 3]));
             }
+        }
+
         return texture;
     }
 

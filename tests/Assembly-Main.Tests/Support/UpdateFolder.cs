@@ -98,8 +98,11 @@ public sealed class UpdateFolder
         var list = Encoding.UTF8.GetBytes(ListText());
         File.WriteAllBytes(Path.Combine(Location, HotUpdateManager.BundleListFileName), list);
         if (Signer is not null)
+        {
             File.WriteAllText(Path.Combine(Location, HotUpdateManager.BundleListFileName + ".sig"),
                 Convert.ToBase64String(Signer.SignData(list, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence)) + "\n");
+        }
+
         File.WriteAllText(Path.Combine(Location, HotUpdateManager.AssetListFileName), AssetListText());
         File.WriteAllBytes(Path.Combine(Location, HotUpdateManager.ManifestFileName), ManifestBytes());
         File.WriteAllText(Path.Combine(Location, HotUpdateManager.GameVersionFileName), VersionText);

@@ -85,12 +85,14 @@ public sealed class LaunchLayoutTests
         }
         var names = parts.Keys.ToArray();
         for (var i = 0; i < names.Length; i++)
+        {
             for (var j = i + 1; j < names.Length; j++)
             {
                 if ((names[i], names[j]) is ("service button", "service caption")) continue;
                 var overlap = parts[names[i]].Intersect(parts[names[j]]);
                 Assert.True(overlap.Width <= 0.5f || overlap.Height <= 0.5f, $"{names[i]} {parts[names[i]]} overlaps {names[j]} {parts[names[j]]}");
             }
+        }
 
         // The engine starts on the road at the bar's start and never runs into the house.
         var car = Of(ui._loadingProgress._car);

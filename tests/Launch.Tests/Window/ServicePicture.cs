@@ -10,6 +10,7 @@ public static class ServicePicture
         const int modules = 21, size = 8 * modules;
         var picture = new Texture(size, size);
         for (var y = 0; y < size; y++)
+        {
             for (var x = 0; x < size; x++)
             {
                 int mx = x / 8, my = y / 8;
@@ -20,6 +21,8 @@ public static class ServicePicture
                 if (on) picture.SetPixel(x, y, 20, 160, 80);
                 else picture.SetPixel(x, y, 255, 255, 255);
             }
+        }
+
         return picture;
     }
 }

@@ -15,11 +15,14 @@ public sealed class Shot(Texture picture)
     {
         int hits = 0, total = 0;
         for (var y = Math.Max(0, (int)box.YMin); y < Math.Min(Picture.Height, (int)box.YMax); y++)
+        {
             for (var x = Math.Max(0, (int)box.XMin); x < Math.Min(Picture.Width, (int)box.XMax); x++)
             {
                 total++;
                 if (test(Picture.GetPixel(x, y))) hits++;
             }
+        }
+
         return total == 0 ? 0 : (double)hits / total;
     }
 

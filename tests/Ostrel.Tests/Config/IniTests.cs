@@ -369,7 +369,9 @@ public sealed class IniTests : IDisposable
         });
 
         for (int thread = 0; thread < 4; thread++)
+        {
             for (int i = 0; i < 25; i++)
                 Assert.Equal(i.ToString(), _ini.ReadValue("s" + (i % 3), $"t{thread}k{i}", "lost"));
+        }
     }
 }

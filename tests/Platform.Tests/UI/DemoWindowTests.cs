@@ -281,11 +281,14 @@ public sealed class DemoWindowTests : IDisposable
     {
         var count = 0;
         for (var y = Math.Max(0, (int)box.YMin); y < Math.Min(screen.Height, (int)box.YMax); y++)
+        {
             for (var x = Math.Max(0, (int)box.XMin); x < Math.Min(screen.Width, (int)box.XMax); x++)
             {
                 var t = (screen.GetPixel(x, y).G - below.G) / (float)(shape.G - below.G);
                 if (t is > 0.15f and < 0.85f) count++;
             }
+        }
+
         return count;
     }
 
@@ -293,11 +296,14 @@ public sealed class DemoWindowTests : IDisposable
     {
         int hits = 0, total = 0;
         for (var y = (int)box.YMin; y < (int)box.YMax; y++)
+        {
             for (var x = (int)box.XMin; x < (int)box.XMax; x++)
             {
                 total++;
                 if (test(screen.GetPixel(x, y))) hits++;
             }
+        }
+
         return total == 0 ? 0 : (double)hits / total;
     }
 

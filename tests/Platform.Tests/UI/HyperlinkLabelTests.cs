@@ -147,11 +147,13 @@ public class HyperlinkLabelTests : UiTest
         {
             if (!RectTransform.ScreenPointToLocal(eventData.PressPosition, out var local)) return;
             foreach (var link in Links)
+            {
                 if (link.Boxes.Any(box => box.Contains(local)))
                 {
                     Clicked.Add(link.Name);
                     return;
                 }
+            }
         }
     }
 

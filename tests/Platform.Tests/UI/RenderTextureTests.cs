@@ -9,8 +9,10 @@ public class RenderTextureTests : UiTest
     {
         var source = new Texture(3, 2);
         for (var y = 0; y < 2; y++)
+        {
             for (var x = 0; x < 3; x++)
                 source.SetPixel(x, y, (byte)(x * 100), (byte)(y * 200), 7, 255);
+        }
 
         var target = RenderTexture.GetTemporary(3, 2, 0, RenderTextureFormat.Default, RenderTextureReadWrite.Linear);
         Graphics.Blit(source, target);

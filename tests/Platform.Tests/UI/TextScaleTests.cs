@@ -53,8 +53,11 @@ public sealed class TextScaleTests : EngineTest
         var pixels = Pixels(font, regular);
         var smeared = new double[regular.Height, regular.Width + 1];
         for (var y = 0; y < regular.Height; y++)
+        {
             for (var x = 0; x <= regular.Width; x++)
                 smeared[y, x] = Math.Max(x < regular.Width ? pixels[y, x] : 0, x > 0 ? pixels[y, x - 1] : 0);
+        }
+
         var ink = Sum(Pixels(font, bold));
         Assert.InRange(ink, Sum(pixels) * 1.04, Sum(smeared) * 0.92);
     }

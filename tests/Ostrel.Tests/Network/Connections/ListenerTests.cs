@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
-using TcpListener = Ostrel.Network.TcpListener;
 using Ostrel.Network;
+using TcpListener = Ostrel.Network.TcpListener;
 
 namespace Ostrel.Tests.Network.Connections;
 
