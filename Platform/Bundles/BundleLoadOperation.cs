@@ -21,11 +21,15 @@ public sealed class BundleLoadOperation : AsyncOperation
 
     public override float Progress => _done ? 1f : Volatile.Read(ref _progress);
 
-    internal void Start() => Task.Run(() =>
+    internal void Start()
     {
-        var bundle = Bundle.TryRead(_path, ReadFile);
-        MainThread.Post(() => Finish(bundle));
-    });
+        var completions = MainThread.Capture();
+        Task.Run(() =>
+        {
+            var bundle = Bundle.TryRead(_path, ReadFile);
+            completions.Post(() => Finish(bundle));
+        });
+    }
 
     private byte[] ReadFile()
     {

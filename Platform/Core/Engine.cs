@@ -6,7 +6,7 @@ namespace Platform;
 ///
 /// One frame, in this order:
 ///   1. advance the clock and read input (driver)
-///   2. run the work other threads posted to <see cref="MainThread"/>
+///   2. run the work other threads posted to <see cref="MainThread"/> for this engine
 ///   3. advance pending scene loads
 ///   4. first-frame handlers of new components, then every component's per-frame handler
 ///   5. resume the stepped tasks that are due
@@ -25,6 +25,7 @@ public sealed class Engine : IDisposable
         if (s_current is not null)
             throw new InvalidOperationException("An engine is already running; dispose it before creating another.");
         _driver = driver;
+        MainThread.DropDetached();
         Objects = new ObjectRegistry();
         Tasks = new TaskScheduler(this);
         Scenes = new SceneLoader(this);
@@ -44,7 +45,7 @@ public sealed class Engine : IDisposable
     public static Engine Current => s_current
         ?? throw new InvalidOperationException("No engine is running: create one with Engine.CreateHeadless() or a windowed driver.");
 
-    internal static Engine? CurrentOrNull => s_current;
+    internal static Engine? CurrentOrNull => Volatile.Read(ref s_current);
 
     /// <summary>An engine without a window whose clock advances <paramref name="frameSeconds"/> per frame.</summary>
     public static Engine CreateHeadless(float frameSeconds = 1f / 60f) => new(new HeadlessDriver(frameSeconds));
@@ -70,6 +71,9 @@ public sealed class Engine : IDisposable
     internal ObjectRegistry Objects { get; }
     internal TaskScheduler Tasks { get; }
     internal SceneLoader Scenes { get; }
+
+    /// <summary>The work other threads posted for this engine (<see cref="MainThread"/>).</summary>
+    internal PostedWork PostedWork { get; } = new();
     internal FramePhase Phase { get; private set; } = FramePhase.BetweenFrames;
 
     /// <summary>Runs exactly one frame.</summary>
@@ -88,7 +92,7 @@ public sealed class Engine : IDisposable
         try
         {
             Phase = FramePhase.Update;
-            MainThread.Drain();
+            PostedWork.Drain();
             Scenes.Advance();
             Objects.StartNewComponents();
             Objects.UpdateComponents();
@@ -147,6 +151,7 @@ public sealed class Engine : IDisposable
         }
         finally
         {
+            PostedWork.Close();
             if (s_current == this) s_current = null;
         }
     }

@@ -131,10 +131,11 @@ public sealed class WebRequest : IDisposable
             _linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, _stall.Token);
             token = _linked.Token;
         }
+        var completions = MainThread.Capture();
         _ = Task.Run(async () =>
         {
             var outcome = await TransferAsync(token).ConfigureAwait(false);
-            MainThread.Post(() => Finish(outcome));
+            completions.Post(() => Finish(outcome));
             _transferEnded = true;
         });
         return _operation;

@@ -142,6 +142,57 @@ public sealed class EngineTests : EngineTest
     }
 
     [Fact]
+    public void Work_posted_for_an_engine_never_runs_in_the_next_engine()
+    {
+        var ran = new List<string>();
+        MainThread.Post(() => ran.Add("waiting at the disposal"));
+        var poster = new Thread(() => MainThread.Post(() => ran.Add("posted from another thread")));
+        poster.Start();
+        poster.Join();
+
+        Engine.Dispose();
+        using var next = Engine.CreateHeadless();
+        MainThread.Post(() => ran.Add("posted for the next engine"));
+        next.Step(3);
+
+        Assert.Equal(["posted for the next engine"], ran);
+        Assert.True(LogLines.Contains(LogLevel.Info, "MainThread: engine disposed: dropped 2 actions still waiting."));
+    }
+
+    /// <summary>Work that finishes on another thread holds on to the engine it was started in, which may be gone when it posts.</summary>
+    [Fact]
+    public void Work_posted_to_a_disposed_engine_is_dropped_and_logged()
+    {
+        var ran = false;
+        var queue = MainThread.Capture();
+        Engine.Dispose();
+        using var next = Engine.CreateHeadless();
+
+        queue.Post(() => ran = true);
+        next.Step(2);
+
+        Assert.False(ran);
+        Assert.Equal(0, queue.Count);
+        Assert.True(LogLines.Contains(LogLevel.Info, "MainThread: dropped an action posted after its engine was disposed."));
+    }
+
+    [Fact]
+    public void Work_posted_while_no_engine_runs_runs_in_a_drain_and_is_dropped_when_an_engine_starts()
+    {
+        Engine.Dispose();
+        var ran = new List<string>();
+        MainThread.Post(() => ran.Add("drained"));
+        MainThread.Drain();
+        MainThread.Post(() => ran.Add("left waiting"));
+
+        using var next = Engine.CreateHeadless();
+        next.Step(2);
+
+        Assert.Equal(["drained"], ran);
+        Assert.True(LogLines.Contains(LogLevel.Info, "MainThread: engine started: dropped 1 action posted while no engine ran."));
+    }
+
+    [Fact]
     public void Only_one_engine_runs_at_a_time()
     {
         Assert.Throws<InvalidOperationException>(() => Engine.CreateHeadless());

@@ -34,6 +34,35 @@ public sealed class WebRequestTests : EngineTest
         Assert.Equal(1, completions);
     }
 
+    /// <summary>The transfer outlives the engine it was started in; its completion must not reach the next one.</summary>
+    [Fact]
+    public async Task A_transfer_that_ends_after_its_engine_was_disposed_never_completes_in_the_next_engine()
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var server = await KestrelApp.StartAsync(app => app.MapGet("/late", async () =>
+        {
+            arrived.TrySetResult();
+            await release.Task;
+            return Results.Bytes(s_payload, "application/octet-stream");
+        }));
+        using var request = WebRequest.Get(server.Url("/late"));
+        var completions = 0;
+        var operation = request.SendWebRequest();
+        operation.Completed += _ => completions++;
+        await arrived.Task.WaitAsync(Wait.Limit);
+
+        Engine.Dispose();
+        using var next = Engine.CreateHeadless();
+        release.SetResult();
+        await Wait.UntilAsync(() => request.TransferEnded, "the end of the transfer");
+        next.Step(3);
+
+        Assert.False(operation.IsDone);
+        Assert.Equal(0, completions);
+        Assert.True(LogLines.Contains(LogLevel.Info, "MainThread: dropped an action posted after its engine was disposed."));
+    }
+
     [Fact]
     public async Task A_body_of_unannounced_length_arrives_whole()
     {
