@@ -57,7 +57,12 @@ internal sealed class EchoServerProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            Environment = { ["DOTNET_TieredCompilation"] = "0" },
+            Environment =
+            {
+                ["DOTNET_TieredCompilation"] = "0",
+                // An idle pool thread that retired would have to be started again when work comes.
+                ["DOTNET_ThreadPool_ThreadTimeoutMs"] = "-1",
+            },
         };
         foreach (string argument in new[] { "-c", $"ulimit -n {descriptors} && exec \"$0\" \"$1\" {Role}", ChildProcess.DotnetHost(), typeof(EchoServerProcess).Assembly.Location })
         {
@@ -97,23 +102,31 @@ internal sealed class EchoServerProcess : IDisposable
     {
         // At the descriptor limit the runtime cannot start a thread (it aborts with "Out of memory."),
         // so everything that would start one starts now: the error stream, which opens files on first
-        // use, and enough pool threads; the child runs without tiered compilation and its thread.
+        // use, and all the pool threads there will ever be. The pool is then capped at them: on a busy
+        // machine it would otherwise add a thread for work that waits, at the limit too. The child
+        // runs without tiered compilation and its thread.
         Console.Error.Flush();
-        ThreadPool.SetMinThreads(16, 16);
-        using (var started = new CountdownEvent(16))
-        {
-            for (int i = 0; i < 16; i++)
-            {
-                ThreadPool.UnsafeQueueUserWorkItem(static state =>
-                {
-                    var countdown = (CountdownEvent)state!;
-                    countdown.Signal();
-                    countdown.Wait();
-                }, started);
-            }
+        int poolThreads = Math.Max(16, Environment.ProcessorCount);
+        ThreadPool.SetMinThreads(poolThreads, poolThreads);
 
-            started.Wait();
+        // Not disposed: a worker may still be inside its wait when the count reaches zero.
+        var started = new CountdownEvent(poolThreads);
+        for (int i = 0; i < poolThreads; i++)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static state =>
+            {
+                var countdown = (CountdownEvent)state!;
+                countdown.Signal();
+                countdown.Wait();
+            }, started);
         }
+
+        started.Wait();
+        if (!ThreadPool.SetMaxThreads(poolThreads, poolThreads))
+        {
+            throw new InvalidOperationException("The thread pool could not be capped.");
+        }
+
         var reactor = new PacketReactor();
         reactor.RegisterHandler(EchoId, (reader, state) => ((TcpConnection)reader.Client!).SendPacket(reader.ToPacket()));
         var listener = new TcpListener();
