@@ -64,13 +64,13 @@ public static class BuildPlanner
         };
     }
 
-    private static PlannedBundle[] PlanBundles(BundleSpec[] specs, string content, string mapPath, string[] moduleFolders)
+    private static PlannedBundle[] PlanBundles(MapBundle[] mapBundles, string content, string mapPath, string[] moduleFolders)
     {
-        if (specs.Length == 0) throw new ContentBuildException("The map lists no bundle.");
+        if (mapBundles.Length == 0) throw new ContentBuildException("The map lists no bundle.");
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var spec in specs)
+        foreach (var mapBundle in mapBundles)
         {
-            var name = CheckRelative(spec.Name, "bundle name");
+            var name = CheckRelative(mapBundle.Name, "bundle name");
             if (ReservedNames.Contains(name)) throw new ContentBuildException($"A bundle cannot be named '{name}': the update folder has a file of that name.");
             if (!names.Add(name)) throw new ContentBuildException($"Two bundles are named '{name}'.");
         }
@@ -82,44 +82,44 @@ public static class BuildPlanner
 
         var owners = new Dictionary<string, string>(StringComparer.Ordinal);
         var planned = new List<PlannedBundle>();
-        foreach (var spec in specs.OrderBy(s => s.Name, StringComparer.Ordinal))
+        foreach (var mapBundle in mapBundles.OrderBy(s => s.Name, StringComparer.Ordinal))
         {
             var entries = new List<PlannedEntry>();
-            foreach (var path in spec.Assets ?? [])
+            foreach (var path in mapBundle.Assets ?? [])
             {
                 foreach (var file in ExpandFiles(content, path, mapPath))
                     entries.Add(new PlannedEntry(AssetPrefix + file.ShortPath, file.FullPath, EntryKind.File));
             }
 
-            foreach (var module in spec.Modules ?? [])
+            foreach (var module in mapBundle.Modules ?? [])
                 entries.Add(new PlannedEntry(AssetPrefix + ModuleFolder + "/" + CheckSegment(module, "module name") + ".bytes", FindModule(moduleFolders, module), EntryKind.Module));
-            var scenes = spec.Scenes ?? [];
+            var scenes = mapBundle.Scenes ?? [];
             if (scenes.Length > 0 && entries.Count > 0)
-                throw new ContentBuildException($"The bundle '{spec.Name}' mixes scenes with other assets; a bundle holds one or the other.");
+                throw new ContentBuildException($"The bundle '{mapBundle.Name}' mixes scenes with other assets; a bundle holds one or the other.");
             var sceneNames = new HashSet<string>(StringComparer.Ordinal);
             foreach (var scene in scenes)
             {
                 var shortPath = CheckRelative(scene, "scene path");
                 if (!sceneNames.Add(Path.GetFileNameWithoutExtension(shortPath)))
-                    throw new ContentBuildException($"The bundle '{spec.Name}' has two scenes named '{Path.GetFileNameWithoutExtension(shortPath)}'.");
+                    throw new ContentBuildException($"The bundle '{mapBundle.Name}' has two scenes named '{Path.GetFileNameWithoutExtension(shortPath)}'.");
                 entries.Add(new PlannedEntry(AssetPrefix + shortPath, ExistingFile(content, shortPath, "scene"), EntryKind.Scene));
             }
-            if (entries.Count == 0) throw new ContentBuildException($"The bundle '{spec.Name}' holds nothing.");
+            if (entries.Count == 0) throw new ContentBuildException($"The bundle '{mapBundle.Name}' holds nothing.");
 
             foreach (var entry in entries)
             {
                 if (owners.TryGetValue(entry.AssetListKey, out var owner))
-                    throw new ContentBuildException($"'{entry.AssetName}' is listed twice (in '{owner}' and '{spec.Name}'); an asset lives in one bundle.");
-                owners[entry.AssetListKey] = spec.Name;
+                    throw new ContentBuildException($"'{entry.AssetName}' is listed twice (in '{owner}' and '{mapBundle.Name}'); an asset lives in one bundle.");
+                owners[entry.AssetListKey] = mapBundle.Name;
             }
 
-            var dependencies = (spec.Dependencies ?? []).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+            var dependencies = (mapBundle.Dependencies ?? []).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
             foreach (var dependency in dependencies)
             {
-                if (dependency == spec.Name) throw new ContentBuildException($"The bundle '{spec.Name}' depends on itself.");
-                if (!names.Contains(dependency)) throw new ContentBuildException($"The bundle '{spec.Name}' depends on '{dependency}', which the map does not list.");
+                if (dependency == mapBundle.Name) throw new ContentBuildException($"The bundle '{mapBundle.Name}' depends on itself.");
+                if (!names.Contains(dependency)) throw new ContentBuildException($"The bundle '{mapBundle.Name}' depends on '{dependency}', which the map does not list.");
             }
-            planned.Add(new PlannedBundle(spec.Name, [.. entries.OrderBy(e => e.AssetName, StringComparer.Ordinal)], dependencies));
+            planned.Add(new PlannedBundle(mapBundle.Name, [.. entries.OrderBy(e => e.AssetName, StringComparer.Ordinal)], dependencies));
         }
         return [.. planned];
     }

@@ -53,5 +53,5 @@ public sealed class ContentMap
     /// <summary>Further deployment settings of the package, merged into its "DeploymentSettings.json".</summary>
     public JsonElement? DeploymentSettings { get; set; }
 
-    public BundleSpec[] Bundles { get; set; } = [];
+    public MapBundle[] Bundles { get; set; } = [];
 }

@@ -5,7 +5,7 @@ namespace ContentBuild;
 /// Every path is a short path under the content folder; inside the bundle the asset is named
 /// "assets/extend/" + its short path.
 /// </summary>
-public sealed class BundleSpec
+public sealed class MapBundle
 {
     /// <summary>Bundle name: its path in the update folder ("main_scene", "gamedll/code").</summary>
     public string Name { get; set; } = "";
