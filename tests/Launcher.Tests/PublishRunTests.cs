@@ -13,14 +13,6 @@ public sealed class PublishRunTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private string[] BundleRequests() =>
-        _server.Host.Mirrors.SelectMany(m => m.Requests).Select(r => r.PathAndQuery)
-            .Where(p => p.Contains("/Package/Android/res", StringComparison.Ordinal))
-            .Select(p => p[(p.LastIndexOf('/') + 1)..])
-            .Where(name => !name.Contains('.', StringComparison.Ordinal) && name != "MainManifest")
-            .Order(StringComparer.Ordinal)
-            .ToArray();
-
     [Fact]
     public async Task A_first_start_downloads_every_bundle_a_second_none_and_a_new_version_only_what_changed()
     {
@@ -34,12 +26,12 @@ public sealed class PublishRunTests : IAsyncLifetime
         var order = new[] { "动态加载DLL成功：   SampleGame.bytes", "LoadMetadataForAOTAssembly:SampleMetadata", "SampleScene started" }
             .Select(line => run.Output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), string.Join(", ", order));
-        Assert.Equal(first.Bundles.Select(b => b.Name).Order(StringComparer.Ordinal), BundleRequests());
+        Assert.Equal(first.Bundles.Select(b => b.Name).Order(StringComparer.Ordinal), _server.BundleRequests());
 
         _server.Host.Reset();
         run = await LauncherProcess.RunAsync(_server.LauncherArgs("--exit-in-game", "0.5"));
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
-        Assert.Empty(BundleRequests());
+        Assert.Empty(_server.BundleRequests());
         Assert.Contains(_server.Host.Mirrors.SelectMany(m => m.Requests), r => r.PathAndQuery.EndsWith("/bundlelist.txt", StringComparison.Ordinal));
 
         _server.Host.Reset();
@@ -53,6 +45,6 @@ public sealed class PublishRunTests : IAsyncLifetime
         run = await LauncherProcess.RunAsync(_server.LauncherArgs("--exit-in-game", "0.5"));
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Contains("SampleScene started: App:1.0.0 Res:2", run.Output);
-        Assert.Equal(changed, BundleRequests());
+        Assert.Equal(changed, _server.BundleRequests());
     }
 }

@@ -68,6 +68,15 @@ public sealed class SampleServer : IAsyncDisposable
     public string[] LauncherArgs(IReadOnlyList<string> origins, params string[] more) =>
         ["--package-dir", Package, "--data-dir", DataDir, "--headless", .. origins.SelectMany(u => new[] { "--content-url", u }), .. more];
 
+    /// <summary>The names of the bundles the mirrors were asked for, in ordinal order.</summary>
+    public string[] BundleRequests() =>
+        Host.Mirrors.SelectMany(m => m.Requests).Select(r => r.PathAndQuery)
+            .Where(p => p.Contains("/Package/Android/res", StringComparison.Ordinal))
+            .Select(p => p[(p.LastIndexOf('/') + 1)..])
+            .Where(name => !name.Contains('.', StringComparison.Ordinal) && name != "MainManifest")
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+
     public int RequestsFor(string pathPart) => Host.Mirrors.Sum(m => m.Requests.Count(r => r.PathAndQuery.Contains(pathPart, StringComparison.Ordinal)));
 
     public async ValueTask DisposeAsync()

@@ -43,14 +43,6 @@ public sealed partial class WindowRunTests : IAsyncLifetime
             ["--package-dir", _server.Package, "--data-dir", _server.DataDir, .. _server.Host.BaseUrls.SelectMany(u => new[] { "--content-url", u }),
              "--screenshots", screenshots, .. more]);
 
-    private string[] BundleRequests() =>
-        _server.Host.Mirrors.SelectMany(m => m.Requests).Select(r => r.PathAndQuery)
-            .Where(p => p.Contains("/Package/Android/res", StringComparison.Ordinal))
-            .Select(p => p[(p.LastIndexOf('/') + 1)..])
-            .Where(name => !name.Contains('.', StringComparison.Ordinal) && name != "MainManifest")
-            .Order(StringComparer.Ordinal)
-            .ToArray();
-
     private void ClickAt(Group x, Group y)
     {
         _mouse.MoveTo(int.Parse(x.Value), int.Parse(y.Value));
@@ -93,7 +85,7 @@ public sealed partial class WindowRunTests : IAsyncLifetime
             launcher.Terminate();
             Assert.Equal(128 + 15, await launcher.WaitForExitAsync());
             Assert.Contains(launcher.Lines, l => l.StartsWith("SampleScene started: App:1.0.0 Res:1", StringComparison.Ordinal));
-            Assert.Equal(first.Bundles.Select(b => b.Name).Order(StringComparer.Ordinal), BundleRequests());
+            Assert.Equal(first.Bundles.Select(b => b.Name).Order(StringComparer.Ordinal), _server.BundleRequests());
         }
         Assert.Contains(firstLines, l => l.StartsWith("Launcher: phase loading \"系统内容更新请耐心等待努力下载更新中", StringComparison.Ordinal));
         var files = Directory.GetFiles(ScreenshotFolder("first-start", clear: false)).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
@@ -106,7 +98,7 @@ public sealed partial class WindowRunTests : IAsyncLifetime
             Assert.Equal(0, await launcher.WaitForExitAsync());
             Assert.DoesNotContain(launcher.Lines, l => l.StartsWith("Launcher: phase consent", StringComparison.Ordinal));
             Assert.Contains(launcher.Lines, l => l.StartsWith("Launcher: the game is running.", StringComparison.Ordinal));
-            Assert.Empty(BundleRequests());
+            Assert.Empty(_server.BundleRequests());
         }
 
         _server.Host.Reset();
@@ -120,7 +112,7 @@ public sealed partial class WindowRunTests : IAsyncLifetime
             Assert.Equal(0, await launcher.WaitForExitAsync());
             Assert.Contains(launcher.Lines, l => l.StartsWith("SampleScene started: App:1.0.0 Res:2", StringComparison.Ordinal));
             Assert.Equal(["main_textures"], changed);
-            Assert.Equal(changed, BundleRequests());
+            Assert.Equal(changed, _server.BundleRequests());
         }
     }
 
