@@ -1,4 +1,3 @@
-using System.Numerics;
 using Platform;
 using Platform.UI;
 
@@ -123,8 +122,8 @@ internal sealed class LaunchAutomation : Component
         foreach (var (button, caption) in new[] { (dialog._leftBtn, dialog.LeftButtonText), (dialog._rightBtn, dialog.RightButtonText) })
         {
             if (!button.SceneObject.ActiveInHierarchy) continue;
-            var rect = button.GetComponent<RectTransform>()!.ScreenRect;
-            buttons.Add($"\"{caption?.Value}\" at {(int)(rect.X + rect.Width / 2)},{(int)(rect.Y + rect.Height / 2)}");
+            var centre = button.GetComponent<RectTransform>()!.ScreenRect.Center;
+            buttons.Add($"\"{caption?.Value}\" at {(int)centre.X},{(int)centre.Y}");
         }
         return buttons.Count == 0 ? "" : ": " + string.Join(", ", buttons);
     }
@@ -138,9 +137,8 @@ internal sealed class LaunchAutomation : Component
     private void Click(SimpleDialog dialog, Button button)
     {
         _answered = true;
-        var rect = button.GetComponent<RectTransform>()!.ScreenRect;
         var caption = button == dialog._rightBtn ? dialog.RightButtonText?.Value : dialog.LeftButtonText?.Value;
         Log.Info($"Launcher: answering \"{FirstLine(dialog._contentText.Value)}\" with \"{caption}\".");
-        Input.SimulateClick(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+        Input.SimulateClick(button.GetComponent<RectTransform>()!.ScreenRect.Center);
     }
 }
