@@ -125,15 +125,11 @@ public sealed class GameServerHost : IDisposable
     {
         if (reader.Client is not PlayerConnection client) return;
         var name = GameRules.CleanName(ReadText(reader));
-        PlayerSession session;
+        PlayerSession? session = null;
         var fires = new List<Packet>();
         lock (_gate)
         {
-            if (!_clients.TryGetValue(client, out var existing) || existing is not null || name.Length == 0)
-            {
-                session = null!;
-            }
-            else
+            if (_clients.TryGetValue(client, out var existing) && existing is null && name.Length > 0)
             {
                 session = new PlayerSession(++_nextPlayerId, name, client);
                 _clients[client] = session;
@@ -185,17 +181,10 @@ public sealed class GameServerHost : IDisposable
     private void OnLeaderboardRequest(PacketReader reader, object? state)
     {
         if (reader.Client is not PlayerConnection client) return;
-        IReadOnlyList<LeaderboardEntry> top;
+        IReadOnlyList<LeaderboardEntry>? top = null;
         lock (_gate)
         {
-            if (!_clients.TryGetValue(client, out var session) || session is null)
-            {
-                top = null!;
-            }
-            else
-            {
-                top = _leaderboard.Top(OnlineEntries());
-            }
+            if (_clients.TryGetValue(client, out var session) && session is not null) top = _leaderboard.Top(OnlineEntries());
         }
         if (top is null)
         {
