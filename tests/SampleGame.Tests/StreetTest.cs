@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using GameServer;
 using Platform;
 using SampleGame.Street;
@@ -30,16 +29,7 @@ public abstract class StreetTest : IDisposable
     protected CapturingLogSink LogLines { get; }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; the server answers in real time, so frames are paced a little.</summary>
-    protected void RunUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > HangLimit) Assert.Fail("Gave up waiting for " + what);
-            Engine.Step();
-            Thread.Sleep(1);
-        }
-    }
+    protected void RunUntil(Func<bool> condition, string what) => Wait.Until(condition, what, () => Engine.Step(), HangLimit);
 
     /// <summary>Clicks the middle of a fire on the screen, as a player would.</summary>
     protected static void Click(FireView fire)

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -73,16 +72,7 @@ public sealed class DesktopHostActivityTests : EngineTest, IAsyncLifetime
         return host;
     }
 
-    private void RunUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > HangLimit) Assert.Fail("Gave up waiting for " + what);
-            Engine.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void RunUntil(Func<bool> condition, string what) => TestSupport.Wait.Until(condition, what, () => Engine.Step(), HangLimit);
 
     private string AwaitReply()
     {
