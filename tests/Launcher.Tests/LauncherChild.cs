@@ -14,9 +14,7 @@ public sealed class LauncherChild : IDisposable
 
     public LauncherChild(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(BuildTree.LauncherDll);
-        foreach (var arg in args) start.ArgumentList.Add(arg);
+        var start = LauncherProcess.StartInfo(args);
         foreach (var (name, value) in environment) start.Environment[name] = value;
         _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, e) => Add(e.Data);

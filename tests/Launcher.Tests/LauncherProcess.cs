@@ -7,12 +7,18 @@ public sealed record LauncherProcess(int ExitCode, string Output, string Error)
 {
     private static readonly TimeSpan HangBound = TimeSpan.FromMinutes(3);
 
-    public static async Task<LauncherProcess> RunAsync(params string[] args)
+    /// <summary>The built launcher with <paramref name="args"/>, its output and error redirected.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(BuildTree.LauncherDll);
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
+        return start;
+    }
+
+    public static async Task<LauncherProcess> RunAsync(params string[] args)
+    {
+        using var process = Process.Start(StartInfo(args))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         try
