@@ -144,7 +144,7 @@ public partial class LinkText : Text, IPointerClickHandler
         {
             foreach (var box in link.boxes)
             {
-                if (Contains(box, local))
+                if (box.Contains(local))
                 {
                     onHyperlinkClick?.Invoke(link.name);
                     return;
@@ -152,7 +152,4 @@ public partial class LinkText : Text, IPointerClickHandler
             }
         }
     }
-
-    // Left and bottom edges belong to the box, right and top edges do not.
-    private static bool Contains(Rect box, Vector2 p) => p.X >= box.XMin && p.X < box.XMax && p.Y >= box.YMin && p.Y < box.YMax;
 }
