@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using ContentServer;
 using Platform;
-using Platform.Tests.Support;
 using Platform.UI;
 
 namespace Benchmarks.Launch;
@@ -18,8 +17,7 @@ public class LaunchFrameBenchmarks
 {
     private const int BodyBytes = 64 << 20;
     private const int FramesPerReport = 12;
-    private XvfbDisplay? _display;
-    private Engine _engine = null!;
+    private LaunchBenchWindow _window = null!;
     private TemporaryFolderForBench? _content;
     private ContentServerHost? _server;
     private LaunchUI? _screen;
@@ -27,12 +25,7 @@ public class LaunchFrameBenchmarks
     private int _frame;
 
     [GlobalSetup(Target = nameof(EmptyWindowFrame))]
-    public void SetupEmpty()
-    {
-        Open();
-        new SceneObject("Main Camera").AddComponent<Camera>();
-        Warm();
-    }
+    public void SetupEmpty() => _window = LaunchBenchWindow.CameraOnly("launch frame benchmark");
 
     [GlobalSetup(Target = nameof(LaunchScreenDownloadFrame))]
     public void SetupLaunch()
@@ -40,19 +33,16 @@ public class LaunchFrameBenchmarks
         _content = new TemporaryFolderForBench();
         File.WriteAllBytes(Path.Combine(_content.Path, "bundle.bin"), new byte[BodyBytes]);
         _server = ContentServerHost.StartAsync(_content.Path, 1).GetAwaiter().GetResult();
-        Open();
+        _window = new LaunchBenchWindow("launch frame benchmark");
         // The scene without its launch sequence: the benchmark plays the download's part.
-        SceneManager.AddSceneSource(new LaunchSceneWithoutSequence());
-        var load = SceneManager.LoadSceneAsync(LaunchScene.Name);
-        _engine.RunUntil(() => load.IsDone, 100);
-        _screen = Component.FindObjectOfType<LaunchUI>() ?? throw new InvalidOperationException("no launch screen in the scene");
+        _screen = _window.LoadLaunchScreen();
         _screen.SetVersionInfo("App:1.0.0 Res:3");
         _screen.OnHotUpdateBegin();
-        Warm();
+        _window.Warm();
     }
 
     [Benchmark(Baseline = true)]
-    public void EmptyWindowFrame() => _engine.Step();
+    public void EmptyWindowFrame() => _window.Engine.Step();
 
     [Benchmark]
     public void LaunchScreenDownloadFrame()
@@ -70,29 +60,16 @@ public class LaunchFrameBenchmarks
             _screen!._loadingProgress.RefreshProgress(0.9f * progress);
             _screen._loadingProgress.RefreshHint($"系统内容更新，请耐心等待！\n努力下载更新中: {bytes / 1048576f:F2}MB / {BodyBytes / 1048576f:F2}MB  {_frame % 997 + 0.5f:F2} KB/秒");
         }
-        _engine.Step();
+        _window.Engine.Step();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _download?.Dispose();
-        _engine.Dispose();
+        _window.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _content?.Dispose();
-        _display?.Dispose();
-    }
-
-    private void Open()
-    {
-        _display = new XvfbDisplay();
-        _engine = new Engine(new WindowDriver(1280, 720, "launch frame benchmark") { TargetFramesPerSecond = 0 });
-    }
-
-    // Glyph atlases and textures are built and uploaded in the first frames.
-    private void Warm()
-    {
-        for (var i = 0; i < 30; i++) _engine.Step();
     }
 
     private sealed class TemporaryFolderForBench : IDisposable

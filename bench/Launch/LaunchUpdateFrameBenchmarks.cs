@@ -3,7 +3,6 @@ using AssemblyMain.Tests.Support;
 using BenchmarkDotNet.Attributes;
 using ContentServer;
 using Platform;
-using Platform.Tests.Support;
 using Platform.UI;
 
 namespace Benchmarks.Launch;
@@ -21,8 +20,7 @@ namespace Benchmarks.Launch;
 public class LaunchUpdateFrameBenchmarks
 {
     private const int BundleBytes = 48 << 20;
-    private XvfbDisplay? _display;
-    private Engine _engine = null!;
+    private LaunchBenchWindow _window = null!;
     private string? _root;
     private ContentServerHost? _server;
     private LaunchUI? _screen;
@@ -31,12 +29,7 @@ public class LaunchUpdateFrameBenchmarks
     private bool _updating;
 
     [GlobalSetup(Target = nameof(EmptyWindowFrame))]
-    public void SetupEmpty()
-    {
-        Open();
-        new SceneObject("Main Camera").AddComponent<Camera>();
-        Warm();
-    }
+    public void SetupEmpty() => _window = LaunchBenchWindow.CameraOnly("launch update frame benchmark");
 
     [GlobalSetup(Target = nameof(LaunchScreenFrameDuringUpdate))]
     public void SetupLaunch()
@@ -51,16 +44,13 @@ public class LaunchUpdateFrameBenchmarks
             Agent = "6", UnderReviewVersion = "", UnderReviewVersionMacOS = "", IsDebug = false, WebABUrl = _server.BaseUrls[0] + "/web/",
         }));
         Write("Dorv1.0.0/GlobalConfig.json", "{}");
-        Open();
-        SceneManager.AddSceneSource(new LaunchSceneWithoutSequence());
-        var load = SceneManager.LoadSceneAsync(LaunchScene.Name);
-        _engine.RunUntil(() => load.IsDone, 100);
-        _screen = Component.FindObjectOfType<LaunchUI>() ?? throw new InvalidOperationException("no launch screen in the scene");
+        _window = new LaunchBenchWindow("launch update frame benchmark");
+        _screen = _window.LoadLaunchScreen();
         _runner = new SceneObject("Update Runner").AddComponent<Runner>();
         var loaded = _runner.StartCoroutine(AppConfig.Instance.LoadConfig(message => throw new InvalidOperationException(message)));
-        _engine.RunUntil(() => loaded.IsFinished, 100_000);
+        _window.Engine.RunUntil(() => loaded.IsFinished, 100_000);
         _screen.SetVersionInfo(AppConfig.Instance.GameVersionText);
-        Warm();
+        _window.Warm();
     }
 
     [IterationSetup(Target = nameof(LaunchScreenFrameDuringUpdate))]
@@ -78,17 +68,16 @@ public class LaunchUpdateFrameBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void EmptyWindowFrame() => _engine.Step();
+    public void EmptyWindowFrame() => _window.Engine.Step();
 
     [Benchmark]
-    public void LaunchScreenFrameDuringUpdate() => _engine.Step();
+    public void LaunchScreenFrameDuringUpdate() => _window.Engine.Step();
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _engine.Dispose();
+        _window.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _display?.Dispose();
         if (_root is not null) Directory.Delete(_root, recursive: true);
     }
 
@@ -110,18 +99,6 @@ public class LaunchUpdateFrameBenchmarks
                 answer.m_confirmed = true;
                 break;
         }
-    }
-
-    private void Open()
-    {
-        _display = new XvfbDisplay();
-        _engine = new Engine(new WindowDriver(1280, 720, "launch update frame benchmark") { TargetFramesPerSecond = 0 });
-    }
-
-    // Glyph atlases and textures are built and uploaded in the first frames.
-    private void Warm()
-    {
-        for (var i = 0; i < 30; i++) _engine.Step();
     }
 
     private void InstallPackage()
