@@ -81,16 +81,7 @@ public abstract partial class SocketConnection
     private void ReportSendQueueFull(Socket socket)
     {
         NetworkCounters.SendQueueFull();
-        string message = $"More than {SendQueueLimit} bytes waited to be sent: the peer does not read what it is sent.";
-        ThreadPool.UnsafeQueueUserWorkItem(
-            static args =>
-            {
-                if (ReferenceEquals(Volatile.Read(ref args.connection.m_socket), args.socket))
-                {
-                    args.connection.ReportLossQuietly(ErrorType.SendQueueFull, args.message);
-                }
-            },
-            (connection: this, socket, message),
-            preferLocal: false);
+        ReportLossFromPool(socket, ErrorType.SendQueueFull,
+            $"More than {SendQueueLimit} bytes waited to be sent: the peer does not read what it is sent.");
     }
 }

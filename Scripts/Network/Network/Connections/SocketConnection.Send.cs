@@ -406,15 +406,21 @@ public abstract partial class SocketConnection
             return;
         }
 
+        ReportLossFromPool(socket, ErrorType.SendFailed, "connection closed.");
+    }
+
+    /// <summary>Reports a loss from a pool thread, provided the connection still has <paramref name="socket"/> by then.</summary>
+    private void ReportLossFromPool(Socket socket, ErrorType etype, string message)
+    {
         ThreadPool.UnsafeQueueUserWorkItem(
             static args =>
             {
                 if (ReferenceEquals(Volatile.Read(ref args.connection.m_socket), args.socket))
                 {
-                    args.connection.ReportLossQuietly(ErrorType.SendFailed, "connection closed.");
+                    args.connection.ReportLossQuietly(args.etype, args.message);
                 }
             },
-            (connection: this, socket),
+            (connection: this, socket, etype, message),
             preferLocal: false);
     }
 
