@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Ostrel.Network;
 
@@ -24,14 +25,8 @@ public partial class PacketReader
     public PacketReader(byte[] data, int packetlength, int startoffset, bool ownbuffer, IConnection? clinet)
     {
         ArgumentNullException.ThrowIfNull(data);
-        m_Data = data;
-        m_offset = startoffset;
-        m_Size = packetlength;
-        m_Index = startoffset + HeaderLength;
+        Lend(data, packetlength, startoffset, clinet);
         m_OwnBuffer = ownbuffer;
-        m_clinet = clinet;
-        m_offset_init = startoffset;
-        m_Size_init = packetlength;
     }
 
     /// <summary>
@@ -113,9 +108,10 @@ public partial class PacketReader
     }
 
     /// <summary>
-    /// Points this reader at a frame it does not own, as the constructor does; lets a connection
-    /// hand every frame of its receive buffer to its handlers through one reader.
+    /// Points this reader at a frame it does not own; lets a connection hand every frame of its
+    /// receive buffer to its handlers through one reader.
     /// </summary>
+    [MemberNotNull(nameof(m_Data))]
     internal void Lend(byte[] data, int packetlength, int startoffset, IConnection? client)
     {
         m_Data = data;
