@@ -30,17 +30,10 @@ internal static class NetworkCounters
         LowerMin(ref statistics.nRecvPacketSizeMin, bytes);
     }
 
-    /// <summary>A send of <paramref name="bytes"/> asked for, whether or not it leaves.</summary>
-    public static void SendRequested(int bytes)
-    {
-        NetworkPerformanceStatistics statistics = Statistics;
-        RaiseMax(ref statistics.nSendPacketSizeMax, bytes);
-        LowerMin(ref statistics.nSendPacketSizeMin, bytes);
-    }
-
     /// <summary>
-    /// The same for a sender that remembers the largest and smallest sizes it has already passed on:
-    /// the process-wide extremes never move back, so only a size beyond those needs to reach them.
+    /// A send of <paramref name="bytes"/> asked for, whether or not it leaves, by a sender that
+    /// remembers the largest and smallest sizes it has already passed on: the process-wide extremes
+    /// never move back, so only a size beyond those needs to reach them.
     /// </summary>
     public static void SendRequested(int bytes, ref int largestSeen, ref int smallestSeen)
     {
