@@ -19,6 +19,8 @@ public class ConfigReader
     {
         DtdProcessing = DtdProcessing.Prohibit,
         XmlResolver = null,
+        // The file stream is read twice and closed by its owner.
+        CloseInput = false,
     };
 
     private readonly Dictionary<string, string> m_nodelist = new(StringComparer.Ordinal);
@@ -70,12 +72,7 @@ public class ConfigReader
     /// <summary>A first pass that only checks the nesting: the parser itself reads without recursing.</summary>
     private static void RefuseDeepNesting(Stream stream)
     {
-        using var reader = XmlReader.Create(stream, new XmlReaderSettings
-        {
-            DtdProcessing = DtdProcessing.Prohibit,
-            XmlResolver = null,
-            CloseInput = false,
-        });
+        using var reader = XmlReader.Create(stream, s_settings);
         while (reader.Read())
         {
             if (reader.NodeType == XmlNodeType.Element && reader.Depth >= MaxDepth)
