@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace ContentBuild.Tests;
 
 /// <summary>The tool run as a child process, as a person or a script runs it.</summary>
@@ -59,15 +57,5 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(File.Exists(_content.Combine("cli", "cdn/1.0.0/Package/Android/res7/bundlelist.txt.sig")));
     }
 
-    private static async Task<(int Code, string Output, string Error)> RunAsync(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ContentBuild.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
-        return (process.ExitCode, await output, await error);
-    }
+    private static Task<(int Code, string Output, string Error)> RunAsync(params string[] args) => ToolProcess.RunAsync("ContentBuild.dll", args);
 }

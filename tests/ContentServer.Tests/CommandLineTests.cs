@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace ContentServer.Tests;
 
@@ -62,7 +61,7 @@ public sealed class CommandLineTests : IDisposable
                 Assert.Equal("1.0.0|3", await http.GetStringAsync(url + "/GameVersion.txt"));
             }
 
-            Assert.Equal(0, Kill(process.Id, (int)signal));
+            Assert.Equal(0, ToolProcess.Signal(process, (int)signal));
             var rest = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
             var error = await process.StandardError.ReadToEndAsync();
             await WaitForExitAsync(process);
@@ -83,25 +82,10 @@ public sealed class CommandLineTests : IDisposable
         Terminate = 15,
     }
 
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
-
     private Process Start(params string[] args) => Start(args, signalsAtDefault: false);
 
-    /// <param name="signalsAtDefault">
-    /// Starts the tool through perl (part of every Debian system) with SIGINT and SIGTERM at their
-    /// defaults: a test run started in the background of a shell ignores SIGINT, and a child
-    /// inherits that.
-    /// </param>
-    private Process Start(string[] args, bool signalsAtDefault)
-    {
-        var start = new ProcessStartInfo(signalsAtDefault ? "perl" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (signalsAtDefault)
-            foreach (var arg in new[] { "-e", "$SIG{INT} = $SIG{TERM} = 'DEFAULT'; exec @ARGV or die", "dotnet" }) start.ArgumentList.Add(arg);
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ContentServer.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg.Replace("{root}", _content.Path, StringComparison.Ordinal));
-        return Process.Start(start)!;
-    }
+    private Process Start(string[] args, bool signalsAtDefault) =>
+        ToolProcess.Start("ContentServer.dll", args.Select(arg => arg.Replace("{root}", _content.Path, StringComparison.Ordinal)), signalsAtDefault);
 
-    private static Task WaitForExitAsync(Process process) => process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+    private static Task WaitForExitAsync(Process process) => ToolProcess.WaitForExitAsync(process);
 }

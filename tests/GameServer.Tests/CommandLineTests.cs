@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using FireNet;
 using GameServer;
 
@@ -107,14 +105,7 @@ public sealed class CommandLineTests
     [InlineData(2)]
     public void The_server_runs_alone_serves_a_player_and_stops_cleanly_on_a_signal(int signal)
     {
-        // Through perl (part of every Debian system) with SIGINT and SIGTERM at their defaults: a
-        // test run started in the background of a shell ignores SIGINT, and a child inherits that.
-        var start = new ProcessStartInfo("perl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-e", "$SIG{INT} = $SIG{TERM} = 'DEFAULT'; exec @ARGV or die", "dotnet" }) start.ArgumentList.Add(arg);
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GameServer.dll"));
-        start.ArgumentList.Add("--port");
-        start.ArgumentList.Add("0");
-        using var process = Process.Start(start)!;
+        using var process = ToolProcess.Start("GameServer.dll", ["--port", "0"], signalsAtDefault: true);
         try
         {
             var line = process.StandardOutput.ReadLine();
@@ -128,7 +119,7 @@ public sealed class CommandLineTests
                 Assert.Equal(ClientState.Playing, client.State);
             }
 
-            Assert.Equal(0, Kill(process.Id, signal));
+            Assert.Equal(0, ToolProcess.Signal(process, signal));
 
             Assert.True(process.WaitForExit(60_000), "the server did not stop");
             Assert.Equal(0, process.ExitCode);
@@ -140,7 +131,4 @@ public sealed class CommandLineTests
             if (!process.HasExited) process.Kill();
         }
     }
-
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
 }
