@@ -161,15 +161,10 @@ public static class BuildPlanner
         return Directory.Exists(full) ? full : throw new ContentBuildException($"The resource folder '{path}' does not exist in '{content}'.");
     }
 
-    /// <summary>The object as indented JSON, with non-ASCII text as it is (readable on the server).</summary>
-    private static string ObjectText(JsonElement element, string key)
-    {
-        if (element.ValueKind != JsonValueKind.Object) throw new ContentBuildException($"\"{key}\" must be a JSON object.");
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-            element.WriteTo(json);
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-    }
+    private static string ObjectText(JsonElement element, string key) =>
+        element.ValueKind == JsonValueKind.Object
+            ? System.Text.Encoding.UTF8.GetString(PublishedJson.Of(element))
+            : throw new ContentBuildException($"\"{key}\" must be a JSON object.");
 
     private static string CheckRelative(string? value, string what) =>
         RelativePath.IsSafe(value) ? value! : throw new ContentBuildException($"The {what} '{value}' is not a relative path that stays inside its folder.");

@@ -1,6 +1,3 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
-
 namespace ContentBuild;
 
 /// <summary>Writes the files of the configuration load: "AppConfig.json", "GlobalConfig.json", the notice and the customer service picture.</summary>
@@ -14,19 +11,12 @@ public static class ConfigurationWriter
         if (plan.CustomerServicePath is { } picture) PublishedFile.Write(Path.Combine(root, layout.CustomerService), File.ReadAllBytes(picture));
     }
 
-    public static byte[] AppConfigJson(BuildPlan plan)
+    public static byte[] AppConfigJson(BuildPlan plan) => PublishedJson.Object(json =>
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            json.WriteStartObject();
-            json.WriteString("Agent", plan.Agent);
-            json.WriteString("UnderReviewVersion", plan.UnderReviewVersion);
-            json.WriteString("UnderReviewVersionMacOS", plan.UnderReviewVersionMacOS);
-            json.WriteBoolean("IsDebug", plan.IsDebug);
-            json.WriteString("WebABUrl", plan.WebABUrl);
-            json.WriteEndObject();
-        }
-        return buffer.ToArray();
-    }
+        json.WriteString("Agent", plan.Agent);
+        json.WriteString("UnderReviewVersion", plan.UnderReviewVersion);
+        json.WriteString("UnderReviewVersionMacOS", plan.UnderReviewVersionMacOS);
+        json.WriteBoolean("IsDebug", plan.IsDebug);
+        json.WriteString("WebABUrl", plan.WebABUrl);
+    });
 }

@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace ContentBuild;
@@ -14,8 +13,6 @@ public static class PackageWriter
     public const string ResourcesFolder = "Resources";
     public const string StreamingAssetsFolder = "StreamingAssets";
 
-    private static readonly JsonWriterOptions s_json = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     public static void Write(BuildPlan plan, string package, string updateFolder, string? publicKey, bool withBundles, IReadOnlyList<string> resourceFolders)
     {
         var resources = Path.Combine(package, ResourcesFolder);
@@ -30,14 +27,14 @@ public static class PackageWriter
         if (withBundles) CopyTree(updateFolder, streaming);
     }
 
-    public static byte[] AgentPackageInfoJson(BuildPlan plan) => Json(json =>
+    public static byte[] AgentPackageInfoJson(BuildPlan plan) => PublishedJson.Object(json =>
     {
         json.WriteString("Agent", plan.Agent);
         json.WriteString("AppVersion", plan.AppVersion);
     });
 
     /// <summary>The map's extra settings, then the content origins, the platform and, when the list is signed, its public key.</summary>
-    public static byte[] DeploymentSettingsJson(BuildPlan plan, string? publicKey) => Json(json =>
+    public static byte[] DeploymentSettingsJson(BuildPlan plan, string? publicKey) => PublishedJson.Object(json =>
     {
         string[] written = ["SvrConfigUrls", "PlatformName", "BundleListPublicKey"];
         if (plan.DeploymentSettings is { } extra)
@@ -54,18 +51,6 @@ public static class PackageWriter
         json.WriteString("PlatformName", plan.Platform);
         json.WriteString("BundleListPublicKey", publicKey ?? "");
     });
-
-    private static byte[] Json(Action<Utf8JsonWriter> body)
-    {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, s_json))
-        {
-            json.WriteStartObject();
-            body(json);
-            json.WriteEndObject();
-        }
-        return buffer.ToArray();
-    }
 
     private static void CopyTree(string source, string target)
     {
