@@ -48,38 +48,36 @@ internal static class BuildCommand
         var keyFolder = new Option<DirectoryInfo>("--out", "-o") { Description = "Folder for the key pair", Required = true };
         var force = new Option<bool>("--force") { Description = "Replace a key pair already there" };
         var keygen = new Command("keygen", "Make a key pair that signs bundlelist.txt (P-256)") { keyFolder, force };
-        keygen.SetAction(result =>
+        keygen.SetAction(result => ReportingFailures(error, () =>
         {
-            try
-            {
-                var (privateKey, publicKey) = SigningKey.Generate(result.GetRequiredValue(keyFolder).FullName, result.GetValue(force));
-                output.WriteLine($"private key: {privateKey}");
-                output.WriteLine($"public key:  {publicKey}");
-                return 0;
-            }
-            catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine("ContentBuild: " + e.Message);
-                return ToolCommandLine.Failed;
-            }
-        });
+            var (privateKey, publicKey) = SigningKey.Generate(result.GetRequiredValue(keyFolder).FullName, result.GetValue(force));
+            output.WriteLine($"private key: {privateKey}");
+            output.WriteLine($"public key:  {publicKey}");
+            return 0;
+        }));
 
         return new RootCommand("Builds a content folder into what a content server publishes and what the application package ships") { build, keygen };
     }
 
-    private static int RunBuild(BuildOptions options, bool plain, TextWriter output, TextWriter error, CancellationToken cancellationToken)
+    private static int RunBuild(BuildOptions options, bool plain, TextWriter output, TextWriter error, CancellationToken cancellationToken) => ReportingFailures(error, () =>
+    {
+        var interactive = !plain && ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected && AnsiConsole.Profile.Capabilities.Interactive;
+        var result = interactive
+            ? BarProgress.Run(AnsiConsole.Console, progress => ContentBuilder.Build(options, progress, cancellationToken))
+            : ContentBuilder.Build(options, new LineProgress(output), cancellationToken);
+        foreach (var warning in result.Warnings) error.WriteLine("ContentBuild: warning: " + warning);
+        output.WriteLine($"{result.Bundles.Count} bundles in {result.UpdateFolder}{(result.Signed ? " (bundle list signed)" : "")}");
+        output.WriteLine($"update folder URL: {result.UpdateFolderUrl}");
+        if (result.PackageFolder is { } packageFolder) output.WriteLine($"package: {packageFolder}");
+        return 0;
+    });
+
+    /// <summary>Runs a command; an expected failure is one line on the error stream and <see cref="ToolCommandLine.Failed"/>.</summary>
+    private static int ReportingFailures(TextWriter error, Func<int> command)
     {
         try
         {
-            var interactive = !plain && ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected && AnsiConsole.Profile.Capabilities.Interactive;
-            var result = interactive
-                ? BarProgress.Run(AnsiConsole.Console, progress => ContentBuilder.Build(options, progress, cancellationToken))
-                : ContentBuilder.Build(options, new LineProgress(output), cancellationToken);
-            foreach (var warning in result.Warnings) error.WriteLine("ContentBuild: warning: " + warning);
-            output.WriteLine($"{result.Bundles.Count} bundles in {result.UpdateFolder}{(result.Signed ? " (bundle list signed)" : "")}");
-            output.WriteLine($"update folder URL: {result.UpdateFolderUrl}");
-            if (result.PackageFolder is { } packageFolder) output.WriteLine($"package: {packageFolder}");
-            return 0;
+            return command();
         }
         catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException)
         {
