@@ -1,4 +1,6 @@
+using System.CommandLine;
 using ContentBuild;
+using ToolSupport;
 
 namespace SampleContent;
 
@@ -10,25 +12,31 @@ namespace SampleContent;
 /// </summary>
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static Task<int> Main(string[] args)
     {
-        try
+        var content = new Option<string>("--content") { Description = "the sample's content folder", Required = true };
+        var output = new Option<string>("--out") { Description = "where the server tree, the package and the key go", Required = true };
+        var modules = new Option<string[]>("--modules") { Description = "a folder with built game code modules (repeatable)" };
+        var resources = new Option<string[]>("--resources") { Description = "a folder of built-in resources for the package (repeatable)" };
+        var root = new RootCommand("Builds the sample content for the launcher's default run.") { content, output, modules, resources };
+        root.SetAction(result =>
         {
-            return Build(args);
-        }
-        catch (ContentBuildException e)
-        {
-            Console.Error.WriteLine("SampleContent: " + e.Message);
-            return 1;
-        }
+            try
+            {
+                return Build(result.GetValue(content)!, Path.GetFullPath(result.GetValue(output)!),
+                    result.GetValue(modules) ?? [], result.GetValue(resources) ?? []);
+            }
+            catch (ContentBuildException e)
+            {
+                Console.Error.WriteLine("SampleContent: " + e.Message);
+                return ToolCommandLine.Failed;
+            }
+        });
+        return ToolCommandLine.RunAsync(root, args);
     }
 
-    private static int Build(string[] args)
+    private static int Build(string content, string output, string[] modules, string[] resourceFolders)
     {
-        var content = Value(args, "--content");
-        var output = Path.GetFullPath(Value(args, "--out"));
-        var modules = Values(args, "--modules");
-
         var stage = Path.Combine(output, "stage");
         if (Directory.Exists(stage)) Directory.Delete(stage, recursive: true);
         CopyTree(content, stage);
@@ -46,21 +54,12 @@ internal static class Program
             OutputFolder = Path.Combine(output, "server"),
             PackageFolder = Path.Combine(output, "package"),
             ModuleFolders = modules,
-            ResourceFolders = [.. Values(args, "--resources"), paintedResources],
+            ResourceFolders = [.. resourceFolders, paintedResources],
             SignKeyPath = key,
         }, SilentProgress.Instance);
         Console.WriteLine($"sample content: {result.Bundles.Count} bundles in {result.UpdateFolder}");
         return 0;
     }
-
-    private static string Value(string[] args, string name)
-    {
-        var index = Array.IndexOf(args, name);
-        return index >= 0 && index + 1 < args.Length ? args[index + 1] : throw new ArgumentException($"{name} is required.");
-    }
-
-    private static string[] Values(string[] args, string name) =>
-        args.Select((arg, i) => (arg, i)).Where(p => p.arg == name && p.i + 1 < args.Length).Select(p => args[p.i + 1]).ToArray();
 
     private static void CopyTree(string source, string target)
     {
