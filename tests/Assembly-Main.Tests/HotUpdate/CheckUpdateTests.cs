@@ -73,12 +73,18 @@ public sealed class CheckUpdateTests : UpdateCheckTest
         Assert.Equal(Manager.WebUrl + "/bundlelist.txt", Manager.BundleListWebUrl);
     }
 
+    /// <summary>Each file the check fetches and the state its failure reports.</summary>
+    public static TheoryData<string, HotUpdateStateType> ServerFiles => new()
+    {
+        { "hotUpdate.txt", DownloadUpdateUrlError },
+        { "GameVersion.txt", DownloadGameVersionError },
+        { "bundlelist.txt", DownloadBundleListError },
+        { "assetlist.txt", DownloadAssetListError },
+        { "MainManifest", DownloadManifestError },
+    };
+
     [Theory]
-    [InlineData("hotUpdate.txt", DownloadUpdateUrlError)]
-    [InlineData("GameVersion.txt", DownloadGameVersionError)]
-    [InlineData("bundlelist.txt", DownloadBundleListError)]
-    [InlineData("assetlist.txt", DownloadAssetListError)]
-    [InlineData("MainManifest", DownloadManifestError)]
+    [MemberData(nameof(ServerFiles))]
     public void A_failed_server_file_asks_once_and_a_decline_ends_the_check_with_nothing_recorded(string file, HotUpdateStateType failure)
     {
         Update.Add("gamedll").Publish();
@@ -94,11 +100,7 @@ public sealed class CheckUpdateTests : UpdateCheckTest
     }
 
     [Theory]
-    [InlineData("hotUpdate.txt", DownloadUpdateUrlError)]
-    [InlineData("GameVersion.txt", DownloadGameVersionError)]
-    [InlineData("bundlelist.txt", DownloadBundleListError)]
-    [InlineData("assetlist.txt", DownloadAssetListError)]
-    [InlineData("MainManifest", DownloadManifestError)]
+    [MemberData(nameof(ServerFiles))]
     public void A_retry_repeats_the_same_request_and_the_check_goes_on(string file, HotUpdateStateType failure)
     {
         Update.Add("gamedll").Publish();
