@@ -109,7 +109,6 @@ public partial class HotUpdateManager
         DebugLog.Log("{0}{1}", message, url);
         while (true)
         {
-            answer.Reset();
             var request = WebRequest.Get(url);
             var arrived = false;
             try
@@ -139,12 +138,10 @@ public partial class HotUpdateManager
             }
             if (arrived) yield break;
 
-            callback(failure, answer);
-            yield return new WaitUntil(() => answer.m_confirmed);
+            yield return AskToRetry(failure, callback, answer);
             if (!answer.m_shouldContinue)
             {
                 file.GaveUp = true;
-                callback(HotUpdateStateType.UpdateFailed, null);
                 yield break;
             }
         }
@@ -205,16 +202,26 @@ public partial class HotUpdateManager
                 DebugLog.LogError("写入本地文件失败: " + e.Message + ", path=" + HotUpdateDirName);
                 Log.Error("The update directory could not be written: " + e.Message);
             }
-            answer.Reset();
-            callback(HotUpdateStateType.DownloadAssetBundleError, answer);
-            yield return new WaitUntil(() => answer.m_confirmed);
+            yield return AskToRetry(HotUpdateStateType.DownloadAssetBundleError, callback, answer);
             if (!answer.m_shouldContinue)
             {
                 local.GaveUp = true;
-                callback(HotUpdateStateType.UpdateFailed, null);
                 yield break;
             }
         }
+    }
+
+    /// <summary>
+    /// Reports <paramref name="failure"/> and waits until the caller answers through
+    /// <paramref name="answer"/>, whose <see cref="UpdateCallbackProcess.m_shouldContinue"/> then
+    /// says whether to retry; a declined retry is reported as <see cref="HotUpdateStateType.UpdateFailed"/>.
+    /// </summary>
+    private static IEnumerator AskToRetry(HotUpdateStateType failure, UpdateCheckCallback callback, UpdateCallbackProcess answer)
+    {
+        answer.Reset();
+        callback(failure, answer);
+        yield return new WaitUntil(() => answer.m_confirmed);
+        if (!answer.m_shouldContinue) callback(HotUpdateStateType.UpdateFailed, null);
     }
 
     private sealed class ServerFile

@@ -87,13 +87,10 @@ public partial class HotUpdateManager
             if (HasRoomForThePass()) yield return Cor_DownloadBundle();
             if (m_failedDownloadList.Count == 0) yield break;
 
-            answer.Reset();
-            callback(HotUpdateStateType.DownloadAssetBundleError, answer);
-            yield return new WaitUntil(() => answer.m_confirmed);
+            yield return AskToRetry(HotUpdateStateType.DownloadAssetBundleError, callback, answer);
             if (!answer.m_shouldContinue)
             {
                 _downloadGaveUp = true;
-                callback(HotUpdateStateType.UpdateFailed, null);
                 yield break;
             }
             _bundlesToDownload.AddRange(m_failedDownloadList);
