@@ -115,17 +115,21 @@ public partial class HotUpdateManager
     {
         foreach (var name in _removedBundles)
         {
+            if (!StaysInUpdateDirectory(name)) continue;
             var path = PathJoin.Join(HotUpdatePath, name);
-            if (!RelativePath.IsSafe(name) || !RelativePath.IsInside(path, HotUpdatePath)) continue;
             if (File.Exists(path)) File.Delete(path);
         }
     }
+
+    /// <summary>Whether a bundle name from a list names a file inside the update directory.</summary>
+    private bool StaysInUpdateDirectory(string name) =>
+        RelativePath.IsSafe(name) && RelativePath.IsInside(PathJoin.Join(HotUpdatePath, name), HotUpdatePath);
 
     private IEnumerator DownloadOneBundle(BundleInfo info)
     {
         var name = info.m_bundleName;
         // Before any URL or path is made of it: a name from the server may try to leave the update directory.
-        if (!RelativePath.IsSafe(name) || !RelativePath.IsInside(PathJoin.Join(HotUpdatePath, name), HotUpdatePath))
+        if (!StaysInUpdateDirectory(name))
         {
             Log.Error($"The bundle name '{name}' would leave the update directory; the bundle is refused.");
             m_failedDownloadList.Add(info);
