@@ -42,23 +42,19 @@ public abstract class UpdateCheckTest : LauncherTest
     }
 
     /// <summary>Loads the configuration if needed and runs one check until it ends.</summary>
-    protected void RunCheck()
-    {
-        if (!AppConfig.Instance.isLoaded) LoadConfiguration();
-        _states.Clear();
-        Manager.updateStrList.Clear();
-        Manager.updateStrList.AddRange(HotUpdateManager.MainAssetBundles);
-        RunTask(Manager.CheckUpdate(OnState, false), "the update check");
-    }
+    protected void RunCheck() => RunTask(NewCheck(), "the update check");
 
     /// <summary>Starts one check (the configuration loaded first if needed); the test runs the frames.</summary>
-    protected Coroutine StartCheck()
+    protected Coroutine StartCheck() => new SceneObject("Checker").AddComponent<Checker>().StartCoroutine(NewCheck());
+
+    /// <summary>A check of the main groups that records its states afresh; the configuration is loaded first if needed.</summary>
+    private System.Collections.IEnumerator NewCheck()
     {
         if (!AppConfig.Instance.isLoaded) LoadConfiguration();
         _states.Clear();
         Manager.updateStrList.Clear();
         Manager.updateStrList.AddRange(HotUpdateManager.MainAssetBundles);
-        return new SceneObject("Checker").AddComponent<Checker>().StartCoroutine(Manager.CheckUpdate(OnState, false));
+        return Manager.CheckUpdate(OnState, false);
     }
 
     /// <summary>The next start of the same package: fresh singletons and engine, the same data path.</summary>
