@@ -13,8 +13,8 @@ public partial class AppConfig
     private const string AppConfigWrongMessage = "获取到的配置信息异常";
     private const string GlobalConfigMissingMessage = "获取通用配置信息失败";
 
-    private MirrorRace? _appConfigRace;
-    private MirrorRace? _globalConfigRace;
+    private readonly MirrorRace _appConfigRace;
+    private readonly MirrorRace _globalConfigRace = new(GlobalConfigRejection);
 
     // Answers of the current batch that arrived but were not this agent's configuration.
     private int _wrongAnswers;
@@ -56,7 +56,6 @@ public partial class AppConfig
         failedCount = 0;
         _wrongAnswers = 0;
         svrAppConfigStr = "";
-        _appConfigRace ??= new MirrorRace(NotThisAgentsConfiguration);
         failedCount += _appConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, AppConfigUrlFormat, baseUrl, AppVersion, Agent, DateTime.Now.Millisecond)), OnReqSvrConfigComplete);
         yield return new WaitUntil(() => svrAppConfigStr.Length > 0 || failedCount >= SvrConfigUrlArr.Length);
         if (svrAppConfigStr.Length == 0)
@@ -89,7 +88,6 @@ public partial class AppConfig
         WebABPackagePlatformUrl = WebABUrl + AppVersion + "/Package/" + GetPlatformName() + "/";
 
         failedCount = 0;
-        _globalConfigRace ??= new MirrorRace(GlobalConfigRejection);
         failedCount += _globalConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, GlobalConfigUrlFormat, baseUrl, AppVersion, DateTime.Now.Millisecond)), OnReqGlobalConfigComplete);
         yield return new WaitUntil(() => svrGlobalConfigStr.Length > 0 || failedCount >= SvrConfigUrlArr.Length);
         if (svrGlobalConfigStr.Length == 0)
@@ -123,8 +121,7 @@ public partial class AppConfig
     /// </summary>
     public void OnReqSvrConfigComplete(AsyncOperation operation)
     {
-        var race = _appConfigRace ??= new MirrorRace(NotThisAgentsConfiguration);
-        switch (race.Judge(operation, svrAppConfigStr.Length > 0, out var text))
+        switch (_appConfigRace.Judge(operation, svrAppConfigStr.Length > 0, out var text))
         {
             case MirrorAnswer.Won:
                 svrAppConfigStr = text;
@@ -145,8 +142,7 @@ public partial class AppConfig
     /// </summary>
     public void OnReqGlobalConfigComplete(AsyncOperation operation)
     {
-        var race = _globalConfigRace ??= new MirrorRace(GlobalConfigRejection);
-        switch (race.Judge(operation, svrGlobalConfigStr.Length > 0, out var text))
+        switch (_globalConfigRace.Judge(operation, svrGlobalConfigStr.Length > 0, out var text))
         {
             case MirrorAnswer.Won:
                 svrGlobalConfigStr = text;

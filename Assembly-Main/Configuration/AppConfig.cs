@@ -61,6 +61,7 @@ public partial class AppConfig
         SvrConfigUrlArr = settings.SvrConfigUrls;
         _platformName = settings.PlatformName.Length > 0 ? settings.PlatformName : Application.Platform.ToString();
         DebugLog.SwitchBy(() => IsDebug);
+        _appConfigRace = new MirrorRace(NotThisAgentsConfiguration);
     }
 
     public static AppConfig Instance => _instance ??= new AppConfig();
