@@ -147,19 +147,15 @@ public class Text : Graphic
         for (var i = 0; i < mesh.VertexCount; i++)
         {
             var v = mesh.GetVertex(i);
+            // The layout's pen positions fall between pixels: each corner moves to the nearest whole
+            // pixel (less than half a pixel), so a glyph bitmap covers as many screen pixels as it
+            // has and stays sharp.
+            var p = offset + v.Position * scale;
             _screenVertices[i] = v with
             {
-                Position = offset + v.Position * scale,
+                Position = new Vector2(MathF.Round(p.X), MathF.Round(p.Y)),
                 Color = v.Color.Multiply(tint).WithAlphaScaled(alpha),
             };
-        }
-        // The layout's pen positions fall between pixels: each corner moves to the nearest whole
-        // pixel (less than half a pixel), so a glyph bitmap covers as many screen pixels as it
-        // has and stays sharp.
-        for (var i = 0; i < mesh.VertexCount; i++)
-        {
-            var p = _screenVertices[i].Position;
-            _screenVertices[i].Position = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
         }
         painter.DrawGlyphs(Font, _screenVertices.AsSpan(0, mesh.VertexCount));
     }
