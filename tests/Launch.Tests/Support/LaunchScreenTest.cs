@@ -51,10 +51,7 @@ public abstract class LaunchScreenTest : IDisposable
 
     protected SimpleDialog Privacy => UI._privacyDialog;
 
-    protected void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Engine.Step();
-    }
+    protected void Step(int frames = 1) => Engine.Step(frames);
 
     protected void Click(Vector2 point)
     {
