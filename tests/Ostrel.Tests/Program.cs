@@ -1,3 +1,4 @@
+using Ostrel.Tests.Crypto;
 using Ostrel.Tests.Network.Connections;
 
 namespace Ostrel.Tests;
@@ -12,6 +13,7 @@ internal static class Program
     {
         [EchoServerProcess.Role] => EchoServerProcess.Run(),
         [SecureClientsProcess.Role, var port, var clients, var frames] => SecureClientsProcess.Run(int.Parse(port), int.Parse(clients), int.Parse(frames)),
+        [TeaCheckProcess.Role] => TeaCheckProcess.Run(),
         _ => 64,
     };
 }

@@ -72,19 +72,39 @@ public partial class TeaEncryption
         d = BinaryPrimitives.ReadUInt32LittleEndian(key.AsSpan(12));
     }
 
-    public void Encrypt(byte[] data, int offset, int length)
+    public void Encrypt(byte[] data, int offset, int length) => EncryptBlocks(WholeBlocks(data, offset, length));
+
+    public void Decrypt(byte[] data, int offset, int length) => DecryptBlocks(WholeBlocks(data, offset, length));
+
+    private void EncryptBlocks(Span<byte> blocks)
     {
-        Span<byte> blocks = WholeBlocks(data, offset, length);
         if (UseVectors && blocks.Length > BlockSize)
         {
             EncryptInLanes(blocks);
             return;
         }
 
+        EncryptOneByOne(blocks);
+    }
+
+    private void DecryptBlocks(Span<byte> blocks)
+    {
+        if (UseVectors && blocks.Length > BlockSize)
+        {
+            DecryptInLanes(blocks);
+            return;
+        }
+
+        DecryptOneByOne(blocks);
+    }
+
+    /// <summary>The portable form, one block after another; the lanes must give the same bytes.</summary>
+    internal void EncryptOneByOne(Span<byte> blocks)
+    {
         uint k0 = a, k1 = b, k2 = c, k3 = d;
         int loop = m_loop;
         ref byte p = ref MemoryMarshal.GetReference(blocks);
-        for (int i = 0; i < blocks.Length; i += BlockSize)
+        for (int i = 0; i + BlockSize <= blocks.Length; i += BlockSize)
         {
             uint y = ReadWord(ref p, i);
             uint z = ReadWord(ref p, i + 4);
@@ -103,19 +123,13 @@ public partial class TeaEncryption
         }
     }
 
-    public void Decrypt(byte[] data, int offset, int length)
+    /// <summary>The inverse of <see cref="EncryptOneByOne"/>.</summary>
+    internal void DecryptOneByOne(Span<byte> blocks)
     {
-        Span<byte> blocks = WholeBlocks(data, offset, length);
-        if (UseVectors && blocks.Length > BlockSize)
-        {
-            DecryptInLanes(blocks);
-            return;
-        }
-
         uint k0 = a, k1 = b, k2 = c, k3 = d;
         int loop = m_loop;
         ref byte p = ref MemoryMarshal.GetReference(blocks);
-        for (int i = 0; i < blocks.Length; i += BlockSize)
+        for (int i = 0; i + BlockSize <= blocks.Length; i += BlockSize)
         {
             uint y = ReadWord(ref p, i);
             uint z = ReadWord(ref p, i + 4);

@@ -5,39 +5,6 @@ namespace Ostrel.Tests.Crypto;
 
 public class TeaEncryptionTests
 {
-    /// <summary>The textbook TEA round function on two words, written out independently.</summary>
-    private static (uint Y, uint Z) ReferenceEncrypt(uint y, uint z, uint[] k, int rounds)
-    {
-        uint sum = 0;
-        for (int i = 0; i < rounds; i++)
-        {
-            unchecked
-            {
-                sum += 0x9E3779B9;
-                y += ((z << 4) + k[0]) ^ (z + sum) ^ ((z >> 5) + k[1]);
-                z += ((y << 4) + k[2]) ^ (y + sum) ^ ((y >> 5) + k[3]);
-            }
-        }
-        return (y, z);
-    }
-
-    private static byte[] ReferenceEncryptBlocks(byte[] data, byte[] key, int rounds)
-    {
-        var k = new uint[4];
-        for (int i = 0; i < 4; i++)
-            k[i] = (uint)(key[4 * i] | key[4 * i + 1] << 8 | key[4 * i + 2] << 16 | key[4 * i + 3] << 24);
-        var result = (byte[])data.Clone();
-        for (int at = 0; at + 8 <= data.Length; at += 8)
-        {
-            var (y, z) = ReferenceEncrypt(
-                BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at)),
-                BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at + 4)), k, rounds);
-            BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(at), y);
-            BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(at + 4), z);
-        }
-        return result;
-    }
-
     private static byte[] Bytes(int count, int seed)
     {
         var bytes = new byte[count];
@@ -49,7 +16,7 @@ public class TeaEncryptionTests
     public void Reference_matches_the_published_32_round_vector()
     {
         // Classic TEA of the zero block under the zero key.
-        Assert.Equal((0x41EA3A0Au, 0x94BAA940u), ReferenceEncrypt(0, 0, new uint[4], 32));
+        Assert.Equal((0x41EA3A0Au, 0x94BAA940u), TeaReference.EncryptBlock(0, 0, new uint[4], 32));
 
         var tea = new TeaEncryption(32) { Key = new byte[16] };
         var block = new byte[8];
@@ -74,7 +41,7 @@ public class TeaEncryptionTests
         byte[] data = Bytes(length, seed + 100);
         var tea = new TeaEncryption(rounds) { Key = key };
 
-        byte[] expected = ReferenceEncryptBlocks(data, key, rounds);
+        byte[] expected = TeaReference.Blocks(data, key, rounds);
         tea.Encrypt(data, 0, length);
 
         Assert.Equal(expected, data);
@@ -92,7 +59,7 @@ public class TeaEncryptionTests
         new TeaEncryption(16) { Key = key }.Encrypt(via16, 0, 24);
 
         Assert.Equal(via16, viaDefault);
-        Assert.Equal(ReferenceEncryptBlocks(data, key, 16), viaDefault);
+        Assert.Equal(TeaReference.Blocks(data, key, 16), viaDefault);
     }
 
     [Fact]
@@ -103,8 +70,8 @@ public class TeaEncryptionTests
         var k = new uint[4];
         for (int i = 0; i < 4; i++)
             k[i] = BinaryPrimitives.ReadUInt32LittleEndian(key.AsSpan(4 * i));
-        var (y, z) = ReferenceEncrypt(0x01020304, 0x05060708, k, 16);
-        var (bigY, _) = ReferenceEncrypt(0x04030201, 0x08070605, k, 16);
+        var (y, z) = TeaReference.EncryptBlock(0x01020304, 0x05060708, k, 16);
+        var (bigY, _) = TeaReference.EncryptBlock(0x04030201, 0x08070605, k, 16);
 
         new TeaEncryption { Key = key }.Encrypt(block, 0, 8);
 
@@ -142,7 +109,7 @@ public class TeaEncryptionTests
         tea16.Encrypt(with16, 0, 8);
         tea32.Encrypt(with32, 0, 8);
         Assert.Null(tea16.Key);
-        Assert.Equal(ReferenceEncryptBlocks(new byte[8], new byte[16], 16), with16);
+        Assert.Equal(TeaReference.Blocks(new byte[8], new byte[16], 16), with16);
         Assert.NotEqual(with16, with32);
 
         byte[] cross = (byte[])with32.Clone();
@@ -227,7 +194,7 @@ public class TeaEncryptionTests
         byte[] data = new byte[8];
         tea.Encrypt(data, 0, 8);
 
-        Assert.Equal(ReferenceEncryptBlocks(new byte[8], key, 16), data);
+        Assert.Equal(TeaReference.Blocks(new byte[8], key, 16), data);
     }
 
     [Fact]
@@ -248,7 +215,7 @@ public class TeaEncryptionTests
 
         byte[] data = new byte[16];
         tea.Encrypt(data, 0, 16);
-        Assert.Equal(ReferenceEncryptBlocks(new byte[16], tea.Key!, 16), data);
+        Assert.Equal(TeaReference.Blocks(new byte[16], tea.Key!, 16), data);
     }
 
     [Fact]
