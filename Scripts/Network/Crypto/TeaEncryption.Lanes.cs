@@ -4,9 +4,9 @@ using System.Runtime.Intrinsics;
 namespace Ostrel.Crypto;
 
 /// <summary>
-/// The same cipher on sixteen blocks at once: blocks are independent, so each takes a lane of one
-/// 16-lane vector chain (or two 8-lane chains), and a frame of a few blocks costs about one block's
-/// chain of rounds.
+/// The same cipher on many blocks at once: blocks are independent, so each takes a lane of a
+/// vector chain, and a frame of a few blocks costs about one block's chain of rounds. Without
+/// AVX-512, sixteen blocks go through two 8-lane chains at a time.
 /// </summary>
 public partial class TeaEncryption
 {
@@ -14,9 +14,34 @@ public partial class TeaEncryption
 
     private static bool UseVectors => BitConverter.IsLittleEndian && Vector256.IsHardwareAccelerated;
 
-    private void EncryptInLanes(Span<byte> blocks) => InGroups(blocks, encrypt: true);
+    private unsafe void EncryptInLanes(Span<byte> blocks)
+    {
+        fixed (byte* p = blocks)
+        {
+            InLanes(p, blocks.Length / BlockSize, encrypt: true);
+        }
+    }
 
-    private void DecryptInLanes(Span<byte> blocks) => InGroups(blocks, encrypt: false);
+    private unsafe void DecryptInLanes(Span<byte> blocks)
+    {
+        fixed (byte* p = blocks)
+        {
+            InLanes(p, blocks.Length / BlockSize, encrypt: false);
+        }
+    }
+
+    /// <summary>Ciphers <paramref name="count"/> blocks from <paramref name="p"/> in place, in the widest lanes there are.</summary>
+    private unsafe void InLanes(byte* p, int count, bool encrypt)
+    {
+        if (Use512)
+        {
+            InLanes512(p, count, encrypt);
+        }
+        else
+        {
+            InGroups(new Span<byte>(p, count * BlockSize), encrypt);
+        }
+    }
 
     private void InGroups(Span<byte> blocks, bool encrypt)
     {
@@ -40,12 +65,6 @@ public partial class TeaEncryption
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Group(ref byte p, bool encrypt)
     {
-        if (Vector512.IsHardwareAccelerated)
-        {
-            Group512(ref p, encrypt);
-            return;
-        }
-
         ref ulong words = ref Unsafe.As<byte, ulong>(ref p);
         Vector256<ulong> b0 = Vector256.LoadUnsafe(ref words, 0);
         Vector256<ulong> b1 = Vector256.LoadUnsafe(ref words, 4);
@@ -114,42 +133,5 @@ public partial class TeaEncryption
         }
 
         (y0, z0, y1, z1) = (ya, za, yb, zb);
-    }
-
-    /// <summary>The sixteen blocks in one chain of 16-lane vectors, where the processor has them.</summary>
-    private void Group512(ref byte p, bool encrypt)
-    {
-        ref ulong words = ref Unsafe.As<byte, ulong>(ref p);
-        Vector512<ulong> b0 = Vector512.LoadUnsafe(ref words, 0);
-        Vector512<ulong> b1 = Vector512.LoadUnsafe(ref words, 8);
-        Vector512<uint> y = Vector512.Narrow(b0, b1);
-        Vector512<uint> z = Vector512.Narrow(Vector512.ShiftRightLogical(b0, 32), Vector512.ShiftRightLogical(b1, 32));
-        Vector512<uint> k0 = Vector512.Create(a), k1 = Vector512.Create(b), k2 = Vector512.Create(c), k3 = Vector512.Create(d);
-        Vector512<uint> delta = Vector512.Create(m_delta);
-        if (encrypt)
-        {
-            Vector512<uint> sum = Vector512<uint>.Zero;
-            for (int n = 0; n < m_loop; n++)
-            {
-                sum += delta;
-                y += (Vector512.ShiftLeft(z, 4) + k0) ^ (z + sum) ^ (Vector512.ShiftRightLogical(z, 5) + k1);
-                z += (Vector512.ShiftLeft(y, 4) + k2) ^ (y + sum) ^ (Vector512.ShiftRightLogical(y, 5) + k3);
-            }
-        }
-        else
-        {
-            Vector512<uint> sum = Vector512.Create(m_sum);
-            for (int n = 0; n < m_loop; n++)
-            {
-                z -= (Vector512.ShiftLeft(y, 4) + k2) ^ (y + sum) ^ (Vector512.ShiftRightLogical(y, 5) + k3);
-                y -= (Vector512.ShiftLeft(z, 4) + k0) ^ (z + sum) ^ (Vector512.ShiftRightLogical(z, 5) + k1);
-                sum -= delta;
-            }
-        }
-
-        (Vector512<ulong> yLow, Vector512<ulong> yHigh) = Vector512.Widen(y);
-        (Vector512<ulong> zLow, Vector512<ulong> zHigh) = Vector512.Widen(z);
-        (yLow | Vector512.ShiftLeft(zLow, 32)).StoreUnsafe(ref words, 0);
-        (yHigh | Vector512.ShiftLeft(zHigh, 32)).StoreUnsafe(ref words, 8);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ostrel.Crypto;
 
 /// <summary>
@@ -5,9 +7,9 @@ namespace Ostrel.Crypto;
 /// blocks are gathered into full groups of lanes, so that a batch of short frames costs the
 /// cipher's throughput instead of one chain of rounds per frame.
 /// </summary>
-public partial class TeaEncryption
+public unsafe partial class TeaEncryption
 {
-    private const int GatherBytes = 8 * GroupBytes;
+    private const int GatherBytes = WideBlocks * BlockSize;
 
     /// <summary>
     /// Encrypts the whole blocks of every region, as <see cref="Encrypt(byte[], int, int)"/> on each
@@ -23,7 +25,11 @@ public partial class TeaEncryption
         ArgumentNullException.ThrowIfNull(data);
         foreach (FrameRegion r in regions)
         {
-            WholeBlocks(data, r.Offset, r.Length);
+            int byteCount = WholeBlockBytes(r.Length);
+            if (byteCount > 0)
+            {
+                CheckInside(data, r.Offset, byteCount);
+            }
         }
 
         if (!UseVectors)
@@ -44,54 +50,72 @@ public partial class TeaEncryption
             return;
         }
 
-        Span<byte> gathered = stackalloc byte[GatherBytes];
-        int region = 0, taken = 0;
-        while (region < regions.Length)
+        byte* gathered = stackalloc byte[GatherBytes];
+        int* pieceOffsets = stackalloc int[GatherBytes / BlockSize];
+        int* pieceLengths = stackalloc int[GatherBytes / BlockSize];
+        int filled = 0, pieces = 0;
+        fixed (byte* start = data)
         {
-            int startRegion = region, startTaken = taken;
-            int filled = Move(data, regions, ref region, ref taken, gathered, toGathered: true);
-            if (filled == 0)
+            foreach (FrameRegion region in regions)
             {
-                break;
+                int at = region.Offset;
+                int rest = WholeBlockBytes(region.Length);
+                while (rest > 0)
+                {
+                    if (filled == 0 && rest >= GatherBytes)
+                    {
+                        InLanes(start + at, GatherBytes / BlockSize, encrypt);
+                        at += GatherBytes;
+                        rest -= GatherBytes;
+                        continue;
+                    }
+
+                    int take = Math.Min(rest, GatherBytes - filled);
+                    CopyBlocks(start + at, gathered + filled, take / BlockSize);
+                    pieceOffsets[pieces] = at;
+                    pieceLengths[pieces++] = take;
+                    filled += take;
+                    at += take;
+                    rest -= take;
+                    if (filled == GatherBytes)
+                    {
+                        Scatter(gathered, filled, start, pieceOffsets, pieceLengths, pieces, encrypt);
+                        filled = pieces = 0;
+                    }
+                }
             }
 
-            // Lanes past the gathered blocks hold what an earlier pass left; their results are dropped.
-            int lanes = (filled + GroupBytes - 1) / GroupBytes * GroupBytes;
-            InGroups(gathered[..lanes], encrypt);
-            Move(data, regions, ref startRegion, ref startTaken, gathered[..filled], toGathered: false);
+            Scatter(gathered, filled, start, pieceOffsets, pieceLengths, pieces, encrypt);
         }
     }
 
-    /// <summary>
-    /// Copies whole blocks between the regions, from byte <paramref name="taken"/> of region
-    /// <paramref name="region"/> on, and <paramref name="gathered"/> until either runs out; returns
-    /// the bytes copied and leaves the two indexes after them.
-    /// </summary>
-    private static int Move(byte[] data, ReadOnlySpan<FrameRegion> regions, ref int region, ref int taken, Span<byte> gathered, bool toGathered)
+    /// <summary>Ciphers the gathered blocks and copies each piece back to where it came from.</summary>
+    private void Scatter(byte* gathered, int filled, byte* start, int* pieceOffsets, int* pieceLengths, int pieces, bool encrypt)
     {
-        int filled = 0;
-        while (region < regions.Length && filled < gathered.Length)
+        if (filled == 0)
         {
-            Span<byte> rest = WholeBlocks(data, regions[region].Offset, regions[region].Length)[taken..];
-            int count = Math.Min(rest.Length, gathered.Length - filled);
-            if (toGathered)
-            {
-                rest[..count].CopyTo(gathered[filled..]);
-            }
-            else
-            {
-                gathered.Slice(filled, count).CopyTo(rest);
-            }
-
-            filled += count;
-            taken += count;
-            if (count == rest.Length)
-            {
-                region++;
-                taken = 0;
-            }
+            return;
         }
 
-        return filled;
+        InLanes(gathered, filled / BlockSize, encrypt);
+        byte* from = gathered;
+        for (int i = 0; i < pieces; i++)
+        {
+            CopyBlocks(from, start + pieceOffsets[i], pieceLengths[i] / BlockSize);
+            from += pieceLengths[i];
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyBlocks(byte* from, byte* to, int count)
+    {
+        if (Use512)
+        {
+            CopyBlocks512(from, to, count);
+        }
+        else
+        {
+            Unsafe.CopyBlockUnaligned(to, from, (uint)(count * BlockSize));
+        }
     }
 }

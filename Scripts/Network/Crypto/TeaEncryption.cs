@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Ostrel.Util;
@@ -151,17 +152,25 @@ public partial class TeaEncryption
     private static Span<byte> WholeBlocks(byte[] data, int offset, int length)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (length < BlockSize)
+        int byteCount = WholeBlockBytes(length);
+        if (byteCount == 0)
             return default;
-        int byteCount = length / BlockSize * BlockSize;
-        if (offset < 0 || offset > data.Length - byteCount)
-        {
-            throw new IndexOutOfRangeException(
-                $"The {byteCount} bytes of whole blocks from index {offset} do not lie inside the array of {data.Length} bytes.");
-        }
-
+        CheckInside(data, offset, byteCount);
         return data.AsSpan(offset, byteCount);
     }
+
+    private static int WholeBlockBytes(int length) => length < BlockSize ? 0 : length / BlockSize * BlockSize;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CheckInside(byte[] data, int offset, int byteCount)
+    {
+        if (offset < 0 || offset > data.Length - byteCount)
+            ThrowOutside(data, offset, byteCount);
+    }
+
+    [DoesNotReturn]
+    private static void ThrowOutside(byte[] data, int offset, int byteCount) => throw new IndexOutOfRangeException(
+        $"The {byteCount} bytes of whole blocks from index {offset} do not lie inside the array of {data.Length} bytes.");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint ReadWord(ref byte p, int index)

@@ -14,7 +14,10 @@ namespace Ostrel.Tests.Crypto;
 internal static class TeaCheckProcess
 {
     public const string Role = "tea-check";
-    public const int MaxBlocks = 40;
+    private const int MaxBlocks = 40;
+
+    /// <summary>Every count up to <see cref="MaxBlocks"/>, then counts around each way the lanes split a region.</summary>
+    private static readonly int[] s_blockCounts = [.. Enumerable.Range(0, MaxBlocks + 1), 47, 48, 49, 63, 64, 65, 100, 127, 128, 129, 255, 256, 300];
 
     /// <summary>Runs the check in a child with <paramref name="environment"/>; returns its exit code and its lines.</summary>
     public static (int ExitCode, string[] Lines) RunChild(IReadOnlyDictionary<string, string> environment)
@@ -53,8 +56,8 @@ internal static class TeaCheckProcess
     }
 
     /// <summary>
-    /// Every block count from 0 to <see cref="MaxBlocks"/> at a few offsets, partial tails and
-    /// round counts, through both directions of the single form and the one-by-one form, and a
+    /// Every block count of <see cref="s_blockCounts"/> at a few offsets, partial tails and round
+    /// counts, through both directions of the single form and the one-by-one form, and a
     /// batch of all those regions at once; one line per disagreement.
     /// </summary>
     public static List<string> Mismatches()
@@ -65,7 +68,7 @@ internal static class TeaCheckProcess
             var key = new byte[16];
             new Random(rounds).NextBytes(key);
             var tea = new TeaEncryption(rounds) { Key = key };
-            for (int blocks = 0; blocks <= MaxBlocks; blocks++)
+            foreach (int blocks in s_blockCounts)
             {
                 foreach ((int offset, int tail) in new[] { (0, 0), (4, 4), (3, 7) })
                 {
@@ -109,7 +112,7 @@ internal static class TeaCheckProcess
     {
         var regions = new List<FrameRegion>();
         int end = 0;
-        for (int blocks = 0; blocks <= MaxBlocks; blocks++)
+        foreach (int blocks in s_blockCounts)
         {
             int length = blocks * 8 + blocks % 8;
             regions.Add(new FrameRegion(end + blocks % 3, length));
