@@ -3,14 +3,12 @@ using System.Runtime.CompilerServices;
 namespace Ostrel.Crypto;
 
 /// <summary>
-/// Many regions of one array under one key, such as every frame of one receive: their whole
-/// blocks are gathered into full groups of lanes, so that a batch of short frames costs the
-/// cipher's throughput instead of one chain of rounds per frame.
+/// Many regions of one array under one key, such as every frame of one receive: the blocks of
+/// all of them fill the lanes of eight chains at a time, so that a batch of short frames costs
+/// the cipher's throughput instead of one chain of rounds per frame.
 /// </summary>
 public unsafe partial class TeaEncryption
 {
-    private const int GatherBytes = WideBlocks * BlockSize;
-
     /// <summary>
     /// Encrypts the whole blocks of every region, as <see cref="Encrypt(byte[], int, int)"/> on each
     /// region in turn would. Regions must not overlap. Every region is checked before any byte changes.
@@ -20,6 +18,7 @@ public unsafe partial class TeaEncryption
     /// <summary>The inverse of <see cref="Encrypt(byte[], ReadOnlySpan{FrameRegion})"/>.</summary>
     internal void Decrypt(byte[] data, ReadOnlySpan<FrameRegion> regions) => InRegions(data, regions, encrypt: false);
 
+    [SkipLocalsInit]
     private void InRegions(byte[] data, ReadOnlySpan<FrameRegion> regions, bool encrypt)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -39,70 +38,90 @@ public unsafe partial class TeaEncryption
                 Span<byte> blocks = WholeBlocks(data, r.Offset, r.Length);
                 if (encrypt)
                 {
-                    EncryptOneByOne(blocks);
+                    EncryptScalar(blocks);
                 }
                 else
                 {
-                    DecryptOneByOne(blocks);
+                    DecryptScalar(blocks);
                 }
             }
 
             return;
         }
 
-        byte* gathered = stackalloc byte[GatherBytes];
-        int* pieceOffsets = stackalloc int[GatherBytes / BlockSize];
-        int* pieceLengths = stackalloc int[GatherBytes / BlockSize];
-        int filled = 0, pieces = 0;
+        // Rows of eight blocks are ciphered where they lie; the shorter rests of regions are
+        // packed into rows of their own, ciphered with them and copied back.
+        byte** rows = stackalloc byte*[PassRows];
+        byte* rests = stackalloc byte[PassBlocks * BlockSize];
+        int* restOffsets = stackalloc int[PassBlocks];
+        int* restLengths = stackalloc int[PassBlocks];
+        int rowCount = 0, restBytes = 0, restCount = 0;
         fixed (byte* start = data)
         {
             foreach (FrameRegion region in regions)
             {
-                int at = region.Offset;
+                byte* at = start + region.Offset;
                 int rest = WholeBlockBytes(region.Length);
-                while (rest > 0)
+                for (; rest >= RowBytes; rest -= RowBytes, at += RowBytes)
                 {
-                    if (filled == 0 && rest >= GatherBytes)
+                    rows[rowCount++] = at;
+                    if (rowCount + RestRows(restBytes) >= PassRows)
                     {
-                        InLanes(start + at, GatherBytes / BlockSize, encrypt);
-                        at += GatherBytes;
-                        rest -= GatherBytes;
-                        continue;
+                        Pass(start, rows, rowCount, rests, restBytes, restOffsets, restLengths, restCount, encrypt);
+                        rowCount = restBytes = restCount = 0;
                     }
+                }
 
-                    int take = Math.Min(rest, GatherBytes - filled);
-                    CopyBlocks(start + at, gathered + filled, take / BlockSize);
-                    pieceOffsets[pieces] = at;
-                    pieceLengths[pieces++] = take;
-                    filled += take;
-                    at += take;
-                    rest -= take;
-                    if (filled == GatherBytes)
+                if (rest > 0)
+                {
+                    CopyBlocks(at, rests + restBytes, rest / BlockSize);
+                    restOffsets[restCount] = (int)(at - start);
+                    restLengths[restCount++] = rest;
+                    restBytes += rest;
+                    if (rowCount + RestRows(restBytes) >= PassRows)
                     {
-                        Scatter(gathered, filled, start, pieceOffsets, pieceLengths, pieces, encrypt);
-                        filled = pieces = 0;
+                        Pass(start, rows, rowCount, rests, restBytes, restOffsets, restLengths, restCount, encrypt);
+                        rowCount = restBytes = restCount = 0;
                     }
                 }
             }
 
-            Scatter(gathered, filled, start, pieceOffsets, pieceLengths, pieces, encrypt);
+            Pass(start, rows, rowCount, rests, restBytes, restOffsets, restLengths, restCount, encrypt);
         }
     }
 
-    /// <summary>Ciphers the gathered blocks and copies each piece back to where it came from.</summary>
-    private void Scatter(byte* gathered, int filled, byte* start, int* pieceOffsets, int* pieceLengths, int pieces, bool encrypt)
+    private static int RestRows(int restBytes) => (restBytes + RowBytes - 1) / RowBytes;
+
+    /// <summary>
+    /// Ciphers the rows in place together with the packed rests, then copies each rest back to
+    /// where it came from.
+    /// </summary>
+    private void Pass(byte* start, byte** rows, int rowCount, byte* rests, int restBytes, int* restOffsets, int* restLengths, int restCount, bool encrypt)
     {
-        if (filled == 0)
+        int restRows = RestRows(restBytes);
+        if (rowCount + restRows == 0)
         {
             return;
         }
 
-        InLanes(gathered, filled / BlockSize, encrypt);
-        byte* from = gathered;
-        for (int i = 0; i < pieces; i++)
+        for (int j = 0; j < restRows; j++)
         {
-            CopyBlocks(from, start + pieceOffsets[i], pieceLengths[i] / BlockSize);
-            from += pieceLengths[i];
+            rows[rowCount + j] = rests + j * RowBytes;
+        }
+
+        int used = rowCount + restRows;
+        for (int j = used; j < PassRows; j++)
+        {
+            rows[j] = rows[0];
+        }
+
+        // A packed row is ciphered whole; what lies past the last rest in it is never copied back.
+        InRows(rows, used * RowBlocks, encrypt);
+        byte* from = rests;
+        for (int i = 0; i < restCount; i++)
+        {
+            CopyBlocks(from, start + restOffsets[i], restLengths[i] / BlockSize);
+            from += restLengths[i];
         }
     }
 

@@ -17,6 +17,9 @@ public partial class TeaEncryption
     private const int BlockSize = 8;
     private const int KeySize = 16;
 
+    /// <summary>Up to this many blocks, a scalar pair is done before one vector chain would be.</summary>
+    private const int ScalarBlocks = 2;
+
     private readonly int m_loop;
     private readonly uint m_sum;
     private uint a, b, c, d;
@@ -79,73 +82,88 @@ public partial class TeaEncryption
 
     private void EncryptBlocks(Span<byte> blocks)
     {
-        if (UseVectors && blocks.Length > BlockSize)
+        if (UseVectors && blocks.Length > ScalarBlocks * BlockSize)
         {
             EncryptInLanes(blocks);
             return;
         }
 
-        EncryptOneByOne(blocks);
+        EncryptScalar(blocks);
     }
 
     private void DecryptBlocks(Span<byte> blocks)
     {
-        if (UseVectors && blocks.Length > BlockSize)
+        if (UseVectors && blocks.Length > ScalarBlocks * BlockSize)
         {
             DecryptInLanes(blocks);
             return;
         }
 
-        DecryptOneByOne(blocks);
+        DecryptScalar(blocks);
     }
 
-    /// <summary>The portable form, one block after another; the lanes must give the same bytes.</summary>
-    internal void EncryptOneByOne(Span<byte> blocks)
+    /// <summary>
+    /// The form without vectors, two blocks at a time so that their rounds overlap (an odd last
+    /// block is ciphered as both of a pair); the lanes must give the same bytes.
+    /// </summary>
+    internal void EncryptScalar(Span<byte> blocks)
     {
         uint k0 = a, k1 = b, k2 = c, k3 = d;
         int loop = m_loop;
+        int last = (blocks.Length / BlockSize - 1) * BlockSize;
         ref byte p = ref MemoryMarshal.GetReference(blocks);
-        for (int i = 0; i + BlockSize <= blocks.Length; i += BlockSize)
+        for (int i = 0; i <= last; i += 2 * BlockSize)
         {
-            uint y = ReadWord(ref p, i);
-            uint z = ReadWord(ref p, i + 4);
+            int j = Math.Min(i + BlockSize, last);
+            uint y0 = ReadWord(ref p, i), z0 = ReadWord(ref p, i + 4);
+            uint y1 = ReadWord(ref p, j), z1 = ReadWord(ref p, j + 4);
             uint sum = 0;
             for (int n = 0; n < loop; n++)
             {
                 unchecked
                 {
                     sum += m_delta;
-                    y += ((z << 4) + k0) ^ (z + sum) ^ ((z >> 5) + k1);
-                    z += ((y << 4) + k2) ^ (y + sum) ^ ((y >> 5) + k3);
+                    y0 += ((z0 << 4) + k0) ^ (z0 + sum) ^ ((z0 >> 5) + k1);
+                    y1 += ((z1 << 4) + k0) ^ (z1 + sum) ^ ((z1 >> 5) + k1);
+                    z0 += ((y0 << 4) + k2) ^ (y0 + sum) ^ ((y0 >> 5) + k3);
+                    z1 += ((y1 << 4) + k2) ^ (y1 + sum) ^ ((y1 >> 5) + k3);
                 }
             }
-            WriteWord(ref p, i, y);
-            WriteWord(ref p, i + 4, z);
+            WriteWord(ref p, i, y0);
+            WriteWord(ref p, i + 4, z0);
+            WriteWord(ref p, j, y1);
+            WriteWord(ref p, j + 4, z1);
         }
     }
 
-    /// <summary>The inverse of <see cref="EncryptOneByOne"/>.</summary>
-    internal void DecryptOneByOne(Span<byte> blocks)
+    /// <summary>The inverse of <see cref="EncryptScalar"/>.</summary>
+    internal void DecryptScalar(Span<byte> blocks)
     {
         uint k0 = a, k1 = b, k2 = c, k3 = d;
         int loop = m_loop;
+        int last = (blocks.Length / BlockSize - 1) * BlockSize;
         ref byte p = ref MemoryMarshal.GetReference(blocks);
-        for (int i = 0; i + BlockSize <= blocks.Length; i += BlockSize)
+        for (int i = 0; i <= last; i += 2 * BlockSize)
         {
-            uint y = ReadWord(ref p, i);
-            uint z = ReadWord(ref p, i + 4);
+            int j = Math.Min(i + BlockSize, last);
+            uint y0 = ReadWord(ref p, i), z0 = ReadWord(ref p, i + 4);
+            uint y1 = ReadWord(ref p, j), z1 = ReadWord(ref p, j + 4);
             uint sum = m_sum;
             for (int n = 0; n < loop; n++)
             {
                 unchecked
                 {
-                    z -= ((y << 4) + k2) ^ (y + sum) ^ ((y >> 5) + k3);
-                    y -= ((z << 4) + k0) ^ (z + sum) ^ ((z >> 5) + k1);
+                    z0 -= ((y0 << 4) + k2) ^ (y0 + sum) ^ ((y0 >> 5) + k3);
+                    z1 -= ((y1 << 4) + k2) ^ (y1 + sum) ^ ((y1 >> 5) + k3);
+                    y0 -= ((z0 << 4) + k0) ^ (z0 + sum) ^ ((z0 >> 5) + k1);
+                    y1 -= ((z1 << 4) + k0) ^ (z1 + sum) ^ ((z1 >> 5) + k1);
                     sum -= m_delta;
                 }
             }
-            WriteWord(ref p, i, y);
-            WriteWord(ref p, i + 4, z);
+            WriteWord(ref p, i, y0);
+            WriteWord(ref p, i + 4, z0);
+            WriteWord(ref p, j, y1);
+            WriteWord(ref p, j + 4, z1);
         }
     }
 

@@ -57,7 +57,7 @@ internal static class TeaCheckProcess
 
     /// <summary>
     /// Every block count of <see cref="s_blockCounts"/> at a few offsets, partial tails and round
-    /// counts, through both directions of the single form and the one-by-one form, and a
+    /// counts, through both directions of the single form and the scalar form, and a
     /// batch of all those regions at once; one line per disagreement.
     /// </summary>
     public static List<string> Mismatches()
@@ -99,12 +99,12 @@ internal static class TeaCheckProcess
             yield return $"{name}: Decrypt";
 
         data = (byte[])plain.Clone();
-        tea.EncryptOneByOne(data.AsSpan(offset, length));
+        tea.EncryptScalar(data.AsSpan(offset, length));
         if (!data.AsSpan().SequenceEqual(cipher))
-            yield return $"{name}: one by one Encrypt";
-        tea.DecryptOneByOne(data.AsSpan(offset, length));
+            yield return $"{name}: scalar Encrypt";
+        tea.DecryptScalar(data.AsSpan(offset, length));
         if (!data.AsSpan().SequenceEqual(plain))
-            yield return $"{name}: one by one Decrypt";
+            yield return $"{name}: scalar Decrypt";
     }
 
     /// <summary>Regions of every block count side by side, some with gaps and partial tails, in one batch.</summary>
