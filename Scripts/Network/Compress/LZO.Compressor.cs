@@ -86,11 +86,11 @@ public static unsafe partial class LZO
     /// write up to <see cref="WideCopyOvershoot"/> bytes past their end (later codes overwrite them).
     /// </summary>
     // Fully optimised from the first call: a tiered start would run the first frames slowly.
+    // The search loop makes no calls, so its state stays in registers.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static byte* CompressCore(byte* input, uint count, ref byte* opRef, byte* opWideEnd, uint* dict, uint stamp)
     {
-        byte* inEnd = input + count;
-        byte* ipEnd = inEnd - (M2MaxLen + 5);
+        byte* ipEnd = input + count - SearchTail;
         // Entries are stamp + position, so this base turns an entry straight into its address;
         // the candidate's load then waits only for the table, not for a distance check.
         byte* entryBase = input - stamp;
@@ -98,48 +98,38 @@ public static unsafe partial class LZO
         byte* ii = input;
         byte* ip = input + 1;
         byte* candidate;
-        uint offset;
 
         // The first literal run has a coding of its own, so the search for the first match
         // runs apart and the main loop never asks whether anything has been written yet.
-        while (!Probe(ip, entryBase, dict, out candidate, out offset))
+        while (!Probe(ip, Load32(ip), entryBase, dict, out candidate))
         {
-            // The longer the current literal run, the farther the next probe: data that
-            // has not matched for a while is likely not to match soon.
-            ip += 1 + ((ip - ii) >> 5);
+            ip = NextProbe(ip, ii);
             if (ip >= ipEnd)
             {
                 opRef = op;
                 return ii;
             }
         }
-        nuint first = (nuint)(ip - ii);
-        if (first <= 255 - FirstLiteralBias)
-            *op++ = (byte)(FirstLiteralBias + first);
-        else
-            op = WriteLongLiteralLength(op, first);
-        CopyExact(op, ii, first);
-        op += first;
+        op = WriteFirstLiteralRun(op, ii, (nuint)(ip - ii));
 
         while (true)
         {
-            ii = ip;
-            ip = MatchEnd(ip + 3, candidate + 3, inEnd);
-            op = WriteMatch(op, (uint)(ip - ii), offset);
+            byte* start = ip;
+            ip = MatchEnd(ip, candidate, ipEnd, out uint v);
+            op = WriteMatch(op, (uint)(ip - start), (uint)(start - candidate));
             ii = ip;
             if (ip >= ipEnd)
                 break;
 
-            while (!Probe(ip, entryBase, dict, out candidate, out offset))
+            while (!Probe(ip, v, entryBase, dict, out candidate))
             {
-                ip += 1 + ((ip - ii) >> 5);
+                ip = NextProbe(ip, ii);
                 if (ip >= ipEnd)
                     goto done;
+                v = Load32(ip);
             }
-
-            nuint t = (nuint)(ip - ii);
-            if (t != 0)
-                op = WriteLiteralRun(op, ii, t, opWideEnd);
+            if (ip != ii)
+                op = WriteLiteralRun(op, ii, (nuint)(ip - ii), opWideEnd);
         }
 
     done:
@@ -147,21 +137,33 @@ public static unsafe partial class LZO
         return ii;
     }
 
+    /// <summary>Probes stop this many bytes before the end of the input; matches run on to the end.</summary>
+    private const int SearchTail = (int)M2MaxLen + 5;
+
     /// <summary>
-    /// Looks up the dictionary for the 4 bytes at <paramref name="ip"/>, stores the position at
-    /// the last probed index and says whether a usable candidate was found.
+    /// The longer the current literal run, the farther the next probe: data that has not
+    /// matched for a while is likely not to match soon.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Probe(byte* ip, byte* entryBase, uint* dict, out byte* candidate, out uint offset)
+    private static byte* NextProbe(byte* ip, byte* literals) => ip + 1 + ((ip - literals) >> 5);
+
+    /// <summary>
+    /// Looks up the dictionary for the 4 bytes <paramref name="v"/> at <paramref name="ip"/>,
+    /// stores the position at the last probed index and says whether a usable candidate was found.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Probe(byte* ip, uint v, byte* entryBase, uint* dict, out byte* candidate)
     {
         uint position = (uint)(ip - entryBase);
-        uint v = Load32(ip);
         // d = p0 ^ p1 << 5 ^ p2 << 10 ^ p3 << 16 from the little-endian word, and
-        // ((d * 33) >> 5) is d + (d >> 5) exactly.
-        uint d = ((v & 0xFF) ^ ((v >> 3) & 0x1FE0)) ^ (((v >> 6) & 0x3FC00) ^ ((v >> 8) & 0xFF0000));
-        uint index = (d + (d >> 5)) & DictMask;
+        // ((d * 33) >> 5) is d + (d >> 5) exactly. Rotations stand for the shifts: the masks
+        // drop every bit they move around, and they take one instruction less each.
+        ulong w = v;
+        ulong d = ((w & 0xFF) ^ (BitOperations.RotateRight(w, 3) & 0x1FE0))
+            ^ ((BitOperations.RotateRight(w, 6) & 0x3FC00) ^ (BitOperations.RotateRight(w, 8) & 0xFF0000));
+        nuint index = (nuint)((d + BitOperations.RotateRight(d, 5)) & DictMask);
         uint entry = dict[index];
-        offset = position - entry;
+        uint offset = position - entry;
         candidate = entryBase + entry;
         if (offset > M4MaxOffset)
         {
@@ -169,11 +171,19 @@ public static unsafe partial class LZO
             return false;
         }
 
+        // Near candidates need 3 equal bytes, farther ones 4: one test against a mask decides
+        // the common outcome, a match, in a single branch.
         uint diff = Load32(candidate) ^ v;
+        uint nearIgnored = (uint)((int)(offset - (M2MaxOffset + 1)) >> 31) << 24;
+        if ((diff & ~nearIgnored) == 0)
+        {
+            dict[index] = position;
+            return true;
+        }
         if (offset <= M2MaxOffset || diff >> 24 == 0)
         {
             dict[index] = position;
-            return diff << 8 == 0;
+            return false;
         }
 
         index = (index & 0x7FF) ^ 0x201F;
@@ -187,26 +197,43 @@ public static unsafe partial class LZO
         return diff << 8 == 0 && (offset <= M2MaxOffset || diff >> 24 == 0);
     }
 
-    /// <summary>How far the bytes at <paramref name="p"/> keep equal to those at <paramref name="m"/> (m before p).</summary>
+    /// <summary>
+    /// Where the match of the bytes at <paramref name="ip"/> with those at <paramref name="candidate"/>
+    /// ends (the first 3 bytes are known equal); <paramref name="next"/> gets the 4 bytes there
+    /// when the search goes on from it. <paramref name="ip"/> lies before <paramref name="ipEnd"/>.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static byte* MatchEnd(byte* p, byte* m, byte* end)
+    private static byte* MatchEnd(byte* ip, byte* candidate, byte* ipEnd, out uint next)
     {
-        // Most matches are short: one word settles them before the wide loop starts.
-        if (p + 8 <= end)
+        // Most matches are short: one word settles them. The search stops SearchTail bytes
+        // before the end, so that word and the 4 bytes from its last one on need no bound
+        // check, and the next probe's bytes come from them without a load that waits for
+        // the match length.
+        byte* p = ip + 3;
+        ulong word = Load64(p);
+        ulong diff = word ^ Load64(candidate + 3);
+        if (diff != 0)
         {
-            ulong diff = Load64(p) ^ Load64(m);
-            if (diff != 0)
-                return p + (BitOperations.TrailingZeroCount(diff) >> 3);
-            p += 8;
-            m += 8;
+            int shift = BitOperations.TrailingZeroCount(diff) & 56;
+            next = (uint)((word >> shift) | ((ulong)Load32(p + 7) << (56 - shift)));
+            return p + (shift >> 3);
         }
+        return LongMatchEnd(p + 8, candidate + 11, ipEnd + SearchTail, out next);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte* LongMatchEnd(byte* p, byte* m, byte* end, out uint next)
+    {
         if (Vector128.IsHardwareAccelerated)
         {
             while (p + 16 <= end)
             {
                 uint equal = Vector128.Equals(Vector128.Load(p), Vector128.Load(m)).ExtractMostSignificantBits();
                 if (equal != 0xFFFF)
-                    return p + BitOperations.TrailingZeroCount(~equal);
+                {
+                    p += BitOperations.TrailingZeroCount(~equal);
+                    goto found;
+                }
                 p += 16;
                 m += 16;
             }
@@ -215,7 +242,10 @@ public static unsafe partial class LZO
         {
             ulong diff = Load64(p) ^ Load64(m);
             if (diff != 0)
-                return p + (BitOperations.TrailingZeroCount(diff) >> 3);
+            {
+                p += BitOperations.TrailingZeroCount(diff) >> 3;
+                goto found;
+            }
             p += 8;
             m += 8;
         }
@@ -224,6 +254,9 @@ public static unsafe partial class LZO
             p++;
             m++;
         }
+
+    found:
+        next = p + 4 <= end ? Load32(p) : 0;
         return p;
     }
 
@@ -256,12 +289,39 @@ public static unsafe partial class LZO
         return WriteLongLiteralRun(op, literals, t);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte* WriteLongLiteralRun(byte* op, byte* literals, nuint t)
     {
         if (t <= 3)
             op[-2] |= (byte)t;
         else if (t <= 18)
             *op++ = (byte)(t - 3);
+        else
+            op = WriteLongLiteralLength(op, t);
+        CopyLiterals(op, literals, t);
+        return op + t;
+    }
+
+    /// <summary>Copies exactly <paramref name="n"/> bytes between ranges that do not overlap, without a call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyLiterals(byte* d, byte* s, nuint n)
+    {
+        if (n < 16)
+        {
+            CopyExact(d, s, n);
+            return;
+        }
+        // Whole blocks, then the last 16 bytes again from where they end.
+        for (nuint at = 0; at < n - 16; at += 16)
+            Vector128.Store(Vector128.Load(s + at), d + at);
+        Vector128.Store(Vector128.Load(s + n - 16), d + n - 16);
+    }
+
+    /// <summary>Writes the literal run before the first match.</summary>
+    private static byte* WriteFirstLiteralRun(byte* op, byte* literals, nuint t)
+    {
+        if (t <= 255 - FirstLiteralBias)
+            *op++ = (byte)(FirstLiteralBias + t);
         else
             op = WriteLongLiteralLength(op, t);
         CopyExact(op, literals, t);
@@ -273,15 +333,19 @@ public static unsafe partial class LZO
     {
         if (t == 0)
             return op;
-        if (op == output && t <= 255 - FirstLiteralBias)
-        {
-            *op++ = (byte)(FirstLiteralBias + t);
-            CopyExact(op, literals, t);
-            return op + t;
-        }
-        return WriteLongLiteralRun(op, literals, t);
+        if (op == output)
+            return WriteFirstLiteralRun(op, literals, t);
+        if (t <= 3)
+            op[-2] |= (byte)t;
+        else if (t <= 18)
+            *op++ = (byte)(t - 3);
+        else
+            op = WriteLongLiteralLength(op, t);
+        CopyExact(op, literals, t);
+        return op + t;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte* WriteLongLiteralLength(byte* op, nuint t)
     {
         nuint rest = t - 18;
@@ -301,9 +365,8 @@ public static unsafe partial class LZO
         if (length <= M2MaxLen && offset <= M2MaxOffset)
         {
             offset -= 1;
-            *op++ = (byte)(((length - 1) << 5) | ((offset & 7) << 2));
-            *op++ = (byte)(offset >> 3);
-            return op;
+            Store16(op, ((length - 1) << 5) | ((offset & 7) << 2) | ((offset >> 3) << 8));
+            return op + 2;
         }
 
         if (offset <= M3MaxOffset)
@@ -339,6 +402,7 @@ public static unsafe partial class LZO
         return op;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte* WriteLengthExtension(byte* op, uint rest)
     {
         while (rest > 255)

@@ -64,6 +64,14 @@ public static unsafe partial class LZO
         return BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
     }
 
+    /// <summary>Stores the low 2 bytes of <paramref name="v"/> at <paramref name="p"/>, low byte first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store16(byte* p, uint v)
+    {
+        ushort u = (ushort)v;
+        Unsafe.WriteUnaligned(p, BitConverter.IsLittleEndian ? u : BinaryPrimitives.ReverseEndianness(u));
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Load64(byte* p)
     {

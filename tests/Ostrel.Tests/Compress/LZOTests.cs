@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
@@ -124,6 +125,25 @@ public class LZOTests
         var restored = new byte[size];
         Assert.Equal(size, LZO.Decompress(dst, 3, length, restored, 0));
         Assert.Equal(data, restored);
+    }
+
+    /// <summary>
+    /// Peers and stored data hold streams this compressor wrote, so the streams stay byte for
+    /// byte the same: the SHA-256 of one kind's streams at sizes across the search's paths.
+    /// </summary>
+    [Theory]
+    [InlineData("text", "0D405E1BBC8468F28EC54C5690AC1B842AFE6D68E7444166C0DE93EE27D8F965")]
+    [InlineData("json", "2F1981F01A4C0D4F93B037DAE1974D14BE77FDA38303A124D6A560FE8A6DBC78")]
+    [InlineData("random", "EC36641F20A8C99F8EA394065B1C3F615785D77796A58DF8345C22D6BEF1563D")]
+    [InlineData("runs", "A93E82AE7B3F713C9DD24ACF02F8A98BC8090906F30E8763435C699A1CB44135")]
+    [InlineData("packets", "8DB9CDF5D1ED8A700B5AC514CC44033F4785E686F8630179108F387DAAB76983")]
+    [InlineData("mixed", "4BB6F4EA445AABA3414F179357EA24ACEAA191EBB90C01332646F3175070D33C")]
+    public void Streams_stay_byte_for_byte_the_same(string kind, string sha256)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (int size in new[] { 14, 15, 64, 255, 1000, 1024, 4096, 32768, 100000 })
+            hash.AppendData(Compressed(LzoCorpus.Make(kind, size)));
+        Assert.Equal(sha256, Convert.ToHexString(hash.GetHashAndReset()));
     }
 
     [Fact]
