@@ -6,8 +6,9 @@ namespace Ostrel.Crypto;
 /// <summary>
 /// The same cipher on many blocks at once: blocks are independent, so each takes a lane of a
 /// vector chain, and a frame of a few blocks costs about one block's chain of rounds. Blocks
-/// reach the lanes in rows of eight, each row anywhere in memory, and two rows fill 16 lanes:
-/// one 16-lane chain with AVX-512, two 8-lane chains without.
+/// reach the lanes in rows of eight, each row anywhere in memory: two rows fill a 16-lane chain
+/// with AVX-512, one row an 8-lane chain without. One chain waits on its dependent rounds, so
+/// independent chains run interleaved.
 /// </summary>
 public unsafe partial class TeaEncryption
 {
@@ -66,35 +67,36 @@ public unsafe partial class TeaEncryption
         }
 
         int j = 0;
-        for (; count >= 2 * RowBlocks; j += 2, count -= 2 * RowBlocks)
+        for (; count >= 4 * RowBlocks; j += 4, count -= 4 * RowBlocks)
+        {
+            Rows4(rows + j, encrypt);
+        }
+
+        if (count >= 2 * RowBlocks)
         {
             Group(rows[j], rows[j + 1], encrypt);
+            j += 2;
+            count -= 2 * RowBlocks;
         }
 
         if (count > 0)
         {
             // The last blocks share one pass with unused lanes.
             byte* group = stackalloc byte[2 * RowBytes];
-            int low = Math.Min(count, RowBlocks) * BlockSize, high = count * BlockSize - low;
-            Unsafe.CopyBlockUnaligned(group, rows[j], (uint)low);
-            Unsafe.CopyBlockUnaligned(group + RowBytes, rows[j + 1], (uint)high);
+            int low = Math.Min(count, RowBlocks), high = count - low;
+            CopyBlocks(rows[j], group, low);
+            CopyBlocks(rows[j + 1], group + RowBytes, high);
             Group(group, group + RowBytes, encrypt);
-            Unsafe.CopyBlockUnaligned(rows[j], group, (uint)low);
-            Unsafe.CopyBlockUnaligned(rows[j + 1], group + RowBytes, (uint)high);
+            CopyBlocks(group, rows[j], low);
+            CopyBlocks(group + RowBytes, rows[j + 1], high);
         }
     }
 
     /// <summary>Two rows in two 8-lane chains.</summary>
     private void Group(byte* low, byte* high, bool encrypt)
     {
-        Vector256<ulong> b0 = Vector256.Load((ulong*)low);
-        Vector256<ulong> b1 = Vector256.Load((ulong*)low + 4);
-        Vector256<ulong> b2 = Vector256.Load((ulong*)high);
-        Vector256<ulong> b3 = Vector256.Load((ulong*)high + 4);
-        Vector256<uint> y0 = Vector256.Narrow(b0, b1);
-        Vector256<uint> z0 = Vector256.Narrow(Vector256.ShiftRightLogical(b0, 32), Vector256.ShiftRightLogical(b1, 32));
-        Vector256<uint> y1 = Vector256.Narrow(b2, b3);
-        Vector256<uint> z1 = Vector256.Narrow(Vector256.ShiftRightLogical(b2, 32), Vector256.ShiftRightLogical(b3, 32));
+        Split(low, out Vector256<uint> y0, out Vector256<uint> z0);
+        Split(high, out Vector256<uint> y1, out Vector256<uint> z1);
         Vector256<uint> k0 = Vector256.Create(a), k1 = Vector256.Create(b), k2 = Vector256.Create(c), k3 = Vector256.Create(d);
         Vector256<uint> delta = Vector256.Create(m_delta);
         if (encrypt)
@@ -122,12 +124,103 @@ public unsafe partial class TeaEncryption
             }
         }
 
-        (b0, b1) = Join(y0, z0);
-        (b2, b3) = Join(y1, z1);
-        b0.Store((ulong*)low);
-        b1.Store((ulong*)low + 4);
-        b2.Store((ulong*)high);
-        b3.Store((ulong*)high + 4);
+        Merge(low, y0, z0);
+        Merge(high, y1, z1);
+    }
+
+    /// <summary>Four rows in four 8-lane chains, which overlap where one alone waits on its rounds.</summary>
+    private void Rows4(byte** rows, bool encrypt)
+    {
+        Split(rows[0], out Vector256<uint> y0, out Vector256<uint> z0);
+        Split(rows[1], out Vector256<uint> y1, out Vector256<uint> z1);
+        Split(rows[2], out Vector256<uint> y2, out Vector256<uint> z2);
+        Split(rows[3], out Vector256<uint> y3, out Vector256<uint> z3);
+        Vector256<uint> k0 = Vector256.Create(a), k1 = Vector256.Create(b), k2 = Vector256.Create(c), k3 = Vector256.Create(d);
+        Vector256<uint> delta = Vector256.Create(m_delta);
+        if (encrypt)
+        {
+            Vector256<uint> sum = Vector256<uint>.Zero;
+            for (int n = 0; n < m_loop; n++)
+            {
+                sum += delta;
+                y0 += Mix(z0, sum, k0, k1);
+                y1 += Mix(z1, sum, k0, k1);
+                y2 += Mix(z2, sum, k0, k1);
+                y3 += Mix(z3, sum, k0, k1);
+                z0 += Mix(y0, sum, k2, k3);
+                z1 += Mix(y1, sum, k2, k3);
+                z2 += Mix(y2, sum, k2, k3);
+                z3 += Mix(y3, sum, k2, k3);
+            }
+        }
+        else
+        {
+            Vector256<uint> sum = Vector256.Create(m_sum);
+            for (int n = 0; n < m_loop; n++)
+            {
+                z0 -= Mix(y0, sum, k2, k3);
+                z1 -= Mix(y1, sum, k2, k3);
+                z2 -= Mix(y2, sum, k2, k3);
+                z3 -= Mix(y3, sum, k2, k3);
+                y0 -= Mix(z0, sum, k0, k1);
+                y1 -= Mix(z1, sum, k0, k1);
+                y2 -= Mix(z2, sum, k0, k1);
+                y3 -= Mix(z3, sum, k0, k1);
+                sum -= delta;
+            }
+        }
+
+        Merge(rows[0], y0, z0);
+        Merge(rows[1], y1, z1);
+        Merge(rows[2], y2, z2);
+        Merge(rows[3], y3, z3);
+    }
+
+    /// <summary>The first halves of a row's eight blocks into <paramref name="y"/>, the second halves into <paramref name="z"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Split(byte* row, out Vector256<uint> y, out Vector256<uint> z)
+    {
+        Vector256<ulong> low = Vector256.Load((ulong*)row), high = Vector256.Load((ulong*)row + 4);
+        y = Vector256.Narrow(low, high);
+        z = Vector256.Narrow(Vector256.ShiftRightLogical(low, 32), Vector256.ShiftRightLogical(high, 32));
+    }
+
+    /// <summary>The inverse of <see cref="Split"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Merge(byte* row, Vector256<uint> y, Vector256<uint> z)
+    {
+        (Vector256<ulong> low, Vector256<ulong> high) = Join(y, z);
+        low.Store((ulong*)row);
+        high.Store((ulong*)row + 4);
+    }
+
+    /// <summary>
+    /// Copies <paramref name="count"/> blocks between ranges that do not overlap, in whole vectors:
+    /// the last one overlaps what was copied before it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyBlocks(byte* from, byte* to, int count)
+    {
+        int bytes = count * BlockSize;
+        if (bytes >= 32)
+        {
+            for (int at = 0; at < bytes - 32; at += 32)
+            {
+                Vector256.Load(from + at).Store(to + at);
+            }
+
+            Vector256.Load(from + bytes - 32).Store(to + bytes - 32);
+        }
+        else if (bytes >= 16)
+        {
+            Vector128<byte> head = Vector128.Load(from), tail = Vector128.Load(from + bytes - 16);
+            head.Store(to);
+            tail.Store(to + bytes - 16);
+        }
+        else if (bytes == BlockSize)
+        {
+            *(ulong*)to = *(ulong*)from;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -248,41 +248,6 @@ public unsafe partial class TeaEncryption
         Avx512F.MaskStore((ulong*)highRow, BlockMask(count - RowBlocks), high.AsUInt64());
     }
 
-    /// <summary>
-    /// Copies <paramref name="count"/> blocks between ranges that do not overlap: 8 at a time, and
-    /// the end as one more whole vector that overlaps what was copied before it.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CopyBlocks512(byte* from, byte* to, int count)
-    {
-        int bytes = count * BlockSize;
-        if (count >= 8)
-        {
-            for (int at = 0; at < bytes - 64; at += 64)
-            {
-                Vector512.Load(from + at).Store(to + at);
-            }
-
-            Vector512.Load(from + bytes - 64).Store(to + bytes - 64);
-        }
-        else if (count >= 4)
-        {
-            Vector256<byte> head = Vector256.Load(from), tail = Vector256.Load(from + bytes - 32);
-            head.Store(to);
-            tail.Store(to + bytes - 32);
-        }
-        else if (count >= 2)
-        {
-            Vector128<byte> head = Vector128.Load(from), tail = Vector128.Load(from + bytes - 16);
-            head.Store(to);
-            tail.Store(to + bytes - 16);
-        }
-        else if (count == 1)
-        {
-            *(ulong*)to = *(ulong*)from;
-        }
-    }
-
     /// <summary>All lanes below <paramref name="count"/> of eight 64-bit lanes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector512<ulong> BlockMask(int count)

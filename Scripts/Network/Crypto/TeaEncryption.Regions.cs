@@ -124,17 +124,4 @@ public unsafe partial class TeaEncryption
             from += restLengths[i];
         }
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CopyBlocks(byte* from, byte* to, int count)
-    {
-        if (Use512)
-        {
-            CopyBlocks512(from, to, count);
-        }
-        else
-        {
-            Unsafe.CopyBlockUnaligned(to, from, (uint)(count * BlockSize));
-        }
-    }
 }
