@@ -11,9 +11,13 @@ public class SendQueue
     private const string PoolName = "SendQueue";
     private const int PoolInitialCapacity = 2;
 
+    // Every busy connection holds a block that fills and one that is being sent; a server with a
+    // few hundred streaming connections would otherwise make and drop blocks all the time.
+    private const int PoolMaxFreeCount = 512;
+
     private static readonly object s_poolLock = new();
     private static int m_CoalesceBufferSize = 32768;
-    private static volatile BufferPool s_BufferPool = new(PoolName, PoolInitialCapacity, 32768);
+    private static volatile BufferPool s_BufferPool = NewPool(32768);
 
     private readonly BufferPool? m_ownPool;
     private readonly Queue<Entry> m_Queue = new();
@@ -48,7 +52,7 @@ public class SendQueue
 
                 s_BufferPool.Free();
                 Volatile.Write(ref m_CoalesceBufferSize, value);
-                s_BufferPool = new BufferPool(PoolName, PoolInitialCapacity, value);
+                s_BufferPool = NewPool(value);
             }
         }
     }
@@ -56,6 +60,8 @@ public class SendQueue
     public SendQueue()
     {
     }
+
+    private static BufferPool NewPool(int blockSize) => new(PoolName, PoolInitialCapacity, blockSize) { MaxFreeCount = PoolMaxFreeCount };
 
     /// <summary>A queue that draws its blocks from <paramref name="pool"/> instead of the shared pool.</summary>
     internal SendQueue(BufferPool pool)
@@ -93,14 +99,32 @@ public class SendQueue
     /// </summary>
     internal bool Enqueue(byte[]? userData, int userDataLen, bool countNow)
     {
+        CheckSource(userData, userDataLen);
+        lock (this)
+        {
+            return Append(userData, userDataLen, countNow);
+        }
+    }
+
+    /// <summary><see cref="Enqueue(byte[], int, bool)"/> without counting, for a caller that holds the queue's lock already.</summary>
+    internal bool EnqueueLocked(byte[]? userData, int userDataLen)
+    {
+        CheckSource(userData, userDataLen);
+        return Append(userData, userDataLen, countNow: false);
+    }
+
+    private static void CheckSource(byte[]? userData, int userDataLen)
+    {
         ArgumentOutOfRangeException.ThrowIfNegative(userDataLen);
         if (userDataLen > 0 && (userData == null || userDataLen > userData.Length))
         {
             throw new ArgumentOutOfRangeException(nameof(userDataLen), userDataLen,
                 $"Cannot queue {userDataLen} bytes from a source of {userData?.Length ?? 0} bytes.");
         }
+    }
 
-        lock (this)
+    private bool Append(byte[]? userData, int userDataLen, bool countNow)
+    {
         {
             int offset = 0;
             while (offset < userDataLen)
@@ -141,6 +165,14 @@ public class SendQueue
     public bool Dequeue(out byte[]? data, out int length)
     {
         lock (this)
+        {
+            return DequeueLocked(out data, out length);
+        }
+    }
+
+    /// <summary><see cref="Dequeue"/> for a caller that holds the queue's lock already.</summary>
+    internal bool DequeueLocked(out byte[]? data, out int length)
+    {
         {
             CountPushes();
             ReturnSentBlocks();

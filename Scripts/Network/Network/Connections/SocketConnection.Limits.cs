@@ -10,6 +10,7 @@ namespace Ostrel.Network;
 public abstract partial class SocketConnection
 {
     private static int s_defaultSendQueueLimit = 16 * 1024 * 1024;
+    private static int s_socketBufferSize;
 
     private int m_sendQueueLimit;
 
@@ -45,6 +46,22 @@ public abstract partial class SocketConnection
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
             Volatile.Write(ref m_sendQueueLimit, value);
+        }
+    }
+
+    /// <summary>
+    /// The kernel's receive and send buffer size for new sockets, in bytes; 0 (the default) leaves
+    /// both to the system, which grows them with the traffic. A fixed size also caps the bytes in
+    /// flight: at 32768 a stream of small frames waits for the peer every few dozen microseconds
+    /// and moves at a fraction of the rate.
+    /// </summary>
+    public static int SocketBufferSize
+    {
+        get => Volatile.Read(ref s_socketBufferSize);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            Volatile.Write(ref s_socketBufferSize, value);
         }
     }
 

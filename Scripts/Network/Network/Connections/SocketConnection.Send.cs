@@ -87,11 +87,11 @@ public abstract partial class SocketConnection
                     return null;
                 }
 
-                queue.Enqueue(data, count, countNow: false);
+                queue.EnqueueLocked(data, count);
                 return null;
             }
 
-            queue.Enqueue(data, count, countNow: false);
+            queue.EnqueueLocked(data, count);
             m_sendatom = 1;
             if (m_receivingThread == Environment.CurrentManagedThreadId)
             {
@@ -315,7 +315,7 @@ public abstract partial class SocketConnection
                 return false;
             }
 
-            if (queue.Dequeue(out byte[]? block, out int length) && block != null)
+            if (queue.DequeueLocked(out byte[]? block, out int length) && block != null)
             {
                 e.SetBuffer(block, 0, length);
                 return true;

@@ -358,8 +358,12 @@ public abstract partial class SocketConnection : IConnection
         socket.Blocking = true;
         socket.NoDelay = true;
         socket.LingerState = new LingerOption(true, 0);
-        socket.ReceiveBufferSize = BUFFER_SIZE;
-        socket.SendBufferSize = BUFFER_SIZE;
+        int bufferSize = SocketBufferSize;
+        if (bufferSize > 0)
+        {
+            socket.ReceiveBufferSize = bufferSize;
+            socket.SendBufferSize = bufferSize;
+        }
     }
 
     protected static void ShutdownAndClose(Socket socket) => SocketCloser.ShutdownAndClose(socket);

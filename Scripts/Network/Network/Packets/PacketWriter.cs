@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Ostrel.Util;
@@ -24,9 +25,11 @@ public class PacketWriter
     private static readonly PacketWriterPool s_pool = new();
     private static readonly byte[] s_Zeros = new byte[256];
 
-    private readonly MemoryStream m_Stream;
+    // The content is the first m_length bytes of m_content; bytes beyond it are scratch.
+    private byte[] m_content;
+    private int m_length;
+    private int m_position;
     private int m_Capacity;
-    private readonly byte[] m_Buffer;
 
     public PacketWriter()
         : this(DefaultCapacity)
@@ -35,8 +38,8 @@ public class PacketWriter
 
     public PacketWriter(int capacity)
     {
-        m_Buffer = new byte[8];
-        m_Stream = new MemoryStream(capacity);
+        ArgumentOutOfRangeException.ThrowIfNegative(capacity);
+        m_content = capacity == 0 ? [] : new byte[capacity];
         m_Capacity = capacity;
     }
 
@@ -49,17 +52,17 @@ public class PacketWriter
 
     public int Length
     {
-        get => (int)m_Stream.Length;
-        set => m_Stream.SetLength(value);
+        get => m_length;
+        set => SetLength(value);
     }
 
     public int Position
     {
-        get => (int)m_Stream.Position;
+        get => m_position;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            m_Stream.Position = value;
+            m_position = value;
         }
     }
 
@@ -76,8 +79,8 @@ public class PacketWriter
         }
 
         writer.m_Capacity = capacity;
-        writer.m_Stream.SetLength(0);
-        writer.m_Stream.Position = 0;
+        writer.m_length = 0;
+        writer.m_position = 0;
         return writer;
     }
 
@@ -91,11 +94,11 @@ public class PacketWriter
         s_pool.Return(pw);
     }
 
-    public void Write(bool value) => m_Stream.WriteByte(value ? (byte)1 : (byte)0);
+    public void Write(bool value) => WriteByte(value ? (byte)1 : (byte)0);
 
-    public void Write(byte value) => m_Stream.WriteByte(value);
+    public void Write(byte value) => WriteByte(value);
 
-    public void Write(sbyte value) => m_Stream.WriteByte(unchecked((byte)value));
+    public void Write(sbyte value) => WriteByte(unchecked((byte)value));
 
     public void Write(short value) => WriteLittleEndian(value);
 
@@ -121,11 +124,11 @@ public class PacketWriter
     {
         if (value <= CompressIntMaxSingleByte)
         {
-            m_Stream.WriteByte(unchecked((byte)value));
+            WriteByte(unchecked((byte)value));
             return;
         }
 
-        m_Stream.WriteByte(CompressIntMarker);
+        WriteByte(CompressIntMarker);
         Write(value);
     }
 
@@ -143,7 +146,7 @@ public class PacketWriter
                 $"{size} bytes from offset {offset} do not lie inside the {buffer.Length}-byte source array.");
         }
 
-        m_Stream.Write(buffer, offset, size);
+        buffer.AsSpan(offset, size).CopyTo(Reserve(size));
     }
 
     public void Write(byte[]? buffer, int size) => Write(buffer, 0, size);
@@ -156,7 +159,7 @@ public class PacketWriter
         ReadOnlySpan<char> text = value;
         if (BitConverter.IsLittleEndian)
         {
-            m_Stream.Write(MemoryMarshal.AsBytes(text));
+            WriteBytes(MemoryMarshal.AsBytes(text));
         }
         else
         {
@@ -181,7 +184,7 @@ public class PacketWriter
     public void WriteAscii(string? value)
     {
         WriteEncoded(Utility.ASCII, value);
-        m_Stream.WriteByte(0);
+        WriteByte(0);
     }
 
     /// <summary>A field of exactly <paramref name="size"/> bytes of ASCII, cut or padded with zeros.</summary>
@@ -195,7 +198,7 @@ public class PacketWriter
     public void WriteUTF8(string? value)
     {
         WriteEncoded(Utility.UTF8, value);
-        m_Stream.WriteByte(0);
+        WriteByte(0);
     }
 
     /// <summary>A field of exactly <paramref name="size"/> bytes of UTF-8, cut (possibly inside a character) or padded.</summary>
@@ -218,8 +221,8 @@ public class PacketWriter
         long origin0 = origin switch
         {
             SeekOrigin.Begin => 0,
-            SeekOrigin.Current => m_Stream.Position,
-            SeekOrigin.End => m_Stream.Length,
+            SeekOrigin.Current => m_position,
+            SeekOrigin.End => m_length,
             _ => throw new ArgumentOutOfRangeException(nameof(origin), origin, "Unknown seek origin."),
         };
         long target = origin0 + offset;
@@ -229,7 +232,13 @@ public class PacketWriter
                 $"Seeking by {offset} from {origin} would move before the start of the content.");
         }
 
-        m_Stream.Position = target;
+        if (target > int.MaxValue)
+        {
+            throw new ArgumentOutOfRangeException(nameof(offset),
+                $"Seeking by {offset} from {origin} would move past the largest position.");
+        }
+
+        m_position = (int)target;
         return target;
     }
 
@@ -241,19 +250,19 @@ public class PacketWriter
     {
         if (length < 0)
         {
-            if (m_Stream.Position != m_Stream.Length)
+            if (m_position != m_length)
             {
                 throw new ArgumentOutOfRangeException(nameof(length),
                     "A negative fill length is allowed only at the end of the content.");
             }
 
-            if (m_Stream.Length + length < 0)
+            if (m_length + length < 0)
             {
                 throw new ArgumentOutOfRangeException(nameof(length),
-                    $"Cannot cut {-length} bytes from a content of {m_Stream.Length} bytes.");
+                    $"Cannot cut {-length} bytes from a content of {m_length} bytes.");
             }
 
-            m_Stream.SetLength(m_Stream.Length + length);
+            SetLength(m_length + length);
             return;
         }
 
@@ -264,21 +273,91 @@ public class PacketWriter
     public void Fill() => Fill(m_Capacity - Length);
 
     /// <summary>A copy of the whole content, whatever the position.</summary>
-    public byte[] ToArray() => m_Stream.ToArray();
+    public byte[] ToArray() => m_content.AsSpan(0, m_length).ToArray();
 
-    public void Clear() => m_Stream.SetLength(0);
+    public void Clear()
+    {
+        m_length = 0;
+        m_position = 0;
+    }
 
     /// <summary>The written bytes without a copy; valid until the next write.</summary>
-    internal ReadOnlySpan<byte> WrittenSpan => new(m_Stream.GetBuffer(), 0, (int)m_Stream.Length);
+    internal ReadOnlySpan<byte> WrittenSpan => new(m_content, 0, m_length);
 
-    // Assembles the value in the scratch array, then writes it at the position.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void WriteLittleEndian<T>(T value)
-        where T : IBinaryInteger<T>
+        where T : unmanaged, IBinaryInteger<T>
     {
         // TryWriteLittleEndian is the type's own member; the convenience overloads are interface
         // defaults, which box the value when called through the constraint.
-        value.TryWriteLittleEndian(m_Buffer, out int count);
-        m_Stream.Write(m_Buffer, 0, count);
+        value.TryWriteLittleEndian(Reserve(Unsafe.SizeOf<T>()), out _);
+    }
+
+    private void WriteByte(byte value) => Reserve(1)[0] = value;
+
+    private void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Reserve(bytes.Length));
+
+    /// <summary>
+    /// The <paramref name="count"/> bytes at the position, which moves past them; the content grows
+    /// to cover them, and a gap between its old end and the position reads as zero bytes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Span<byte> Reserve(int count)
+    {
+        int at = m_position;
+        if (at == m_length && count <= m_content.Length - at)
+        {
+            m_length = m_position = at + count;
+            return new Span<byte>(m_content, at, count);
+        }
+
+        return ReserveSlow(count);
+    }
+
+    private Span<byte> ReserveSlow(int count)
+    {
+        int at = m_position;
+        long end = (long)at + count;
+        if (end > Array.MaxLength)
+        {
+            throw new IOException($"A packet writer cannot hold {end} bytes.");
+        }
+
+        EnsureRoom((int)end);
+        if (at > m_length)
+        {
+            m_content.AsSpan(m_length, at - m_length).Clear();
+        }
+
+        m_length = Math.Max(m_length, (int)end);
+        m_position = (int)end;
+        return new Span<byte>(m_content, at, count);
+    }
+
+    private void SetLength(int value)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(value);
+        if (value > m_length)
+        {
+            EnsureRoom(value);
+            m_content.AsSpan(m_length, value - m_length).Clear();
+        }
+
+        m_length = value;
+        m_position = Math.Min(m_position, value);
+    }
+
+    private void EnsureRoom(int size)
+    {
+        if (size <= m_content.Length)
+        {
+            return;
+        }
+
+        int grown = (int)Math.Min(Array.MaxLength, Math.Max((long)size, Math.Max(256L, 2L * m_content.Length)));
+        byte[] content = new byte[grown];
+        m_content.AsSpan(0, m_length).CopyTo(content);
+        m_content = content;
     }
 
     private void WriteZeros(int count)
@@ -286,7 +365,7 @@ public class PacketWriter
         while (count > 0)
         {
             int n = Math.Min(count, s_Zeros.Length);
-            m_Stream.Write(s_Zeros, 0, n);
+            WriteBytes(s_Zeros.AsSpan(0, n));
             count -= n;
         }
     }
@@ -316,7 +395,7 @@ public class PacketWriter
         try
         {
             int written = Math.Min(encoding.GetBytes(value, bytes), maxBytes);
-            m_Stream.Write(bytes[..written]);
+            WriteBytes(bytes[..written]);
             return written;
         }
         finally

@@ -154,6 +154,27 @@ public class PacketWriterTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Bytes_cut_from_the_content_read_as_zeros_when_it_grows_again(bool byLength)
+    {
+        var writer = new PacketWriter(8);
+        writer.Write(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
+        writer.Length = 2;
+        if (byLength)
+        {
+            writer.Length = 5;
+        }
+        else
+        {
+            writer.Position = 4;
+            writer.Write((byte)9);
+        }
+
+        Assert.Equal(byLength ? new byte[] { 1, 2, 0, 0, 0 } : new byte[] { 1, 2, 0, 0, 9 }, writer.ToArray());
+    }
+
+    [Theory]
     [InlineData(3, SeekOrigin.Begin, 3)]
     [InlineData(-2, SeekOrigin.Current, 4)]
     [InlineData(-10, SeekOrigin.End, 0)]
