@@ -6,6 +6,9 @@ namespace Ostrel.Network;
 
 public partial class TcpConnection
 {
+    // Frames decrypted in one batch at most; their regions live on the receiving thread's stack.
+    private const int MaxFramesDecryptedAtOnce = 512;
+
     /// <summary>
     /// Cuts whole frames out of the receive buffer (several per read, or one across reads), decodes
     /// and routes them, and keeps the unfinished tail at the start of the buffer.
@@ -19,8 +22,14 @@ public partial class TcpConnection
 
         m_iSegmentSize += length;
         int position = 0;
+        int decryptedUpTo = 0;
         while (m_iSegmentSize >= FrameLayout.HeaderLength)
         {
+            if (position >= decryptedUpTo)
+            {
+                decryptedUpTo = DecryptWholeFramesAhead(data, position, m_iSegmentSize);
+            }
+
             int frameLength = ArrayUtility.GetShort(data, position + FrameLayout.OffsetLength);
             if (frameLength < FrameLayout.HeaderLength || frameLength > FrameLayout.ReceiveLimit)
             {
@@ -39,6 +48,8 @@ public partial class TcpConnection
             m_dispatcherIDOfCurrentPacket = ArrayUtility.GetInt(data, position + FrameLayout.OffsetDispatcherID);
             m_magicnumOfCurrentPacket = data[position + FrameLayout.OffsetFlag];
 
+            TeaEncryption? cipher = m_encrypt;
+            byte[]? key = cipher?.Key;
             if ((m_magicnumOfCurrentPacket & (int)(PacketFlag.Encrypted | PacketFlag.Compressed)) == 0)
             {
                 m_lastRecvPacketSerialNumber++;
@@ -46,7 +57,7 @@ public partial class TcpConnection
             }
             else
             {
-                if (!DecodeFrame(data, position, frameLength))
+                if (!DecodeFrame(data, position, frameLength, decrypted: position < decryptedUpTo))
                 {
                     return;
                 }
@@ -57,6 +68,13 @@ public partial class TcpConnection
             if (m_connectionState == ConnectionState.Uninitialised)
             {
                 return;
+            }
+
+            if (position + frameLength < decryptedUpTo && (!ReferenceEquals(cipher, m_encrypt) || !ReferenceEquals(key, m_encrypt?.Key)))
+            {
+                // The frame changed the session key: the frames after it were decrypted with the old one.
+                RestoreFramesAhead(data, position + frameLength, decryptedUpTo, key);
+                decryptedUpTo = position + frameLength;
             }
 
             position += frameLength;
@@ -70,10 +88,71 @@ public partial class TcpConnection
     }
 
     /// <summary>
-    /// Copies an encrypted or compressed frame into the decode buffer and undoes both in place.
+    /// Decrypts, in place and in one batch, every encrypted frame among the whole frames that lie in
+    /// the <paramref name="available"/> bytes from <paramref name="position"/>, and returns where the
+    /// last of them ends (<paramref name="position"/> when none was decrypted). Frames are still
+    /// checked one by one when they are handled; a length out of bounds ends the batch before it.
+    /// </summary>
+    private int DecryptWholeFramesAhead(byte[] data, int position, int available)
+    {
+        TeaEncryption? cipher = m_encrypt;
+        if (cipher == null)
+        {
+            return position;
+        }
+
+        Span<FrameRegion> regions = stackalloc FrameRegion[MaxFramesDecryptedAtOnce];
+        int count = 0;
+        int at = position;
+        int end = position;
+        while (count < regions.Length && available >= FrameLayout.HeaderLength)
+        {
+            int frameLength = ArrayUtility.GetShort(data, at + FrameLayout.OffsetLength);
+            if (frameLength < FrameLayout.HeaderLength || frameLength > FrameLayout.ReceiveLimit || available < frameLength)
+            {
+                break;
+            }
+
+            if ((data[at + FrameLayout.OffsetFlag] & (int)PacketFlag.Encrypted) != 0)
+            {
+                regions[count++] = new FrameRegion(at + FrameLayout.NoCryptHeaderLength, frameLength - FrameLayout.NoCryptHeaderLength);
+                end = at + frameLength;
+            }
+
+            at += frameLength;
+            available -= frameLength;
+        }
+
+        if (count > 0)
+        {
+            cipher.Decrypt(data, regions[..count]);
+        }
+
+        return end;
+    }
+
+    /// <summary>Encrypts the encrypted frames from <paramref name="from"/> to <paramref name="to"/> again with <paramref name="key"/>.</summary>
+    private static void RestoreFramesAhead(byte[] data, int from, int to, byte[]? key)
+    {
+        var cipher = new TeaEncryption { Key = key };
+        for (int at = from; at < to;)
+        {
+            int frameLength = ArrayUtility.GetShort(data, at + FrameLayout.OffsetLength);
+            if ((data[at + FrameLayout.OffsetFlag] & (int)PacketFlag.Encrypted) != 0)
+            {
+                cipher.Encrypt(data, at + FrameLayout.NoCryptHeaderLength, frameLength - FrameLayout.NoCryptHeaderLength);
+            }
+
+            at += frameLength;
+        }
+    }
+
+    /// <summary>
+    /// Copies an encrypted or compressed frame into the decode buffer and undoes both in place
+    /// (the cipher only when the frame is not <paramref name="decrypted"/> already).
     /// Any failure closes the connection (without an event) and returns false.
     /// </summary>
-    private bool DecodeFrame(byte[] data, int position, int frameLength)
+    private bool DecodeFrame(byte[] data, int position, int frameLength, bool decrypted)
     {
         TeaEncryption? cipher = m_encrypt;
         if (frameLength - FrameLayout.NoCryptHeaderLength < 1 || cipher == null)
@@ -88,7 +167,11 @@ public partial class TcpConnection
         Buffer.BlockCopy(data, position, decoded, 0, frameLength);
         if ((m_magicnumOfCurrentPacket & (int)PacketFlag.Encrypted) != 0)
         {
-            cipher.Decrypt(decoded, FrameLayout.NoCryptHeaderLength, frameLength - FrameLayout.NoCryptHeaderLength);
+            if (!decrypted)
+            {
+                cipher.Decrypt(decoded, FrameLayout.NoCryptHeaderLength, frameLength - FrameLayout.NoCryptHeaderLength);
+            }
+
             m_magicnumOfCurrentPacket &= ~(int)PacketFlag.Encrypted;
         }
 
