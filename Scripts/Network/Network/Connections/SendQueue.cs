@@ -3,8 +3,8 @@ namespace Ostrel.Network;
 /// <summary>
 /// A connection's outgoing byte stream while a send is in flight: bytes are copied into coalescing
 /// blocks from a shared <see cref="BufferPool"/> and leave block by block, in order. Every operation
-/// locks the queue object itself; the connection takes the same (re-entrant) lock around its
-/// "send in progress?" test and around dequeue-and-send.
+/// holds the queue's <see cref="Gate"/>; the connection takes the same (re-entrant) lock around
+/// its "send in progress?" test and around dequeue-and-send.
 /// </summary>
 public class SendQueue
 {
@@ -19,6 +19,7 @@ public class SendQueue
     private static int m_CoalesceBufferSize = 32768;
     private static volatile BufferPool s_BufferPool = NewPool(32768);
 
+    private readonly Lock m_gate = new();
     private readonly BufferPool? m_ownPool;
     private readonly Queue<Entry> m_Queue = new();
     private Entry? m_FirstEntry;
@@ -71,12 +72,15 @@ public class SendQueue
 
     private BufferPool Pool => m_ownPool ?? s_BufferPool;
 
+    /// <summary>The queue's lock: every operation holds it, and so does the connection around its "send in progress?" state.</summary>
+    internal Lock Gate => m_gate;
+
     /// <summary>Bytes queued and not yet handed out for sending.</summary>
     internal long QueuedBytes
     {
         get
         {
-            lock (this)
+            lock (m_gate)
             {
                 return m_queuedBytes;
             }
@@ -100,7 +104,7 @@ public class SendQueue
     internal bool Enqueue(byte[]? userData, int userDataLen, bool countNow)
     {
         CheckSource(userData, userDataLen);
-        lock (this)
+        lock (m_gate)
         {
             return Append(userData, userDataLen, countNow);
         }
@@ -164,7 +168,7 @@ public class SendQueue
     /// </summary>
     public bool Dequeue(out byte[]? data, out int length)
     {
-        lock (this)
+        lock (m_gate)
         {
             return DequeueLocked(out data, out length);
         }
@@ -208,7 +212,7 @@ public class SendQueue
     /// <summary>Drops all queued data and gives the blocks back to the pool.</summary>
     public void Clear()
     {
-        lock (this)
+        lock (m_gate)
         {
             CountPushes();
             BufferPool pool = Pool;

@@ -7,7 +7,9 @@ namespace Ostrel.Network;
 /// send that finds the connection idle goes out at once on the sender's thread; frames sent while
 /// it is in flight leave together in the next send. When the queue runs empty the connection stays
 /// busy for one more look from a pool thread, so that a sender that keeps sending meanwhile has its
-/// frames batched instead of paying one socket call each. Sends made by a packet handler during a
+/// frames batched instead of paying one socket call each; while those looks keep finding frames,
+/// a frame that finds the connection idle leaves through a look as well, so that the sender does
+/// not pay a socket call now and then. Sends made by a packet handler during a
 /// receive leave together when the frames of that receive have been handled, and their look is made
 /// by the receiving thread itself, after its next receive or when it waits for data.
 /// </summary>
@@ -25,6 +27,10 @@ public abstract partial class SocketConnection
     // The socket whose look is due and not yet taken, under the queue's lock: whoever takes it,
     // the pool thread or the end of a receive, owns the next send.
     private Socket? m_lookDueFor;
+
+    // The last look found frames waiting: the sender keeps sending, so its next frame on an idle
+    // connection leaves through a look too, instead of a socket call on the sender's thread.
+    private bool m_streaming;
 
     // 1 while a look that came due during the sends after a receive waits for that receive chain to
     // pause: the next receive's end takes it if more data is there, else the pausing chain makes it.
@@ -71,7 +77,7 @@ public abstract partial class SocketConnection
             return null;
         }
 
-        lock (queue)
+        lock (queue.Gate)
         {
             if (m_sendQueueFull)
             {
@@ -98,9 +104,17 @@ public abstract partial class SocketConnection
                 m_sendAfterReceive = true;
                 return null;
             }
+
+            if (!m_streaming)
+            {
+                return socket;
+            }
+
+            m_lookDueFor = socket;
         }
 
-        return socket;
+        QueueLook(socket);
+        return null;
     }
 
     /// <summary>Starts one send of <paramref name="buf"/> directly, bypassing the queue and its lock.</summary>
@@ -308,7 +322,7 @@ public abstract partial class SocketConnection
             return false;
         }
 
-        lock (queue)
+        lock (queue.Gate)
         {
             if (!ReferenceEquals(Volatile.Read(ref m_socket), socket))
             {
@@ -382,7 +396,7 @@ public abstract partial class SocketConnection
             return false;
         }
 
-        lock (queue)
+        lock (queue.Gate)
         {
             if (!ReferenceEquals(m_lookDueFor, socket))
             {
@@ -390,7 +404,8 @@ public abstract partial class SocketConnection
             }
 
             m_lookDueFor = null;
-            return TakeNextBlock(socket, e);
+            m_streaming = TakeNextBlock(socket, e);
+            return m_streaming;
         }
     }
 

@@ -252,7 +252,7 @@ public abstract partial class SocketConnection : IConnection
         SendQueue? queue = m_SendQueue;
         if (queue != null)
         {
-            lock (queue)
+            lock (queue.Gate)
             {
                 queue.Clear();
                 m_sendQueueFull = false;

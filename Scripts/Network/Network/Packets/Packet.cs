@@ -30,7 +30,15 @@ public class Packet
     private const int WriterCapacity = 256;
     private const int SessionFieldLength = 32;
 
+    // Every packet built counts once. A packet without the session prefix only counts on its
+    // thread, and the thread adds its count to the shared counter every 256 such packets and
+    // before it numbers a packet with the prefix: two threads that build packets all the time
+    // would otherwise pass the counter's cache line between them for every frame.
+    private const int UncountedPacketsPerThread = 256;
     private static int m_packetIdentity;
+
+    [ThreadStatic]
+    private static int t_uncountedPackets;
     private static readonly PacketPool ms_pool = new();
 
     public PacketFlag PacketFlag;
@@ -63,7 +71,7 @@ public class Packet
         m_writer = new PacketWriter(WriterCapacity);
         PacketID = (short)packetID;
         DispatcherID = dispatcherid;
-        Interlocked.Increment(ref m_packetIdentity);
+        CountPacketWithoutIdentity();
     }
 
     /// <summary>Text sent in the session prefix of packets for short connections; set by the application.</summary>
@@ -196,14 +204,26 @@ public class Packet
         return frame;
     }
 
+    private static void CountPacketWithoutIdentity()
+    {
+        if (++t_uncountedPackets == UncountedPacketsPerThread)
+        {
+            Interlocked.Add(ref m_packetIdentity, UncountedPacketsPerThread);
+            t_uncountedPackets = 0;
+        }
+    }
+
     private void Start(int packetID, bool isLongConnect)
     {
         PacketID = (short)packetID;
-        int identity = Interlocked.Increment(ref m_packetIdentity);
         if (isLongConnect)
         {
+            CountPacketWithoutIdentity();
             return;
         }
+
+        int identity = Interlocked.Add(ref m_packetIdentity, t_uncountedPackets + 1);
+        t_uncountedPackets = 0;
 
         PacketFlag |= PacketFlag.WithSession;
         m_writer.Write(identity);

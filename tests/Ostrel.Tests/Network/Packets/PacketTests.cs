@@ -87,6 +87,55 @@ public class PacketTests
         Assert.True(b > a, $"identity {b} should come after {a}");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(255)]
+    [InlineData(256)]
+    [InlineData(600)]
+    public void A_session_identity_counts_every_packet_its_thread_built_before_it(int longPackets)
+    {
+        // Other tests build packets at the same time, so the gap can only be larger.
+        int gap = 0;
+        var thread = new Thread(() =>
+        {
+            Packet packet = new(7, false);
+            int a = ArrayUtility.GetInt(packet.ToArray(), 16);
+            for (int i = 0; i < longPackets; i++)
+            {
+                packet.Reset(7, true);
+            }
+
+            packet.Reset(7, false);
+            gap = ArrayUtility.GetInt(packet.ToArray(), 16) - a;
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.True(gap >= longPackets + 1, $"the identity moved by {gap}, fewer than the {longPackets + 1} packets built");
+    }
+
+    [Fact]
+    public void Threads_building_packets_at_once_never_share_a_session_identity()
+    {
+        const int Threads = 4, PerThread = 2000;
+        var identities = new int[Threads][];
+        Parallel.For(0, Threads, t =>
+        {
+            identities[t] = new int[PerThread];
+            Packet packet = new(7, true);
+            for (int i = 0; i < PerThread; i++)
+            {
+                packet.Reset(7, true);
+                packet.Reset(7, false);
+                identities[t][i] = ArrayUtility.GetInt(packet.ToArray(), 16);
+            }
+        });
+
+        int[] all = identities.SelectMany(x => x).ToArray();
+        Assert.Equal(all.Length, all.Distinct().Count());
+    }
+
     [Fact]
     public void Reset_empties_the_packet_but_keeps_serial_number_and_buffer()
     {
