@@ -53,7 +53,7 @@ public unsafe partial class TeaEncryption
         // packed into rows of their own, ciphered with them and copied back.
         byte** rows = stackalloc byte*[PassRows];
         byte* rests = stackalloc byte[PassBlocks * BlockSize];
-        int* restOffsets = stackalloc int[PassBlocks];
+        byte** restPlaces = stackalloc byte*[PassBlocks];
         int* restLengths = stackalloc int[PassBlocks];
         int rowCount = 0, restBytes = 0, restCount = 0;
         fixed (byte* start = data)
@@ -67,7 +67,7 @@ public unsafe partial class TeaEncryption
                     rows[rowCount++] = at;
                     if (rowCount + RestRows(restBytes) >= PassRows)
                     {
-                        Pass(start, rows, rowCount, rests, restBytes, restOffsets, restLengths, restCount, encrypt);
+                        Pass(rows, rowCount, rests, restBytes, restPlaces, restLengths, restCount, encrypt);
                         rowCount = restBytes = restCount = 0;
                     }
                 }
@@ -75,18 +75,18 @@ public unsafe partial class TeaEncryption
                 if (rest > 0)
                 {
                     CopyBlocks(at, rests + restBytes, rest / BlockSize);
-                    restOffsets[restCount] = (int)(at - start);
+                    restPlaces[restCount] = at;
                     restLengths[restCount++] = rest;
                     restBytes += rest;
                     if (rowCount + RestRows(restBytes) >= PassRows)
                     {
-                        Pass(start, rows, rowCount, rests, restBytes, restOffsets, restLengths, restCount, encrypt);
+                        Pass(rows, rowCount, rests, restBytes, restPlaces, restLengths, restCount, encrypt);
                         rowCount = restBytes = restCount = 0;
                     }
                 }
             }
 
-            Pass(start, rows, rowCount, rests, restBytes, restOffsets, restLengths, restCount, encrypt);
+            Pass(rows, rowCount, rests, restBytes, restPlaces, restLengths, restCount, encrypt);
         }
     }
 
@@ -96,7 +96,7 @@ public unsafe partial class TeaEncryption
     /// Ciphers the rows in place together with the packed rests, then copies each rest back to
     /// where it came from.
     /// </summary>
-    private void Pass(byte* start, byte** rows, int rowCount, byte* rests, int restBytes, int* restOffsets, int* restLengths, int restCount, bool encrypt)
+    private void Pass(byte** rows, int rowCount, byte* rests, int restBytes, byte** restPlaces, int* restLengths, int restCount, bool encrypt)
     {
         int restRows = RestRows(restBytes);
         if (rowCount + restRows == 0)
@@ -120,7 +120,7 @@ public unsafe partial class TeaEncryption
         byte* from = rests;
         for (int i = 0; i < restCount; i++)
         {
-            CopyBlocks(from, start + restOffsets[i], restLengths[i] / BlockSize);
+            CopyBlocks(from, restPlaces[i], restLengths[i] / BlockSize);
             from += restLengths[i];
         }
     }
