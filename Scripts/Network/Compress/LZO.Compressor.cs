@@ -88,6 +88,7 @@ public static unsafe partial class LZO
     // Fully optimised from the first call: a tiered start would run the first frames slowly.
     // The search loop makes no calls, so its state stays in registers.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [SkipLocalsInit]
     private static byte* CompressCore(byte* input, uint count, ref byte* opRef, byte* opWideEnd, uint* dict, uint stamp)
     {
         byte* ipEnd = input + count - SearchTail;
@@ -98,10 +99,13 @@ public static unsafe partial class LZO
         byte* ii = input;
         byte* ip = input + 1;
         byte* candidate;
+        HashedPositions hashed;
+        hashed.Start = input - HashBatch;
 
         // The first literal run has a coding of its own, so the search for the first match
         // runs apart and the main loop never asks whether anything has been written yet.
-        while (!Probe(ip, Load32(ip), entryBase, dict, out candidate))
+        uint v = Load32(ip);
+        while (!Probe(ip, v, IndexAt(ip, v, ii, ipEnd, &hashed), entryBase, dict, out candidate))
         {
             ip = NextProbe(ip, ii);
             if (ip >= ipEnd)
@@ -109,19 +113,20 @@ public static unsafe partial class LZO
                 opRef = op;
                 return ii;
             }
+            v = Load32(ip);
         }
         op = WriteFirstLiteralRun(op, ii, (nuint)(ip - ii));
 
         while (true)
         {
             byte* start = ip;
-            ip = MatchEnd(ip, candidate, ipEnd, out uint v);
+            ip = MatchEnd(ip, candidate, ipEnd, out v);
             op = WriteMatch(op, (uint)(ip - start), (uint)(start - candidate));
             ii = ip;
             if (ip >= ipEnd)
                 break;
 
-            while (!Probe(ip, v, entryBase, dict, out candidate))
+            while (!Probe(ip, v, IndexAt(ip, v, ii, ipEnd, &hashed), entryBase, dict, out candidate))
             {
                 ip = NextProbe(ip, ii);
                 if (ip >= ipEnd)
@@ -148,20 +153,14 @@ public static unsafe partial class LZO
     private static byte* NextProbe(byte* ip, byte* literals) => ip + 1 + ((ip - literals) >> 5);
 
     /// <summary>
-    /// Looks up the dictionary for the 4 bytes <paramref name="v"/> at <paramref name="ip"/>,
-    /// stores the position at the last probed index and says whether a usable candidate was found.
+    /// Looks up the dictionary at the <paramref name="index"/> of the 4 bytes <paramref name="v"/> at
+    /// <paramref name="ip"/>, stores the position at the last probed index and says whether a
+    /// usable candidate was found.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Probe(byte* ip, uint v, byte* entryBase, uint* dict, out byte* candidate)
+    private static bool Probe(byte* ip, uint v, nuint index, byte* entryBase, uint* dict, out byte* candidate)
     {
         uint position = (uint)(ip - entryBase);
-        // d = p0 ^ p1 << 5 ^ p2 << 10 ^ p3 << 16 from the little-endian word, and
-        // ((d * 33) >> 5) is d + (d >> 5) exactly. Rotations stand for the shifts: the masks
-        // drop every bit they move around, and they take one instruction less each.
-        ulong w = v;
-        ulong d = ((w & 0xFF) ^ (BitOperations.RotateRight(w, 3) & 0x1FE0))
-            ^ ((BitOperations.RotateRight(w, 6) & 0x3FC00) ^ (BitOperations.RotateRight(w, 8) & 0xFF0000));
-        nuint index = (nuint)((d + BitOperations.RotateRight(d, 5)) & DictMask);
         uint entry = dict[index];
         uint offset = position - entry;
         candidate = entryBase + entry;
