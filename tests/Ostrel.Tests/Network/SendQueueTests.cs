@@ -15,6 +15,61 @@ public class SendQueueTests
         return (new SendQueue(pool), pool);
     }
 
+    [Theory]
+    [InlineData(64, 1)]
+    [InlineData(100, 2)]
+    [InlineData(32768, 3)]
+    public void Frames_queued_for_encryption_leave_as_if_each_was_encrypted_when_queued(int blockSize, int seed)
+    {
+        (SendQueue queue, _) = QueueWithBlocks(blockSize);
+        var random = new Random(seed);
+        var first = new Ostrel.Crypto.TeaEncryption();
+        first.GenericKey();
+        var second = new Ostrel.Crypto.TeaEncryption();
+        second.GenericKey();
+        var expected = new List<byte>();
+        var sent = new List<byte>();
+
+        for (int i = 0; i < 400; i++)
+        {
+            byte[] frame = new byte[random.Next(1, 90)];
+            random.NextBytes(frame);
+            Ostrel.Crypto.TeaEncryption? cipher = (i % 7) switch { 0 => null, 3 => second, _ => first };
+            byte[] encrypted = (byte[])frame.Clone();
+            if (cipher != null && frame.Length > 4)
+            {
+                cipher.Encrypt(encrypted, 4, frame.Length - 4);
+            }
+
+            expected.AddRange(encrypted);
+            lock (queue.Gate)
+            {
+                queue.EnqueueLocked(frame, frame.Length, cipher);
+                if (i % 50 == 49)
+                {
+                    // A key is about to change: what waits is encrypted with the key it was queued under.
+                    queue.SealLocked();
+                    first.GenericKey();
+                }
+
+                if (i % 13 == 0)
+                {
+                    while (queue.DequeueLocked(out byte[]? block, out int length))
+                    {
+                        sent.AddRange(block![..length]);
+                    }
+                }
+            }
+        }
+
+        while (queue.Dequeue(out byte[]? block, out int length))
+        {
+            sent.AddRange(block![..length]);
+        }
+
+        Assert.Equal(expected, sent);
+    }
+
     [Fact]
     public void A_small_send_waits_in_one_partial_block()
     {

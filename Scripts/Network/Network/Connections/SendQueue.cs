@@ -1,3 +1,5 @@
+using Ostrel.Crypto;
+
 namespace Ostrel.Network;
 
 /// <summary>
@@ -18,6 +20,12 @@ public class SendQueue
     private static readonly object s_poolLock = new();
     private static int m_CoalesceBufferSize = 32768;
     private static volatile BufferPool s_BufferPool = NewPool(32768);
+
+    // Frames of the filling block still to be encrypted, and the cipher they wait for.
+    private const int MaxFramesSealedAtOnce = 128;
+    private FrameRegion[]? m_sealRegions;
+    private int m_sealCount;
+    private TeaEncryption? m_sealCipher;
 
     private readonly Lock m_gate = new();
     private readonly BufferPool? m_ownPool;
@@ -110,11 +118,59 @@ public class SendQueue
         }
     }
 
-    /// <summary><see cref="Enqueue(byte[], int, bool)"/> without counting, for a caller that holds the queue's lock already.</summary>
-    internal bool EnqueueLocked(byte[]? userData, int userDataLen)
+    /// <summary>
+    /// <see cref="Enqueue(byte[], int, bool)"/> without counting, for a caller that holds the queue's
+    /// lock already. With <paramref name="sealWith"/> the bytes are a frame whose bytes after its
+    /// first four are encrypted with that cipher before they leave: together with the other frames
+    /// of their block when the frame lies in one block, else at once, in the caller's array.
+    /// </summary>
+    internal bool EnqueueLocked(byte[]? userData, int userDataLen, TeaEncryption? sealWith = null)
     {
         CheckSource(userData, userDataLen);
+        if (sealWith != null && userDataLen > FrameLayout.NoCryptHeaderLength && !AddSealRegion(userDataLen, sealWith))
+        {
+            sealWith.Encrypt(userData!, FrameLayout.NoCryptHeaderLength, userDataLen - FrameLayout.NoCryptHeaderLength);
+        }
+
         return Append(userData, userDataLen, countNow: false);
+    }
+
+    /// <summary>Encrypts the frames that wait for it now; a caller about to change a cipher's key holds the queue's lock for both.</summary>
+    internal void SealLocked() => SealPending();
+
+    /// <summary>
+    /// Notes that the frame of <paramref name="frameLength"/> bytes about to be appended is to be
+    /// encrypted with its block; false when it would not lie in one block.
+    /// </summary>
+    private bool AddSealRegion(int frameLength, TeaEncryption cipher)
+    {
+        m_FirstEntry ??= NewEntry();
+        if (m_FirstEntry.Untapped < frameLength)
+        {
+            return false;
+        }
+
+        FrameRegion[] regions = m_sealRegions ??= new FrameRegion[MaxFramesSealedAtOnce];
+        if (m_sealCount == regions.Length || (m_sealCipher != null && !ReferenceEquals(m_sealCipher, cipher)))
+        {
+            SealPending();
+        }
+
+        regions[m_sealCount++] = new FrameRegion(m_FirstEntry.Costed + FrameLayout.NoCryptHeaderLength, frameLength - FrameLayout.NoCryptHeaderLength);
+        m_sealCipher = cipher;
+        return true;
+    }
+
+    /// <summary>Encrypts the noted frames of the filling block, which is about to leave or to be handed out.</summary>
+    private void SealPending()
+    {
+        if (m_sealCount > 0)
+        {
+            m_sealCipher!.Encrypt(m_FirstEntry!.Buffer, m_sealRegions.AsSpan(0, m_sealCount));
+            m_sealCount = 0;
+        }
+
+        m_sealCipher = null;
     }
 
     private static void CheckSource(byte[]? userData, int userDataLen)
@@ -129,36 +185,35 @@ public class SendQueue
 
     private bool Append(byte[]? userData, int userDataLen, bool countNow)
     {
+        int offset = 0;
+        while (offset < userDataLen)
         {
-            int offset = 0;
-            while (offset < userDataLen)
-            {
-                m_FirstEntry ??= NewEntry();
-                int n = Math.Min(m_FirstEntry.Untapped, userDataLen - offset);
-                Buffer.BlockCopy(userData!, offset, m_FirstEntry.Buffer, m_FirstEntry.Costed, n);
-                m_FirstEntry.Costed += n;
-                offset += n;
+            m_FirstEntry ??= NewEntry();
+            int n = Math.Min(m_FirstEntry.Untapped, userDataLen - offset);
+            Buffer.BlockCopy(userData!, offset, m_FirstEntry.Buffer, m_FirstEntry.Costed, n);
+            m_FirstEntry.Costed += n;
+            offset += n;
 
-                if (m_FirstEntry.Untapped == 0)
-                {
-                    m_Queue.Enqueue(m_FirstEntry);
-                    m_FirstEntry = null;
-                    NetworkCounters.BlockFilled();
-                }
-            }
-
-            m_queuedBytes += userDataLen;
-            if (countNow)
+            if (m_FirstEntry.Untapped == 0)
             {
-                NetworkCounters.BytesQueued();
+                SealPending();
+                m_Queue.Enqueue(m_FirstEntry);
+                m_FirstEntry = null;
+                NetworkCounters.BlockFilled();
             }
-            else
-            {
-                m_uncountedPushes++;
-            }
-
-            return m_Queue.Count == 0;
         }
+
+        m_queuedBytes += userDataLen;
+        if (countNow)
+        {
+            NetworkCounters.BytesQueued();
+        }
+        else
+        {
+            m_uncountedPushes++;
+        }
+
+        return m_Queue.Count == 0;
     }
 
     /// <summary>
@@ -193,6 +248,7 @@ public class SendQueue
 
             if (m_FirstEntry != null)
             {
+                SealPending();
                 data = m_FirstEntry.Buffer;
                 length = m_FirstEntry.Costed;
                 m_handedOutPartial = m_FirstEntry.Buffer;
@@ -231,6 +287,8 @@ public class SendQueue
             m_handedOutPartial = null;
             m_hasPeek = false;
             m_queuedBytes = 0;
+            m_sealCount = 0;
+            m_sealCipher = null;
         }
     }
 

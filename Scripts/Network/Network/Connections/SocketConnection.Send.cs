@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Ostrel.Crypto;
 
 namespace Ostrel.Network;
 
@@ -59,10 +60,11 @@ public abstract partial class SocketConnection
     }
 
     /// <summary>
-    /// Copies the bytes into the send queue. Returns the socket when the caller must start the send
-    /// (the connection was idle), none when a send in flight or the end of the current receive takes them.
+    /// Copies the bytes into the send queue (a frame to encrypt with <paramref name="sealWith"/> is
+    /// encrypted there). Returns the socket when the caller must start the send (the connection was
+    /// idle), none when a send in flight, a look or the end of the current receive takes them.
     /// </summary>
-    private protected Socket? QueueForSend(byte[]? data, int count)
+    private protected Socket? QueueForSend(byte[]? data, int count, TeaEncryption? sealWith = null)
     {
         NetworkCounters.SendRequested(count, ref m_largestSendSeen, ref m_smallestSendSeen);
         if (count < 1 || data == null)
@@ -93,11 +95,11 @@ public abstract partial class SocketConnection
                     return null;
                 }
 
-                queue.EnqueueLocked(data, count);
+                queue.EnqueueLocked(data, count, sealWith);
                 return null;
             }
 
-            queue.EnqueueLocked(data, count);
+            queue.EnqueueLocked(data, count, sealWith);
             m_sendatom = 1;
             if (m_receivingThread == Environment.CurrentManagedThreadId)
             {

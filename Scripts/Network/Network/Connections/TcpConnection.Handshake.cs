@@ -115,7 +115,20 @@ public partial class TcpConnection
 
         m_encryptfirst.Decrypt(sessionKey, 0, KeyLength);
         TeaEncryption session = m_encrypt ??= new TeaEncryption();
-        session.Key = sessionKey;
+        lock (m_syncRoot)
+        {
+            // Frames queued under the old key are encrypted with it before the key changes.
+            SendQueue? queue = m_SendQueue;
+            if (queue != null)
+            {
+                lock (queue.Gate)
+                {
+                    queue.SealLocked();
+                }
+            }
+
+            session.Key = sessionKey;
+        }
 
         // A repeated session-key message re-keys but must not announce the connection twice.
         bool wasHandshaking;

@@ -71,16 +71,16 @@ public partial class TcpConnection : SocketConnection
             m_lastSendPacketSerialNumber++;
             int length = packet.Length;
             int flags = (int)packet.PacketFlag;
-            TeaEncryption? cipher = m_encrypt;
-            if (encrypt_if_need && cipher != null)
+            // The queue encrypts the frame, together with the frames queued beside it.
+            TeaEncryption? cipher = encrypt_if_need ? m_encrypt : null;
+            if (cipher != null)
             {
-                cipher.Encrypt(frame, FrameLayout.NoCryptHeaderLength, length - FrameLayout.NoCryptHeaderLength);
                 flags |= (int)PacketFlag.Encrypted;
             }
 
             frame[FrameLayout.OffsetFlag] = (byte)flags;
             ArrayUtility.SetShort(frame, length, FrameLayout.OffsetLength);
-            socket = QueueForSend(frame, length);
+            socket = QueueForSend(frame, length, cipher);
         }
 
         // Started outside the monitor: the frame's place in the stream is already fixed, and other
