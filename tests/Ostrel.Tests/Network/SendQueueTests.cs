@@ -42,9 +42,11 @@ public class SendQueueTests
             }
 
             expected.AddRange(encrypted);
+            byte[] original = (byte[])frame.Clone();
             lock (queue.Gate)
             {
                 queue.EnqueueLocked(frame, frame.Length, cipher);
+                Assert.Equal(original, frame);
                 if (i % 50 == 49)
                 {
                     // A key is about to change: what waits is encrypted with the key it was queued under.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Ostrel.Crypto;
 
 namespace Ostrel.Network;
@@ -122,17 +123,28 @@ public class SendQueue
     /// <see cref="Enqueue(byte[], int, bool)"/> without counting, for a caller that holds the queue's
     /// lock already. With <paramref name="sealWith"/> the bytes are a frame whose bytes after its
     /// first four are encrypted with that cipher before they leave: together with the other frames
-    /// of their block when the frame lies in one block, else at once, in the caller's array.
+    /// of their block when the frame lies in one block, else at once. The caller's bytes stay as they are.
     /// </summary>
     internal bool EnqueueLocked(byte[]? userData, int userDataLen, TeaEncryption? sealWith = null)
     {
         CheckSource(userData, userDataLen);
-        if (sealWith != null && userDataLen > FrameLayout.NoCryptHeaderLength && !AddSealRegion(userDataLen, sealWith))
+        if (sealWith == null || userDataLen <= FrameLayout.NoCryptHeaderLength || AddSealRegion(userDataLen, sealWith))
         {
-            sealWith.Encrypt(userData!, FrameLayout.NoCryptHeaderLength, userDataLen - FrameLayout.NoCryptHeaderLength);
+            return Append(userData, userDataLen, countNow: false);
         }
 
-        return Append(userData, userDataLen, countNow: false);
+        // Across two blocks: encrypted on its own, in a copy, as the caller's bytes stay as they are.
+        byte[] copy = ArrayPool<byte>.Shared.Rent(userDataLen);
+        try
+        {
+            Buffer.BlockCopy(userData!, 0, copy, 0, userDataLen);
+            sealWith.Encrypt(copy, FrameLayout.NoCryptHeaderLength, userDataLen - FrameLayout.NoCryptHeaderLength);
+            return Append(copy, userDataLen, countNow: false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(copy);
+        }
     }
 
     /// <summary>Encrypts the frames that wait for it now; a caller about to change a cipher's key holds the queue's lock for both.</summary>

@@ -64,6 +64,29 @@ public sealed class SecureHandshakeTests
     }
 
     [Fact]
+    public void APacketSentSeveralTimesOverASecureConnectionArrivesIntactEachTime()
+    {
+        var serverLog = new PacketLog(100);
+        using var server = new TestServer(secure: true, reactor: serverLog.Reactor);
+        var client = new TcpConnection();
+        EventLog clientEvents = EventLog.Attach(client);
+        client.Connect("127.0.0.1", server.Port, true);
+        Wait.Until(() => clientEvents.Count == 1 && server.Count == 1, "both sides connected");
+
+        Packet packet = PacketWith(100, 7, 60);
+        for (int i = 0; i < 3; i++)
+        {
+            client.SendPacket(packet);
+        }
+
+        Wait.Until(() => serverLog.Count == 3, "all three frames");
+        byte[] payload = PacketWith(100, 7, 60).ToArray()[16..76];
+        Assert.All(serverLog.Snapshot(), r => Assert.Equal(payload, r.Payload));
+        Assert.Equal(ConnectionState.Connected, server.Single().Connection.State);
+        client.Release();
+    }
+
+    [Fact]
     public void ListenerAnnouncesASecureClientOnlyAfterItsPublicKey()
     {
         using var server = new TestServer(secure: true);
