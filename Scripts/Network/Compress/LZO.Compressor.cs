@@ -163,12 +163,13 @@ public static unsafe partial class LZO
         uint position = (uint)(ip - entryBase);
         uint entry = dict[index];
         uint offset = position - entry;
-        candidate = entryBase + entry;
         if (offset > M4MaxOffset)
         {
             dict[index] = position;
+            candidate = null;
             return false;
         }
+        candidate = entryBase + entry;
 
         // Near candidates need 3 equal bytes, farther ones 4: one test against a mask decides
         // the common outcome, a match, in a single branch.
@@ -215,7 +216,7 @@ public static unsafe partial class LZO
         {
             int shift = BitOperations.TrailingZeroCount(diff) & 56;
             next = (uint)((word >> shift) | ((ulong)Load32(p + 7) << (56 - shift)));
-            return p + (shift >> 3);
+            return p + ((nuint)(uint)shift >> 3);
         }
         return LongMatchEnd(p + 8, candidate + 11, ipEnd + SearchTail, out next);
     }
