@@ -86,7 +86,7 @@ public static unsafe partial class LZO
     /// write up to <see cref="WideCopyOvershoot"/> bytes past their end (later codes overwrite them).
     /// </summary>
     // Fully optimised from the first call: a tiered start would run the first frames slowly.
-    // The search loop makes no calls, so its state stays in registers.
+    // The search loop makes no calls, so more of its state stays in registers.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     [SkipLocalsInit]
     private static byte* CompressCore(byte* input, uint count, ref byte* opRef, byte* opWideEnd, uint* dict, uint stamp)
@@ -221,6 +221,7 @@ public static unsafe partial class LZO
         return LongMatchEnd(p + 8, candidate + 11, ipEnd + SearchTail, out next);
     }
 
+    /// <summary>The rest of <see cref="MatchEnd"/> for a match longer than its first word.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte* LongMatchEnd(byte* p, byte* m, byte* end, out uint next)
     {
@@ -292,14 +293,22 @@ public static unsafe partial class LZO
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte* WriteLongLiteralRun(byte* op, byte* literals, nuint t)
     {
+        op = WriteLiteralLength(op, t);
+        CopyLiterals(op, literals, t);
+        return op + t;
+    }
+
+    /// <summary>Writes the length of a literal run that follows a match.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte* WriteLiteralLength(byte* op, nuint t)
+    {
         if (t <= 3)
             op[-2] |= (byte)t;
         else if (t <= 18)
             *op++ = (byte)(t - 3);
         else
             op = WriteLongLiteralLength(op, t);
-        CopyLiterals(op, literals, t);
-        return op + t;
+        return op;
     }
 
     /// <summary>Copies exactly <paramref name="n"/> bytes between ranges that do not overlap, without a call.</summary>
@@ -328,19 +337,14 @@ public static unsafe partial class LZO
         return op + t;
     }
 
-    /// <summary>Writes the run of unmatched bytes at the end of the input.</summary>
+    /// <summary>Writes the run of unmatched bytes at the end of the input (outside the search loop, so long runs may copy with a call).</summary>
     private static byte* WriteFinalLiteralRun(byte* op, byte* output, byte* literals, nuint t)
     {
         if (t == 0)
             return op;
         if (op == output)
             return WriteFirstLiteralRun(op, literals, t);
-        if (t <= 3)
-            op[-2] |= (byte)t;
-        else if (t <= 18)
-            *op++ = (byte)(t - 3);
-        else
-            op = WriteLongLiteralLength(op, t);
+        op = WriteLiteralLength(op, t);
         CopyExact(op, literals, t);
         return op + t;
     }
