@@ -225,6 +225,20 @@ public static unsafe partial class LZO
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte* LongMatchEnd(byte* p, byte* m, byte* end, out uint next)
     {
+        // A second word the way the first was taken settles most of them.
+        if (p + 11 <= end)
+        {
+            ulong word = Load64(p);
+            ulong diff = word ^ Load64(m);
+            if (diff != 0)
+            {
+                int shift = BitOperations.TrailingZeroCount(diff) & 56;
+                next = (uint)((word >> shift) | ((ulong)Load32(p + 7) << (56 - shift)));
+                return p + ((nuint)(uint)shift >> 3);
+            }
+            p += 8;
+            m += 8;
+        }
         if (Vector128.IsHardwareAccelerated)
         {
             while (p + 16 <= end)
