@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Ostrel.Crypto;
 
@@ -17,7 +18,7 @@ public unsafe partial class TeaEncryption
     private const int PassRows = 16;
     private const int PassBlocks = PassRows * RowBlocks;
 
-    private static bool UseVectors => BitConverter.IsLittleEndian && Vector256.IsHardwareAccelerated;
+    private static bool UseVectors => BitConverter.IsLittleEndian && Vector256.IsHardwareAccelerated && Avx2.IsSupported;
 
     private void EncryptInLanes(Span<byte> blocks)
     {
@@ -72,31 +73,17 @@ public unsafe partial class TeaEncryption
             Rows4(rows + j, encrypt);
         }
 
-        if (count >= 2 * RowBlocks)
+        for (; count > 0; j += 2, count -= 2 * RowBlocks)
         {
-            Group(rows[j], rows[j + 1], encrypt);
-            j += 2;
-            count -= 2 * RowBlocks;
-        }
-
-        if (count > 0)
-        {
-            // The last blocks share one pass with unused lanes.
-            byte* group = stackalloc byte[2 * RowBytes];
-            int low = Math.Min(count, RowBlocks), high = count - low;
-            CopyBlocks(rows[j], group, low);
-            CopyBlocks(rows[j + 1], group + RowBytes, high);
-            Group(group, group + RowBytes, encrypt);
-            CopyBlocks(group, rows[j], low);
-            CopyBlocks(group + RowBytes, rows[j + 1], high);
+            Group(rows[j], rows[j + 1], count, encrypt);
         }
     }
 
-    /// <summary>Two rows in two 8-lane chains.</summary>
-    private void Group(byte* low, byte* high, bool encrypt)
+    /// <summary>The first <paramref name="count"/> blocks of two rows (all 16 when there are more) in two 8-lane chains.</summary>
+    private void Group(byte* low, byte* high, int count, bool encrypt)
     {
-        Split(low, out Vector256<uint> y0, out Vector256<uint> z0);
-        Split(high, out Vector256<uint> y1, out Vector256<uint> z1);
+        Split(low, count, out Vector256<uint> y0, out Vector256<uint> z0);
+        Split(high, count - RowBlocks, out Vector256<uint> y1, out Vector256<uint> z1);
         Vector256<uint> k0 = Vector256.Create(a), k1 = Vector256.Create(b), k2 = Vector256.Create(c), k3 = Vector256.Create(d);
         Vector256<uint> delta = Vector256.Create(m_delta);
         if (encrypt)
@@ -124,17 +111,17 @@ public unsafe partial class TeaEncryption
             }
         }
 
-        Merge(low, y0, z0);
-        Merge(high, y1, z1);
+        Merge(low, count, y0, z0);
+        Merge(high, count - RowBlocks, y1, z1);
     }
 
     /// <summary>Four rows in four 8-lane chains, which overlap where one alone waits on its rounds.</summary>
     private void Rows4(byte** rows, bool encrypt)
     {
-        Split(rows[0], out Vector256<uint> y0, out Vector256<uint> z0);
-        Split(rows[1], out Vector256<uint> y1, out Vector256<uint> z1);
-        Split(rows[2], out Vector256<uint> y2, out Vector256<uint> z2);
-        Split(rows[3], out Vector256<uint> y3, out Vector256<uint> z3);
+        Split(rows[0], RowBlocks, out Vector256<uint> y0, out Vector256<uint> z0);
+        Split(rows[1], RowBlocks, out Vector256<uint> y1, out Vector256<uint> z1);
+        Split(rows[2], RowBlocks, out Vector256<uint> y2, out Vector256<uint> z2);
+        Split(rows[3], RowBlocks, out Vector256<uint> y3, out Vector256<uint> z3);
         Vector256<uint> k0 = Vector256.Create(a), k1 = Vector256.Create(b), k2 = Vector256.Create(c), k3 = Vector256.Create(d);
         Vector256<uint> delta = Vector256.Create(m_delta);
         if (encrypt)
@@ -170,29 +157,57 @@ public unsafe partial class TeaEncryption
             }
         }
 
-        Merge(rows[0], y0, z0);
-        Merge(rows[1], y1, z1);
-        Merge(rows[2], y2, z2);
-        Merge(rows[3], y3, z3);
+        Merge(rows[0], RowBlocks, y0, z0);
+        Merge(rows[1], RowBlocks, y1, z1);
+        Merge(rows[2], RowBlocks, y2, z2);
+        Merge(rows[3], RowBlocks, y3, z3);
     }
 
-    /// <summary>The first halves of a row's eight blocks into <paramref name="y"/>, the second halves into <paramref name="z"/>.</summary>
+    /// <summary>
+    /// The first halves of the first <paramref name="count"/> blocks of a row (all eight when
+    /// there are more) into <paramref name="y"/>, the second halves into <paramref name="z"/>;
+    /// lanes past the count read no memory.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Split(byte* row, out Vector256<uint> y, out Vector256<uint> z)
+    private static void Split(byte* row, int count, out Vector256<uint> y, out Vector256<uint> z)
     {
-        Vector256<ulong> low = Vector256.Load((ulong*)row), high = Vector256.Load((ulong*)row + 4);
+        Vector256<ulong> low, high;
+        if (count >= RowBlocks)
+        {
+            low = Vector256.Load((ulong*)row);
+            high = Vector256.Load((ulong*)row + 4);
+        }
+        else
+        {
+            low = Avx2.MaskLoad((ulong*)row, QuarterMask(count));
+            high = Avx2.MaskLoad((ulong*)row + 4, QuarterMask(count - 4));
+        }
+
         y = Vector256.Narrow(low, high);
         z = Vector256.Narrow(Vector256.ShiftRightLogical(low, 32), Vector256.ShiftRightLogical(high, 32));
     }
 
-    /// <summary>The inverse of <see cref="Split"/>.</summary>
+    /// <summary>The inverse of <see cref="Split"/>: lanes past <paramref name="count"/> write no memory.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Merge(byte* row, Vector256<uint> y, Vector256<uint> z)
+    private static void Merge(byte* row, int count, Vector256<uint> y, Vector256<uint> z)
     {
         (Vector256<ulong> low, Vector256<ulong> high) = Join(y, z);
-        low.Store((ulong*)row);
-        high.Store((ulong*)row + 4);
+        if (count >= RowBlocks)
+        {
+            low.Store((ulong*)row);
+            high.Store((ulong*)row + 4);
+        }
+        else
+        {
+            Avx2.MaskStore((ulong*)row, QuarterMask(count), low);
+            Avx2.MaskStore((ulong*)row + 4, QuarterMask(count - 4), high);
+        }
     }
+
+    /// <summary>All lanes below <paramref name="count"/> of four 64-bit lanes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ulong> QuarterMask(int count)
+        => Vector256.GreaterThan(Vector256.Create((long)count), Vector256.Create(0L, 1, 2, 3)).AsUInt64();
 
     /// <summary>
     /// Copies <paramref name="count"/> blocks between ranges that do not overlap, in whole vectors:
