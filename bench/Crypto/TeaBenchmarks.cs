@@ -11,6 +11,7 @@ namespace Benchmarks.Crypto;
 /// (76 enciphered bytes: 9 blocks and 4 plain bytes), alone and as 400 frames of one receive,
 /// 80 bytes apart. The frame cases report the time per frame.
 /// </summary>
+[MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class TeaBenchmarks
