@@ -16,15 +16,18 @@ public class TeaEncryptionBatchTests
         Assert.Empty(TeaCheckProcess.Mismatches());
     }
 
+    /// <summary><paramref name="widths"/> is what the child reports (* for this process's 256-bit answer; none for all of this process's).</summary>
     [Theory]
-    [InlineData("DOTNET_TieredCompilation", null)]
-    [InlineData("DOTNET_EnableAVX512", "512:False 256:True")]
-    [InlineData("DOTNET_EnableAVX2", "512:False 256:False")]
-    public void Every_block_count_matches_the_reference_with_instruction_sets_switched_off(string switchedOff, string? widths)
+    [InlineData("DOTNET_TieredCompilation", "0", null)]
+    [InlineData("DOTNET_PreferredVectorBitWidth", "256", "512:False 256:*")]
+    [InlineData("DOTNET_EnableAVX512", "0", "512:False 256:*")]
+    [InlineData("DOTNET_EnableAVX2", "0", "512:False 256:False")]
+    public void Every_block_count_matches_the_reference_with_other_instruction_sets(string setting, string value, string? widths)
     {
-        (int exitCode, string[] lines) = TeaCheckProcess.RunChild(new Dictionary<string, string> { [switchedOff] = "0" });
+        (int exitCode, string[] lines) = TeaCheckProcess.RunChild(new Dictionary<string, string> { [setting] = value });
 
-        Assert.Equal(widths ?? $"512:{Vector512.IsHardwareAccelerated} 256:{Vector256.IsHardwareAccelerated}", lines.FirstOrDefault());
+        string own256 = $"{Vector256.IsHardwareAccelerated}";
+        Assert.Equal(widths?.Replace("*", own256) ?? $"512:{Vector512.IsHardwareAccelerated} 256:{own256}", lines.FirstOrDefault());
         Assert.True(exitCode == 0, string.Join('\n', lines));
     }
 
