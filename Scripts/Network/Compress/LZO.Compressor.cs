@@ -213,12 +213,22 @@ public static unsafe partial class LZO
         ulong word = Load64(p);
         ulong diff = word ^ Load64(candidate + 3);
         if (diff != 0)
-        {
-            int shift = BitOperations.TrailingZeroCount(diff) & 56;
-            next = (uint)((word >> shift) | ((ulong)Load32(p + 7) << (56 - shift)));
-            return p + ((nuint)(uint)shift >> 3);
-        }
+            return EndInWord(p, word, diff, out next);
         return LongMatchEnd(p + 8, candidate + 11, ipEnd + SearchTail, out next);
+    }
+
+    /// <summary>
+    /// Where a match ends inside the <paramref name="word"/> at <paramref name="p"/>, which differs
+    /// from the candidate's by <paramref name="diff"/> (not 0); <paramref name="next"/> gets the
+    /// 4 bytes from there: the rest of the word topped up from the 4 bytes from its last one on.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte* EndInWord(byte* p, ulong word, ulong diff, out uint next)
+    {
+        uint equalBits = (uint)BitOperations.TrailingZeroCount(diff);
+        int shift = (int)equalBits & 56;
+        next = (uint)((word >> shift) | ((ulong)Load32(p + 7) << (56 - shift)));
+        return p + (equalBits >> 3);
     }
 
     /// <summary>The rest of <see cref="MatchEnd"/> for a match longer than its first word.</summary>
@@ -231,11 +241,7 @@ public static unsafe partial class LZO
             ulong word = Load64(p);
             ulong diff = word ^ Load64(m);
             if (diff != 0)
-            {
-                int shift = BitOperations.TrailingZeroCount(diff) & 56;
-                next = (uint)((word >> shift) | ((ulong)Load32(p + 7) << (56 - shift)));
-                return p + ((nuint)(uint)shift >> 3);
-            }
+                return EndInWord(p, word, diff, out next);
             p += 8;
             m += 8;
         }
