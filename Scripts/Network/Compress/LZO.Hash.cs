@@ -35,6 +35,10 @@ public static unsafe partial class LZO
     private struct HashedPositions
     {
         public byte* Start;
+
+        /// <summary>Index minus 4 * Start: a probe's index load needs no subtraction before it.</summary>
+        public nint Base;
+
         public fixed uint Index[HashBatch];
     }
 
@@ -48,14 +52,14 @@ public static unsafe partial class LZO
     {
         if (!Avx2.IsSupported)
             return Hash(v);
-        nuint k = (nuint)(ip - hashed->Start);
-        if (k < HashBatch)
-            return hashed->Index[k];
+        if ((nuint)(ip - hashed->Start) < HashBatch)
+            return *(uint*)(hashed->Base + (nint)ip * sizeof(uint));
         if (ip > ipEnd + SearchTail - HashBatchReach || ip - literals >= SparseLiterals)
             return Hash(v);
         // This probe does not wait for the batch's stores.
         HashBatchAt(ip, hashed->Index);
         hashed->Start = ip;
+        hashed->Base = (nint)hashed->Index - (nint)ip * sizeof(uint);
         return Hash(v);
     }
 
