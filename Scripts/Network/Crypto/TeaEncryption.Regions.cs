@@ -4,8 +4,8 @@ namespace Ostrel.Crypto;
 
 /// <summary>
 /// Many regions of one array under one key, such as every frame of one receive: the blocks of
-/// all of them fill the lanes of eight chains at a time, so that a batch of short frames costs
-/// the cipher's throughput instead of one chain of rounds per frame.
+/// all of them fill passes of 128 lanes, many independent chains at once, so that a batch of
+/// short frames costs the cipher's throughput instead of one chain of rounds per frame.
 /// </summary>
 public unsafe partial class TeaEncryption
 {
