@@ -100,7 +100,7 @@ public static unsafe partial class LZO
         byte* ip = input + 1;
         byte* candidate;
         HashedPositions hashed;
-        hashed.Start = input - HashBatch;
+        hashed.End = input;
 
         // The first literal run has a coding of its own, so the search for the first match
         // runs apart and the main loop never asks whether anything has been written yet.

@@ -31,12 +31,15 @@ public static unsafe partial class LZO
         return (nuint)((d + BitOperations.RotateRight(d, 5)) & DictMask);
     }
 
-    /// <summary>The dictionary indexes of the <see cref="HashBatch"/> positions from <see cref="Start"/> on.</summary>
+    /// <summary>
+    /// The dictionary indexes of the <see cref="HashBatch"/> positions before <see cref="End"/>.
+    /// Probes only move forward, so a probe before the end lies in the batch.
+    /// </summary>
     private struct HashedPositions
     {
-        public byte* Start;
+        public byte* End;
 
-        /// <summary>Index minus 4 * Start: a probe's index load needs no subtraction before it.</summary>
+        /// <summary>Index minus 4 times the batch's first position: a probe's index load needs no subtraction before it.</summary>
         public nint Base;
 
         public fixed uint Index[HashBatch];
@@ -52,13 +55,13 @@ public static unsafe partial class LZO
     {
         if (!Avx2.IsSupported)
             return Hash(v);
-        if ((nuint)(ip - hashed->Start) < HashBatch)
+        if (ip < hashed->End)
             return *(uint*)(hashed->Base + (nint)ip * sizeof(uint));
         if (ip > ipEnd + SearchTail - HashBatchReach || ip - literals >= SparseLiterals)
             return Hash(v);
         // This probe does not wait for the batch's stores.
         HashBatchAt(ip, hashed->Index);
-        hashed->Start = ip;
+        hashed->End = ip + HashBatch;
         hashed->Base = (nint)hashed->Index - (nint)ip * sizeof(uint);
         return Hash(v);
     }
