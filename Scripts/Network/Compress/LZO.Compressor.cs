@@ -162,10 +162,10 @@ public static unsafe partial class LZO
     {
         uint position = (uint)(ip - entryBase);
         uint entry = dict[index];
+        dict[index] = position;
         uint offset = position - entry;
         if (offset > M4MaxOffset)
         {
-            dict[index] = position;
             candidate = null;
             return false;
         }
@@ -176,16 +176,12 @@ public static unsafe partial class LZO
         uint diff = Load32(candidate) ^ v;
         uint nearIgnored = (uint)((int)(offset - (M2MaxOffset + 1)) >> 31) << 24;
         if ((diff & ~nearIgnored) == 0)
-        {
-            dict[index] = position;
             return true;
-        }
         if (offset <= M2MaxOffset || diff >> 24 == 0)
-        {
-            dict[index] = position;
             return false;
-        }
 
+        // The position goes to the second index instead; the first keeps its entry.
+        dict[index] = entry;
         index = (index & 0x7FF) ^ 0x201F;
         entry = dict[index];
         dict[index] = position;
