@@ -46,10 +46,14 @@ internal static class TeaCheckProcess
         return (child.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    /// <summary>Which vector widths are accelerated, as the child prints them.</summary>
+    public static string Widths(bool? with512 = null, bool? with256 = null, bool? with128 = null)
+        => $"512:{with512 ?? Vector512.IsHardwareAccelerated} 256:{with256 ?? Vector256.IsHardwareAccelerated} 128:{with128 ?? Vector128.IsHardwareAccelerated}";
+
     /// <summary>Runs in the child.</summary>
     public static int Run()
     {
-        Console.WriteLine($"512:{Vector512.IsHardwareAccelerated} 256:{Vector256.IsHardwareAccelerated}");
+        Console.WriteLine(Widths());
         List<string> mismatches = Mismatches();
         mismatches.ForEach(Console.WriteLine);
         return mismatches.Count == 0 ? 0 : 1;

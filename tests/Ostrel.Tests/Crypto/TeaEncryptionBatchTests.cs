@@ -1,4 +1,3 @@
-using System.Runtime.Intrinsics;
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
@@ -16,18 +15,18 @@ public class TeaEncryptionBatchTests
         Assert.Empty(TeaCheckProcess.Mismatches());
     }
 
-    /// <summary><paramref name="widths"/> is what the child reports (* for this process's 256-bit answer; none for all of this process's).</summary>
+    /// <summary>A width left out is expected as this process has it.</summary>
     [Theory]
-    [InlineData("DOTNET_TieredCompilation", "0", null)]
-    [InlineData("DOTNET_PreferredVectorBitWidth", "256", "512:False 256:*")]
-    [InlineData("DOTNET_EnableAVX512", "0", "512:False 256:*")]
-    [InlineData("DOTNET_EnableAVX2", "0", "512:False 256:False")]
-    public void Every_block_count_matches_the_reference_with_other_instruction_sets(string setting, string value, string? widths)
+    [InlineData("DOTNET_TieredCompilation", "0", null, null, null)]
+    [InlineData("DOTNET_PreferredVectorBitWidth", "256", false, null, null)]
+    [InlineData("DOTNET_EnableAVX512", "0", false, null, null)]
+    [InlineData("DOTNET_EnableAVX2", "0", false, false, null)]
+    [InlineData("DOTNET_EnableHWIntrinsic", "0", false, false, false)]
+    public void Every_block_count_matches_the_reference_with_other_instruction_sets(string setting, string value, bool? with512, bool? with256, bool? with128)
     {
         (int exitCode, string[] lines) = TeaCheckProcess.RunChild(new Dictionary<string, string> { [setting] = value });
 
-        string own256 = $"{Vector256.IsHardwareAccelerated}";
-        Assert.Equal(widths?.Replace("*", own256) ?? $"512:{Vector512.IsHardwareAccelerated} 256:{own256}", lines.FirstOrDefault());
+        Assert.Equal(TeaCheckProcess.Widths(with512, with256, with128), lines.FirstOrDefault());
         Assert.True(exitCode == 0, string.Join('\n', lines));
     }
 
