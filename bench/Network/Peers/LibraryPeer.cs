@@ -73,8 +73,12 @@ internal sealed class LibraryPeer : EchoPeer
             return;
         }
 
-        Parallel.ForEach(m_clients, client => Send(client, framesPerConnection));
+        SendOnEveryClient(framesPerConnection);
     }
+
+    // Apart, so that the closure is made only when there are several connections: a round trip allocates nothing.
+    private void SendOnEveryClient(int framesPerConnection) =>
+        Parallel.ForEach(m_clients, client => Send(client, framesPerConnection));
 
     /// <summary>One packet, reset for every frame: the connection copies each frame as it is sent.</summary>
     private void Send(TcpConnection client, int frames)

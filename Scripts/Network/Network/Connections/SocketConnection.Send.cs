@@ -60,62 +60,84 @@ public abstract partial class SocketConnection
     }
 
     /// <summary>
-    /// Copies the bytes into the send queue (a frame to encrypt with <paramref name="sealWith"/> is
-    /// encrypted there). Returns the socket when the caller must start the send (the connection was
-    /// idle), none when a send in flight, a look or the end of the current receive takes them.
+    /// Copies the bytes into the send queue. Returns the socket when the caller must start the send
+    /// (the connection was idle), none when a send in flight, a look or the end of the current
+    /// receive takes them.
     /// </summary>
-    private protected Socket? QueueForSend(byte[]? data, int count, TeaEncryption? sealWith = null)
+    private protected Socket? QueueForSend(byte[]? data, int count)
     {
-        NetworkCounters.SendRequested(count, ref m_largestSendSeen, ref m_smallestSendSeen);
-        if (count < 1 || data == null)
-        {
-            return null;
-        }
-
-        Socket? socket = Volatile.Read(ref m_socket);
         SendQueue? queue = m_SendQueue;
-        if (socket == null || queue == null)
+        if (queue == null)
         {
+            NetworkCounters.SendRequested(count, ref m_largestSendSeen, ref m_smallestSendSeen);
             return null;
         }
 
+        Socket? socket;
+        bool look;
         lock (queue.Gate)
         {
-            if (m_sendQueueFull)
-            {
-                return null;
-            }
+            socket = QueueForSendLocked(queue, data, count, null, out look);
+        }
 
-            if (m_sendatom != 0)
-            {
-                if (queue.QueuedBytesLocked + count > m_sendQueueLimit)
-                {
-                    m_sendQueueFull = true;
-                    ReportSendQueueFull(socket);
-                    return null;
-                }
+        return StartOrLook(socket, look);
+    }
 
-                queue.EnqueueLocked(data, count, sealWith);
+    /// <summary>
+    /// <see cref="QueueForSend"/> for a caller that holds the queue's lock; a frame to encrypt with
+    /// <paramref name="sealWith"/> is encrypted there. With <paramref name="look"/> the caller
+    /// queues a look once it has left the lock (<see cref="StartOrLook"/>).
+    /// </summary>
+    private protected Socket? QueueForSendLocked(SendQueue queue, byte[]? data, int count, TeaEncryption? sealWith, out bool look)
+    {
+        look = false;
+        NetworkCounters.SendRequested(count, ref m_largestSendSeen, ref m_smallestSendSeen);
+        Socket? socket = Volatile.Read(ref m_socket);
+        if (count < 1 || data == null || socket == null || m_sendQueueFull)
+        {
+            return null;
+        }
+
+        if (m_sendatom != 0)
+        {
+            if (queue.QueuedBytesLocked + count > m_sendQueueLimit)
+            {
+                m_sendQueueFull = true;
+                ReportSendQueueFull(socket);
                 return null;
             }
 
             queue.EnqueueLocked(data, count, sealWith);
-            m_sendatom = 1;
-            if (m_receivingThread == Environment.CurrentManagedThreadId)
-            {
-                m_sendAfterReceive = true;
-                return null;
-            }
-
-            if (!m_streaming)
-            {
-                return socket;
-            }
-
-            m_lookDueFor = socket;
+            return null;
         }
 
-        QueueLook(socket);
+        queue.EnqueueLocked(data, count, sealWith);
+        m_sendatom = 1;
+        if (m_receivingThread == Environment.CurrentManagedThreadId)
+        {
+            m_sendAfterReceive = true;
+            return null;
+        }
+
+        if (!m_streaming)
+        {
+            return socket;
+        }
+
+        m_lookDueFor = socket;
+        look = true;
+        return socket;
+    }
+
+    /// <summary>After <see cref="QueueForSendLocked"/>, outside the lock: queues the look, or hands back the socket whose send the caller starts.</summary>
+    private protected Socket? StartOrLook(Socket? socket, bool look)
+    {
+        if (!look)
+        {
+            return socket;
+        }
+
+        QueueLook(socket!);
         return null;
     }
 

@@ -115,19 +115,19 @@ public partial class TcpConnection
 
         m_encryptfirst.Decrypt(sessionKey, 0, KeyLength);
         TeaEncryption session = m_encrypt ??= new TeaEncryption();
-        lock (m_syncRoot)
+        SendQueue? queue = m_SendQueue;
+        if (queue == null)
+        {
+            session.Key = sessionKey;
+        }
+        else
         {
             // Frames queued under the old key are encrypted with it before the key changes.
-            SendQueue? queue = m_SendQueue;
-            if (queue != null)
+            lock (queue.Gate)
             {
-                lock (queue.Gate)
-                {
-                    queue.SealLocked();
-                }
+                queue.SealLocked();
+                session.Key = sessionKey;
             }
-
-            session.Key = sessionKey;
         }
 
         // A repeated session-key message re-keys but must not announce the connection twice.

@@ -54,14 +54,21 @@ public partial class TcpConnection : SocketConnection
 
     /// <summary>
     /// Numbers, frames and (after the handshake, when asked) encrypts one packet and sends it.
-    /// Numbering and queueing share the connection's monitor, so frames leave in serial order.
+    /// Numbering and queueing share the send queue's lock, so frames leave in serial order.
     /// The frame is copied into the send queue: the packet may be reused or released at once.
     /// </summary>
     public override void SendPacket(Packet packet, bool encrypt_if_need)
     {
         ArgumentNullException.ThrowIfNull(packet);
+        SendQueue? queue = m_SendQueue;
+        if (queue == null)
+        {
+            return;
+        }
+
         Socket? socket;
-        lock (m_syncRoot)
+        bool look;
+        lock (queue.Gate)
         {
             packet.SerialNumber = m_lastSendPacketSerialNumber;
             byte[] frame = packet.ToArray();
@@ -71,6 +78,7 @@ public partial class TcpConnection : SocketConnection
             m_lastSendPacketSerialNumber++;
             int length = packet.Length;
             int flags = (int)packet.PacketFlag;
+
             // The queue encrypts the frame, together with the frames queued beside it.
             TeaEncryption? cipher = encrypt_if_need ? m_encrypt : null;
             if (cipher != null)
@@ -80,11 +88,12 @@ public partial class TcpConnection : SocketConnection
 
             frame[FrameLayout.OffsetFlag] = (byte)flags;
             ArrayUtility.SetShort(frame, length, FrameLayout.OffsetLength);
-            socket = QueueForSend(frame, length, cipher);
+            socket = QueueForSendLocked(queue, frame, length, cipher, out look);
         }
 
-        // Started outside the monitor: the frame's place in the stream is already fixed, and other
+        // Started outside the lock: the frame's place in the stream is already fixed, and other
         // senders need not wait for this socket call.
+        socket = StartOrLook(socket, look);
         if (socket != null)
         {
             StartSend(socket);
