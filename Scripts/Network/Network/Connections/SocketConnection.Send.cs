@@ -33,6 +33,14 @@ public abstract partial class SocketConnection
     // connection leaves through a look too, instead of a socket call on the sender's thread.
     private bool m_streaming;
 
+    // A sender that is only a little slower than the looks now and then leaves a look after a send
+    // empty; the stream ends when this many of them in a row found nothing.
+    private const int EmptyLooksEndingAStream = 4;
+    private int m_emptyLooks;
+
+    // The due look was queued by a frame on an idle connection, not after a send.
+    private bool m_lookStartsSend;
+
     // 1 while a look that came due during the sends after a receive waits for that receive chain to
     // pause: the next receive's end takes it if more data is there, else the pausing chain makes it.
     private int m_lookHeldByReceive;
@@ -125,6 +133,7 @@ public abstract partial class SocketConnection
         }
 
         m_lookDueFor = socket;
+        m_lookStartsSend = true;
         look = true;
         return socket;
     }
@@ -384,6 +393,14 @@ public abstract partial class SocketConnection
         return false;
     }
 
+    /// <summary>A closed connection starts its next socket as a sender that has not sent yet.</summary>
+    private void ForgetStream()
+    {
+        m_streaming = false;
+        m_emptyLooks = 0;
+        m_lookStartsSend = false;
+    }
+
     /// <summary>The look from a pool thread: sends what came meanwhile, or lets the connection become idle.</summary>
     private void LookAgain(Socket socket)
     {
@@ -392,14 +409,10 @@ public abstract partial class SocketConnection
             return;
         }
 
-        SocketAsyncEventArgs? e = m_OnSent;
-        if (e == null || !ReferenceEquals(e.UserToken, socket))
-        {
-            return;
-        }
-
         try
         {
+            // A look that starts a send may come first on a new socket, before it has an operation.
+            SocketAsyncEventArgs e = OperationFor(ref m_OnSent, socket, m_sendCompleted);
             if (TakeDueLook(socket, e))
             {
                 SendLoop(socket, e, startedByCaller: false, onCallerThread: false);
@@ -428,8 +441,23 @@ public abstract partial class SocketConnection
             }
 
             m_lookDueFor = null;
-            m_streaming = TakeNextBlock(socket, e);
-            return m_streaming;
+            bool found = TakeNextBlock(socket, e);
+            if (m_lookStartsSend)
+            {
+                // It found the frame that queued it, which tells nothing about the sender.
+                m_lookStartsSend = false;
+            }
+            else if (found)
+            {
+                m_streaming = true;
+                m_emptyLooks = 0;
+            }
+            else if (++m_emptyLooks >= EmptyLooksEndingAStream)
+            {
+                m_streaming = false;
+            }
+
+            return found;
         }
     }
 

@@ -256,6 +256,7 @@ public abstract partial class SocketConnection : IConnection
             {
                 queue.Clear();
                 m_sendQueueFull = false;
+                ForgetStream();
             }
         }
 
