@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ostrel.Compress;
 using Ostrel.Crypto;
 using Ostrel.Util;
@@ -57,12 +58,12 @@ public partial class TcpConnection
             }
             else
             {
-                if (!DecodeFrame(data, position, frameLength, decrypted: position < decryptedUpTo))
+                if (!DecodeFrame(data, position, frameLength, position < decryptedUpTo, out byte[] decoded, out int at))
                 {
                     return;
                 }
 
-                ProcessPacket(m_packetIDOfCurrentPacket, m_lastPacketData!, m_lengthOfCurrentPacket, 0);
+                ProcessPacket(m_packetIDOfCurrentPacket, decoded, m_lengthOfCurrentPacket, at);
             }
 
             if (m_connectionState == ConnectionState.Uninitialised)
@@ -93,6 +94,7 @@ public partial class TcpConnection
     /// last of them ends (<paramref name="position"/> when none was decrypted). Frames are still
     /// checked one by one when they are handled; a length out of bounds ends the batch before it.
     /// </summary>
+    [SkipLocalsInit]
     private int DecryptWholeFramesAhead(byte[] data, int position, int available)
     {
         TeaEncryption? cipher = m_encrypt;
@@ -148,12 +150,15 @@ public partial class TcpConnection
     }
 
     /// <summary>
-    /// Copies an encrypted or compressed frame into the decode buffer and undoes both in place
-    /// (the cipher only when the frame is not <paramref name="decrypted"/> already).
-    /// Any failure closes the connection (without an event) and returns false.
+    /// Undoes the cipher and the compression of a frame and tells where the decoded frame lies:
+    /// a frame <paramref name="decrypted"/> already and not compressed stays where it is, any other
+    /// is copied into the decode buffer and decoded there. Any failure closes the connection
+    /// (without an event) and returns false.
     /// </summary>
-    private bool DecodeFrame(byte[] data, int position, int frameLength, bool decrypted)
+    private bool DecodeFrame(byte[] data, int position, int frameLength, bool decrypted, out byte[] decoded, out int at)
     {
+        decoded = data;
+        at = position;
         TeaEncryption? cipher = m_encrypt;
         if (frameLength - FrameLayout.NoCryptHeaderLength < 1 || cipher == null)
         {
@@ -161,10 +166,14 @@ public partial class TcpConnection
             return false;
         }
 
-        // Reserved by the first frame that needs it: plain connections never do.
-        byte[] decoded = m_lastPacketData ??= new byte[FrameLayout.ReceiveLimit];
+        if (!decrypted || (m_magicnumOfCurrentPacket & (int)PacketFlag.Compressed) != 0)
+        {
+            // Reserved by the first frame that needs it: plain connections never do.
+            decoded = m_lastPacketData ??= new byte[FrameLayout.ReceiveLimit];
+            at = 0;
+            Buffer.BlockCopy(data, position, decoded, 0, frameLength);
+        }
 
-        Buffer.BlockCopy(data, position, decoded, 0, frameLength);
         if ((m_magicnumOfCurrentPacket & (int)PacketFlag.Encrypted) != 0)
         {
             if (!decrypted)
@@ -202,8 +211,8 @@ public partial class TcpConnection
             m_lengthOfCurrentPacket = restored + FrameLayout.NoCryptHeaderLength;
         }
 
-        m_packetIDOfCurrentPacket = ArrayUtility.GetInt(decoded, FrameLayout.OffsetPacketID);
-        int serial = ArrayUtility.GetInt(decoded, FrameLayout.OffsetSerial);
+        m_packetIDOfCurrentPacket = ArrayUtility.GetInt(decoded, at + FrameLayout.OffsetPacketID);
+        int serial = ArrayUtility.GetInt(decoded, at + FrameLayout.OffsetSerial);
         if (serial != m_lastRecvPacketSerialNumber)
         {
             CloseConnection();
@@ -211,8 +220,8 @@ public partial class TcpConnection
         }
 
         m_lastRecvPacketSerialNumber = serial + 1;
-        ArrayUtility.SetShort(decoded, m_magicnumOfCurrentPacket, FrameLayout.OffsetFlag);
-        m_dispatcherIDOfCurrentPacket = ArrayUtility.GetInt(decoded, FrameLayout.OffsetDispatcherID);
+        ArrayUtility.SetShort(decoded, m_magicnumOfCurrentPacket, at + FrameLayout.OffsetFlag);
+        m_dispatcherIDOfCurrentPacket = ArrayUtility.GetInt(decoded, at + FrameLayout.OffsetDispatcherID);
         return true;
     }
 

@@ -43,15 +43,20 @@ public sealed class ConnectionMemoryTests
     }
 
     [Fact]
-    public void A_secure_connection_reserves_its_decode_buffer_with_its_first_encrypted_frame()
+    public void A_secure_connection_decodes_encrypted_frames_in_place_and_reserves_its_decode_buffer_for_a_compressed_one()
     {
         var log = new PacketLog(10);
         using ClientPeer pair = ClientPeer.Start(log.Reactor, secure: true);
 
         pair.Peer.WriteEncrypted(10, [1, 2, 3]);
-
         Wait.Until(() => log.Count == 1, "the encrypted frame");
         Assert.Equal([1, 2, 3], log.Snapshot()[0].Payload);
+        Assert.False(pair.Client.HasDecodeBuffer);
+
+        byte[] compressed = TestFrame.Compress(TestFrame.Plain(10, pair.Peer.NextSerial++, new byte[200]), withChecksum: true);
+        pair.Peer.Write(TestFrame.Encrypt(compressed, pair.Peer.Session!));
+        Wait.Until(() => log.Count == 2, "the compressed frame");
+        Assert.Equal(new byte[200], log.Snapshot()[1].Payload);
         Assert.True(pair.Client.HasDecodeBuffer);
     }
 }
