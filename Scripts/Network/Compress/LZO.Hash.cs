@@ -8,7 +8,7 @@ namespace Ostrel.Compress;
 public static unsafe partial class LZO
 {
     /// <summary>Positions the search hashes ahead at once (with AVX2 or AVX-512) while it probes close together.</summary>
-    private const int HashBatch = 32;
+    private const int HashBatch = 64;
 
     /// <summary>How many bytes a batch reads from its first position on.</summary>
     private const int HashBatchReach = HashBatch + 3;
