@@ -287,7 +287,7 @@ public abstract partial class SocketConnection
                 }
             }
         }
-        catch (SocketException)
+        catch (SocketException) when (Owns(socket))
         {
             if (startedByCaller)
             {
@@ -300,19 +300,24 @@ public abstract partial class SocketConnection
                 ReportSendLoss(socket, onCallerThread);
             }
         }
-        catch (ObjectDisposedException)
+        catch (ObjectDisposedException) when (Owns(socket))
         {
             Volatile.Write(ref m_sendatom, 0);
             CloseConnection();
         }
         catch (Exception)
         {
-            if (startedByCaller)
+            // A socket closed meanwhile belongs to a close that has reset the send state already;
+            // the connection may be on its next socket by now, which this loop must leave alone.
+            if (startedByCaller && Owns(socket))
             {
                 CloseConnection();
             }
         }
     }
+
+    /// <summary>True while <paramref name="socket"/> is still the connection's: every close forgets the socket before it closes it.</summary>
+    private bool Owns(Socket socket) => ReferenceEquals(Volatile.Read(ref m_socket), socket);
 
     /// <summary>
     /// Books a finished send and loads the next block into <paramref name="e"/>; false when nothing
