@@ -24,6 +24,9 @@ internal sealed class RawPeer : IDisposable
 
     public int NextSerial { get; set; }
 
+    /// <summary>The client's first key, once <see cref="HandshakeAsServer"/> ran.</summary>
+    public byte[]? FirstKey { get; private set; }
+
     public static RawPeer ConnectTo(int port)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -144,15 +147,21 @@ internal sealed class RawPeer : IDisposable
             throw new InvalidDataException("expected a public-key frame, got id " + TestFrame.Id(request));
         }
 
-        byte[] firstKey = request.AsSpan(20, 16).ToArray();
+        FirstKey = request.AsSpan(20, 16).ToArray();
         var sessionKey = new byte[16];
         Random.Shared.NextBytes(sessionKey);
-        byte[] encrypted = (byte[])sessionKey.Clone();
-        new TeaEncryption { Key = firstKey }.Encrypt(encrypted, 0, 16);
-        var block = new byte[sessionFrameLength - 16];
-        encrypted.CopyTo(block, 0);
-        WritePlain(2, block);
+        Write(SessionKeyFrame(sessionKey, sessionFrameLength));
         Session = new TeaEncryption { Key = sessionKey };
+    }
+
+    /// <summary>A session-key frame with the next serial number: <paramref name="sessionKey"/> encrypted under the client's first key.</summary>
+    public byte[] SessionKeyFrame(byte[] sessionKey, int frameLength = 144)
+    {
+        byte[] encrypted = (byte[])sessionKey.Clone();
+        new TeaEncryption { Key = FirstKey }.Encrypt(encrypted, 0, 16);
+        var block = new byte[frameLength - 16];
+        encrypted.CopyTo(block, 0);
+        return TestFrame.Plain(2, NextSerial++, block);
     }
 
     /// <summary>Closes with a reset instead of an orderly shutdown.</summary>

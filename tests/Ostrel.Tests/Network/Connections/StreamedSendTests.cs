@@ -209,9 +209,9 @@ public sealed class StreamedSendTests
         public void AssertPrefix() => Assert.Null(m_failure);
 
         // Mostly short frames, now and then one longer than small blocks and one near the largest.
-        private static int FillerLength(int number) => number % 97 == 5 ? 20000 + number % 7 : number % 13 == 0 ? 700 + number % 300 : number % 57;
+        internal static int FillerLength(int number) => number % 97 == 5 ? 20000 + number % 7 : number % 13 == 0 ? 700 + number % 300 : number % 57;
 
-        private static byte FillerByte(int stream, int number, int i) => unchecked((byte)((stream * 31) + (number * 7) + i));
+        internal static byte FillerByte(int stream, int number, int i) => unchecked((byte)((stream * 31) + (number * 7) + i));
 
         private (int Stream, int Number) Record(PacketReader reader)
         {
