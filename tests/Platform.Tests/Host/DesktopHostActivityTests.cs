@@ -239,7 +239,9 @@ public sealed class DesktopHostActivityTests : EngineTest, IAsyncLifetime
         RunUntil(() => !_authorizeRequests.IsEmpty, "the second authorization page");
         _authorizeRequests.TryDequeue(out var second);
 
-        Assert.False(Accepts(new Uri(first!["redirect_uri"].ToString()).Port), "the first listener closed");
+        // The first listener closes once its wait has seen the cancellation, on another thread.
+        int firstPort = new Uri(first!["redirect_uri"].ToString()).Port;
+        RunUntil(() => !Accepts(firstPort), "the first listener closed");
         Get(second!["redirect_uri"] + "?code=SECOND&state=" + second["state"]);
         Assert.Equal("WXLoginSuccess SECOND", AwaitReply());
         RunFramesFor(3);
