@@ -91,7 +91,8 @@ public partial class TcpConnection
     /// <summary>
     /// Decrypts, in place and in one batch, every encrypted frame among the whole frames that lie in
     /// the <paramref name="available"/> bytes from <paramref name="position"/>, and returns where the
-    /// last of them ends (<paramref name="position"/> when none was decrypted). Frames are still
+    /// frames it went through end: no frame before that point is left encrypted, so plain frames
+    /// after the last encrypted one are not gone through again for each of them. Frames are still
     /// checked one by one when they are handled; a length out of bounds ends the batch before it.
     /// </summary>
     [SkipLocalsInit]
@@ -106,7 +107,6 @@ public partial class TcpConnection
         Span<FrameRegion> regions = stackalloc FrameRegion[MaxFramesDecryptedAtOnce];
         int count = 0;
         int at = position;
-        int end = position;
         while (count < regions.Length && available >= FrameLayout.HeaderLength)
         {
             int frameLength = ArrayUtility.GetShort(data, at + FrameLayout.OffsetLength);
@@ -118,7 +118,6 @@ public partial class TcpConnection
             if ((data[at + FrameLayout.OffsetFlag] & (int)PacketFlag.Encrypted) != 0)
             {
                 regions[count++] = new FrameRegion(at + FrameLayout.NoCryptHeaderLength, frameLength - FrameLayout.NoCryptHeaderLength);
-                end = at + frameLength;
             }
 
             at += frameLength;
@@ -130,7 +129,7 @@ public partial class TcpConnection
             cipher.Decrypt(data, regions[..count]);
         }
 
-        return end;
+        return at;
     }
 
     /// <summary>Encrypts the encrypted frames from <paramref name="from"/> to <paramref name="to"/> again with <paramref name="key"/>.</summary>
