@@ -77,6 +77,37 @@ public sealed class FrameParsingTests
         Assert.Equal(["Connected"], pair.Events.Kinds());
     }
 
+    /// <summary>
+    /// On a secure connection the frames of a read are decrypted together: the ones before an
+    /// impossible length arrive intact, what follows it is thrown away, and the numbering goes on
+    /// from the frames that were handled.
+    /// </summary>
+    [Theory]
+    [InlineData(15, 0)]
+    [InlineData(0, 0)]
+    [InlineData(0x10, 0x80)]
+    [InlineData(0xFF, 0xFF)]
+    public void ImpossibleLengthAmongEncryptedFramesKeepsTheFramesBeforeIt(byte low, byte high)
+    {
+        var log = new PacketLog(10, 11);
+        using ClientPeer pair = ClientPeer.Start(log.Reactor, secure: true);
+        RawPeer peer = pair.Peer;
+        byte[] first = TestFrame.Encrypt(TestFrame.Plain(10, peer.NextSerial++, [1, 2, 3, 4, 5, 6, 7, 8, 9]), peer.Session!);
+        byte[] second = TestFrame.Plain(11, peer.NextSerial++, [10, 11]);
+        byte[] broken = TestFrame.Encrypt(TestFrame.Plain(10, peer.NextSerial, new byte[40]), peer.Session!);
+        broken[2] = low;
+        broken[3] = high;
+        byte[] dropped = TestFrame.Encrypt(TestFrame.Plain(11, peer.NextSerial + 1, new byte[24]), peer.Session!);
+
+        pair.Deliver(TestFrame.Join(first, second, broken, dropped));
+        Assert.True(pair.Client.IsConnected);
+        peer.WriteEncrypted(11, [12, 13, 14]);
+
+        Wait.Until(() => log.Count == 3 || !pair.Client.IsConnected, "the frame after the discarded bytes");
+        Assert.Equal([[1, 2, 3, 4, 5, 6, 7, 8, 9], [10, 11], [12, 13, 14]], log.Snapshot().Select(r => r.Payload));
+        Assert.Equal(["Connected"], pair.Events.Kinds());
+    }
+
     /// <summary>Without a session cipher, any frame claiming encryption or compression closes the connection silently.</summary>
     [Theory]
     [InlineData(TestFrame.Compressed)]

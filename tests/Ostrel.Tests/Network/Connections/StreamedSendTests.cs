@@ -36,7 +36,13 @@ public sealed class StreamedSendTests
             client.Connect("127.0.0.1", server.Port, secure);
             Wait.Until(() => client.IsConnected && server.Count == 1, "connected");
 
-            RunSenders(client, threads, framesPerThread);
+            RunSenders(threads, stream =>
+            {
+                for (int i = 0; i < framesPerThread; i++)
+                {
+                    client.SendPacket(StreamCheck.Frame(DataId, stream, i));
+                }
+            });
 
             Wait.Until(() => check.Count == threads * framesPerThread || check.Failed, "every frame at the listener", limit: StreamLimit);
             Wait.Until(() => answers.Count == threads * framesPerThread || answers.Failed, "every answer at the client", limit: StreamLimit);
@@ -45,6 +51,61 @@ public sealed class StreamedSendTests
             Assert.True(client.IsConnected);
             Assert.True(server.Single().Connection.IsConnected);
             Assert.Equal(0, client.QueuedBytes);
+        }
+        finally
+        {
+            client.Release();
+        }
+    }
+
+    /// <summary>
+    /// Raw byte sends share the queue with framed sends: a thread's raw frames (whole, or in two
+    /// pieces when it is the only sender) keep their place among its framed ones.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 17, false)]
+    [InlineData(3, 64, false)]
+    [InlineData(3, 32768, false)]
+    [InlineData(1, 64, true)]
+    [InlineData(1, 32768, true)]
+    public void RawSendsKeepTheirPlaceAmongFramedSends(int threads, int blockSize, bool inPieces)
+    {
+        const int framesPerThread = 3000;
+        var check = new StreamCheck(threads);
+        using var server = new TestServer(secure: false, reactor: check.Reactor);
+        var client = new BlockSizedConnection(blockSize);
+        try
+        {
+            client.Connect("127.0.0.1", server.Port);
+            Wait.Until(() => client.IsConnected && server.Count == 1, "connected");
+
+            RunSenders(threads, stream =>
+            {
+                for (int i = 0; i < framesPerThread; i++)
+                {
+                    Packet packet = StreamCheck.Frame(DataId, stream, i);
+                    if (i % 2 == 0)
+                    {
+                        client.SendPacket(packet);
+                        continue;
+                    }
+
+                    byte[] raw = TestFrame.Plain(DataId, 0, packet.Writer.ToArray());
+                    if (inPieces)
+                    {
+                        client.Send(raw[..5]);
+                        client.Send(raw[5..]);
+                    }
+                    else
+                    {
+                        client.Send(raw);
+                    }
+                }
+            });
+
+            Wait.Until(() => check.Count == threads * framesPerThread || check.Failed, "every frame at the listener", limit: StreamLimit);
+            check.AssertComplete(framesPerThread);
+            Assert.True(server.Single().Connection.IsConnected);
         }
         finally
         {
@@ -114,7 +175,7 @@ public sealed class StreamedSendTests
         }
     }
 
-    private static void RunSenders(TcpConnection client, int threads, int framesPerThread)
+    private static void RunSenders(int threads, Action<int> send)
     {
         using var start = new Barrier(threads);
         var senders = new Thread[threads];
@@ -124,10 +185,7 @@ public sealed class StreamedSendTests
             senders[t] = new Thread(() =>
             {
                 start.SignalAndWait();
-                for (int i = 0; i < framesPerThread; i++)
-                {
-                    client.SendPacket(StreamCheck.Frame(DataId, stream, i));
-                }
+                send(stream);
             });
             senders[t].Start();
         }
