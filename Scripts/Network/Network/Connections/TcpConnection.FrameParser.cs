@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using Ostrel.Compress;
 using Ostrel.Crypto;
@@ -21,6 +22,7 @@ public partial class TcpConnection
             return;
         }
 
+        Socket? socket = Volatile.Read(ref m_socket);
         m_iSegmentSize += length;
         int position = 0;
         int decryptedUpTo = 0;
@@ -66,8 +68,10 @@ public partial class TcpConnection
                 ProcessPacket(m_packetIDOfCurrentPacket, decoded, m_lengthOfCurrentPacket, at);
             }
 
-            if (m_connectionState == ConnectionState.Uninitialised)
+            if (m_connectionState == ConnectionState.Uninitialised || !ReferenceEquals(Volatile.Read(ref m_socket), socket))
             {
+                // Closed, or connected again, by the frame's handler: the rest of the read and the
+                // parser's state went with the old socket.
                 return;
             }
 

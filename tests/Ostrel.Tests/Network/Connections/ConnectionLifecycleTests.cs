@@ -336,6 +336,40 @@ public sealed class ConnectionLifecycleTests
         connection.Release();
     }
 
+    /// <summary>
+    /// A handler connects the same object again while the rest of its read waits: what came on
+    /// the old connection is dropped with it, and the new one parses its own bytes from their start.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HandlerThatConnectsAgainLeavesTheRestOfTheOldReadBehind(bool secondFrameWhole)
+    {
+        using var listening = RawPeer.ListenOnLoopback(out int port);
+        var log = new PacketLog(11);
+        var connection = new TcpConnection { Reactor = log.Reactor };
+        log.Reactor.RegisterHandler(10, (reader, state) =>
+        {
+            connection.Connect(new IPEndPoint(IPAddress.Loopback, port));
+            Wait.Until(() => connection.IsConnected, "connected again from the handler");
+        });
+
+        connection.Connect(new IPEndPoint(IPAddress.Loopback, port));
+        using RawPeer first = RawPeer.Accept(listening);
+        Wait.Until(() => connection.IsConnected, "connected");
+        byte[] rest = TestFrame.Plain(11, 1, [2, 2]);
+        first.Write(TestFrame.Join(TestFrame.Plain(10, 0, [1]), secondFrameWhole ? rest : rest[..9]));
+
+        using RawPeer second = RawPeer.Accept(listening);
+        Wait.Until(() => connection.IsConnected, "the second connection");
+        second.WritePlain(11, [3, 3, 3]);
+        second.WritePlain(11, [4]);
+
+        Wait.Until(() => log.Count >= 2 || !connection.IsConnected, "the frames of the second connection");
+        Assert.Equal([[3, 3, 3], [4]], log.Snapshot().Select(r => r.Payload));
+        connection.Release();
+    }
+
     [Fact]
     public void RatesAreZeroBeforeConnectAndAfterClose()
     {
