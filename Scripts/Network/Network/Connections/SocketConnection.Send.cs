@@ -185,6 +185,16 @@ public abstract partial class SocketConnection
     }
 
     /// <summary>
+    /// Sends made after a close by a handler still running are not the receive's: on the next socket
+    /// nothing would send them at the end of the old socket's receive.
+    /// </summary>
+    private void ForgetReceiveHandling()
+    {
+        m_sendAfterReceive = false;
+        Volatile.Write(ref m_receivingThread, 0);
+    }
+
+    /// <summary>
     /// After a receive's frames are handled: sends what their handlers queued, when the connection
     /// was idle or only waiting for its look from a pool thread (taken here instead, so the frames
     /// leave now and in one send).

@@ -257,6 +257,7 @@ public abstract partial class SocketConnection : IConnection
                 queue.Clear();
                 m_sendQueueFull = false;
                 ForgetStream();
+                ForgetReceiveHandling();
             }
         }
 

@@ -350,8 +350,10 @@ public sealed class ConnectionLifecycleTests
         var connection = new TcpConnection { Reactor = log.Reactor };
         log.Reactor.RegisterHandler(10, (reader, state) =>
         {
+            connection.SendPacket(new Packet(20, true));
             connection.Connect(new IPEndPoint(IPAddress.Loopback, port));
             Wait.Until(() => connection.IsConnected, "connected again from the handler");
+            connection.SendPacket(new Packet(21, true));
         });
 
         connection.Connect(new IPEndPoint(IPAddress.Loopback, port));
@@ -367,6 +369,12 @@ public sealed class ConnectionLifecycleTests
 
         Wait.Until(() => log.Count >= 2 || !connection.IsConnected, "the frames of the second connection");
         Assert.Equal([[3, 3, 3], [4]], log.Snapshot().Select(r => r.Payload));
+
+        // What the handler sent on the new connection leaves, numbered from zero, and so does what follows it.
+        connection.SendPacket(new Packet(22, true));
+        byte[][] sent = [second.ReadFrame(), second.ReadFrame()];
+        Assert.Equal([21, 22], sent.Select(TestFrame.Id));
+        Assert.Equal([0, 1], sent.Select(TestFrame.Serial));
         connection.Release();
     }
 
