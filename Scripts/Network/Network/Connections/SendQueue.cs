@@ -29,6 +29,10 @@ public class SendQueue
     private TeaEncryption? m_sealCipher;
 
     private readonly Lock m_gate = new();
+
+    // How far the filling block has been made ready for writing (WarmUpTo), and by how much at a time.
+    private const int WarmStep = 8192;
+    private int m_warmedUpTo;
     private readonly BufferPool? m_ownPool;
     private readonly Queue<Entry> m_Queue = new();
     private Entry? m_FirstEntry;
@@ -202,6 +206,7 @@ public class SendQueue
         {
             m_FirstEntry ??= NewEntry();
             int n = Math.Min(m_FirstEntry.Untapped, userDataLen - offset);
+            WarmUpTo(m_FirstEntry.Buffer, m_FirstEntry.Costed + n);
             Buffer.BlockCopy(userData!, offset, m_FirstEntry.Buffer, m_FirstEntry.Costed, n);
             m_FirstEntry.Costed += n;
             offset += n;
@@ -304,10 +309,29 @@ public class SendQueue
         }
     }
 
+    /// <summary>
+    /// Makes the filling block ready for writing up to <paramref name="end"/>, a few KiB at a time.
+    /// A block's cache lines were last read by a socket call, often on another core: taken for
+    /// writing frame by frame, under the queue's lock, each one stalls the lock's release, while
+    /// clearing a stretch ahead takes them all at once.
+    /// </summary>
+    private void WarmUpTo(byte[] block, int end)
+    {
+        if (end <= m_warmedUpTo)
+        {
+            return;
+        }
+
+        int to = Math.Min(block.Length, Math.Max(end, m_warmedUpTo + WarmStep));
+        block.AsSpan(m_warmedUpTo, to - m_warmedUpTo).Clear();
+        m_warmedUpTo = to;
+    }
+
     /// <summary>A fill entry on a new block; the entry object is the one a sent block left, when there is one.</summary>
     private Entry NewEntry()
     {
         byte[] block = Pool.Acquire();
+        m_warmedUpTo = 0;
         Entry? entry = m_spareEntry;
         if (entry == null)
         {
