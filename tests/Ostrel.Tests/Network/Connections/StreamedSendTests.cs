@@ -17,24 +17,37 @@ public sealed class StreamedSendTests
     private static readonly TimeSpan StreamLimit = TimeSpan.FromSeconds(90);
 
     [Theory]
-    [InlineData(true, 1, 32768)]
-    [InlineData(true, 4, 32768)]
-    [InlineData(true, 4, 64)]
-    [InlineData(true, 3, 17)]
-    [InlineData(true, 2, 1000)]
-    [InlineData(false, 4, 64)]
-    [InlineData(false, 3, 32768)]
-    public void ConcurrentStreamsArriveIntactInOrderAndTheirAnswersComeBack(bool secure, int threads, int blockSize)
+    [InlineData(true, true, 1, 32768)]
+    [InlineData(true, true, 4, 32768)]
+    [InlineData(true, true, 4, 64)]
+    [InlineData(true, true, 3, 17)]
+    [InlineData(true, true, 2, 1000)]
+    [InlineData(false, true, 4, 64)]
+    [InlineData(false, true, 3, 32768)]
+    [InlineData(true, false, 4, 64)]
+    [InlineData(true, false, 3, 32768)]
+    public void ConcurrentStreamsArriveIntactInOrderAndTheirAnswersComeBack(bool secure, bool async, int threads, int blockSize)
     {
         const int framesPerThread = 3000;
         var check = new StreamCheck(threads);
-        using var server = new TestServer(secure: secure, reactor: check.EchoingReactor);
+        using var server = new TestServer(secure: secure, async: async, reactor: check.EchoingReactor);
         var answers = new StreamCheck(threads);
-        var client = new BlockSizedConnection(blockSize) { Reactor = answers.Reactor };
+        var client = new BlockSizedConnection(blockSize) { Reactor = answers.Reactor, UseAsyncNetCallBack = async };
+        Action? pump = async ? null : () =>
+        {
+            server.Listener.Update(null);
+            foreach (TestServer.Announced a in server.Accepted)
+            {
+                a.Connection.Update(null);
+            }
+
+            client.Update(null);
+        };
+
         try
         {
             client.Connect("127.0.0.1", server.Port, secure);
-            Wait.Until(() => client.IsConnected && server.Count == 1, "connected");
+            Wait.Until(() => client.IsConnected && server.Count == 1, "connected", pump);
 
             RunSenders(threads, stream =>
             {
@@ -42,10 +55,10 @@ public sealed class StreamedSendTests
                 {
                     client.SendPacket(StreamCheck.Frame(DataId, stream, i));
                 }
-            });
+            }, pump);
 
-            Wait.Until(() => check.Count == threads * framesPerThread || check.Failed, "every frame at the listener", limit: StreamLimit);
-            Wait.Until(() => answers.Count == threads * framesPerThread || answers.Failed, "every answer at the client", limit: StreamLimit);
+            Wait.Until(() => check.Count == threads * framesPerThread || check.Failed, "every frame at the listener", pump, StreamLimit);
+            Wait.Until(() => answers.Count == threads * framesPerThread || answers.Failed, "every answer at the client", pump, StreamLimit);
             check.AssertComplete(framesPerThread);
             answers.AssertComplete(framesPerThread);
             Assert.True(client.IsConnected);
@@ -175,7 +188,8 @@ public sealed class StreamedSendTests
         }
     }
 
-    private static void RunSenders(int threads, Action<int> send)
+    /// <summary>Runs <paramref name="send"/> on as many threads at once; in queued delivery <paramref name="pump"/> delivers meanwhile.</summary>
+    private static void RunSenders(int threads, Action<int> send, Action? pump = null)
     {
         using var start = new Barrier(threads);
         var senders = new Thread[threads];
@@ -190,10 +204,7 @@ public sealed class StreamedSendTests
             senders[t].Start();
         }
 
-        foreach (Thread sender in senders)
-        {
-            Assert.True(sender.Join(StreamLimit), "a sender hung");
-        }
+        Wait.Until(() => senders.All(sender => !sender.IsAlive), "the senders", pump, StreamLimit);
     }
 
     /// <summary>A client whose send queue has blocks of its own size, so other tests keep the shared size.</summary>
