@@ -57,12 +57,15 @@ public sealed class StreamedSendTests
                 }
             }, pump);
 
-            Wait.Until(() => check.Count == threads * framesPerThread || check.Failed, "every frame at the listener", pump, StreamLimit);
-            Wait.Until(() => answers.Count == threads * framesPerThread || answers.Failed, "every answer at the client", pump, StreamLimit);
+            // A frame in the wrong key or out of its place makes the peer close, which ends the wait.
+            TcpConnection accepted = server.Single().Connection;
+            Func<bool> closed = () => !client.IsConnected || !accepted.IsConnected;
+            Wait.Until(() => check.Count == threads * framesPerThread || check.Failed || closed(), "every frame at the listener", pump, StreamLimit);
+            Wait.Until(() => answers.Count == threads * framesPerThread || answers.Failed || closed(), "every answer at the client", pump, StreamLimit);
             check.AssertComplete(framesPerThread);
             answers.AssertComplete(framesPerThread);
             Assert.True(client.IsConnected);
-            Assert.True(server.Single().Connection.IsConnected);
+            Assert.True(accepted.IsConnected);
             Assert.Equal(0, client.QueuedBytes);
         }
         finally
@@ -116,9 +119,10 @@ public sealed class StreamedSendTests
                 }
             });
 
-            Wait.Until(() => check.Count == threads * framesPerThread || check.Failed, "every frame at the listener", limit: StreamLimit);
+            TcpConnection accepted = server.Single().Connection;
+            Wait.Until(() => check.Count == threads * framesPerThread || check.Failed || !accepted.IsConnected, "every frame at the listener", limit: StreamLimit);
             check.AssertComplete(framesPerThread);
-            Assert.True(server.Single().Connection.IsConnected);
+            Assert.True(accepted.IsConnected);
         }
         finally
         {
@@ -167,7 +171,7 @@ public sealed class StreamedSendTests
 
                 if (round == rounds - 1)
                 {
-                    Wait.Until(() => check.Count == burst || check.Failed, "the last burst", limit: StreamLimit);
+                    Wait.Until(() => check.Count == burst || check.Failed || !client.IsConnected, "the last burst", limit: StreamLimit);
                     check.AssertComplete(burst);
                 }
                 else
