@@ -72,6 +72,12 @@ public partial class TcpConnection : SocketConnection
         {
             packet.SerialNumber = m_lastSendPacketSerialNumber;
             byte[] frame = packet.ToArray();
+            if (Volatile.Read(ref m_socket) == null)
+            {
+                // Closed: the frame would be dropped, and counting it would leave a gap at the
+                // start of the next connection, whose numbering the close has reset.
+                return;
+            }
 
             // Counted only once the frame exists: a packet too long to frame must not leave a gap
             // in the numbering that the peer would take for a broken stream.
@@ -129,7 +135,19 @@ public partial class TcpConnection : SocketConnection
         m_packetIDOfCurrentPacket = 0;
         m_dispatcherIDOfCurrentPacket = 0;
         m_lastRecvPacketSerialNumber = 0;
-        m_lastSendPacketSerialNumber = 0;
+
+        // Under the lock that numbers frames, so that no numbering straddles the reset.
+        SendQueue? queue = m_SendQueue;
+        if (queue == null)
+        {
+            m_lastSendPacketSerialNumber = 0;
+            return;
+        }
+
+        lock (queue.Gate)
+        {
+            m_lastSendPacketSerialNumber = 0;
+        }
     }
 
     protected override void Dispose(bool disposing)

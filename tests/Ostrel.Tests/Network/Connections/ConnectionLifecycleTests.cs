@@ -378,6 +378,30 @@ public sealed class ConnectionLifecycleTests
         connection.Release();
     }
 
+    /// <summary>
+    /// A frame sent while a connect has closed the old socket and not yet made the new one (here
+    /// from inside the making, as another thread's send would come) is dropped without a number:
+    /// the next connection still numbers from zero.
+    /// </summary>
+    [Fact]
+    public void FrameSentBetweenTheCloseAndTheNewSocketLeavesNoGapInTheNumbering()
+    {
+        using var listening = RawPeer.ListenOnLoopback(out int port);
+        var connection = new SendingWhileClosedConnection();
+
+        foreach (int round in new[] { 1, 2 })
+        {
+            connection.Connect(new IPEndPoint(IPAddress.Loopback, port));
+            using RawPeer peer = RawPeer.Accept(listening);
+            Wait.Until(() => connection.IsConnected, "connected, round " + round);
+            connection.SendPacket(new Packet(50, true));
+            byte[] frame = peer.ReadFrame();
+            Assert.Equal((50, 0), (TestFrame.Id(frame), TestFrame.Serial(frame)));
+        }
+
+        connection.Release();
+    }
+
     [Fact]
     public void RatesAreZeroBeforeConnectAndAfterClose()
     {
@@ -434,6 +458,15 @@ public sealed class ConnectionLifecycleTests
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         port = ((IPEndPoint)socket.LocalEndPoint!).Port;
         return socket;
+    }
+
+    private sealed class SendingWhileClosedConnection : TcpConnection
+    {
+        protected override void CreateSocket()
+        {
+            SendPacket(new Packet(49, true));
+            base.CreateSocket();
+        }
     }
 
     private sealed class LossReportingConnection : TcpConnection
