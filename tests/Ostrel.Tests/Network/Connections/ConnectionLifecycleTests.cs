@@ -348,12 +348,14 @@ public sealed class ConnectionLifecycleTests
         using var listening = RawPeer.ListenOnLoopback(out int port);
         var log = new PacketLog(11);
         var connection = new TcpConnection { Reactor = log.Reactor };
+        using var handled = new ManualResetEventSlim();
         log.Reactor.RegisterHandler(10, (reader, state) =>
         {
             connection.SendPacket(new Packet(20, true));
             connection.Connect(new IPEndPoint(IPAddress.Loopback, port));
             Wait.Until(() => connection.IsConnected, "connected again from the handler");
             connection.SendPacket(new Packet(21, true));
+            handled.Set();
         });
 
         connection.Connect(new IPEndPoint(IPAddress.Loopback, port));
@@ -371,6 +373,7 @@ public sealed class ConnectionLifecycleTests
         Assert.Equal([[3, 3, 3], [4]], log.Snapshot().Select(r => r.Payload));
 
         // What the handler sent on the new connection leaves, numbered from zero, and so does what follows it.
+        Assert.True(handled.Wait(Wait.Limit), "the handler ended");
         connection.SendPacket(new Packet(22, true));
         byte[][] sent = [second.ReadFrame(), second.ReadFrame()];
         Assert.Equal([21, 22], sent.Select(TestFrame.Id));
