@@ -232,7 +232,8 @@ public abstract partial class SocketConnection
     /// </summary>
     private void ReleaseHeldLook(Socket socket)
     {
-        if (Interlocked.Exchange(ref m_lookHeldByReceive, 0) == 1)
+        // A chain of a socket closed meanwhile must not take the held look of the next one.
+        if (Owns(socket) && Interlocked.Exchange(ref m_lookHeldByReceive, 0) == 1)
         {
             LookAgain(socket);
         }
@@ -414,6 +415,7 @@ public abstract partial class SocketConnection
         m_streaming = false;
         m_emptyLooks = 0;
         m_lookStartsSend = false;
+        Volatile.Write(ref m_lookHeldByReceive, 0);
     }
 
     /// <summary>The look from a pool thread: sends what came meanwhile, or lets the connection become idle.</summary>
