@@ -151,9 +151,6 @@ public class SendQueue
         }
     }
 
-    /// <summary>Encrypts the frames that wait for it now; a caller about to change a cipher's key holds the queue's lock for both.</summary>
-    internal void SealLocked() => SealPending();
-
     /// <summary>
     /// Notes that the frame of <paramref name="frameLength"/> bytes about to be appended is to be
     /// encrypted with its block; false when it would not lie in one block.
@@ -169,7 +166,7 @@ public class SendQueue
         FrameRegion[] regions = m_sealRegions ??= new FrameRegion[MaxFramesSealedAtOnce];
         if (m_sealCount == regions.Length || (m_sealCipher != null && !ReferenceEquals(m_sealCipher, cipher)))
         {
-            SealPending();
+            SealLocked();
         }
 
         regions[m_sealCount++] = new FrameRegion(m_FirstEntry.Costed + FrameLayout.NoCryptHeaderLength, frameLength - FrameLayout.NoCryptHeaderLength);
@@ -177,8 +174,11 @@ public class SendQueue
         return true;
     }
 
-    /// <summary>Encrypts the noted frames of the filling block, which is about to leave or to be handed out.</summary>
-    private void SealPending()
+    /// <summary>
+    /// Encrypts the noted frames of the filling block, which is about to leave or to be handed out;
+    /// a caller about to change a cipher's key calls it first, holding the queue's lock for both.
+    /// </summary>
+    internal void SealLocked()
     {
         if (m_sealCount > 0)
         {
@@ -213,7 +213,7 @@ public class SendQueue
 
             if (m_FirstEntry.Untapped == 0)
             {
-                SealPending();
+                SealLocked();
                 m_Queue.Enqueue(m_FirstEntry);
                 m_FirstEntry = null;
                 NetworkCounters.BlockFilled();
@@ -249,37 +249,35 @@ public class SendQueue
     /// <summary><see cref="Dequeue"/> for a caller that holds the queue's lock already.</summary>
     internal bool DequeueLocked(out byte[]? data, out int length)
     {
+        CountPushes();
+        ReturnSentBlocks();
+
+        if (m_Queue.TryPeek(out Entry? head))
         {
-            CountPushes();
-            ReturnSentBlocks();
-
-            if (m_Queue.TryPeek(out Entry? head))
-            {
-                data = head.Buffer;
-                length = head.Costed;
-                m_hasPeek = true;
-                m_queuedBytes -= length;
-                NetworkCounters.BlockDequeued();
-                return true;
-            }
-
-            if (m_FirstEntry != null)
-            {
-                SealPending();
-                data = m_FirstEntry.Buffer;
-                length = m_FirstEntry.Costed;
-                m_handedOutPartial = m_FirstEntry.Buffer;
-                m_spareEntry = m_FirstEntry;
-                m_FirstEntry = null;
-                m_queuedBytes -= length;
-                NetworkCounters.PartialBlockDequeued();
-                return true;
-            }
-
-            data = null;
-            length = 0;
-            return false;
+            data = head.Buffer;
+            length = head.Costed;
+            m_hasPeek = true;
+            m_queuedBytes -= length;
+            NetworkCounters.BlockDequeued();
+            return true;
         }
+
+        if (m_FirstEntry != null)
+        {
+            SealLocked();
+            data = m_FirstEntry.Buffer;
+            length = m_FirstEntry.Costed;
+            m_handedOutPartial = m_FirstEntry.Buffer;
+            m_spareEntry = m_FirstEntry;
+            m_FirstEntry = null;
+            m_queuedBytes -= length;
+            NetworkCounters.PartialBlockDequeued();
+            return true;
+        }
+
+        data = null;
+        length = 0;
+        return false;
     }
 
     /// <summary>Drops all queued data and gives the blocks back to the pool.</summary>
