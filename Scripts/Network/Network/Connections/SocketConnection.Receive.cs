@@ -88,7 +88,7 @@ public abstract partial class SocketConnection
     {
         offset = 0;
         count = 0;
-        if (!ReferenceEquals(Volatile.Read(ref m_socket), socket))
+        if (!Owns(socket))
         {
             return false;
         }
@@ -123,7 +123,7 @@ public abstract partial class SocketConnection
 
             SendWhatReceiveHandlingQueued(socket);
 
-            if (m_connectionState == ConnectionState.Uninitialised || !ReferenceEquals(Volatile.Read(ref m_socket), socket))
+            if (m_connectionState == ConnectionState.Uninitialised || !Owns(socket))
             {
                 return false;
             }

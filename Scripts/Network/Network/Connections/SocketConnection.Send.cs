@@ -29,14 +29,12 @@ public abstract partial class SocketConnection
     // the pool thread or the end of a receive, owns the next send.
     private Socket? m_lookDueFor;
 
-    // The last look found frames waiting: the sender keeps sending, so its next frame on an idle
-    // connection leaves through a look too, instead of a socket call on the sender's thread.
-    private bool m_streaming;
-
-    // A sender that is only a little slower than the looks now and then leaves a look after a send
-    // empty; the stream ends when this many of them in a row found nothing.
+    // Empty looks after sends since the last one that found frames waiting. Below the limit the
+    // sender keeps sending (a stream), so its next frame on an idle connection leaves through a
+    // look too, instead of a socket call on the sender's thread; a sender that is only a little
+    // slower than the looks now and then leaves one empty. A new connection has not streamed yet.
     private const int EmptyLooksEndingAStream = 4;
-    private int m_emptyLooks;
+    private int m_emptyLooks = EmptyLooksEndingAStream;
 
     // The due look was queued by a frame on an idle connection, not after a send.
     private bool m_lookStartsSend;
@@ -127,7 +125,7 @@ public abstract partial class SocketConnection
             return null;
         }
 
-        if (!m_streaming)
+        if (m_emptyLooks >= EmptyLooksEndingAStream)
         {
             return socket;
         }
@@ -207,7 +205,7 @@ public abstract partial class SocketConnection
             if (m_sendAfterReceive)
             {
                 m_sendAfterReceive = false;
-                if (ReferenceEquals(Volatile.Read(ref m_socket), socket))
+                if (Owns(socket))
                 {
                     StartSend(socket, onCallerThread: false);
                 }
@@ -327,16 +325,13 @@ public abstract partial class SocketConnection
         }
     }
 
-    /// <summary>True while <paramref name="socket"/> is still the connection's: every close forgets the socket before it closes it.</summary>
-    private bool Owns(Socket socket) => ReferenceEquals(Volatile.Read(ref m_socket), socket);
-
     /// <summary>
     /// Books a finished send and loads the next block into <paramref name="e"/>; false when nothing
     /// more is to be sent now (queue empty, or the connection closed or lost).
     /// </summary>
     private bool ContinueAfterSend(Socket socket, SocketAsyncEventArgs e, bool onCallerThread)
     {
-        if (!ReferenceEquals(Volatile.Read(ref m_socket), socket))
+        if (!Owns(socket))
         {
             return false;
         }
@@ -373,7 +368,7 @@ public abstract partial class SocketConnection
 
         lock (queue.Gate)
         {
-            if (!ReferenceEquals(Volatile.Read(ref m_socket), socket))
+            if (!Owns(socket))
             {
                 return false;
             }
@@ -412,8 +407,7 @@ public abstract partial class SocketConnection
     /// <summary>A closed connection starts its next socket as a sender that has not sent yet.</summary>
     private void ForgetStream()
     {
-        m_streaming = false;
-        m_emptyLooks = 0;
+        m_emptyLooks = EmptyLooksEndingAStream;
         m_lookStartsSend = false;
         Volatile.Write(ref m_lookHeldByReceive, 0);
     }
@@ -421,7 +415,7 @@ public abstract partial class SocketConnection
     /// <summary>The look from a pool thread: sends what came meanwhile, or lets the connection become idle.</summary>
     private void LookAgain(Socket socket)
     {
-        if (!ReferenceEquals(Volatile.Read(ref m_socket), socket))
+        if (!Owns(socket))
         {
             return;
         }
@@ -466,12 +460,11 @@ public abstract partial class SocketConnection
             }
             else if (found)
             {
-                m_streaming = true;
                 m_emptyLooks = 0;
             }
-            else if (++m_emptyLooks >= EmptyLooksEndingAStream)
+            else if (m_emptyLooks < EmptyLooksEndingAStream)
             {
-                m_streaming = false;
+                m_emptyLooks++;
             }
 
             return found;

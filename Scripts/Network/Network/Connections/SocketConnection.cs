@@ -394,6 +394,9 @@ public abstract partial class SocketConnection : IConnection
     }
 
     /// <summary>True while the completed operation belongs to the socket the connection still owns.</summary>
+    /// <summary>True while <paramref name="socket"/> is still the connection's: every close forgets the socket before it closes it.</summary>
+    private protected bool Owns(Socket? socket) => ReferenceEquals(Volatile.Read(ref m_socket), socket);
+
     private bool IsCurrent(SocketAsyncEventArgs e, out Socket socket)
     {
         socket = Volatile.Read(ref m_socket)!;

@@ -68,7 +68,7 @@ public partial class TcpConnection
                 ProcessPacket(m_packetIDOfCurrentPacket, decoded, m_lengthOfCurrentPacket, at);
             }
 
-            if (m_connectionState == ConnectionState.Uninitialised || !ReferenceEquals(Volatile.Read(ref m_socket), socket))
+            if (m_connectionState == ConnectionState.Uninitialised || !Owns(socket))
             {
                 // Closed, or connected again, by the frame's handler: the rest of the read and the
                 // parser's state went with the old socket.
@@ -109,7 +109,32 @@ public partial class TcpConnection
         }
 
         Span<FrameRegion> regions = stackalloc FrameRegion[MaxFramesDecryptedAtOnce];
-        int count = 0;
+        int end = EncryptedRegions(data, position, available, regions, out int count);
+        if (count > 0)
+        {
+            cipher.Decrypt(data, regions[..count]);
+        }
+
+        return end;
+    }
+
+    /// <summary>Encrypts the encrypted frames from <paramref name="from"/> to <paramref name="to"/> again with <paramref name="key"/>.</summary>
+    [SkipLocalsInit]
+    private static void RestoreFramesAhead(byte[] data, int from, int to, byte[]? key)
+    {
+        Span<FrameRegion> regions = stackalloc FrameRegion[MaxFramesDecryptedAtOnce];
+        EncryptedRegions(data, from, to - from, regions, out int count);
+        new TeaEncryption { Key = key }.Encrypt(data, regions[..count]);
+    }
+
+    /// <summary>
+    /// The cipher regions of the encrypted frames among the whole frames in the <paramref name="available"/>
+    /// bytes from <paramref name="position"/>, as many as <paramref name="regions"/> holds; returns
+    /// where the frames gone through end. A length out of bounds ends the walk before it.
+    /// </summary>
+    private static int EncryptedRegions(byte[] data, int position, int available, Span<FrameRegion> regions, out int count)
+    {
+        count = 0;
         int at = position;
         while (count < regions.Length && available >= FrameLayout.HeaderLength)
         {
@@ -128,28 +153,7 @@ public partial class TcpConnection
             available -= frameLength;
         }
 
-        if (count > 0)
-        {
-            cipher.Decrypt(data, regions[..count]);
-        }
-
         return at;
-    }
-
-    /// <summary>Encrypts the encrypted frames from <paramref name="from"/> to <paramref name="to"/> again with <paramref name="key"/>.</summary>
-    private static void RestoreFramesAhead(byte[] data, int from, int to, byte[]? key)
-    {
-        var cipher = new TeaEncryption { Key = key };
-        for (int at = from; at < to;)
-        {
-            int frameLength = ArrayUtility.GetShort(data, at + FrameLayout.OffsetLength);
-            if ((data[at + FrameLayout.OffsetFlag] & (int)PacketFlag.Encrypted) != 0)
-            {
-                cipher.Encrypt(data, at + FrameLayout.NoCryptHeaderLength, frameLength - FrameLayout.NoCryptHeaderLength);
-            }
-
-            at += frameLength;
-        }
     }
 
     /// <summary>
