@@ -37,7 +37,7 @@ public partial class PacketReader
         return ReadSingleBytes(fieldEnd, moveToLimit: true);
     }
 
-    /// <summary>A compressed byte count, then that many GB2312 bytes; the position stops at the end of the frame.</summary>
+    /// <summary>A compressed byte count, then that many GB2312 bytes; a count past the frame takes the bytes to its end.</summary>
     public string ReadCString()
     {
         int start = m_Index;
@@ -48,11 +48,11 @@ public partial class PacketReader
         }
 
         string text = DecodeOrRewind(Utility.GB2312, count, start);
-        m_Index = (int)Math.Min((long)m_Index + count, End);
+        AdvanceWithinFrame(count);
         return text;
     }
 
-    /// <summary>A compressed byte count, then that many UTF-8 bytes.</summary>
+    /// <summary>A compressed byte count, then that many UTF-8 bytes; a count past the frame takes the bytes to its end.</summary>
     public string ReadUTF8FromCPPServer()
     {
         int start = m_Index;
@@ -69,23 +69,23 @@ public partial class PacketReader
         }
 
         string text = DecodeOrRewind(Utility.UTF8, count, start);
-        Advance(count);
+        AdvanceWithinFrame(count);
         return text;
     }
 
-    /// <summary>Exactly <paramref name="fixedLength"/> UTF-8 bytes, zero bytes included.</summary>
+    /// <summary>Exactly <paramref name="fixedLength"/> UTF-8 bytes, zero bytes included (those before the frame's end).</summary>
     public string ReadUTF8(int fixedLength)
     {
         string text = fixedLength <= 0 ? string.Empty : Decode(Utility.UTF8, fixedLength);
-        Advance(fixedLength);
+        AdvanceWithinFrame(fixedLength);
         return text;
     }
 
-    /// <summary>A buffer of <paramref name="bufferLength"/> bytes whose first <paramref name="stringLength"/> bytes are UTF-8 text.</summary>
+    /// <summary>A buffer of <paramref name="bufferLength"/> bytes whose first <paramref name="stringLength"/> bytes are UTF-8 text (those before the frame's end).</summary>
     public string ReadUTF8SkipFixedBufferLength(int stringLength, int bufferLength)
     {
         string text = stringLength <= 0 ? string.Empty : Decode(Utility.UTF8, stringLength);
-        Advance(bufferLength);
+        AdvanceWithinFrame(bufferLength);
         return text;
     }
 
@@ -121,9 +121,11 @@ public partial class PacketReader
         return text.AsSpan().ContainsAnyExceptInRange(' ', '\uFFFD') ? WithoutUnsafeChars(text) : text;
     }
 
-    // Decodes count bytes at the position wherever they lie, as long as they lie inside the array.
+    // Decodes count bytes at the position, or those of them that lie before the end of the frame;
+    // they must lie inside the array.
     private string Decode(System.Text.Encoding encoding, int count)
     {
+        count = (int)Math.Clamp(End - m_Index, 0, count);
         if (m_Index < 0 || m_Index > m_Data.Length - count)
         {
             throw new ArgumentOutOfRangeException(nameof(count), count,

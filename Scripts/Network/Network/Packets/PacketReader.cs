@@ -6,7 +6,8 @@ namespace Ostrel.Network;
 /// <summary>
 /// Reads little-endian values and texts from one frame inside a byte array, starting right after
 /// the 16-byte header. A fixed-width read that does not fit before the end of the frame returns 0
-/// and does not move; no read ever touches a byte outside the array. One thread at a time.
+/// and does not move; a text read takes no byte past the end of the frame, and a counted one stops
+/// the position there; no read ever touches a byte outside the array. One thread at a time.
 /// </summary>
 public partial class PacketReader
 {
@@ -302,4 +303,17 @@ public partial class PacketReader
 
     private void Advance(int count) =>
         m_Index = (int)Math.Clamp((long)m_Index + count, int.MinValue, int.MaxValue);
+
+    // Moves the position past a counted text: forward never beyond the end of the frame (nor back
+    // to it when a seek has put the position beyond).
+    private void AdvanceWithinFrame(int count)
+    {
+        long to = (long)m_Index + count;
+        if (count > 0)
+        {
+            to = Math.Min(to, Math.Max(End, m_Index));
+        }
+
+        m_Index = (int)Math.Clamp(to, int.MinValue, int.MaxValue);
+    }
 }

@@ -28,8 +28,25 @@ public class PacketReaderBoundsProperties
             14 => r.MoveToNextPacket((arg & 1) == 0) + ":" + r.PacketID + ":" + r.DispatcherID + ":" + r.WithSendRange,
             15 => r.ReadBoolean().ToString(),
             16 => r.ReadFloat().ToString("R"),
+            17 => Counted(r.ReadCString),
+            18 => Counted(r.ReadUTF8FromCPPServer),
+            19 => Counted(() => r.ReadUTF8(arg)),
+            20 => Counted(() => r.ReadUTF8SkipFixedBufferLength(arg & 0x3F, arg >> 6)),
             _ => r.ReadUInt64().ToString(),
         } + "@" + r.Index;
+    }
+
+    // A counted text read may refuse a negative count; what it returns otherwise is the frame's alone.
+    private static string Counted(Func<string> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return "refused";
+        }
     }
 
     private static string Hex(byte[]? bytes) => bytes == null ? "none" : Convert.ToHexString(bytes);

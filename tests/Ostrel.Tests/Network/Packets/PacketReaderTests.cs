@@ -168,30 +168,52 @@ public class PacketReaderTests
     [Fact]
     public void Counted_reads_whose_bytes_leave_the_array_fail_with_argument_errors()
     {
-        Assert.ThrowsAny<ArgumentException>(() => Over([0x0A, 0x41]).ReadCString());
-        Assert.ThrowsAny<ArgumentException>(() => Over([0x0A, 0x41]).ReadUTF8FromCPPServer());
-        Assert.ThrowsAny<ArgumentException>(() => Over([0xFF, 0xFF, 0xFF, 0xFF, 0xFF]).ReadUTF8FromCPPServer());
-        Assert.ThrowsAny<ArgumentException>(() => Over([0x41]).ReadUTF8(2));
-        Assert.ThrowsAny<ArgumentException>(() => Over([0x41]).ReadUTF8SkipFixedBufferLength(5, 1));
+        // A frame that claims more bytes than its array holds.
+        static PacketReader Claiming(byte[] payload)
+        {
+            byte[] data = new byte[16 + payload.Length];
+            payload.CopyTo(data, 16);
+            return new PacketReader(data, data.Length + 20, 0, false, null);
+        }
 
-        PacketReader r = Over([0x0A, 0x41]);
+        Assert.ThrowsAny<ArgumentException>(() => Claiming([0x0A, 0x41]).ReadCString());
+        Assert.ThrowsAny<ArgumentException>(() => Claiming([0x0A, 0x41]).ReadUTF8FromCPPServer());
+        Assert.ThrowsAny<ArgumentException>(() => Over([0xFF, 0xFF, 0xFF, 0xFF, 0xFF]).ReadUTF8FromCPPServer());
+        Assert.ThrowsAny<ArgumentException>(() => Claiming([0x41]).ReadUTF8(2));
+        Assert.ThrowsAny<ArgumentException>(() => Claiming([0x41]).ReadUTF8SkipFixedBufferLength(5, 1));
+
+        PacketReader r = Claiming([0x0A, 0x41]);
         Assert.ThrowsAny<ArgumentException>(() => r.ReadUTF8(100));
         Assert.ThrowsAny<ArgumentException>(() => r.ReadCString());
         Assert.ThrowsAny<ArgumentException>(() => r.ReadUTF8FromCPPServer());
         Assert.Equal(16, r.Index);
     }
 
-    [Fact]
-    public void Counted_reads_may_decode_bytes_behind_the_frame_inside_the_array()
+    // A 19-byte frame whose text count says 10, followed by the next frame in the same array.
+    public static TheoryData<Func<PacketReader, string>, string> CountedReadsAtTheFrameEnd => new()
     {
-        byte[] data = new byte[22];
-        data[2] = 18;
-        data[16] = 0x03;
-        "abcde"u8.CopyTo(data.AsSpan(17));
-        var r = new PacketReader(data, 18, 0, false, null);
+        { r => r.ReadUTF8FromCPPServer(), "ab" },
+        { r => r.ReadCString(), "ab" },
+        { r => { r.ReadByte(); return r.ReadUTF8(10); }, "ab" },
+        { r => { r.ReadByte(); return r.ReadUTF8SkipFixedBufferLength(10, 12); }, "ab" },
+    };
 
-        Assert.Equal("abc", r.ReadUTF8FromCPPServer());
-        Assert.Equal(20, r.Index);
+    [Theory]
+    [MemberData(nameof(CountedReadsAtTheFrameEnd))]
+    public void A_counted_text_takes_no_byte_of_the_next_frame_and_stops_at_its_own_end(Func<PacketReader, string> read, string expected)
+    {
+        byte[] data = new byte[19 + 16 + 8];
+        data[2] = 19;
+        data[16] = 10;
+        "ab"u8.CopyTo(data.AsSpan(17));
+        data[19 + 2] = 24;
+        "nextframe"u8.CopyTo(data.AsSpan(19 + 4));
+        var r = new PacketReader(data, 19, 0, false, null);
+
+        Assert.Equal(expected, read(r));
+        Assert.Equal(19, r.Index);
+        Assert.Equal(string.Empty, r.ReadUTF8FromCPPServer());
+        Assert.Equal(19, r.Index);
     }
 
     [Fact]
