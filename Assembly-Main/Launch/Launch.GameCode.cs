@@ -51,8 +51,9 @@ public partial class Launch
             Log.Info(moduleName);
             if (Application.IsEditor)
             {
-                // A development run references its game code: the module is part of the program already.
-                if (!ScriptRuntime.LoadedAssemblies.Any(a => string.Equals(a.GetName().Name, entry, StringComparison.OrdinalIgnoreCase)))
+                // A development run references its game code: the module is part of the program already,
+                // found by its name in lower case, equal to the entry as written.
+                if (!ScriptRuntime.LoadedAssemblies.Any(a => a.GetName().Name?.ToLowerInvariant() == entry))
                 {
                     StopLaunch($"Game code module {moduleName}: no loaded assembly is named {entry}.", GameCodeFailedText + moduleName);
                     yield break;

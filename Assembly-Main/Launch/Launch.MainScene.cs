@@ -44,7 +44,11 @@ public partial class Launch
 
     private void OnMainSceneLoadDone(SceneLoadOperation load)
     {
+        if (load.Error is not null)
+        {
+            StopLaunch($"The main scene did not open; the launch scene stays. {load.Error}", MainSceneFailedText);
+            return;
+        }
         launchUI.RefreshLoadSceneProgress(1f);
-        if (load.Error is not null) StopLaunch($"The main scene did not open; the launch scene stays. {load.Error}", MainSceneFailedText);
     }
 }

@@ -42,11 +42,7 @@ public partial class LaunchUI : LaunchUIBase
 
     protected override void Start()
     {
-        _hotUpdateProgress = 0;
-        _loadBundleProgress = 0;
-        _loadSceneProgress = 0;
-        _downloadAppProgress = 0;
-        _isSwitchingScene = false;
+        ResetPhases();
         _customerService.SceneObject.SetActive(false);
         _customerServiceBtn.OnClick.AddListener(_customerService.Show);
     }
@@ -134,8 +130,13 @@ public partial class LaunchUI : LaunchUIBase
         }
     }
 
+    /// <summary>The retry runs the whole start again, so the bar starts again from nothing with it.</summary>
     public override void ErrorTips(string msg, Action retry) =>
-        _simpleDialog.Show(msg, "退出", "重试", Launch.QuitApplication, retry);
+        _simpleDialog.Show(msg, "退出", "重试", Launch.QuitApplication, () =>
+        {
+            ResetProgress();
+            retry();
+        });
 
     /// <summary>A report of the download progress reporter: progress 0 to 1 and the hint line.</summary>
     internal void OnDownloadProgress(float progress, string hint)
@@ -143,6 +144,23 @@ public partial class LaunchUI : LaunchUIBase
         // A report over nothing to download (0 of 0 bytes) is no progress, not NaN percent.
         SetHotUpdateProgress(float.IsFinite(progress) ? progress : 0);
         _loadingProgress.RefreshHint(hint);
+    }
+
+    private void ResetPhases()
+    {
+        _hotUpdateProgress = 0;
+        _loadBundleProgress = 0;
+        _loadSceneProgress = 0;
+        _downloadAppProgress = 0;
+        _isSwitchingScene = false;
+    }
+
+    private void ResetProgress()
+    {
+        StopAllCoroutines();
+        ResetPhases();
+        _totalProgress = 0;
+        _loadingProgress.Reset();
     }
 
     private void SetHotUpdateProgress(float progress)

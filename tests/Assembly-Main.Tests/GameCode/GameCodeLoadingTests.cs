@@ -137,6 +137,7 @@ public sealed class GameCodeLoadingTests : LauncherTest
         Assert.False(launch.IsDestroyed);
         Assert.NotEqual(MainScene, SceneManager.ActiveSceneName);
         Assert.False(Logged("ended by an exception"));
+        Assert.DoesNotContain("RefreshLoadSceneProgress(1)", screen.Calls);
 
         InstallGame();
         screen.LastRetry!();
@@ -164,6 +165,8 @@ public sealed class GameCodeLoadingTests : LauncherTest
 
     [Theory]
     [InlineData("platform", true)]
+    [InlineData("Platform", false)]
+    [InlineData("PLATFORM", false)]
     [InlineData("NoSuchModule", false)]
     public void A_development_run_finds_its_modules_among_the_loaded_assemblies(string module, bool found)
     {

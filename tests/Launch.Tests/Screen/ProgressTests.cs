@@ -62,6 +62,33 @@ public sealed class ProgressTests : LaunchScreenTest
     }
 
     [Fact]
+    public void The_retry_of_a_failed_launch_starts_the_bar_again_from_nothing()
+    {
+        UI.OnHotUpdateFinish();
+        UI.RefreshLoadSceneBundleProgress(1);
+        UI.RefreshLoadSceneProgress(0.95f);
+        Step(2);
+        var retried = 0;
+        UI.ErrorTips("加载主场景失败", () => retried++);
+        Step(2);
+
+        Click(UI._simpleDialog._rightBtn);
+
+        Assert.Equal(1, retried);
+        Assert.Equal(0f, UI.TotalProgress);
+        Assert.Equal(0f, Loading._progressSlider.Value);
+        Assert.False(UI.IsSwitchingScene);
+        Assert.False(Loading.IsCarReachEnd);
+        UI.OnDownloadProgress(0.05f, "");
+        Assert.Equal("4%", Loading._percentText.Value);
+        Step(70);
+        Assert.Equal("4%", Loading._percentText.Value);
+        UI.OnHotUpdateFinish();
+        UI.RefreshLoadSceneProgress(0.95f);
+        Assert.True(UI.IsSwitchingScene);
+    }
+
+    [Fact]
     public void A_report_over_nothing_to_download_leaves_the_bar_where_the_update_starts()
     {
         UI.OnDownloadProgress(float.NaN, "努力下载更新中: 0.00MB / 0.00MB  0.00 KB/秒");
