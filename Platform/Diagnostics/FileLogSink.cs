@@ -5,22 +5,24 @@ namespace Platform;
 
 /// <summary>
 /// Appends every line to a log file, with a time stamp and the level. The file is opened once
-/// and flushed after each line, so a crash loses nothing that was logged.
+/// for appending and each line goes to it in one write, so a crash loses nothing that was
+/// logged and a second process logging to the same file interleaves whole lines with ours.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     public const string DefaultFileName = "engine.log";
 
+    private static readonly UTF8Encoding s_encoding = new(false);
+
     private readonly object _gate = new();
-    private readonly StreamWriter _writer;
+    private readonly AppendOnlyFile _file;
 
     public FileLogSink(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
         var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        _writer = new StreamWriter(stream, new UTF8Encoding(false));
+        _file = new AppendOnlyFile(Path);
     }
 
     /// <summary>A sink writing "engine.log" in <see cref="Application.PersistentDataPath"/>.</summary>
@@ -32,17 +34,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, string message)
     {
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        lock (_gate)
-        {
-            _writer.WriteLine($"{stamp} [{level}] {message}");
-            _writer.Flush();
-        }
+        var line = s_encoding.GetBytes($"{stamp} [{level}] {message}{Environment.NewLine}");
+        lock (_gate) _file.Append(line);
     }
 
     /// <summary>Detaches the sink from <see cref="Log"/> and closes the file.</summary>
     public void Dispose()
     {
         Log.RemoveSink(this);
-        lock (_gate) _writer.Dispose();
+        lock (_gate) _file.Dispose();
     }
 }

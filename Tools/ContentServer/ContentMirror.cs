@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -50,7 +51,21 @@ public sealed class ContentMirror : IAsyncDisposable
         var root = Path.GetFullPath(rootPath);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The content folder '{root}' does not exist.");
         var mirror = new ContentMirror(root, requestLogCapacity);
-        mirror._app = await KestrelApp.StartAsync(address ?? IPAddress.Loopback, port, root, app =>
+        address ??= IPAddress.Loopback;
+        try
+        {
+            mirror._app = await StartAppAsync(mirror, root, address, port, cancellationToken).ConfigureAwait(false);
+        }
+        catch (SocketException e)
+        {
+            // An address of no local interface; a port in use comes as an IOException already.
+            throw new IOException($"Port {port} of {address} cannot be used: {e.Message}", e);
+        }
+        return mirror;
+    }
+
+    private static Task<KestrelApp> StartAppAsync(ContentMirror mirror, string root, IPAddress address, int port, CancellationToken cancellationToken) =>
+        KestrelApp.StartAsync(address, port, root, app =>
         {
             app.Use(mirror.ApplyFaultsAsync);
             app.UseStaticFiles(new StaticFileOptions
@@ -61,9 +76,7 @@ public sealed class ContentMirror : IAsyncDisposable
                 DefaultContentType = "application/octet-stream",
                 ContentTypeProvider = new FileExtensionContentTypeProvider(),
             });
-        }, cancellationToken).ConfigureAwait(false);
-        return mirror;
-    }
+        }, cancellationToken);
 
     /// <summary>Stops answering; requests still running after a short grace period are dropped.</summary>
     public async Task StopAsync()

@@ -29,6 +29,20 @@ public sealed class CommandLineTests : IDisposable
         Assert.StartsWith("ContentServer: ", error);
     }
 
+    [Theory]
+    [InlineData("192.0.2.1")]
+    [InlineData("2001:db8::1")]
+    public async Task An_address_of_no_local_interface_is_one_line_and_exit_code_1(string address)
+    {
+        using var process = Start("--root", "{root}", "--address", address);
+        var error = await process.StandardError.ReadToEndAsync();
+        await WaitForExitAsync(process);
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"ContentServer: Port 0 of {address} cannot be used: ", error);
+    }
+
     [Fact]
     public async Task Help_shows_the_usage_and_exits_0()
     {

@@ -36,6 +36,35 @@ public sealed class LogTests : IDisposable
         Assert.Equal(2, File.ReadAllLines(path).Length);
     }
 
+    [Fact]
+    public async Task Two_sinks_writing_one_file_at_once_keep_every_line_whole()
+    {
+        // Two sinks of their own descriptors, as two launchers on one data folder have.
+        const int linesEach = 3000;
+        var path = Path.Combine(_folder, "engine.log");
+        var longText = new string('长', 3000);
+        using (var first = new FileLogSink(path))
+        using (var second = new FileLogSink(path))
+        {
+            using var start = new Barrier(2);
+            void Run(FileLogSink sink, string name)
+            {
+                start.SignalAndWait();
+                for (var i = 0; i < linesEach; i++) sink.Write(LogLevel.Info, $"{name} {i} " + (i % 100 == 0 ? longText : "short"));
+            }
+            await Task.WhenAll(Task.Run(() => Run(first, "first")), Task.Run(() => Run(second, "second")));
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2 * linesEach, lines.Length);
+        foreach (var name in new[] { "first", "second" })
+        {
+            var numbers = lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, $@"^\d{{4}}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{{3}} \[Info\] {name} (\d+) (short|长{{3000}})$"))
+                .Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(Enumerable.Range(0, linesEach), numbers);
+        }
+    }
+
     private sealed class BrokenSink : ILogSink
     {
         public void Write(LogLevel level, string message) => throw new IOException("No space left on device");
