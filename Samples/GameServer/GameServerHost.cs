@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using FireNet;
+using GameServer.Storage;
 using Ostrel.Network;
 
 namespace GameServer;
@@ -8,8 +9,9 @@ namespace GameServer;
 /// <summary>
 /// The firefighting game's server on the library's secure listener: players join with a name,
 /// each gets a street whose fires it reports put out, scores are confirmed one update per
-/// report, and the leaderboard goes out as an LZO-compressed frame. Events and packets run on
-/// the network threads; the game state has one lock, and nothing is sent while it is held.
+/// report once the store has kept it, and the leaderboard goes out as an LZO-compressed frame.
+/// Events and packets run on the network threads; the game state has one lock, and nothing is
+/// sent, stored or read from the store while it is held.
 /// A client that breaks the protocol is dropped; the server goes on.
 /// </summary>
 public sealed class GameServerHost : IDisposable
@@ -18,7 +20,7 @@ public sealed class GameServerHost : IDisposable
     private readonly Dictionary<PlayerConnection, PlayerSession?> _clients = [];
     private readonly Dictionary<PlayerConnection, long> _joinDeadlines = [];
     private readonly Timer _joinWatch;
-    private readonly Leaderboard _leaderboard = new();
+    private readonly ILeaderboardStore _store;
     private readonly PacketReactor _reactor = new();
     private readonly GameListener _listener = new();
     private readonly GameServerOptions _options;
@@ -29,9 +31,10 @@ public sealed class GameServerHost : IDisposable
     private long _dropped;
     private bool _disposed;
 
-    private GameServerHost(GameServerOptions options)
+    private GameServerHost(GameServerOptions options, ILeaderboardStore store)
     {
         _options = options;
+        _store = store;
         _random = options.Seed is { } seed ? new Random(seed) : new Random();
         _reactor.RegisterHandler(GamePacketID.Join, OnJoin);
         _reactor.RegisterHandler(GamePacketID.Extinguished, OnExtinguished);
@@ -55,7 +58,7 @@ public sealed class GameServerHost : IDisposable
         ArgumentNullException.ThrowIfNull(options.Address);
         if (options.Address.AddressFamily != AddressFamily.InterNetwork) throw new ArgumentException($"{options.Address} is not an IPv4 address.", nameof(options));
         EnsureEndPointIsFree(new IPEndPoint(options.Address, options.Port));
-        var host = new GameServerHost(options);
+        var host = new GameServerHost(options, new MemoryLeaderboardStore());
         host._listener.Listen(options.Address, options.Port);
         return host;
     }
@@ -82,10 +85,11 @@ public sealed class GameServerHost : IDisposable
     /// <summary>Clients dropped for breaking the protocol or for not joining in time.</summary>
     public long DroppedClients => Interlocked.Read(ref _dropped);
 
-    public IReadOnlyList<LeaderboardEntry> Leaderboard
-    {
-        get { lock (_gate) return _leaderboard.Top(OnlineEntries()); }
-    }
+    /// <summary>The board the players are sent: its first <see cref="GameRules.LeaderboardSize"/> entries.</summary>
+    public IReadOnlyList<LeaderboardEntry> Leaderboard => _store.Top.Take(GameRules.LeaderboardSize).ToArray();
+
+    /// <summary>Where the best scores are kept (and the whole board, beyond what players are sent).</summary>
+    public ILeaderboardStore Store => _store;
 
     public void Dispose()
     {
@@ -100,6 +104,7 @@ public sealed class GameServerHost : IDisposable
         _joinWatch.Dispose();
         _listener.Release();
         foreach (var client in clients) client.Release();
+        _store.Dispose();
     }
 
     private void OnAccepted(ListenerArgs args, object? state)
@@ -153,11 +158,10 @@ public sealed class GameServerHost : IDisposable
         var fireId = reader.ReadInt32();
         ScoreUpdate update = default;
         Packet? nextFire = null;
-        bool joined;
+        PlayerSession? session;
         lock (_gate)
         {
-            joined = _clients.TryGetValue(client, out var session) && session is not null;
-            if (joined)
+            if (_clients.TryGetValue(client, out session) && session is not null)
             {
                 var accepted = session!.Fires.Remove(fireId);
                 if (accepted)
@@ -168,30 +172,31 @@ public sealed class GameServerHost : IDisposable
                 update = new ScoreUpdate(report, fireId, accepted, session.Score);
             }
         }
-        if (!joined)
+        if (session is null)
         {
             Drop(client);
             return;
         }
-        client.SendPacket(GamePackets.Score(update));
-        Interlocked.Increment(ref _scoreUpdates);
-        if (nextFire is not null) client.SendPacket(nextFire);
+        var stored = update.Accepted ? _store.SubmitAsync(session.Name, update.Score) : Task.CompletedTask;
+        session.SendAfter(stored, () =>
+        {
+            client.SendPacket(GamePackets.Score(update));
+            Interlocked.Increment(ref _scoreUpdates);
+            if (nextFire is not null) client.SendPacket(nextFire);
+        });
     }
 
     private void OnLeaderboardRequest(PacketReader reader, object? state)
     {
         if (reader.Client is not PlayerConnection client) return;
-        IReadOnlyList<LeaderboardEntry>? top = null;
-        lock (_gate)
-        {
-            if (_clients.TryGetValue(client, out var session) && session is not null) top = _leaderboard.Top(OnlineEntries());
-        }
-        if (top is null)
+        bool joined;
+        lock (_gate) joined = _clients.TryGetValue(client, out var session) && session is not null;
+        if (!joined)
         {
             Drop(client);
             return;
         }
-        client.SendCompressedPacket(GamePackets.Leaderboard(top));
+        client.SendCompressedPacket(GamePackets.Leaderboard(Leaderboard));
     }
 
     /// <summary>Under the game lock: a fire in a house of the street that does not burn yet.</summary>
@@ -216,8 +221,6 @@ public sealed class GameServerHost : IDisposable
         }
         foreach (var client in late) Drop(client);
     }
-
-    private IEnumerable<LeaderboardEntry> OnlineEntries() => _clients.Values.OfType<PlayerSession>().Select(s => s.Entry);
 
     private static string ReadText(PacketReader reader)
     {
@@ -244,8 +247,7 @@ public sealed class GameServerHost : IDisposable
         lock (_gate)
         {
             _joinDeadlines.Remove(client);
-            if (!_clients.Remove(client, out var session)) return;
-            if (session is not null) _leaderboard.Depart(session.Entry);
+            if (!_clients.Remove(client)) return;
         }
         ReleaseLater(client);
     }
