@@ -84,7 +84,8 @@ public partial class HotUpdateManager
         _localBundlesDic.Clear();
         _webBundlesDic.Clear();
         _bundlesToDownload = [];
-        DeleteBundlesToRemove();
+        yield return RunLocalStep(DeleteBundlesToRemove, callback, answer, local);
+        if (local.GaveUp) yield break;
         callback(HotUpdateStateType.UpdateCompeleted, null);
     }
 
@@ -109,6 +110,8 @@ public partial class HotUpdateManager
         DebugLog.Log("{0}{1}", message, url);
         while (true)
         {
+            // An answer applies to one failure only.
+            answer.Reset();
             var request = WebRequest.Get(url);
             var arrived = false;
             try
@@ -199,7 +202,7 @@ public partial class HotUpdateManager
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                DebugLog.LogError("写入本地文件失败: " + e.Message + ", path=" + HotUpdateDirName);
+                DebugLog.LogError("写入本地文件失败: {0}, path={1}", e.Message, HotUpdateDirName);
                 Log.Error("The update directory could not be written: " + e.Message);
             }
             yield return AskToRetry(HotUpdateStateType.DownloadAssetBundleError, callback, answer);

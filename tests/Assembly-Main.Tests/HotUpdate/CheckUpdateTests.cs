@@ -196,4 +196,72 @@ public sealed class CheckUpdateTests : UpdateCheckTest
         Assert.Equal(Update.AssetListText(), LocalText(HotUpdateManager.AssetListFileName));
         Assert.Equal("1.0.0|1", LocalText(HotUpdateManager.GameVersionFileName));
     }
+
+    [Fact]
+    public void The_retry_record_is_reset_before_the_repeated_request()
+    {
+        Update.Add("gamedll").Publish();
+        ContentMirror.Faults.PathFilter = "/" + HotUpdateManager.AssetListFileName;
+        ContentMirror.Faults.FailNext(1, status: 0);
+        Answer = _ =>
+        {
+            ContentMirror.Faults.Pause();
+            return true;
+        };
+
+        var check = StartCheck();
+        RunUntil(() => RequestsFor(ContentMirror, HotUpdateManager.AssetListFileName) == 2, "the repeated request");
+
+        Assert.False(LastRetryRecord!.m_confirmed);
+        Assert.False(LastRetryRecord.m_shouldContinue);
+        ContentMirror.Faults.Resume();
+        RunUntil(() => check.IsFinished, "the update check");
+        Assert.Equal([DownloadAssetListError, NeedUpdate, UpdateCompeleted], States);
+    }
+
+    [Fact]
+    public void A_dropped_bundle_that_cannot_be_deleted_asks_to_retry_and_the_retry_deletes_it()
+    {
+        Update.Add("gamedll").Add("main_old", seed: 9).Publish();
+        RunCheck();
+        Update.Remove("main_old").Add("main", seed: 5);
+        Update.ResVersion = "2";
+        Update.Publish();
+        RestartLauncher();
+        using var pinned = UndeletableFile.Pin(LocalFile("main_old"));
+        Answer = _ =>
+        {
+            pinned.Release();
+            return true;
+        };
+
+        RunCheck();
+
+        Assert.Equal([NeedUpdate, DownloadAssetBundleError, UpdateCompeleted], States);
+        Assert.False(File.Exists(LocalFile("main_old")));
+        Assert.Equal(["gamedll", "main"], ListedLocally());
+    }
+
+    [Fact]
+    public void A_brace_in_the_data_path_is_written_into_the_log_line_of_a_failed_write_not_read_as_a_format()
+    {
+        PublishConfig(appConfig: AppConfigJson(isDebug: true));
+        Update.Add("main").Publish();
+        var dataPath = Root.Combine("data {0} }{");
+        Application.PersistentDataPath = dataPath;
+        var updates = Path.Combine(dataPath, HotUpdateManager.HotUpdateDirName);
+        var assetList = Path.Combine(updates, HotUpdateManager.AssetListFileName);
+        Directory.CreateDirectory(assetList);
+        File.WriteAllBytes(Path.Combine(updates, "version" + DefaultVersion + ".txt"), []);
+        Answer = _ =>
+        {
+            Directory.Delete(assetList);
+            return true;
+        };
+
+        RunCheck();
+
+        Assert.Equal([NeedUpdate, DownloadAssetBundleError, UpdateCompeleted], States);
+        Assert.Contains(LogLines.Lines, l => l.Message.StartsWith("写入本地文件失败: ", StringComparison.Ordinal) && l.Message.Contains("data {0} }{", StringComparison.Ordinal));
+    }
 }

@@ -22,6 +22,9 @@ public abstract class UpdateCheckTest : LauncherTest
     /// <summary>The answer to a retry question (true: retry); it may change the server's faults first.</summary>
     protected Func<HotUpdateStateType, bool> Answer { get; set; } = _ => false;
 
+    /// <summary>The retry record of the last retryable state, as the check handed it over.</summary>
+    protected UpdateCallbackProcess? LastRetryRecord { get; private set; }
+
     /// <summary>The mirror the agent's content (and with it the update) comes from.</summary>
     protected ContentMirror ContentMirror => Server.Mirrors[0];
 
@@ -102,6 +105,7 @@ public abstract class UpdateCheckTest : LauncherTest
     {
         _states.Add(state);
         if (process is null) return;
+        LastRetryRecord = process;
         process.m_shouldContinue = Answer(state);
         process.m_confirmed = true;
     }
