@@ -10,9 +10,15 @@ internal sealed class MirrorRace
 {
     private readonly HashSet<WebRequest> _batch = [];
     private readonly Func<string, string?> _rejectReason;
+    private readonly RequestLimits _limits;
 
     /// <param name="rejectReason">Why a body that arrived is not the file asked for, or null when it is.</param>
-    public MirrorRace(Func<string, string?> rejectReason) => _rejectReason = rejectReason;
+    /// <param name="limits">How long a request may receive nothing and how large an answer may be before it counts as failed.</param>
+    public MirrorRace(Func<string, string?> rejectReason, RequestLimits limits)
+    {
+        _rejectReason = rejectReason;
+        _limits = limits;
+    }
 
     /// <summary>
     /// Gives up the batch in flight and sends one GET per address, each completing through
@@ -30,6 +36,7 @@ internal sealed class MirrorRace
             try
             {
                 request = WebRequest.Get(address);
+                _limits.ApplyTo(request);
                 var operation = request.SendWebRequest();
                 _batch.Add(request);
                 operation.Completed += onComplete;
@@ -60,7 +67,11 @@ internal sealed class MirrorRace
         {
             if (request is not null && !_batch.Remove(request)) return MirrorAnswer.Ignored;
             if (decided) return MirrorAnswer.Ignored;
-            if (request is null || !WebRequestCheck.IsSuccess(request)) return MirrorAnswer.Failed;
+            if (request is null || !WebRequestCheck.IsSuccess(request))
+            {
+                if (request is not null) Log.Warning($"The configuration request failed ({LogRedaction.Redact(request.Error)}), url: {LogRedaction.Redact(request.Url)}");
+                return MirrorAnswer.Failed;
+            }
             var body = request.Text;
             if (body.Length == 0)
             {

@@ -13,8 +13,9 @@ public partial class AppConfig
     private const string AppConfigWrongMessage = "获取到的配置信息异常";
     private const string GlobalConfigMissingMessage = "获取通用配置信息失败";
 
+    private readonly RequestLimits _requestLimits;
     private readonly MirrorRace _appConfigRace;
-    private readonly MirrorRace _globalConfigRace = new(GlobalConfigRejection);
+    private readonly MirrorRace _globalConfigRace;
 
     // Answers of the current batch that arrived but were not this agent's configuration.
     private int _wrongAnswers;

@@ -3,9 +3,6 @@ using Platform;
 
 public partial class AppConfig
 {
-    // A notice that stops arriving must not hold the launch: the load goes on without it.
-    private const int NoticeStallSeconds = 30;
-
     /// <summary>
     /// Stepped task that fetches the agent's notice and reads it into the record. A notice
     /// that cannot be had is logged and leaves everything as it was; it never fails the load.
@@ -15,7 +12,8 @@ public partial class AppConfig
         var url = WebABUrl + AppVersion + "/Notice/" + Agent + "/notice.ab";
         Log.Info("GetNotice: " + url);
         var request = WebRequest.Get(url);
-        request.StallSeconds = NoticeStallSeconds;
+        // A notice that stops arriving must not hold the launch: the load goes on without it.
+        _requestLimits.ApplyTo(request);
         try
         {
             yield return request.SendWebRequest();

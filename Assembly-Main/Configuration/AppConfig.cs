@@ -61,7 +61,9 @@ public partial class AppConfig
         SvrConfigUrlArr = settings.SvrConfigUrls;
         _platformName = settings.PlatformName.Length > 0 ? settings.PlatformName : Application.Platform.ToString();
         DebugLog.SwitchBy(() => IsDebug);
-        _appConfigRace = new MirrorRace(NotThisAgentsConfiguration);
+        _requestLimits = RequestLimits.ForConfiguration(settings);
+        _appConfigRace = new MirrorRace(NotThisAgentsConfiguration, _requestLimits);
+        _globalConfigRace = new MirrorRace(GlobalConfigRejection, _requestLimits);
     }
 
     public static AppConfig Instance => _instance ??= new AppConfig();

@@ -48,6 +48,12 @@ public class DeploymentSettings
     /// <summary>Seconds an update request may go without receiving a byte before it counts as failed.</summary>
     public int UpdateStallSeconds = 30;
 
+    /// <summary>Seconds a configuration or notice request may go without receiving a byte before it counts as failed.</summary>
+    public int ConfigStallSeconds = 30;
+
+    /// <summary>The largest configuration or notice answer taken, in bytes; a longer one is cut off while it arrives and counts as failed.</summary>
+    public long ConfigMaxBytes = 1024 * 1024;
+
     /// <summary>The package's settings; a missing or damaged file is logged and gives empty settings.</summary>
     public static DeploymentSettings Load()
     {

@@ -81,6 +81,35 @@ public sealed class ConfigurationLoadTests : LauncherTest
     }
 
     [Fact]
+    public void A_mirror_that_accepts_and_never_answers_counts_as_failed_after_the_stall_limit()
+    {
+        PublishConfig();
+        InstallPackage(DefaultAgent, DefaultVersion, configStallSeconds: 1);
+        Server.Mirrors[0].Faults.Pause();
+        Server.Mirrors[1].Faults.AnswerStatus = 503;
+        Server.Mirrors[2].Faults.FailNext(1, status: 0);
+
+        Load();
+
+        Assert.Equal(["获取配置信息失败"], _failures);
+        Assert.True(LogLines.Contains(LogLevel.Warning, "Request stalled"));
+        Server.Mirrors[0].Faults.Resume();
+    }
+
+    [Fact]
+    public void An_answer_larger_than_the_configured_cap_is_cut_off_while_it_arrives_and_counts_as_failed()
+    {
+        var padding = new string(' ', 64 * 1024);
+        PublishConfig(appConfig: AppConfigJson() + padding, globalConfig: "{\"any\":1}" + padding);
+        InstallPackage(DefaultAgent, DefaultVersion, configMaxBytes: 4096);
+
+        Load();
+
+        Assert.Equal(["获取配置信息失败"], _failures);
+        Assert.True(LogLines.Contains(LogLevel.Warning, "larger than the 4096 bytes"));
+    }
+
+    [Fact]
     public void An_unreachable_mirror_counts_as_failed()
     {
         PublishConfig();

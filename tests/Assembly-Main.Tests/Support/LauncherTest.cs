@@ -81,7 +81,7 @@ public abstract class LauncherTest : IAsyncLifetime
     /// <paramref name="agentPackageInfo"/> replaces the agent file's text; null leaves it out.
     /// </summary>
     protected void InstallPackage(string agent, string appVersion, string? agentPackageInfo = "", IReadOnlyList<string>? baseUrls = null,
-        string bundleListPublicKey = "", int updateStallSeconds = 30)
+        string bundleListPublicKey = "", int updateStallSeconds = 30, int configStallSeconds = 30, long configMaxBytes = 1024 * 1024)
     {
         var folder = Root.Combine("package-" + ++_packages, "Resources");
         Directory.CreateDirectory(folder);
@@ -91,7 +91,8 @@ public abstract class LauncherTest : IAsyncLifetime
             File.WriteAllText(Path.Combine(folder, HotUpdateManager.AgentPackageInfoFileName), text);
         }
         File.WriteAllText(Path.Combine(folder, DeploymentSettings.ResourceName + ".json"),
-            JsonSerializer.Serialize(new { SvrConfigUrls = baseUrls ?? Server.BaseUrls, PlatformName = "Android", BundleListPublicKey = bundleListPublicKey, UpdateStallSeconds = updateStallSeconds }));
+            JsonSerializer.Serialize(new { SvrConfigUrls = baseUrls ?? Server.BaseUrls, PlatformName = "Android", BundleListPublicKey = bundleListPublicKey, UpdateStallSeconds = updateStallSeconds,
+                ConfigStallSeconds = configStallSeconds, ConfigMaxBytes = configMaxBytes }));
         Resources.ResourcesPath = folder;
         _installedVersion = appVersion;
         AppConfig.ResetInstance();
