@@ -23,6 +23,26 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public async Task A_display_without_an_X_server_is_one_line_and_exit_code_1()
+    {
+        var data = Directory.CreateTempSubdirectory("launcher-no-x-");
+        try
+        {
+            var start = LauncherProcess.StartInfo(["--data-dir", data.FullName, "--content-url", "http://127.0.0.1:9/"]);
+            start.Environment["DISPLAY"] = Platform.Tests.Support.XvfbDisplay.UnusedDisplay();
+            var run = await LauncherProcess.RunAsync(start);
+
+            Assert.Equal(1, run.ExitCode);
+            var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"Launcher: No X server answers on display '{start.Environment["DISPLAY"]}'", line);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Help_lists_every_option()
     {
         var run = await LauncherProcess.RunAsync("--help");

@@ -16,9 +16,11 @@ public sealed record LauncherProcess(int ExitCode, string Output, string Error)
         return start;
     }
 
-    public static async Task<LauncherProcess> RunAsync(params string[] args)
+    public static Task<LauncherProcess> RunAsync(params string[] args) => RunAsync(StartInfo(args));
+
+    public static async Task<LauncherProcess> RunAsync(ProcessStartInfo start)
     {
-        using var process = Process.Start(StartInfo(args))!;
+        using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         try

@@ -15,14 +15,18 @@ public static class ToolProcess
     /// defaults: a test run started in the background of a shell ignores SIGINT, and a child
     /// inherits that.
     /// </param>
-    public static Process Start(string assembly, IEnumerable<string> args, bool signalsAtDefault = false)
+    public static Process Start(string assembly, IEnumerable<string> args, bool signalsAtDefault = false) =>
+        Process.Start(StartInfo(assembly, args, signalsAtDefault))!;
+
+    /// <summary>What <see cref="Start"/> starts, for a test that changes the environment first.</summary>
+    public static ProcessStartInfo StartInfo(string assembly, IEnumerable<string> args, bool signalsAtDefault = false)
     {
         var start = new ProcessStartInfo(signalsAtDefault ? "perl" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (signalsAtDefault)
             foreach (var arg in new[] { "-e", "$SIG{INT} = $SIG{TERM} = 'DEFAULT'; exec @ARGV or die", "dotnet" }) start.ArgumentList.Add(arg);
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        return Process.Start(start)!;
+        return start;
     }
 
     /// <summary>Runs the program to its end and returns its exit code and everything it wrote.</summary>

@@ -44,6 +44,15 @@ public sealed class XvfbDisplay : IDisposable
 
     public string? Display { get; }
 
+    /// <summary>A display name no X server of this machine answers on: neither its socket nor its lock file exists.</summary>
+    public static string UnusedDisplay()
+    {
+        for (var number = 4093; ; number++)
+        {
+            if (!File.Exists($"/tmp/.X11-unix/X{number}") && !File.Exists($"/tmp/.X{number}-lock")) return ":" + number;
+        }
+    }
+
     public void Dispose()
     {
         // A window still connected to the display would take the process down with it.

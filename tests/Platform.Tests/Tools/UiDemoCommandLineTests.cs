@@ -46,6 +46,20 @@ public sealed class UiDemoCommandLineTests
         Assert.DoesNotContain(" at ", run.Output + run.Error);
     }
 
+    [Fact]
+    public async Task A_display_without_an_X_server_says_so_in_one_line()
+    {
+        var display = XvfbDisplay.UnusedDisplay();
+        using var process = Start(["--frames", "2"], withDisplay: false, display);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(HangLimit);
+
+        Assert.Equal(DemoCommand.NoDisplay, process.ExitCode);
+        Assert.Equal($"UiDemo: No X server answers on display '{display}'.", Assert.Single(Lines(await error)));
+        Assert.Empty(await output);
+    }
+
     [Theory]
     [InlineData(PosixSignal.SIGINT)]
     [InlineData(PosixSignal.SIGTERM)]
@@ -79,15 +93,16 @@ public sealed class UiDemoCommandLineTests
         return (process.ExitCode, await output, await error);
     }
 
-    private static Process Start(string[] args, bool withDisplay)
+    private static Process Start(string[] args, bool withDisplay, string? display = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "UiDemo.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
+        // A test run started in the background of a shell ignores SIGINT, and the demo would
+        // inherit that and keep ignoring it, as a program started so should.
+        var start = TestSupport.ToolProcess.StartInfo("UiDemo.dll", args, signalsAtDefault: true);
         if (!withDisplay)
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null) start.Environment["DISPLAY"] = display;
         }
         return Process.Start(start)!;
     }
