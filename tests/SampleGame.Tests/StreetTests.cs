@@ -16,7 +16,10 @@ public sealed class StreetTests() : StreetTest(Engine.CreateHeadless(1f / 30f))
         RunUntil(() => Street.Score == 10, "the confirmed score");
 
         Assert.True(fire.IsDestroyed);
-        Assert.Equal(Street.HouseX(fire.House), Street.Engine.Rect.AnchoredPosition.X);
+        // In front of the house, facing it.
+        var toHouse = Street.HouseX(fire.House) - Street.Engine.X;
+        Assert.InRange(MathF.Abs(toHouse), 100f, StreetLayout.SprayDistance + 80f);
+        Assert.Equal(MathF.Sign(toHouse), Street.Engine.Facing);
         Assert.Equal(1, Server.ScoreUpdatesSent);
         var top = Assert.Single(Server.Leaderboard);
         Assert.Equal(("Ada", 10), (top.Name, top.Score));

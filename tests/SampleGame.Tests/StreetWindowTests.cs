@@ -33,8 +33,8 @@ public sealed class StreetWindowTests : StreetTest
         Assert.True(r > 200 && g > 100 && b < 140, $"a flame is drawn where the fire is ({r}, {g}, {b})");
 
         Click(fire);
-        RunUntil(() => Street.Engine.Target == fire && Street.Engine.Rect.AnchoredPosition.X == Street.HouseX(fire.House), "the engine at the fire");
-        Engine.Step(2);
+        RunUntil(() => Street.Engine.Target == fire && Street.Engine.IsSpraying, "the engine spraying the fire");
+        Engine.Step(4);
         Screenshot("fire-street-spraying.png");
         RunUntil(() => Street.Score == 10 && Street.LeaderboardText.Contains("Ada  10"), "the confirmed score on the board");
         Engine.Step(5);

@@ -7,26 +7,24 @@ namespace SampleGame.Street;
 
 /// <summary>
 /// The firefighting street: fires break out in the houses (the game server decides where),
-/// a click on a fire sends the fire engine, which drives there and puts it out; the server
-/// confirms the score, and the leaderboard shows the best firefighters. When the server cannot
-/// be reached or goes away, the street says so and the game stops; nothing else changes.
+/// the player sends the fire engine by clicking a fire or drives it with the arrow keys (or A
+/// and D) and sprays the nearest fire with the space bar; the server confirms the score, and
+/// the leaderboard shows the best firefighters. The street is laid out in world units
+/// (<see cref="StreetLayout"/>) on a canvas that fits the whole world into the window.
 /// </summary>
 public sealed class FireStreetScene : Component
 {
-    public const int Houses = 8;
-    public const float HouseWidth = 190f;
-    public const float HouseSpacing = 228f;
-    public const float FirstHouseX = 80f;
-    public const float StreetY = 250f;
+    public const int Houses = StreetLayout.Houses;
     public const float LeaderboardSeconds = 3f;
 
     private readonly Dictionary<int, FireView> _fires = [];
     private Texture _flame = null!;
-    private RectTransform _street = null!;
+    private RectTransform _world = null!;
     private Text _scoreLabel = null!;
     private Text _statusLabel = null!;
     private Text _leaderboardLabel = null!;
     private float _leaderboardDue;
+    private int _shownScore;
 
     /// <summary>The player's name; a scene field, empty for a generated one.</summary>
     public string playerName = "";
@@ -44,6 +42,14 @@ public sealed class FireStreetScene : Component
 
     public FireEngine Engine { get; private set; } = null!;
 
+    public WaterArc Water { get; private set; } = null!;
+
+    /// <summary>The street's canvas: its scale fits the world into the window.</summary>
+    public Canvas Canvas { get; private set; } = null!;
+
+    /// <summary>The world's rectangle on the canvas: everything of the street is placed in it, in world units.</summary>
+    public SceneObject World => _world.SceneObject;
+
     public IReadOnlyDictionary<int, FireView> Fires => _fires;
 
     public string StatusText => _statusLabel.Value;
@@ -52,13 +58,20 @@ public sealed class FireStreetScene : Component
 
     public int Score => Client?.Score ?? 0;
 
+    /// <summary>The "+N" of the fires put out lately, while they rise.</summary>
+    public IEnumerable<ScorePopup> Popups => World.Children.Select(c => c.GetComponent<ScorePopup>()).OfType<ScorePopup>();
+
+    /// <summary>The smoke of the fires put out lately, while it rises.</summary>
+    public IEnumerable<SmokePuff> Smoke => World.Children.Select(c => c.GetComponent<SmokePuff>()).OfType<SmokePuff>();
+
     protected override void Start()
     {
         var camera = new SceneObject("Street Camera").AddComponent<Camera>();
         camera.BackgroundColor = StreetArt.Sky;
-        var canvas = UIBuilder.CreateCanvas("Street Canvas", new Vector2(1920, 1080));
-        canvas.Camera = camera;
-        var root = canvas.SceneObject;
+        Canvas = UIBuilder.CreateCanvas("Street Canvas", StreetLayout.WorldSize);
+        Canvas.MatchMode = ScreenMatchMode.Expand;
+        Canvas.Camera = camera;
+        var root = Canvas.SceneObject;
         BuildStreet(root);
         BuildHud(root);
         Connect();
@@ -66,6 +79,7 @@ public sealed class FireStreetScene : Component
 
     protected override void Update()
     {
+        ReadKeys();
         if (Client is null) return;
         Client.Poll();
         if (Client.State != ClientState.Playing) return;
@@ -86,12 +100,44 @@ public sealed class FireStreetScene : Component
     /// <summary>Sends the engine to <paramref name="fire"/>; a fire already on the engine's list is not added again.</summary>
     public void Dispatch(FireView fire)
     {
-        if (fire.Dispatched || Client?.State != ClientState.Playing) return;
+        if (fire.Dispatched || !fire.IsBurning || Client?.State != ClientState.Playing) return;
         fire.Dispatched = true;
         Engine.Send(fire);
     }
 
-    public float HouseX(int house) => FirstHouseX + house * HouseSpacing + HouseWidth / 2f;
+    /// <summary>Sends the engine straight to the burning fire nearest to it; none when nothing burns.</summary>
+    public FireView? SprayNearest()
+    {
+        if (Client?.State != ClientState.Playing) return null;
+        var nearest = _fires.Values.Where(f => f.IsBurning)
+            .OrderBy(f => MathF.Abs(StreetLayout.HouseX(f.House) - Engine.X)).ThenBy(f => f.FireId).FirstOrDefault();
+        if (nearest is null) return null;
+        Engine.SprayNow(nearest);
+        nearest.Dispatched = true;
+        return nearest;
+    }
+
+    public float HouseX(int house) => StreetLayout.HouseX(house);
+
+    /// <summary>The screen rectangle of a house with its roof, in pixels from the window's top-left corner.</summary>
+    public Rect HouseScreenRect(int house)
+    {
+        var world = StreetLayout.HouseRect(house);
+        Vector2 a = WorldToScreen(world.Min), b = WorldToScreen(world.Max);
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    /// <summary>Screen pixels of a world point.</summary>
+    public Vector2 WorldToScreen(Vector2 world) => _world.LocalToScreen(world + _world.Rect.Min);
+
+    private void ReadKeys()
+    {
+        if (Client?.State != ClientState.Playing) return;
+        var left = Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A);
+        var right = Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D);
+        if (left != right) Engine.Drive(left ? -1 : 1);
+        if (Input.GetKeyDown(KeyCode.Space)) SprayNearest();
+    }
 
     private void Connect()
     {
@@ -109,8 +155,8 @@ public sealed class FireStreetScene : Component
 
     private void OnFireStarted(int fireId, int house)
     {
-        _statusLabel.Value = $"{Client!.PlayerName}：点击火焰，派出消防车！";
-        var rect = UIBuilder.CreateRect(_street.SceneObject, "Fire " + fireId, Vector2.Zero, new Vector2(HouseX(house), 420), new Vector2(120, 160), new Vector2(0.5f, 0f));
+        _statusLabel.Value = $"{Client!.PlayerName}：点击火焰或按空格键灭火，方向键驾驶消防车！";
+        var rect = UIBuilder.CreateRect(World, "Fire " + fireId, Vector2.Zero, StreetLayout.FireBase(house), StreetLayout.FireSize, new Vector2(0.5f, 0f));
         rect.SceneObject.AddComponent<RawImage>().Texture = _flame;
         var view = rect.SceneObject.AddComponent<FireView>();
         view.FireId = fireId;
@@ -125,7 +171,13 @@ public sealed class FireStreetScene : Component
     private void OnScoreUpdated(ScoreUpdate update)
     {
         _scoreLabel.Value = "得分 " + update.Score;
-        if (_fires.Remove(update.FireId, out var view)) view.SceneObject.Destroy();
+        var points = update.Score - _shownScore;
+        _shownScore = update.Score;
+        if (_fires.Remove(update.FireId, out var view))
+        {
+            if (update.Accepted && points > 0) ScorePopup.Show(World, StreetLayout.FireBase(view.House) + new Vector2(0, 60), points);
+            view.SceneObject.Destroy();
+        }
         _leaderboardDue = 0;
         Log.Info($"Fire street: fire {update.FireId} {(update.Accepted ? "put out" : "not counted")}, score {update.Score}.");
     }
@@ -149,50 +201,56 @@ public sealed class FireStreetScene : Component
     private void BuildStreet(SceneObject root)
     {
         UIBuilder.CreateStretched(root, "Sky").SceneObject.AddComponent<RawImage>().Texture = StreetArt.Gradient(new Color32(24, 30, 60), new Color32(120, 80, 90));
-        _street = UIBuilder.CreateStretched(root, "Street");
-        UIBuilder.AddImage(UIBuilder.CreateRect(_street.SceneObject, "Pavement", Vector2.Zero, new Vector2(960, StreetY + 20), new Vector2(1920, 40), new Vector2(0.5f, 0f)), StreetArt.Kerb);
-        UIBuilder.AddImage(UIBuilder.CreateRect(_street.SceneObject, "Road", Vector2.Zero, new Vector2(960, 0), new Vector2(1920, StreetY + 20), new Vector2(0.5f, 0f)), StreetArt.Road);
-        for (var x = 60; x < 1920; x += 240)
-            UIBuilder.AddImage(UIBuilder.CreateRect(_street.SceneObject, "Lane", Vector2.Zero, new Vector2(x, 120), new Vector2(120, 12), new Vector2(0f, 0.5f)), new Color32(230, 220, 120));
+        // The world stands on the bottom of the window, centred; the road runs on past its sides.
+        _world = UIBuilder.CreateRect(root, "World", new Vector2(0.5f, 0f), Vector2.Zero, StreetLayout.WorldSize, new Vector2(0.5f, 0f));
+        var centre = StreetLayout.WorldSize.X / 2f;
+        var roadWidth = StreetLayout.WorldSize.X + 2 * StreetLayout.RoadOverhang;
+        UIBuilder.AddImage(UIBuilder.CreateRect(World, "Pavement", Vector2.Zero, new Vector2(centre, StreetLayout.StreetY + 20), new Vector2(roadWidth, 40), new Vector2(0.5f, 0f)), StreetArt.Kerb);
+        UIBuilder.AddImage(UIBuilder.CreateRect(World, "Road", Vector2.Zero, new Vector2(centre, -StreetLayout.RoadOverhang), new Vector2(roadWidth, StreetLayout.StreetY + 20 + StreetLayout.RoadOverhang), new Vector2(0.5f, 0f)), StreetArt.Road);
+        for (var x = 60 - StreetLayout.RoadOverhang; x < StreetLayout.WorldSize.X + StreetLayout.RoadOverhang; x += 240)
+            UIBuilder.AddImage(UIBuilder.CreateRect(World, "Lane", Vector2.Zero, new Vector2(x, 120), new Vector2(120, 12), new Vector2(0f, 0.5f)), StreetArt.Lane).RaycastTarget = false;
         for (var house = 0; house < Houses; house++) BuildHouse(house);
         _flame = StreetArt.Flame();
         BuildEngine();
+        Water = WaterArc.Create(World);
+        Engine.Water = Water;
     }
 
     private void BuildHouse(int house)
     {
         var wall = StreetArt.Walls[house % StreetArt.Walls.Length];
         var x = HouseX(house);
-        var height = 150f + (house * 37 % 3) * 30f;
-        var body = UIBuilder.CreateRect(_street.SceneObject, "House " + house, Vector2.Zero, new Vector2(x, StreetY + 40), new Vector2(HouseWidth, height), new Vector2(0.5f, 0f));
+        var height = StreetLayout.HouseHeight(house);
+        var body = UIBuilder.CreateRect(World, "House " + house, Vector2.Zero, new Vector2(x, StreetLayout.HouseBaseY), new Vector2(StreetLayout.HouseWidth, height), new Vector2(0.5f, 0f));
         UIBuilder.AddImage(body, wall, 6);
-        var roof = UIBuilder.CreateRect(_street.SceneObject, "Roof " + house, Vector2.Zero, new Vector2(x, StreetY + 40 + height - 4), new Vector2(HouseWidth + 30, 80), new Vector2(0.5f, 0f));
+        var roof = UIBuilder.CreateRect(World, "Roof " + house, Vector2.Zero, new Vector2(x, StreetLayout.HouseBaseY + height - 4), new Vector2(StreetLayout.HouseWidth + 30, StreetLayout.RoofHeight), new Vector2(0.5f, 0f));
         roof.SceneObject.AddComponent<RawImage>().Texture = StreetArt.Roof(new Color32(120, 44, 40));
         UIBuilder.AddImage(UIBuilder.CreateRect(body.SceneObject, "Door", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(44, 80), new Vector2(0.5f, 0f)), new Color32(90, 60, 40), 4);
         foreach (var side in new[] { -50f, 50f })
             UIBuilder.AddImage(UIBuilder.CreateRect(body.SceneObject, "Window", new Vector2(0.5f, 1f), new Vector2(side, -50), new Vector2(44, 40)), new Color32(255, 226, 140), 4);
     }
 
+    // The engine is drawn facing right (cab in front); it turns by mirroring its rectangle.
     private void BuildEngine()
     {
-        var rect = UIBuilder.CreateRect(_street.SceneObject, "Fire Engine", Vector2.Zero, new Vector2(HouseX(0), 60), new Vector2(280, 120), new Vector2(0.5f, 0f));
+        var rect = UIBuilder.CreateRect(World, "Fire Engine", Vector2.Zero, new Vector2(HouseX(0), StreetLayout.EngineY), StreetLayout.EngineSize, new Vector2(0.5f, 0f));
         void Part(string name, Vector2 position, Vector2 size, Color32 color, float corner) =>
             UIBuilder.AddImage(UIBuilder.CreateRect(rect.SceneObject, name, new Vector2(0.5f, 0f), position, size, new Vector2(0.5f, 0f)), color, corner).RaycastTarget = false;
         Part("Body", new Vector2(-20, 24), new Vector2(220, 80), StreetArt.EngineRed, 10);
         Part("Cab", new Vector2(100, 24), new Vector2(80, 70), new Color32(190, 30, 28), 12);
-        Part("Windscreen", new Vector2(108, 62), new Vector2(44, 26), new Color32(170, 220, 255), 4);
+        Part("Windscreen", new Vector2(118, 62), new Vector2(34, 26), new Color32(170, 220, 255), 4);
+        Part("Bumper", new Vector2(136, 26), new Vector2(14, 16), new Color32(230, 230, 230), 3);
+        Part("Headlight", new Vector2(135, 44), new Vector2(10, 10), new Color32(255, 240, 170), 5);
         Part("Ladder", new Vector2(-30, 108), new Vector2(190, 12), new Color32(210, 210, 210), 3);
+        Part("Cannon", new Vector2(Nozzle(-10), 104), new Vector2(26, 22), new Color32(200, 200, 205), 6);
         Part("Light", new Vector2(100, 94), new Vector2(24, 12), new Color32(80, 150, 255), 6);
         Part("Stripe", new Vector2(-20, 50), new Vector2(220, 8), new Color32(250, 240, 200), 0);
         foreach (var wheel in new[] { -90f, 80f })
             Part("Wheel", new Vector2(wheel, 0), new Vector2(48, 48), new Color32(30, 30, 34), 24);
-        var water = UIBuilder.CreateRect(rect.SceneObject, "Water", new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(28, 300), new Vector2(0.5f, 0f));
-        UIBuilder.AddImage(water, StreetArt.Water, 14).RaycastTarget = false;
-        water.SceneObject.SetActive(false);
         Engine = rect.SceneObject.AddComponent<FireEngine>();
-        Engine.HouseX = HouseX;
-        Engine.WaterJet = water;
         Engine.Extinguished = OnEngineArrived;
+
+        static float Nozzle(float offset) => FireEngine.Nozzle.X + offset;
     }
 
     private void BuildHud(SceneObject root)

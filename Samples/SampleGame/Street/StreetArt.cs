@@ -9,7 +9,12 @@ public static class StreetArt
     public static readonly Color32 Road = new(58, 60, 68);
     public static readonly Color32 Kerb = new(150, 150, 140);
     public static readonly Color32 EngineRed = new(214, 38, 32);
-    public static readonly Color32 Water = new(90, 170, 255, 200);
+    public static readonly Color32 Water = new(90, 170, 255, 210);
+    public static readonly Color32 WaterCore = new(210, 236, 255, 230);
+    public static readonly Color32 Lane = new(230, 220, 120);
+    public static readonly Color32 Smoke = new(120, 120, 128, 190);
+    public static readonly Color32 SmokeLight = new(170, 170, 176, 170);
+    public static readonly Color32 Points = new(255, 236, 120);
     public static readonly Color32[] Walls = [new(196, 150, 110), new(170, 186, 200), new(214, 196, 150), new(160, 120, 100)];
 
     /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>, to be stretched.</summary>
