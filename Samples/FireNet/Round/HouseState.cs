@@ -1,0 +1,8 @@
+namespace FireNet.Round;
+
+public enum HouseState
+{
+    Standing,
+    Burning,
+    Lost,
+}

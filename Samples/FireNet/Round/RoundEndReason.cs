@@ -1,0 +1,7 @@
+namespace FireNet.Round;
+
+public enum RoundEndReason
+{
+    TimeUp,
+    TooManyHousesLost,
+}
