@@ -38,7 +38,7 @@ internal static class LauncherRun
             output.WriteLine("Launcher: sample content served at " + string.Join(", ", embedded.BaseUrls));
             try
             {
-                gameServer = EmbeddedGameServer.Start();
+                gameServer = EmbeddedGameServer.Start(output);
             }
             catch
             {

@@ -46,8 +46,9 @@ public sealed class GameServerHost : IDisposable
     }
 
     /// <summary>
-    /// Starts listening. A port that another program holds, or an address this machine does not
-    /// have, is refused at once (the library's listener would wait for it).
+    /// Opens the score store and starts listening. A port that another program holds, an address
+    /// this machine does not have, or a data folder that cannot be used (another server's, a
+    /// score file of a newer server) is an <see cref="IOException"/> at once.
     /// </summary>
     public static GameServerHost Start(GameServerOptions options)
     {
@@ -58,9 +59,25 @@ public sealed class GameServerHost : IDisposable
         ArgumentNullException.ThrowIfNull(options.Address);
         if (options.Address.AddressFamily != AddressFamily.InterNetwork) throw new ArgumentException($"{options.Address} is not an IPv4 address.", nameof(options));
         EnsureEndPointIsFree(new IPEndPoint(options.Address, options.Port));
-        var host = new GameServerHost(options, new MemoryLeaderboardStore());
-        host._listener.Listen(options.Address, options.Port);
-        return host;
+        var store = OpenStore(options);
+        try
+        {
+            var host = new GameServerHost(options, store);
+            host._listener.Listen(options.Address, options.Port);
+            return host;
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    private static ILeaderboardStore OpenStore(GameServerOptions options)
+    {
+        var log = options.Log ?? TextWriter.Null;
+        if (options.DataDirectory is { } folder) return SqliteLeaderboardStore.Open(folder, log, options.Time);
+        return new MemoryLeaderboardStore();
     }
 
     /// <summary>The bound address and port (after listening on port 0, the port the system chose).</summary>

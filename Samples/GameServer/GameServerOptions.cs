@@ -22,4 +22,18 @@ public sealed class GameServerOptions
 
     /// <summary>Seed of the fire placement; null for a random one.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>
+    /// The folder of the score file (made when missing, locked while the server runs); null keeps
+    /// the board in memory only, gone when the server stops. Not used with <see cref="Redis"/>.
+    /// </summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>A Redis server's "host:port" whose sorted set holds a board shared by every game server that names it; null for none.</summary>
+    public string? Redis { get; init; }
+
+    /// <summary>Where the server tells what an operator should know (a damaged score file, Redis gone and back); null writes nowhere.</summary>
+    public TextWriter? Log { get; init; }
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Net;
 using System.Net.Sockets;
+using GameServer.Storage;
 using ToolSupport;
 
 namespace GameServer;
@@ -30,17 +31,43 @@ public static class ServerCommand
                 return null;
             },
         };
+        var dataDir = new Option<string>("--data-dir")
+        {
+            Description = "folder of the score file (SQLite), made when missing",
+            DefaultValueFactory = _ => DefaultDataDirectory,
+        };
+        var redis = new Option<string?>("--redis")
+        {
+            Description = "host:port of a Redis server that holds the leaderboard, shared by every game server on it (in place of the score file)",
+            CustomParser = result =>
+            {
+                var text = result.Tokens[0].Value;
+                if (RedisEndPoint.TryParse(text, out _)) return text;
+                result.AddError($"--redis {text} is not host:port.");
+                return null;
+            },
+        };
         var root = new RootCommand("The firefighting game's server: players join over the secure handshake and put out fires for points.")
         {
             port,
             address,
+            dataDir,
+            redis,
         };
         root.SetAction(async (result, token) =>
         {
             GameServerHost server;
             try
             {
-                server = GameServerHost.Start(new GameServerOptions { Port = result.GetValue(port), Address = result.GetValue(address)! });
+                var shared = result.GetValue(redis);
+                server = GameServerHost.Start(new GameServerOptions
+                {
+                    Port = result.GetValue(port),
+                    Address = result.GetValue(address)!,
+                    DataDirectory = shared is null ? result.GetValue(dataDir) : null,
+                    Redis = shared,
+                    Log = error,
+                });
             }
             catch (IOException e)
             {
@@ -49,7 +76,7 @@ public static class ServerCommand
             }
             using (server)
             {
-                output.WriteLine($"Game server listening on {server.EndPoint.Address} port {server.Port}; Ctrl-C stops it.");
+                output.WriteLine($"Game server listening on {server.EndPoint.Address} port {server.Port}, {server.Store}; Ctrl-C stops it.");
                 output.Flush();
                 try
                 {
@@ -64,4 +91,7 @@ public static class ServerCommand
         });
         return ToolCommandLine.RunAsync(root, args, output, error, cancellationToken);
     }
+
+    /// <summary>Beside the executable.</summary>
+    public static string DefaultDataDirectory => Path.Combine(AppContext.BaseDirectory, "game-server-data");
 }

@@ -24,6 +24,8 @@ public sealed class CommandLineTests
         Assert.Equal(0, code);
         Assert.Contains("--port", output);
         Assert.Contains("--address", output);
+        Assert.Contains("--data-dir", output);
+        Assert.Contains("--redis", output);
     }
 
     [Theory]
@@ -33,6 +35,12 @@ public sealed class CommandLineTests
     [InlineData("--address", "localhost")]
     [InlineData("--address", "::1")]
     [InlineData("--address")]
+    [InlineData("--redis", "127.0.0.1")]
+    [InlineData("--redis", "127.0.0.1:0")]
+    [InlineData("--redis", "127.0.0.1:6379x")]
+    [InlineData("--redis", ":6379")]
+    [InlineData("--redis", "bad host:6379")]
+    [InlineData("--data-dir")]
     [InlineData("--colour", "red")]
     [InlineData("extra")]
     public async Task A_bad_command_line_is_one_line_and_exit_code_64(params string[] args)
@@ -76,6 +84,19 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public async Task A_data_folder_another_server_holds_is_one_line_and_a_failure()
+    {
+        using var data = new TemporaryFolder();
+        using var first = GameServerHost.Start(new GameServerOptions { Port = 0, DataDirectory = data.Path });
+
+        var (code, _, error) = await Run("--port", "0", "--data-dir", data.Path);
+
+        Assert.Equal(1, code);
+        Assert.Contains("in use by another game server", error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+    }
+
+    [Fact]
     public async Task An_address_this_machine_does_not_have_is_one_line_and_a_failure()
     {
         // TEST-NET-1 (192.0.2.0/24) is set aside for documentation and never assigned to a machine.
@@ -105,7 +126,8 @@ public sealed class CommandLineTests
     [InlineData(2)]
     public void The_server_runs_alone_serves_a_player_and_stops_cleanly_on_a_signal(int signal)
     {
-        using var process = ToolProcess.Start("GameServer.dll", ["--port", "0"], signalsAtDefault: true);
+        using var data = new TemporaryFolder();
+        using var process = ToolProcess.Start("GameServer.dll", ["--port", "0", "--data-dir", data.Path], signalsAtDefault: true);
         try
         {
             var line = process.StandardOutput.ReadLine();

@@ -20,4 +20,6 @@ internal sealed class MemoryLeaderboardStore : ILeaderboardStore
     public void Dispose()
     {
     }
+
+    public override string ToString() => "the board in memory only";
 }

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using FireNet;
+using GameServer.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace GameServer.Tests.Storage;
+
+public sealed class SqliteStoreTests : GameServerTest
+{
+    private readonly TemporaryFolder _data = new();
+    private readonly StringWriter _log = new();
+
+    private string ScoreFile => _data.Combine(ScoreDatabase.FileName);
+
+    private GameServerHost StartOnData()
+    {
+        Server.Dispose();
+        Server = GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 7, DataDirectory = _data.Path, Log = _log });
+        return Server;
+    }
+
+    private SqliteLeaderboardStore OpenStore() => SqliteLeaderboardStore.Open(_data.Path, _log, TimeProvider.System);
+
+    [Fact]
+    public async Task The_board_and_each_players_best_survive_a_restart_of_the_server()
+    {
+        StartOnData();
+        var ada = Join("Ada");
+        for (var i = 0; i < 3; i++) PutOut(ada);
+        var bob = Join("Bob");
+        PutOut(bob);
+        ada.Dispose();
+        bob.Dispose();
+
+        StartOnData();
+        var ada2 = Join("Ada");
+        PutOut(ada2);
+
+        Assert.Equal([new("Ada", 30), new("Bob", 10)], Server.Leaderboard);
+        Assert.Equal(new PlayerStanding(10, 2), await Server.Store.StandingAsync("Bob"));
+        Assert.Equal("", _log.ToString());
+    }
+
+    /// <summary>A score is answered only once committed, so a server killed at any moment after an answer keeps it.</summary>
+    [Fact]
+    public async Task A_server_killed_with_SIGKILL_keeps_every_score_it_answered_and_its_file_opens_clean()
+    {
+        var server = StartChild();
+        try
+        {
+            using var ada = Connect("Ada", server.Port, keep: false);
+            Wait.Until(() => ada.State == ClientState.Closed || ada.Fires.Count == 3, "the join", ada.Poll, HangLimit);
+            Assert.Equal(ClientState.Playing, ada.State);
+            for (var i = 0; i < 40; i++) PutOut(ada);
+            ada.ReportExtinguished(ada.Fires.Keys.Min());
+            var answered = ada.Score;
+            server.Process.Kill();
+            await server.Process.WaitForExitAsync();
+
+            using var store = OpenStore();
+            Assert.InRange((await store.StandingAsync("Ada"))!.Value.Best, answered, answered + GameRules.PointsPerFire);
+            Assert.Equal("", _log.ToString());
+        }
+        finally
+        {
+            if (!server.Process.HasExited) server.Process.Kill();
+            server.Process.Dispose();
+        }
+    }
+
+    public static TheoryData<string> Damages => ["garbage", "truncated", "page overwritten"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public async Task A_damaged_score_file_is_reported_in_one_line_and_moved_aside_whole_and_a_new_board_starts(string damage)
+    {
+        using (var store = OpenStore())
+        {
+            var stored = Enumerable.Range(0, 3_000).Select(i => store.SubmitAsync("player-" + i, i + 1)).ToArray();
+            await Task.WhenAll(stored);
+        }
+        var bytes = File.ReadAllBytes(ScoreFile);
+        switch (damage)
+        {
+            case "garbage":
+                new Random(1).NextBytes(bytes);
+                break;
+            case "truncated":
+                bytes = bytes[..(bytes.Length / 2)];
+                break;
+            default:
+                new Random(2).NextBytes(bytes.AsSpan(4096 * 3, 4096));
+                break;
+        }
+        File.WriteAllBytes(ScoreFile, bytes);
+
+        using (var store = OpenStore())
+        {
+            var line = Assert.Single(_log.ToString().TrimEnd().Split('\n'));
+            Assert.Contains("damaged", line);
+            var aside = Assert.Single(Directory.GetFiles(_data.Path, ScoreDatabase.FileName + ".damaged-*"));
+            Assert.Contains(aside, line);
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
+            Assert.Empty(store.Top);
+            await store.SubmitAsync("Ada", 10);
+        }
+        using (var reopened = OpenStore())
+            Assert.Equal([new("Ada", 10)], reopened.Top);
+    }
+
+    [Fact]
+    public void A_score_file_of_a_newer_server_is_refused_and_left_as_it_is()
+    {
+        using (var connection = new SqliteConnection($"Data Source={ScoreFile};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TABLE future (x); PRAGMA user_version = 99;";
+            command.ExecuteNonQuery();
+        }
+        var before = File.ReadAllBytes(ScoreFile);
+
+        var e = Assert.Throws<IOException>(OpenStore);
+
+        Assert.Contains("newer game server", e.Message);
+        Assert.Equal(before, File.ReadAllBytes(ScoreFile));
+        Assert.Empty(Directory.GetFiles(_data.Path, "*.damaged-*"));
+    }
+
+    [Fact]
+    public void A_data_folder_another_server_holds_is_refused()
+    {
+        using var first = OpenStore();
+
+        var e = Assert.Throws<IOException>(OpenStore);
+
+        Assert.Contains("in use by another game server", e.Message);
+    }
+
+    /// <summary>Names go into the file as parameters: quotes, SQL and wildcards are a name like any other.</summary>
+    [Theory]
+    [InlineData("Robert'); DROP TABLE players;--")]
+    [InlineData("' OR '1'='1")]
+    [InlineData("%_*\"[]\\")]
+    [InlineData("消防员小明")]
+    [InlineData("x")]
+    public async Task A_name_is_stored_and_read_back_as_it_was_given(string name)
+    {
+        using (var store = OpenStore())
+        {
+            await store.SubmitAsync("Ada", 5);
+            await store.SubmitAsync(name, 20);
+        }
+
+        using var reopened = OpenStore();
+        Assert.Equal([new(name, 20), new("Ada", 5)], reopened.Top);
+    }
+
+    [Fact]
+    public void A_name_of_any_length_joins_as_the_server_keeps_it_and_is_stored_so()
+    {
+        StartOnData();
+        var name = string.Concat(Enumerable.Repeat("名'\"; --", 2_000));
+        var client = Join(name);
+        PutOut(client);
+        client.Dispose();
+
+        StartOnData();
+
+        Assert.Equal([new(GameRules.CleanName(name), 10)], Server.Leaderboard);
+        Assert.Equal(GameRules.MaxNameLength, Server.Leaderboard[0].Name.Length);
+    }
+
+    private (Process Process, int Port) StartChild()
+    {
+        var process = ToolProcess.Start("GameServer.dll", ["--port", "0", "--data-dir", _data.Path]);
+        var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server wrote nothing: " + process.StandardError.ReadToEnd());
+        return (process, int.Parse(System.Text.RegularExpressions.Regex.Match(line, "port ([0-9]+)").Groups[1].Value));
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _data.Dispose();
+        _log.Dispose();
+    }
+}
