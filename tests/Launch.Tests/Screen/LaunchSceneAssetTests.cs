@@ -8,16 +8,7 @@ namespace LaunchScreen.Tests;
 /// <summary>The launch scene asset: written by the art tool, complete, and laid out without overlaps at any window size.</summary>
 public sealed class LaunchSceneAssetTests
 {
-    private static string RepositoryResources
-    {
-        get
-        {
-            var folder = new DirectoryInfo(AppContext.BaseDirectory);
-            while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Launcher.slnx"))) folder = folder.Parent;
-            Assert.NotNull(folder);
-            return Path.Combine(folder.FullName, "Scripts", "Launch", "Resources");
-        }
-    }
+    private static string RepositoryResources => SourceTree.Path("Scripts", "Launch", "Resources");
 
     [Fact]
     public void The_checked_in_scene_is_the_one_the_art_tool_writes()
