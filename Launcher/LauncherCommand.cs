@@ -35,9 +35,9 @@ internal static class LauncherCommand
         });
         var headless = new Option<bool>("--headless") { Description = "No window (a real clock, nothing drawn)" };
         var autoAgree = new Option<bool>("--auto-agree") { Description = "Answer the consent dialog with 同 意" };
-        var autoRetry = new Option<int>("--auto-retry")
+        var autoRetry = new Option<int?>("--auto-retry")
         {
-            Description = "Answer up to N retry questions with retry, then with cancel",
+            Description = "Answer up to N retry questions with retry, then with cancel, and confirm the failure notice (--headless answers as 0 without it)",
             CustomParser = result => NonNegative(result, result.Tokens[0].Value, "--auto-retry"),
         };
         var screenshots = new Option<DirectoryInfo?>("--screenshots") { Description = "Save a screenshot at every phase of the launch screen and once in the game" };

@@ -14,8 +14,14 @@ internal sealed record LauncherOptions
 
     public bool AutoAgree { get; init; }
 
-    /// <summary>Retry questions answered with retry before the launcher answers with cancel.</summary>
-    public int AutoRetry { get; init; }
+    /// <summary>Retry questions answered with retry before the launcher answers with cancel; null when not given.</summary>
+    public int? AutoRetry { get; init; }
+
+    /// <summary>
+    /// Nobody is there to answer: the launcher answers every question and notice itself
+    /// (--auto-retry given, or no window at all, which answers as --auto-retry 0).
+    /// </summary>
+    public bool Unattended => AutoRetry is not null || Headless;
 
     public string? ScreenshotDir { get; init; }
 

@@ -30,6 +30,7 @@ internal static class LauncherRun
     private static int Run(LauncherOptions options, TextWriter output, CancellationToken cancellationToken)
     {
         UseFolders(options);
+        using var dataFolder = LockDataFolder();
         ContentServerHost? embedded = null;
         GameServerHost? gameServer = null;
         if (options.ContentUrls.Count == 0)
@@ -62,6 +63,7 @@ internal static class LauncherRun
 
             if (screenshots is { Saved.Count: > 0 }) output.WriteLine($"Launcher: {screenshots.Saved.Count} screenshots in {screenshots.Folder}");
             cancellationToken.ThrowIfCancellationRequested();
+            if (automation.Unanswerable is { } reason) throw new LauncherException(reason);
             return automation.ReachedGame ? ExitCodes.InGame : ExitCodes.UserQuit;
         }
         finally
@@ -90,6 +92,22 @@ internal static class LauncherRun
             Application.StreamingAssetsPath = Path.Combine(package, "StreamingAssets");
             Resources.ResourcesPath = Path.Combine(package, "Resources");
         }
+    }
+
+    /// <summary>One launcher per data folder: two would download into the same files and tear each other's log.</summary>
+    private static FolderLock LockDataFolder()
+    {
+        var folder = Application.PersistentDataPath;
+        FolderLock? held;
+        try
+        {
+            held = FolderLock.TryAcquire(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LauncherException($"The data folder '{folder}' cannot be used: {e.Message}");
+        }
+        return held ?? throw new LauncherException($"The data folder '{folder}' is in use by another launcher; one launcher runs per data folder.");
     }
 
     private static Engine CreateEngine(bool headless)

@@ -5,15 +5,14 @@ namespace Launcher;
 
 /// <summary>
 /// Watches the launch screen and the game for the command line's wishes: answers the consent
-/// dialog and retry questions with clicks on their buttons, saves a screenshot at each phase,
-/// and quits a set time after the main scene ran its first frame. Survives the scene change.
+/// dialog and, in an unattended run, every question and notice with clicks on their buttons (so
+/// that such a run always ends), saves a screenshot at each phase, and quits a set time after
+/// the main scene ran its first frame. Survives the scene change.
 /// </summary>
 internal sealed class LaunchAutomation : Component
 {
     public const string MainSceneName = "MainScene";
     private const string AgreeCaption = "同 意";
-    private const string RetryCaption = "重试";
-    private const string ConfirmCaption = "确 定";
     // Later than the phase's screenshot, so that the question is seen in it.
     private const double SecondsBeforeAnswer = PhaseScreenshots.SettleSeconds + 0.25;
     private const float GameScreenshotDelaySeconds = 1;
@@ -21,7 +20,7 @@ internal sealed class LaunchAutomation : Component
     private LauncherOptions _options = new();
     private PhaseScreenshots? _screenshots;
     private int _retriesLeft;
-    private SimpleDialog? _shownDialog;
+    private string? _shownDialog;
     private double _shownAt;
     private bool _answered;
     private bool _gameScreenshotTaken;
@@ -32,13 +31,16 @@ internal sealed class LaunchAutomation : Component
 
     public double GameStartedAt { get; private set; }
 
+    /// <summary>Why the run stopped at a dialog nobody can answer (consent without a window or --auto-agree); null otherwise.</summary>
+    public string? Unanswerable { get; private set; }
+
     public static LaunchAutomation Install(LauncherOptions options, PhaseScreenshots? screenshots)
     {
         var holder = new SceneObject("Launcher Automation") { SurvivesSceneLoad = true };
         var automation = holder.AddComponent<LaunchAutomation>();
         automation._options = options;
         automation._screenshots = screenshots;
-        automation._retriesLeft = options.AutoRetry;
+        automation._retriesLeft = options.AutoRetry ?? 0;
         return automation;
     }
 
@@ -87,23 +89,42 @@ internal sealed class LaunchAutomation : Component
         var dialog = screen._linkTextDialog.SceneObject.ActiveInHierarchy ? screen._linkTextDialog
             : screen._simpleDialog.SceneObject.ActiveInHierarchy ? screen._simpleDialog
             : null;
-        if (!ReferenceEquals(dialog, _shownDialog))
+        // The question dialog is shown again with another text (a question, then the failure notice): each showing is answered once.
+        var shown = dialog is null ? null : dialog.SceneObject.Name + ":" + dialog._contentText.Value + ":" + dialog.LeftButtonText?.Value + ":" + dialog.RightButtonText?.Value;
+        if (shown != _shownDialog)
         {
-            _shownDialog = dialog;
+            _shownDialog = shown;
             _shownAt = Time.Elapsed;
             _answered = false;
         }
-        if (dialog is null || _answered || Time.Elapsed - _shownAt < SecondsBeforeAnswer) return;
+        if (dialog is null || _answered) return;
 
-        var right = dialog.RightButtonText?.Value ?? "";
-        if (_options.AutoAgree && dialog == screen._linkTextDialog && right == AgreeCaption)
+        if (dialog == screen._linkTextDialog)
         {
-            Click(dialog, dialog._rightBtn);
+            if (dialog.RightButtonText?.Value != AgreeCaption) return;
+            if (!_options.AutoAgree && _options.Headless)
+            {
+                _answered = true;
+                Unanswerable = "A first start needs consent to the service agreement and privacy policy: pass --auto-agree, or run with a window.";
+                Application.Quit();
+                return;
+            }
+            if (_options.AutoAgree && Time.Elapsed - _shownAt >= SecondsBeforeAnswer) Click(dialog, dialog._rightBtn);
+            return;
         }
-        else if (_options.AutoRetry > 0 && dialog == screen._simpleDialog && IsRetryQuestion(dialog, right))
+        if (!_options.Unattended || Time.Elapsed - _shownAt < SecondsBeforeAnswer) return;
+        var left = dialog._leftBtn.SceneObject.ActiveInHierarchy;
+        var right = dialog._rightBtn.SceneObject.ActiveInHierarchy;
+        if (left && right)
         {
+            // A question: the right button goes on (retry), the left one gives up.
             Click(dialog, _retriesLeft > 0 ? dialog._rightBtn : dialog._leftBtn);
             _retriesLeft--;
+        }
+        else if (left || right)
+        {
+            // A notice with one button (the update failed): acknowledging it ends the run.
+            Click(dialog, right ? dialog._rightBtn : dialog._leftBtn);
         }
     }
 
@@ -129,10 +150,6 @@ internal sealed class LaunchAutomation : Component
     }
 
     private static string FirstLine(string text) => text.Split('\n')[0].Trim();
-
-    /// <summary>A question whose right button retries: "重试" (a failed start), or "确 定" under a text that asks to retry (a failed download).</summary>
-    private static bool IsRetryQuestion(SimpleDialog dialog, string right) =>
-        right == RetryCaption || (right == ConfirmCaption && dialog._leftBtn.SceneObject.ActiveInHierarchy && dialog._contentText.Value.Contains(RetryCaption, StringComparison.Ordinal));
 
     private void Click(SimpleDialog dialog, Button button)
     {
