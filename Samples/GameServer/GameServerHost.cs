@@ -76,6 +76,7 @@ public sealed class GameServerHost : IDisposable
     private static ILeaderboardStore OpenStore(GameServerOptions options)
     {
         var log = options.Log ?? TextWriter.Null;
+        if (options.Redis is { } redis) return RedisLeaderboardStore.Open(redis, log, options.Time);
         if (options.DataDirectory is { } folder) return SqliteLeaderboardStore.Open(folder, log, options.Time);
         return new MemoryLeaderboardStore();
     }

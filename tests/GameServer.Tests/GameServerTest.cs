@@ -15,9 +15,9 @@ public abstract class GameServerTest : IDisposable
 
     protected GameServerHost Server { get; set; }
 
-    protected FireGameClient Join(string name)
+    protected FireGameClient Join(string name, int? port = null)
     {
-        var client = Connect(name);
+        var client = Connect(name, port);
         Wait.Until(() => client.State is ClientState.Playing or ClientState.Closed, name + " joined", client.Poll, HangLimit);
         Assert.Equal(ClientState.Playing, client.State);
         Wait.Until(() => client.Fires.Count == 3, name + "'s fires", client.Poll, HangLimit);
