@@ -1,18 +1,21 @@
 using System.Security.Cryptography;
 
 /// <summary>
-/// The signature of a server's "bundlelist.txt": "bundlelist.txt.sig" beside it holds the
-/// base64 of a DER-encoded ECDSA P-256 signature over the list's exact bytes (SHA-256).
+/// The signature of a list of a server's update folder ("bundlelist.txt", "patchlist.txt"): the
+/// list's name + ".sig" beside it holds the base64 of a DER-encoded ECDSA P-256 signature
+/// (SHA-256) over <see cref="SignedListMessage"/> of the list, which binds the list's exact bytes
+/// to the folder's version text.
 /// </summary>
 internal static class BundleListSignature
 {
     public const string FileSuffix = ".sig";
 
     /// <summary>
-    /// Checks <paramref name="signatureText"/> over <paramref name="list"/> with the base64
+    /// Checks <paramref name="signatureText"/> over the list <paramref name="listName"/>
+    /// (<paramref name="list"/>) under <paramref name="versionText"/> with the base64
     /// SubjectPublicKeyInfo <paramref name="publicKey"/>; says why not when it fails.
     /// </summary>
-    public static bool Verify(string publicKey, byte[] list, string signatureText, out string reason)
+    public static bool Verify(string publicKey, string listName, byte[] versionText, byte[] list, string signatureText, out string reason)
     {
         using var key = ECDsa.Create();
         try
@@ -34,9 +37,9 @@ internal static class BundleListSignature
             reason = "the signature file is not base64 text";
             return false;
         }
-        if (!key.VerifyData(list, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence))
+        if (!key.VerifyData(SignedListMessage.For(listName, versionText, list), signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence))
         {
-            reason = "the signature does not match the list";
+            reason = "the signature does not match the list and the version text";
             return false;
         }
         reason = "";

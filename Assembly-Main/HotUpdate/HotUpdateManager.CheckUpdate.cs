@@ -9,6 +9,9 @@ public partial class HotUpdateManager
     private int _stallSeconds = DefaultStallSeconds;
     private string _bundleListPublicKey = "";
 
+    // The server's "GameVersion.txt" as it arrived: the signatures of its lists cover it.
+    private byte[] _serverVersionText = [];
+
     /// <summary>
     /// Brings the update directory up to date with the content server: the pointer file, the
     /// server's version, bundle list, asset list and manifest, the diff against the local list,
@@ -31,6 +34,7 @@ public partial class HotUpdateManager
         yield return FetchServerFile(PathJoin.Join(WebUrl, GameVersionFileName), HotUpdateStateType.DownloadGameVersionError,
             "从服务器下载 GameVersion.txt: ", callback, answer, file);
         if (file.GaveUp) yield break;
+        _serverVersionText = file.Bytes;
         ServerVerInfo.LoadFromText(file.Text);
         DebugLog.Log("<color=#FF51FF>Server 版本：{0}</color>", ServerVerInfo);
         config.LatestAppVersion = ServerVerInfo.AppVersion;
@@ -40,7 +44,7 @@ public partial class HotUpdateManager
         DebugLog.Log("<color=#FF51FF>versionChanged: {0}</color>", versionChanged);
 
         yield return FetchServerFile(BundleListWebUrl, HotUpdateStateType.DownloadBundleListError,
-            "从服务器下载 bundlelist.txt: ", callback, answer, file, _bundleListPublicKey.Length > 0 ? VerifyBundleList : null);
+            "从服务器下载 bundlelist.txt: ", callback, answer, file, VerifyBundleList);
         if (file.GaveUp) yield break;
         ReadBundleListToDic(file.Bytes, _webBundlesDic, keepUnsafeNames: true);
 
@@ -79,6 +83,7 @@ public partial class HotUpdateManager
             RefreshLocalAssetList(serverAssetList);
             RefreshLocalManifest(m_manifestBytes);
             RefreshLocalGameVersion(ServerVerInfo);
+            LocalVerInfo = VersionInfo.CreateVersionInfo(ServerVerInfo.ToVersionText());
         }, callback, answer, local);
         if (local.GaveUp) yield break;
         _localBundlesDic.Clear();
@@ -150,9 +155,18 @@ public partial class HotUpdateManager
         }
     }
 
-    /// <summary>Fetches "bundlelist.txt.sig" beside the list and checks it against the list's exact bytes.</summary>
+    /// <summary>
+    /// Refuses a server version that would move the installed content back, then (with a key)
+    /// fetches "bundlelist.txt.sig" beside the list and checks it against the list and the server's version text.
+    /// </summary>
     private IEnumerator VerifyBundleList(byte[] list, Verdict verdict)
     {
+        if (RollbackRefusal() is { } rollback)
+        {
+            verdict.Refused = rollback;
+            yield break;
+        }
+        if (_bundleListPublicKey.Length == 0) yield break;
         var url = BundleListWebUrl + BundleListSignature.FileSuffix;
         var request = WebRequest.Get(url);
         try
@@ -162,13 +176,35 @@ public partial class HotUpdateManager
             yield return request.SendWebRequest();
             if (!WebRequestCheck.IsSuccess(request))
                 verdict.Refused = "its signature file could not be fetched (" + request.Error + ")";
-            else if (!BundleListSignature.Verify(_bundleListPublicKey, list, request.Text, out var reason))
+            else if (!BundleListSignature.Verify(_bundleListPublicKey, BundleListFileName, _serverVersionText, list, request.Text, out var reason))
                 verdict.Refused = reason;
         }
         finally
         {
             request.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Why the server's version is refused, or null: a content version below the installed one
+    /// of the same app version (a genuinely signed older folder served again) would take back
+    /// what the player has, so only a package under review, which runs on what it ships, may
+    /// go back. Versions that are not dotted numbers have no order and pass.
+    /// </summary>
+    private string? RollbackRefusal()
+    {
+        if (AppConfig.Instance.IsUnderReview || !string.Equals(ServerVerInfo.AppVersion, LocalVerInfo.AppVersion, StringComparison.Ordinal)) return null;
+        int order;
+        try
+        {
+            order = VersionInfo.Compare(ServerVerInfo.ResVersion, LocalVerInfo.ResVersion);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            return null;
+        }
+        return order >= 0 ? null
+            : $"the server offers content version {ServerVerInfo.ResVersion} of {ServerVerInfo.AppVersion}, older than the installed {LocalVerInfo.ResVersion}; going back is refused";
     }
 
     private IEnumerator ReadLocalBundleList()

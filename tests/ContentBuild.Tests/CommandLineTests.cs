@@ -57,5 +57,26 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(File.Exists(_content.Combine("cli", "cdn/1.0.0/Package/Android/res7/bundlelist.txt.sig")));
     }
 
+    [Fact]
+    public async Task A_build_over_a_published_version_prints_full_and_patch_size_of_each_changed_bundle_unless_told_not_to()
+    {
+        var words = string.Join(' ', Enumerable.Range(0, 20_000));
+        _content.Write("Texts/hello.txt", words);
+        _content.Build();
+        string[] build = ["build", "--content", _content.Content, "--out", _content.Combine("cli"), "--modules", _content.Modules, "--plain"];
+        Assert.Equal(0, (await RunAsync([.. build, "--res-version", "1"])).Code);
+        _content.Write("Texts/hello.txt", words + " more");
+
+        var (code, output, error) = await RunAsync([.. build, "--res-version", "2"]);
+        _content.Write("Texts/hello.txt", words + " again");
+        var (noPatchCode, noPatchOutput, _) = await RunAsync([.. build, "--res-version", "3", "--no-patches"]);
+
+        Assert.Equal((0, "", 0), (code, error, noPatchCode));
+        var line = Assert.Single(output.Split('\n'), l => l.StartsWith("changed ", StringComparison.Ordinal));
+        Assert.Matches(@"^changed free/texts: \d+ bytes in full; from 1: \d+ bytes \(\d+\.\d %\)$", line.TrimEnd('\r'));
+        Assert.DoesNotContain("changed ", noPatchOutput);
+        Assert.Equal("", File.ReadAllText(_content.Combine("cli", "cdn/1.0.0/Package/Android/res3/patchlist.txt")));
+    }
+
     private static Task<(int Code, string Output, string Error)> RunAsync(params string[] args) => ToolProcess.RunAsync("ContentBuild.dll", args);
 }

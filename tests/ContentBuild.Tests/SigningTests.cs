@@ -11,21 +11,26 @@ public sealed class SigningTests : IDisposable
     public void Dispose() => _content.Dispose();
 
     [Fact]
-    public void The_signature_of_the_bundle_list_verifies_with_the_public_key_the_package_carries()
+    public void The_signature_of_each_list_verifies_under_the_version_text_with_the_public_key_the_package_carries()
     {
         var (privateKey, publicKey) = SigningKey.Generate(_content.Combine("keys"), overwrite: false);
 
         var result = _content.Build(_content.Options(signKey: privateKey));
 
         Assert.True(result.Signed);
-        var list = File.ReadAllBytes(Path.Combine(_content.Server, UpdateFolder, "bundlelist.txt"));
-        var signature = Convert.FromBase64String(File.ReadAllText(Path.Combine(_content.Server, UpdateFolder, "bundlelist.txt.sig")).Trim());
         var settings = Platform.JsonReader.FromJson<DeploymentSettingsWithKey>(File.ReadAllText(Path.Combine(_content.Package, "Resources/DeploymentSettings.json")), "settings");
         using var key = ECDsa.Create();
         key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(settings.BundleListPublicKey), out _);
-        Assert.True(key.VerifyData(list, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
-        list[0] ^= 1;
-        Assert.False(key.VerifyData(list, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+        var version = File.ReadAllBytes(Path.Combine(_content.Server, UpdateFolder, "GameVersion.txt"));
+        foreach (var name in new[] { "bundlelist.txt", "patchlist.txt" })
+        {
+            var list = File.ReadAllBytes(Path.Combine(_content.Server, UpdateFolder, name));
+            var signature = Convert.FromBase64String(File.ReadAllText(Path.Combine(_content.Server, UpdateFolder, name + ".sig")).Trim());
+            Assert.True(key.VerifyData(SignedListMessage.For(name, version, list), signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+            Assert.False(key.VerifyData(list, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+            Assert.False(key.VerifyData(SignedListMessage.For(name, "1.0.0|0"u8, list), signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+            Assert.False(key.VerifyData(SignedListMessage.For(name, version, [.. list, (byte)'x']), signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+        }
 
         using var fromPem = ECDsa.Create();
         fromPem.ImportFromPem(File.ReadAllText(publicKey));
@@ -38,6 +43,7 @@ public sealed class SigningTests : IDisposable
         _content.Build();
 
         Assert.False(File.Exists(Path.Combine(_content.Server, UpdateFolder, "bundlelist.txt.sig")));
+        Assert.False(File.Exists(Path.Combine(_content.Server, UpdateFolder, "patchlist.txt.sig")));
         Assert.Contains("\"BundleListPublicKey\": \"\"", File.ReadAllText(Path.Combine(_content.Package, "Resources/DeploymentSettings.json")));
     }
 

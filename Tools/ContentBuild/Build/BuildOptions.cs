@@ -26,6 +26,15 @@ public sealed record BuildOptions
     /// <summary>Also put the bundles, the manifest and the lists into the package (what a package under review runs on).</summary>
     public bool PackageBundles { get; init; }
 
+    /// <summary>How many earlier versions of a changed bundle get a patch to the new one; 0 writes none.</summary>
+    public int PatchVersions { get; init; } = DefaultPatchVersions;
+
+    /// <summary>A patch is kept only when it is smaller than this share of the full bundle.</summary>
+    public double PatchMaxShare { get; init; } = DefaultPatchMaxShare;
+
+    public const int DefaultPatchVersions = 3;
+    public const double DefaultPatchMaxShare = 0.6;
+
     public string? ResVersion { get; init; }
 
     public string? WebABUrl { get; init; }

@@ -20,7 +20,8 @@ public static class BuildPlanner
     public static readonly IReadOnlySet<string> ReservedNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
         UpdateFolderLayout.BundleList, UpdateFolderLayout.BundleListSignature, UpdateFolderLayout.AssetList,
-        UpdateFolderLayout.Manifest, UpdateFolderLayout.GameVersion,
+        UpdateFolderLayout.Manifest, UpdateFolderLayout.GameVersion, UpdateFolderLayout.PatchList,
+        UpdateFolderLayout.PatchListSignature, UpdateFolderLayout.PatchesFolder,
     };
 
     public static BuildPlan Plan(ContentMap map, BuildOptions options)
@@ -71,7 +72,8 @@ public static class BuildPlanner
         foreach (var mapBundle in mapBundles)
         {
             var name = CheckRelative(mapBundle.Name, "bundle name");
-            if (ReservedNames.Contains(name)) throw new ContentBuildException($"A bundle cannot be named '{name}': the update folder has a file of that name.");
+            var top = name.Split('/')[0];
+            if (ReservedNames.Contains(name) || string.Equals(top, UpdateFolderLayout.PatchesFolder, StringComparison.OrdinalIgnoreCase)) throw new ContentBuildException($"A bundle cannot be named '{name}': the update folder has a file of that name.");
             if (!names.Add(name)) throw new ContentBuildException($"Two bundles are named '{name}'.");
         }
         foreach (var name in names)

@@ -1,7 +1,8 @@
 namespace ContentBuild;
 
 /// <summary>
-/// One build: reads and checks the map, writes the update folder, then the configuration files,
+/// One build: reads and checks the map, writes the update folder (with patches from the
+/// update folders already published beside it), then the configuration files,
 /// then the pointer file "hotUpdate.txt" (last, so that it only ever names a complete update
 /// folder), then the package directory.
 /// </summary>
@@ -16,7 +17,9 @@ public static class ContentBuilder
         var root = Path.GetFullPath(options.OutputFolder);
         var layout = new ServerLayout(plan);
         var updateFolder = Path.Combine(root, layout.UpdateFolder);
-        var bundles = new UpdateFolderWriter(plan, key, progress).Write(updateFolder, cancellationToken);
+        var published = options.PatchVersions > 0 ? PublishedVersions.Find(Path.GetDirectoryName(updateFolder)!, updateFolder, plan.ResVersion) : [];
+        var patches = new PatchWriter(published, options.PatchVersions, options.PatchMaxShare);
+        var bundles = new UpdateFolderWriter(plan, key, progress, patches).Write(updateFolder, cancellationToken);
         cancellationToken.ThrowIfCancellationRequested();
 
         progress.Step("configuration and notice");
@@ -30,6 +33,6 @@ public static class ContentBuilder
             package = Path.GetFullPath(packageFolder);
             PackageWriter.Write(plan, package, updateFolder, key?.PublicKeyBase64, options.PackageBundles, options.ResourceFolders);
         }
-        return new BuildResult(updateFolder, layout.UpdateFolderUrl, bundles, key is not null, package, plan.Warnings);
+        return new BuildResult(updateFolder, layout.UpdateFolderUrl, bundles, key is not null, package, plan.Warnings, patches.Reports);
     }
 }

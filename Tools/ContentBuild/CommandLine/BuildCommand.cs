@@ -21,10 +21,24 @@ internal static class BuildCommand
         var webUrl = new Option<string?>("--web-url") { Description = "Base URL of the web content (WebABUrl), in place of the map's" };
         var configUrls = new Option<string[]>("--config-url") { Description = "Configuration origin of the package, in place of the map's; repeat for mirrors" };
         var plain = new Option<bool>("--plain") { Description = "Progress as plain lines, also on a terminal" };
+        var noPatches = new Option<bool>("--no-patches") { Description = "Write no patches from the versions already published" };
+        var patchVersions = new Option<int>("--patch-versions")
+        {
+            Description = $"How many earlier versions of a changed bundle get a patch (default {BuildOptions.DefaultPatchVersions})",
+            DefaultValueFactory = _ => BuildOptions.DefaultPatchVersions,
+        };
+        patchVersions.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--patch-versions must be 0 or more."); });
+        var patchMaxShare = new Option<int>("--patch-max-percent")
+        {
+            Description = $"Keep a patch only when it is smaller than this percentage of the full bundle (default {BuildOptions.DefaultPatchMaxShare * 100:F0})",
+            DefaultValueFactory = _ => (int)(BuildOptions.DefaultPatchMaxShare * 100),
+        };
+        patchMaxShare.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > 100) r.AddError("--patch-max-percent must be from 1 to 100."); });
 
         var build = new Command("build", "Build the content folder into a server tree and a package directory")
         {
             content, map, output_, package, modules, resources, signKey, packageBundles, resVersion, webUrl, configUrls, plain,
+            noPatches, patchVersions, patchMaxShare,
         };
         build.SetAction((result, cancellationToken) =>
         {
@@ -41,6 +55,8 @@ internal static class BuildCommand
                 ResVersion = result.GetValue(resVersion),
                 WebABUrl = result.GetValue(webUrl),
                 ConfigUrls = result.GetValue(configUrls) ?? [],
+                PatchVersions = result.GetValue(noPatches) ? 0 : result.GetValue(patchVersions),
+                PatchMaxShare = result.GetValue(patchMaxShare) / 100.0,
             };
             return Task.FromResult(RunBuild(options, result.GetValue(plain), output, error, cancellationToken));
         });
@@ -66,11 +82,19 @@ internal static class BuildCommand
             ? BarProgress.Run(AnsiConsole.Console, progress => ContentBuilder.Build(options, progress, cancellationToken))
             : ContentBuilder.Build(options, new LineProgress(output), cancellationToken);
         foreach (var warning in result.Warnings) error.WriteLine("ContentBuild: warning: " + warning);
-        output.WriteLine($"{result.Bundles.Count} bundles in {result.UpdateFolder}{(result.Signed ? " (bundle list signed)" : "")}");
+        foreach (var report in result.Patches) output.WriteLine(PatchLine(report));
+        output.WriteLine($"{result.Bundles.Count} bundles in {result.UpdateFolder}{(result.Signed ? " (lists signed)" : "")}");
         output.WriteLine($"update folder URL: {result.UpdateFolderUrl}");
         if (result.PackageFolder is { } packageFolder) output.WriteLine($"package: {packageFolder}");
         return 0;
     });
+
+    /// <summary>"changed main_scene: 52428800 bytes in full; from 2: 530112 bytes (1.0 %); from 1: ... (not kept: ...)".</summary>
+    internal static string PatchLine(PatchReport report) =>
+        $"changed {report.Name}: {report.FullSize} bytes in full" + string.Concat(report.Attempts.Select(a =>
+            $"; from {a.FromResVersion}: " + (a.PatchSize is { } size
+                ? $"{size} bytes ({100.0 * size / Math.Max(1, report.FullSize):F1} %)" + (a.Kept ? "" : $", not kept: {a.NotKeptBecause}")
+                : "no patch, " + a.NotKeptBecause)));
 
     /// <summary>Runs a command; an expected failure is one line on the error stream and <see cref="ToolCommandLine.Failed"/>.</summary>
     private static int ReportingFailures(TextWriter error, Func<int> command)

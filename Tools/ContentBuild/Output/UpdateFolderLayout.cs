@@ -4,7 +4,11 @@ namespace ContentBuild;
 public static class UpdateFolderLayout
 {
     public const string BundleList = "bundlelist.txt";
-    public const string BundleListSignature = "bundlelist.txt.sig";
+    public const string SignatureSuffix = ".sig";
+    public const string BundleListSignature = BundleList + SignatureSuffix;
+    public const string PatchList = BundlePatchFormat.PatchList;
+    public const string PatchListSignature = PatchList + SignatureSuffix;
+    public const string PatchesFolder = BundlePatchFormat.FolderName;
     public const string AssetList = "assetlist.txt";
     public const string Manifest = "MainManifest";
     public const string GameVersion = "GameVersion.txt";

@@ -5,11 +5,12 @@ namespace ContentBuild;
 
 /// <summary>
 /// Writes an update folder: the bundles, "bundlelist.txt" (name|hash|size, the hash the
-/// lower-case SHA-256 hex of the bundle file), "assetlist.txt", "MainManifest",
-/// "GameVersion.txt" and, with a key, "bundlelist.txt.sig". The folder is built beside its
-/// place and moved in whole, so a server never serves half of it.
+/// lower-case SHA-256 hex of the bundle file), the patches from earlier versions and
+/// "patchlist.txt", "assetlist.txt", "MainManifest", "GameVersion.txt" and, with a key,
+/// "bundlelist.txt.sig" and "patchlist.txt.sig" (<see cref="SignedListMessage"/>). The folder is
+/// built beside its place and moved in whole, so a server never serves half of it.
 /// </summary>
-public sealed class UpdateFolderWriter(BuildPlan plan, SigningKey? key, IBuildProgress progress)
+public sealed class UpdateFolderWriter(BuildPlan plan, SigningKey? key, IBuildProgress progress, PatchWriter patches)
 {
     private static readonly UTF8Encoding s_utf8 = new(false);
 
@@ -50,18 +51,27 @@ public sealed class UpdateFolderWriter(BuildPlan plan, SigningKey? key, IBuildPr
             cancellationToken.ThrowIfCancellationRequested();
             var bytes = BundleMaker.Make(bundle);
             WriteFile(staging, bundle.Name, bytes);
-            built.Add(new BuiltBundle(bundle.Name, Convert.ToHexStringLower(SHA256.HashData(bytes)), bytes.Length));
+            var builtBundle = new BuiltBundle(bundle.Name, Convert.ToHexStringLower(SHA256.HashData(bytes)), bytes.Length);
+            built.Add(builtBundle);
             progress.BundleBuilt(bundle.Name, bytes.Length);
+            patches.Write(staging, builtBundle, bytes);
         }
 
         progress.Step("lists and manifest");
-        var bundleList = s_utf8.GetBytes(BundleListText(built));
-        WriteFile(staging, UpdateFolderLayout.BundleList, bundleList);
-        if (key is not null) WriteFile(staging, UpdateFolderLayout.BundleListSignature, Encoding.ASCII.GetBytes(key.SignatureText(bundleList)));
+        var version = s_utf8.GetBytes(plan.AppVersion + "|" + plan.ResVersion);
+        WriteFile(staging, UpdateFolderLayout.GameVersion, version);
+        WriteList(staging, UpdateFolderLayout.BundleList, version, s_utf8.GetBytes(BundleListText(built)));
+        WriteList(staging, UpdateFolderLayout.PatchList, version, s_utf8.GetBytes(PatchWriter.PatchListText(patches.Patches)));
         WriteFile(staging, UpdateFolderLayout.AssetList, s_utf8.GetBytes(AssetListText(plan.Bundles)));
         WriteFile(staging, UpdateFolderLayout.Manifest, BundleMaker.MakeManifest(plan.Bundles));
-        WriteFile(staging, UpdateFolderLayout.GameVersion, s_utf8.GetBytes(plan.AppVersion + "|" + plan.ResVersion));
         return built;
+    }
+
+    /// <summary>Writes a list and, with a key, its signature beside it.</summary>
+    private void WriteList(string staging, string name, byte[] version, byte[] list)
+    {
+        WriteFile(staging, name, list);
+        if (key is not null) WriteFile(staging, name + UpdateFolderLayout.SignatureSuffix, Encoding.ASCII.GetBytes(key.SignatureText(SignedListMessage.For(name, version, list))));
     }
 
     private static void WriteFile(string folder, string name, byte[] bytes)

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 namespace ContentBuild;
 
 /// <summary>
-/// The key that signs "bundlelist.txt": ECDSA over P-256 with SHA-256. The signature file holds
+/// The key that signs the lists of an update folder: ECDSA over P-256 with SHA-256. The signature file holds
 /// the base64 of the DER signature; the package holds the base64 SubjectPublicKeyInfo.
 /// </summary>
 public sealed class SigningKey : IDisposable
@@ -59,9 +59,9 @@ public sealed class SigningKey : IDisposable
         return (privatePath, publicPath);
     }
 
-    /// <summary>The text of the signature file for <paramref name="bundleList"/>, the exact bytes published.</summary>
-    public string SignatureText(ReadOnlySpan<byte> bundleList) =>
-        Convert.ToBase64String(_key.SignData(bundleList, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence)) + "\n";
+    /// <summary>The text of a signature file: the signature over <paramref name="message"/> (<see cref="SignedListMessage"/>).</summary>
+    public string SignatureText(ReadOnlySpan<byte> message) =>
+        Convert.ToBase64String(_key.SignData(message, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence)) + "\n";
 
     public void Dispose() => _key.Dispose();
 }

@@ -100,7 +100,7 @@ public sealed class UpdateFolder
         if (Signer is not null)
         {
             File.WriteAllText(Path.Combine(Location, HotUpdateManager.BundleListFileName + ".sig"),
-                Convert.ToBase64String(Signer.SignData(list, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence)) + "\n");
+                Signature(Signer, HotUpdateManager.BundleListFileName, Encoding.UTF8.GetBytes(VersionText), list));
         }
 
         File.WriteAllText(Path.Combine(Location, HotUpdateManager.AssetListFileName), AssetListText());
@@ -109,6 +109,10 @@ public sealed class UpdateFolder
         File.WriteAllText(Path.Combine(_packageFolder, HotUpdateManager.SvrUpdatePathFileName), PointerText ?? FolderName);
         return this;
     }
+
+    /// <summary>The text of a list's signature file: the list under the folder's version text, as the content build signs it.</summary>
+    public static string Signature(ECDsa signer, string listName, byte[] versionText, byte[] list) =>
+        Convert.ToBase64String(signer.SignData(SignedListMessage.For(listName, versionText, list), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence)) + "\n";
 
     /// <summary>The base64 SubjectPublicKeyInfo of a signer, as the deployment settings hold it.</summary>
     public static string PublicKeyOf(ECDsa signer) => Convert.ToBase64String(signer.ExportSubjectPublicKeyInfo());
