@@ -5,6 +5,9 @@ public partial class HotUpdateManager
 {
     private const int DefaultStallSeconds = 30;
 
+    // Where the asset list places the game code modules that the launch loads.
+    private const string CodeAssetPrefix = ResourceManager.AssetPathPrefix + "gamedll/";
+
     // From the package's deployment settings, read when a check starts.
     private int _stallSeconds = DefaultStallSeconds;
     private string _bundleListPublicKey = "";
@@ -49,7 +52,7 @@ public partial class HotUpdateManager
         ReadBundleListToDic(file.Bytes, _webBundlesDic, keepUnsafeNames: true);
 
         yield return FetchServerFile(AssetListWebUrl, HotUpdateStateType.DownloadAssetListError,
-            "从服务器下载 assetlist.txt: ", callback, answer, file);
+            "从服务器下载 assetlist.txt: ", callback, answer, file, _bundleListPublicKey.Length > 0 ? RequireHashedCodeBundles : null);
         if (file.GaveUp) yield break;
         var serverAssetList = file.Bytes;
 
@@ -205,6 +208,25 @@ public partial class HotUpdateManager
         }
         return order >= 0 ? null
             : $"the server offers content version {ServerVerInfo.ResVersion} of {ServerVerInfo.AppVersion}, older than the installed {LocalVerInfo.ResVersion}; going back is refused";
+    }
+
+    /// <summary>
+    /// With a signing key, game code runs only from bundles that the signed list gives a SHA-256:
+    /// an asset list that places game code in a bundle listed with any other hash is refused,
+    /// before anything is downloaded, instead of the code being refused after every download.
+    /// </summary>
+    private IEnumerator RequireHashedCodeBundles(byte[] assetList, Verdict verdict)
+    {
+        var assets = new Dictionary<string, string>(StringComparer.Ordinal);
+        ReadAssetList(assetList, assets);
+        foreach (var (assetPath, bundleName) in assets)
+        {
+            if (!assetPath.StartsWith(CodeAssetPrefix, StringComparison.OrdinalIgnoreCase)) continue;
+            if (!_webBundlesDic.TryGetValue(bundleName, out var info) || BundleHash.IsSha256(info.m_hash)) continue;
+            verdict.Refused = $"it places game code in the bundle '{bundleName}', which the signed {BundleListFileName} lists with the hash \"{info.m_hash}\", not a SHA-256, so that code could never be checked";
+            break;
+        }
+        yield break;
     }
 
     private IEnumerator ReadLocalBundleList()

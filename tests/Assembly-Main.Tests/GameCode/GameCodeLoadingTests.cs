@@ -163,6 +163,22 @@ public sealed class GameCodeLoadingTests : LauncherTest
         Assert.Equal(GameContent.Sha256(PublishedGameFile(GameContent.CodeBundle)), GameContent.Sha256(Path.Combine(UpdateDirectory, GameContent.CodeBundle)));
     }
 
+    [Fact]
+    public void Without_a_signing_key_code_from_a_bundle_listed_without_a_SHA256_is_size_checked_logged_as_unverified_and_runs()
+    {
+        PublishGame(GameContent.Standard());
+        var list = PublishedGameFile(HotUpdateManager.BundleListFileName);
+        File.WriteAllLines(list, File.ReadAllLines(list).Select(line =>
+            line.StartsWith(GameContent.CodeBundle + "|", StringComparison.Ordinal) ? string.Join("|", line.Split('|').Select((f, i) => i == 1 ? "v1" : f)) : line));
+        var (_, screen) = CreateLaunchScene(withGame: false);
+
+        RunUntil(() => SceneManager.ActiveSceneName == MainScene || screen.LastErrorMessage is not null, "the main scene");
+
+        Assert.Null(screen.LastErrorMessage);
+        Assert.Equal(1, RequestsFor("/" + GameContent.CodeBundle));
+        Assert.True(LogLines.Contains(LogLevel.Warning, "is unverified: the bundle list gives it the hash \"v1\""));
+    }
+
     [Theory]
     [InlineData("platform", true)]
     [InlineData("Platform", false)]

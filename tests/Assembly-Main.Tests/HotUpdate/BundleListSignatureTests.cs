@@ -82,6 +82,32 @@ public sealed class BundleListSignatureTests : UpdateCheckTest
         Assert.Equal(2, ContentMirror.Requests.Count(r => r.PathAndQuery.EndsWith("/bundlelist.txt", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("gamedll", false)]
+    [InlineData("main", true)]
+    public void With_a_key_a_list_that_gives_a_code_bundle_no_SHA256_is_refused_before_any_download(string opaqueBundle, bool taken)
+    {
+        InstallPackage(DefaultAgent, DefaultVersion, bundleListPublicKey: UpdateFolder.PublicKeyOf(_signer));
+        Update.Signer = _signer;
+        Update.Add("gamedll").Add("main", seed: 2);
+        Update.BundleListText = string.Concat(Update.Bundles.Select(b =>
+            (b.Name == opaqueBundle ? $"{b.Name}|v1|{b.Bytes.Length}" : Update.ListLine(b.Name)) + "\n"));
+        Update.Publish();
+        File.AppendAllText(Path.Combine(Update.Location, HotUpdateManager.AssetListFileName), "assets/extend/gamedll/testgame.bytes|gamedll\n");
+
+        RunCheck();
+
+        if (taken)
+        {
+            Assert.Equal([NeedUpdate, UpdateCompeleted], States);
+            return;
+        }
+        Assert.Equal([DownloadAssetListError, UpdateFailed], States);
+        Assert.Empty(BundleRequests());
+        var refusal = Assert.Single(LogLines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("not a SHA-256", StringComparison.Ordinal));
+        Assert.Contains("'gamedll'", refusal.Message);
+    }
+
     [Fact]
     public void Without_a_configured_key_the_check_warns_that_updates_are_verified_by_hash_only()
     {
