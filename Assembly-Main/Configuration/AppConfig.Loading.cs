@@ -86,6 +86,7 @@ public partial class AppConfig
 
         IsDebug = data.IsDebug;
         WebABUrl = data.WebABUrl ?? "";
+        WebABMirrors = (data.WebABMirrors ?? []).Where(IsHttpUrl).ToArray();
         WebABPackagePlatformUrl = WebABUrl + AppVersion + "/Package/" + GetPlatformName() + "/";
 
         failedCount = 0;
@@ -192,4 +193,7 @@ public partial class AppConfig
             return false;
         }
     }
+
+    private static bool IsHttpUrl(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }

@@ -19,6 +19,9 @@ public partial class AppConfig
     /// <summary>Base URL of this agent's content; the app version is appended to it directly.</summary>
     public string WebABUrl = "";
 
+    /// <summary>Other bases of the same content, in the order bundles are tried after <see cref="WebABUrl"/>; only http(s) URLs.</summary>
+    public string[] WebABMirrors = [];
+
     /// <summary><see cref="WebABUrl"/> + app version + "/Package/" + platform name + "/".</summary>
     public string WebABPackagePlatformUrl = "";
 

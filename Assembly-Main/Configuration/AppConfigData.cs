@@ -13,4 +13,7 @@ public class AppConfigData
 
     /// <summary>Base URL of the agent's content; the app version is appended directly.</summary>
     public string WebABUrl = "";
+
+    /// <summary>Other bases of the same content (the same tree on other hosts), tried in order after <see cref="WebABUrl"/> for bundles.</summary>
+    public string[] WebABMirrors = [];
 }

@@ -54,6 +54,20 @@ public class DeploymentSettings
     /// <summary>The largest configuration or notice answer taken, in bytes; a longer one is cut off while it arrives and counts as failed.</summary>
     public long ConfigMaxBytes = 1024 * 1024;
 
+    /// <summary>
+    /// Fewest bytes a second an update request must average over each <see cref="UpdateRateWindowSeconds"/>,
+    /// or it fails as a stall does; 0 for no minimum.
+    /// </summary>
+    public int UpdateMinBytesPerSecond = 1024;
+
+    public int UpdateRateWindowSeconds = 30;
+
+    /// <summary>Bundle requests in flight at once; 1 fetches one bundle after another, from the end of the list.</summary>
+    public int MaxConcurrentDownloads = 8;
+
+    /// <summary>The largest server file of an update other than a bundle (pointer, version, lists, manifest); a larger one is refused as it arrives.</summary>
+    public int UpdateMaxServerFileBytes = 32 * 1024 * 1024;
+
     /// <summary>The package's settings; a missing or damaged file is logged and gives empty settings.</summary>
     public static DeploymentSettings Load()
     {

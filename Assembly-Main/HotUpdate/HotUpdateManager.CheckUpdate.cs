@@ -4,6 +4,8 @@ using Platform;
 public partial class HotUpdateManager
 {
     private const int DefaultStallSeconds = 30;
+    private const int DefaultMaxConcurrentDownloads = 8;
+    private const int DefaultMaxServerFileBytes = 32 * 1024 * 1024;
 
     // Where the asset list places the game code modules that the launch loads.
     private const string CodeAssetPrefix = ResourceManager.AssetPathPrefix + "gamedll/";
@@ -11,6 +13,12 @@ public partial class HotUpdateManager
     // From the package's deployment settings, read when a check starts.
     private int _stallSeconds = DefaultStallSeconds;
     private string _bundleListPublicKey = "";
+    private int _maxConcurrentDownloads = DefaultMaxConcurrentDownloads;
+    private int _maxServerFileBytes = DefaultMaxServerFileBytes;
+    private DownloadLimits _downloadLimits = new();
+
+    /// <summary>The clock of every stall limit and rate of the download; tests hand in a fake one.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
 
     // The server's "GameVersion.txt" as it arrived: the signatures of its lists cover it.
     private byte[] _serverVersionText = [];
@@ -33,6 +41,7 @@ public partial class HotUpdateManager
             "从服务器下载 hotUpdate.txt: ", callback, answer, file);
         if (file.GaveUp) yield break;
         SetWebUrl(config.WebABPackagePlatformUrl + file.Text);
+        SetBundleMirrors(config.WebABUrl, config.WebABMirrors);
 
         yield return FetchServerFile(PathJoin.Join(WebUrl, GameVersionFileName), HotUpdateStateType.DownloadGameVersionError,
             "从服务器下载 GameVersion.txt: ", callback, answer, file);
@@ -102,6 +111,15 @@ public partial class HotUpdateManager
         var settings = DeploymentSettings.Load();
         _stallSeconds = settings.UpdateStallSeconds > 0 ? settings.UpdateStallSeconds : DefaultStallSeconds;
         _bundleListPublicKey = settings.BundleListPublicKey ?? "";
+        _maxConcurrentDownloads = settings.MaxConcurrentDownloads > 0 ? settings.MaxConcurrentDownloads : DefaultMaxConcurrentDownloads;
+        _maxServerFileBytes = settings.UpdateMaxServerFileBytes > 0 ? settings.UpdateMaxServerFileBytes : DefaultMaxServerFileBytes;
+        _downloadLimits = new DownloadLimits
+        {
+            StallTime = TimeSpan.FromSeconds(_stallSeconds),
+            MinBytesPerSecond = Math.Max(0, settings.UpdateMinBytesPerSecond),
+            RateWindow = TimeSpan.FromSeconds(settings.UpdateRateWindowSeconds > 0 ? settings.UpdateRateWindowSeconds : DefaultStallSeconds),
+            TimeProvider = Clock,
+        };
         if (_bundleListPublicKey.Length == 0)
             Log.Warning("No bundle-list signing key is configured (BundleListPublicKey): updates are verified by hash only.");
     }
@@ -125,7 +143,9 @@ public partial class HotUpdateManager
             try
             {
                 request.StallSeconds = _stallSeconds;
+                request.MaxBodyBytes = _maxServerFileBytes;
                 yield return request.SendWebRequest();
+                if (!WebRequestCheck.IsSuccess(request)) Log.Warning($"{url}: {request.Error}");
                 if (WebRequestCheck.IsSuccess(request))
                 {
                     var bytes = request.Bytes;
@@ -248,7 +268,7 @@ public partial class HotUpdateManager
     /// failure is reported as <see cref="HotUpdateStateType.DownloadAssetBundleError"/> so that
     /// the user can free space and retry, instead of the check ending with no outcome.
     /// </summary>
-    private static IEnumerator RunLocalStep(Action step, UpdateCheckCallback callback, UpdateCallbackProcess answer, LocalStep local)
+    private IEnumerator RunLocalStep(Action step, UpdateCheckCallback callback, UpdateCallbackProcess answer, LocalStep local)
     {
         local.GaveUp = false;
         while (true)
@@ -262,6 +282,7 @@ public partial class HotUpdateManager
             {
                 DebugLog.LogError("写入本地文件失败: {0}, path={1}", e.Message, HotUpdateDirName);
                 Log.Error("The update directory could not be written: " + e.Message);
+                LastDownloadFailure = DownloadFailureCause.DiskFull;
             }
             yield return AskToRetry(HotUpdateStateType.DownloadAssetBundleError, callback, answer);
             if (!answer.m_shouldContinue)

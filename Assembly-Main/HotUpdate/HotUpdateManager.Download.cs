@@ -16,14 +16,14 @@ public partial class HotUpdateManager
     /// <summary>Local bundles that the server no longer lists.</summary>
     internal List<string> _removedBundles = [];
 
-    /// <summary>Bytes received so far for bundles not yet stored; in memory only, kept across retries of this process.</summary>
-    internal Dictionary<string, PartialBundleData> m_cachedBundleData = new(StringComparer.Ordinal);
-
     /// <summary>Bytes received by finished requests since the diff.</summary>
     internal ulong m_bytesDownloaded;
 
-    /// <summary>Bytes received so far by the request in flight; 0 between requests.</summary>
+    /// <summary>Bytes received so far by the requests in flight; 0 between passes.</summary>
     internal ulong m_bytesDownloading;
+
+    /// <summary>What the user can do about the failures of the last pass (the retry question names it).</summary>
+    public DownloadFailureCause LastDownloadFailure { get; private set; }
 
     // Set when the caller declined a retry of the download: the check ends without recording.
     private bool _downloadGaveUp;
@@ -63,12 +63,39 @@ public partial class HotUpdateManager
         _removedBundles.Clear();
         _removedBundles.AddRange(_localBundlesDic.Keys.Where(name => !_webBundlesDic.ContainsKey(name)));
         Log.Info(string.Format(CultureInfo.InvariantCulture, "remove bundle Count: {0}", _removedBundles.Count));
-        foreach (var name in _removedBundles)
+        foreach (var name in _removedBundles) Log.Info("remove bundle: " + name);
+        // The table loses the removed names only once the list without them is written: a diff
+        // repeated after a failed write finds them again, and their files are still deleted at the end.
+        var removed = _removedBundles.ToHashSet(StringComparer.Ordinal);
+        WriteFileBytes(LocalPathOf(BundleListLocalUri), BundleListBytes(_localBundlesDic.Values.Where(info => !removed.Contains(info.m_bundleName))));
+        foreach (var name in _removedBundles) _localBundlesDic.Remove(name);
+
+        m_bytesDownloaded = (ulong)RemovePartFilesExceptQueued();
+    }
+
+    /// <summary>
+    /// Removes the part files of bundles that are no longer to be fetched; returns the bytes the
+    /// part files of the queued ones hold, which count as downloaded.
+    /// </summary>
+    private long RemovePartFilesExceptQueued()
+    {
+        var queued = _bundlesToDownload.Where(info => StaysInUpdateDirectory(info.m_bundleName))
+            .ToDictionary(info => Path.GetFullPath(PathJoin.Join(HotUpdatePath, info.m_bundleName)) + FileDownload.PartSuffix, info => info.m_size);
+        long held = 0;
+        if (!Directory.Exists(HotUpdatePath)) return 0;
+        foreach (var part in Directory.EnumerateFiles(HotUpdatePath, "*" + FileDownload.PartSuffix, SearchOption.AllDirectories))
         {
-            _localBundlesDic.Remove(name);
-            Log.Info("remove bundle: " + name);
+            try
+            {
+                if (queued.TryGetValue(Path.GetFullPath(part), out var size)) held += Math.Min(size, new FileInfo(part).Length);
+                else File.Delete(part);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The part file '{part}' could not be looked at or removed: {e.Message}");
+            }
         }
-        RefreshLocalBundleList();
+        return held;
     }
 
     /// <summary>
@@ -99,16 +126,100 @@ public partial class HotUpdateManager
         }
     }
 
-    /// <summary>One download pass: fetches the queued bundles one at a time, from the end of the list, until it is empty.</summary>
+    /// <summary>
+    /// One download pass: fetches the queued bundles, taken from the end of the list, with up to
+    /// <see cref="DeploymentSettings.MaxConcurrentDownloads"/> requests in flight, until the list is
+    /// empty. The transfers and the writes run off the frame loop; each frame only reads the byte
+    /// counters. Failed bundles are listed in the order their failures happened.
+    /// </summary>
     public IEnumerator Cor_DownloadBundle()
     {
+        var downloads = new List<FileDownload>(_bundlesToDownload.Count);
         while (_bundlesToDownload.Count > 0)
         {
             var info = _bundlesToDownload[^1];
             _bundlesToDownload.RemoveAt(_bundlesToDownload.Count - 1);
-            yield return DownloadOneBundle(info);
+            // Before any URL or path is made of it: a name from the server may try to leave the update directory.
+            if (!StaysInUpdateDirectory(info.m_bundleName))
+            {
+                Log.Error($"The bundle name '{info.m_bundleName}' would leave the update directory; the bundle is refused.");
+                Failed(info, DownloadFailureCause.Damaged);
+                continue;
+            }
+            downloads.Add(new FileDownload(PathJoin.Join(HotUpdatePath, info.m_bundleName), BundleWebUrls(info.m_bundleName), Math.Max(0, info.m_size),
+                BundleHash.IsSha256(info.m_hash) ? info.m_hash : null) { Tag = info });
+        }
+        if (downloads.Count == 0) yield break;
+
+        var commit = new BundleListCommit(this, _localBundlesDic, LocalPathOf(BundleListLocalUri));
+        var batch = new DownloadBatch(_maxConcurrentDownloads, _downloadLimits, commit)
+        {
+            RequestStarted = download => DebugLog.Log("Begin Download:{0}", download.Url),
+            Ended = download => DebugLog.Log("End Download: {0} ({1})", download.Url, download.Outcome == DownloadOutcome.Stored ? "stored" : download.Error),
+        };
+        var before = m_bytesDownloaded;
+        batch.Start(downloads);
+        try
+        {
+            while (!batch.IsDone)
+            {
+                m_bytesDownloaded = before + (ulong)batch.BytesFinished;
+                m_bytesDownloading = (ulong)batch.BytesInFlight;
+                yield return null;
+            }
+        }
+        finally
+        {
+            // A pass stopped from outside (the launch screen closed) leaves its part files for the next start.
+            if (!batch.IsDone) batch.Cancel();
+            m_bytesDownloading = 0;
+        }
+        m_bytesDownloaded = before + (ulong)batch.BytesFinished;
+
+        _localBundlesDic.Clear();
+        foreach (var (name, info) in commit.Table) _localBundlesDic[name] = info;
+        foreach (var download in batch.Failed) ReportFailure(download);
+    }
+
+    private void ReportFailure(FileDownload download)
+    {
+        var info = (BundleInfo)download.Tag!;
+        switch (download.Outcome)
+        {
+            case DownloadOutcome.WrongHash:
+                Log.Error($"The bundle '{info.m_bundleName}' does not match the hash of the bundle list; it is dropped.");
+                Failed(info, DownloadFailureCause.Damaged);
+                break;
+            case DownloadOutcome.Damaged:
+                DebugLog.LogError("下载的数据大小与文件大小不匹配");
+                Log.Error($"{download.Url}: {download.Error}; the bytes are dropped.");
+                Failed(info, DownloadFailureCause.Damaged);
+                break;
+            case DownloadOutcome.DiskFull or DownloadOutcome.WriteError:
+                DebugLog.LogError("写入本地文件失败: {0}, path={1}", download.Error, download.TargetPath);
+                Log.Error($"'{info.m_bundleName}' could not be stored: {download.Error}");
+                Failed(info, DownloadFailureCause.DiskFull);
+                break;
+            default:
+                Log.Warning($"{download.Url}: {download.Error}");
+                Failed(info, DownloadFailureCause.Network);
+                break;
         }
     }
+
+    /// <summary>Lists a failed bundle; the cause shown to the user is the one that needs the user most (room, then a damaged file, then the network).</summary>
+    private void Failed(BundleInfo info, DownloadFailureCause cause)
+    {
+        if (m_failedDownloadList.Count == 0 || Rank(cause) > Rank(LastDownloadFailure)) LastDownloadFailure = cause;
+        m_failedDownloadList.Add(info);
+    }
+
+    private static int Rank(DownloadFailureCause cause) => cause switch
+    {
+        DownloadFailureCause.DiskFull => 2,
+        DownloadFailureCause.Damaged => 1,
+        _ => 0,
+    };
 
     /// <summary>Deletes the files of the bundles the server no longer lists; a missing file is no error.</summary>
     public void DeleteBundlesToRemove()
@@ -125,137 +236,6 @@ public partial class HotUpdateManager
     private bool StaysInUpdateDirectory(string name) =>
         RelativePath.IsSafe(name) && RelativePath.IsInside(PathJoin.Join(HotUpdatePath, name), HotUpdatePath);
 
-    private IEnumerator DownloadOneBundle(BundleInfo info)
-    {
-        var name = info.m_bundleName;
-        // Before any URL or path is made of it: a name from the server may try to leave the update directory.
-        if (!StaysInUpdateDirectory(name))
-        {
-            Log.Error($"The bundle name '{name}' would leave the update directory; the bundle is refused.");
-            m_failedDownloadList.Add(info);
-            yield break;
-        }
-
-        var url = BundleName2WebUrl(name);
-        DebugLog.Log("Begin Download:{0}", url);
-        if (m_cachedBundleData.TryGetValue(name, out var held) && held.Count == info.m_size && info.m_size > 0)
-        {
-            // A write failed after the whole bundle had arrived: a range from its end would be refused.
-            Log.Info($"All {info.m_size} bytes of '{name}' are held from an earlier attempt; they are stored without a request.");
-            yield return StoreBundle(info, held);
-            yield break;
-        }
-
-        var request = WebRequest.Get(url);
-        try
-        {
-            request.StallSeconds = _stallSeconds;
-            if (held is not null) request.SetRequestHeader("Range", "bytes=" + held.Count.ToString(CultureInfo.InvariantCulture) + "-");
-            else m_cachedBundleData[name] = held = new PartialBundleData();
-            // More than the rest cannot pass the size check: the transfer stops there.
-            request.MaxBodyBytes = Math.Max(1, info.m_size - held.Count);
-            var operation = request.SendWebRequest();
-            while (true)
-            {
-                m_bytesDownloading = (ulong)request.DownloadedBytes;
-                if (operation.IsDone) break;
-                yield return null;
-            }
-
-            DebugLog.Log("End Download: {0}", url);
-            m_bytesDownloaded += m_bytesDownloading;
-            m_bytesDownloading = 0;
-            // An error page is not bundle data.
-            if (request.ResponseCode < 400) held.Append(request.Bytes);
-
-            var succeeded = WebRequestCheck.IsSuccess(request);
-            if (held.Count > info.m_size || (succeeded && held.Count != info.m_size))
-            {
-                DebugLog.LogError("下载的数据大小与文件大小不匹配");
-                m_cachedBundleData.Remove(name);
-                m_failedDownloadList.Add(info);
-            }
-            else if (succeeded)
-            {
-                request.Dispose();
-                yield return StoreBundle(info, held);
-            }
-            else
-            {
-                m_failedDownloadList.Add(info);
-            }
-        }
-        finally
-        {
-            m_bytesDownloading = 0;
-            request.Dispose();
-        }
-    }
-
-    /// <summary>
-    /// Writes the complete bundle and then the local bundle list that names it, off the main
-    /// thread while the task waits (so frames go on while a large bundle is written); then drops
-    /// its partial data. The content hash is computed while the bundle is written, and a bundle
-    /// that does not match it never replaces its file nor enters the list.
-    /// </summary>
-    private IEnumerator StoreBundle(BundleInfo info, PartialBundleData held)
-    {
-        var name = info.m_bundleName;
-        var path = PathJoin.Join(HotUpdatePath, name);
-        var bytes = held.ToArray();
-        var hadEntry = _localBundlesDic.TryGetValue(name, out var earlier);
-        _localBundlesDic[name] = info;
-        var entries = _localBundlesDic.Values.ToArray();
-        var listPath = LocalPathOf(BundleListLocalUri);
-        var fileWritten = false;
-        var hashMatches = true;
-        var stored = Task.Run(() =>
-        {
-            var hashed = Task.Run(() => BundleHash.Matches(info.m_hash, bytes));
-            var list = Task.Run(() => BundleListBytes(entries));
-            try
-            {
-                WriteFileBytes(path, bytes, () =>
-                {
-                    if (!(hashMatches = hashed.GetAwaiter().GetResult())) throw new HashMismatchException();
-                });
-            }
-            catch (Exception) when (!(hashMatches = hashed.GetAwaiter().GetResult()))
-            {
-                // Bytes that are not the bundle fail as such, whatever else went wrong with their write.
-                return;
-            }
-            fileWritten = true;
-            WriteFileBytes(listPath, list.GetAwaiter().GetResult());
-        });
-        while (!stored.IsCompleted) yield return null;
-
-        // Without its file the bundle is not stored: the table keeps what it held before.
-        if (!fileWritten)
-        {
-            if (hadEntry) _localBundlesDic[name] = earlier;
-            else _localBundlesDic.Remove(name);
-        }
-        if (!hashMatches)
-        {
-            Log.Error($"The bundle '{name}' does not match the hash of the bundle list; it is dropped.");
-            m_cachedBundleData.Remove(name);
-            m_failedDownloadList.Add(info);
-        }
-        else if (stored.Exception is { } failed)
-        {
-            DebugLog.LogError("写入本地文件失败: " + failed.GetBaseException().Message + ", path=" + path);
-            m_failedDownloadList.Add(info);
-        }
-        else
-        {
-            m_cachedBundleData.Remove(name);
-        }
-    }
-
-    /// <summary>Stops the write of a bundle whose bytes do not match its listed hash.</summary>
-    private sealed class HashMismatchException() : Exception("The bytes do not match the bundle's hash.");
-
     /// <summary>
     /// Whether the update directory's volume has room for the bytes still to fetch. When it
     /// has not, the pass is not begun: every queued bundle counts as failed and the user may
@@ -264,8 +244,7 @@ public partial class HotUpdateManager
     private bool HasRoomForThePass()
     {
         long needed = 0;
-        foreach (var info in _bundlesToDownload)
-            needed += Math.Max(0, info.m_size - (m_cachedBundleData.TryGetValue(info.m_bundleName, out var held) ? held.Count : 0));
+        foreach (var info in _bundlesToDownload) needed += Math.Max(0, info.m_size - HeldBytes(info.m_bundleName));
         long free;
         try
         {
@@ -278,8 +257,17 @@ public partial class HotUpdateManager
         if (free >= needed) return true;
         Log.Error(string.Format(CultureInfo.InvariantCulture,
             "The update needs {0} more bytes but the volume of '{1}' has {2} free; no bundle is fetched.", needed, HotUpdatePath, free));
+        LastDownloadFailure = DownloadFailureCause.DiskFull;
         m_failedDownloadList.AddRange(_bundlesToDownload);
         _bundlesToDownload.Clear();
         return false;
+    }
+
+    /// <summary>Bytes of a bundle already on disk in its part file: they need no more room.</summary>
+    private long HeldBytes(string bundleName)
+    {
+        if (!StaysInUpdateDirectory(bundleName)) return 0;
+        var part = new FileInfo(PathJoin.Join(HotUpdatePath, bundleName) + FileDownload.PartSuffix);
+        return part.Exists ? part.Length : 0;
     }
 }

@@ -35,6 +35,7 @@ public partial class HotUpdateManager
         {
             Log.Error($"The update directory '{HotUpdatePath}' could not be created: {e.Message}");
         }
+        RemoveLeftoverTemporaryFiles();
         yield return LoadLocalFile(LocalVersionFileUri, text =>
         {
             if (!LocalVerInfo.LoadFromText(text))
@@ -67,6 +68,21 @@ public partial class HotUpdateManager
 
         Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=#FF51FF>热更新版本：{0}</color>", LocalVerInfo));
         Log.Info("<color=#FF51FF>AppConfig.Instance.ResVersion：" + LocalVerInfo.ResVersion + "</color>");
+    }
+
+    /// <summary>Removes what writes cut short by an earlier crash left in the data folder and the update directory.</summary>
+    private void RemoveLeftoverTemporaryFiles()
+    {
+        try
+        {
+            var removed = AtomicFile.RemoveLeftovers(HotUpdatePath, SearchOption.AllDirectories)
+                + AtomicFile.RemoveLeftovers(Application.PersistentDataPath, SearchOption.TopDirectoryOnly);
+            if (removed > 0) Log.Info(string.Format(CultureInfo.InvariantCulture, "Removed {0} temporary files left by an interrupted write.", removed));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Temporary files left by an interrupted write could not be looked for: " + e.Message);
+        }
     }
 
     /// <summary>Deletes every file and directory in the update directory and writes the version mark file.</summary>

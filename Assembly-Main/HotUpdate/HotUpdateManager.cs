@@ -102,7 +102,36 @@ public partial class HotUpdateManager
         Log.Info("<color=#FF51FF>WebUrl：" + url + "</color>");
     }
 
-    public string BundleName2WebUrl(string bundleName) => PathJoin.Join(WebUrl, bundleName);
+    /// <summary>
+    /// The bundle's URL under <see cref="WebUrl"/>. Each "/"-separated segment of the name is
+    /// escaped on its own, so a name is always the path it says ("?", "#", "%" and ".." stay
+    /// part of a file name instead of starting a query, a fragment, an escape or a climb).
+    /// </summary>
+    public string BundleName2WebUrl(string bundleName) => PathJoin.Join(WebUrl, EscapedPath(bundleName));
+
+    /// <summary>The bundle's URL on every bundle origin, <see cref="WebUrl"/> first, then the mirrors in their order.</summary>
+    internal IReadOnlyList<string> BundleWebUrls(string bundleName)
+    {
+        var path = EscapedPath(bundleName);
+        return [PathJoin.Join(WebUrl, path), .. _mirrorWebUrls.Select(mirror => PathJoin.Join(mirror, path))];
+    }
+
+    // The current update's base URL on each mirror of the content (set by the check).
+    private string[] _mirrorWebUrls = [];
+
+    /// <summary>
+    /// Takes the mirrors of <paramref name="contentBaseUrl"/>: the update's base URL with that
+    /// prefix replaced by each of <paramref name="mirrorBaseUrls"/>.
+    /// </summary>
+    internal void SetBundleMirrors(string contentBaseUrl, IEnumerable<string> mirrorBaseUrls)
+    {
+        _mirrorWebUrls = contentBaseUrl.Length > 0 && WebUrl.StartsWith(contentBaseUrl, StringComparison.Ordinal)
+            ? mirrorBaseUrls.Select(mirror => mirror + WebUrl[contentBaseUrl.Length..]).ToArray()
+            : [];
+        foreach (var mirror in _mirrorWebUrls) Log.Info("Bundle mirror: " + mirror);
+    }
+
+    private static string EscapedPath(string name) => string.Join("/", name.Split('/').Select(Uri.EscapeDataString));
 
     /// <summary>The one success test for finished web requests (<see cref="WebRequestCheck"/>).</summary>
     public static bool IsWebRequestSuccess(WebRequest? req) => WebRequestCheck.IsSuccess(req);

@@ -46,6 +46,33 @@ internal static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Removes the temporary files that writes cut short by a crash left in <paramref name="directory"/>
+    /// ("name.&lt;32 hex digits&gt;.tmp"); returns how many. Only while no write into the folder runs.
+    /// </summary>
+    public static int RemoveLeftovers(string directory, SearchOption scope)
+    {
+        if (!Directory.Exists(directory)) return 0;
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(directory, "*" + TemporarySuffix, scope))
+        {
+            if (!IsTemporaryName(Path.GetFileName(file))) continue;
+            TryDelete(file);
+            if (!File.Exists(file)) removed++;
+        }
+        return removed;
+    }
+
+    private static bool IsTemporaryName(string name)
+    {
+        var stem = name[..^TemporarySuffix.Length];
+        var dot = stem.LastIndexOf('.');
+        return dot > 0 && stem.Length - dot - 1 == GuidDigits && stem.AsSpan(dot + 1).ContainsAnyExcept(HexDigits) is false;
+    }
+
+    private const int GuidDigits = 32;
+    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdef");
+
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private static UnixFileMode? UnixModeOf(string path)
     {

@@ -16,17 +16,6 @@ public sealed class WebRequest : IDisposable
     // A body read takes whatever has arrived, up to this much: a few calls per bundle, not one per 64 KB.
     private const int MaxRead = 1024 * 1024;
 
-    // One client for the process: it pools connections per server. Requests have no time
-    // limit of their own; a caller that wants one sets TimeoutSeconds.
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = DecompressionMethods.None,
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
-
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly CancellationTokenSource _cancel = new();
     private CancellationTokenSource? _stall;
@@ -197,13 +186,13 @@ public sealed class WebRequest : IDisposable
 
     private async Task<Outcome> ReceiveHttpAsync(Uri uri, CancellationToken token)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var request = SharedHttpClient.NewGet(uri);
         foreach (var (name, value) in _headers)
         {
             if (!request.Headers.TryAddWithoutValidation(name, value))
                 throw new ArgumentException($"Header '{name}' cannot be sent with a GET request.");
         }
-        using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await SharedHttpClient.Instance.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         Arrived();
         _responseCode = (long)response.StatusCode;
         StartBody(response.Content.Headers.ContentLength);
@@ -231,6 +220,8 @@ public sealed class WebRequest : IDisposable
 
     private void StartBody(long? expectedLength)
     {
+        if (MaxBodyBytes > 0 && expectedLength > MaxBodyBytes)
+            throw new IOException($"The body of {expectedLength} bytes is larger than the {MaxBodyBytes} bytes wanted; it is not fetched.");
         // A caller that names the largest body it wants trusts that much: no growth step copies it.
         if (expectedLength is { } length) _body.Reserve(length, MaxBodyBytes);
     }

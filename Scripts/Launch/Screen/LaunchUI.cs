@@ -76,7 +76,18 @@ public partial class LaunchUI : LaunchUIBase
     }
 
     public override void OnAskRetry(HotUpdateStateType failedType, Action onCancel, Action onConfirm) =>
-        _simpleDialog.Show("本地网络不稳定，当前文件下载失败！请点击重试！！", "取 消", "确 定", onCancel, onConfirm);
+        _simpleDialog.Show(RetryQuestion(failedType), "取 消", "确 定", onCancel, onConfirm);
+
+    /// <summary>The retry question names what the user can act on: the network, a full disk, or a damaged download.</summary>
+    internal static string RetryQuestion(HotUpdateStateType failedType) =>
+        failedType != HotUpdateStateType.DownloadAssetBundleError ? NetworkRetryQuestion : HotUpdateManager.Instance.LastDownloadFailure switch
+        {
+            DownloadFailureCause.DiskFull => "本地存储空间不足，更新文件无法保存！请清理后点击重试！！",
+            DownloadFailureCause.Damaged => "下载的文件已损坏！请点击重试！！",
+            _ => NetworkRetryQuestion,
+        };
+
+    private const string NetworkRetryQuestion = "本地网络不稳定，当前文件下载失败！请点击重试！！";
 
     public override void OnHotUpdateFailed(HotUpdateStateType failedType)
     {

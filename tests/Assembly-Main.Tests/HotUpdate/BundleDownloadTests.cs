@@ -4,8 +4,11 @@ using static HotUpdateStateType;
 
 namespace AssemblyMain.Tests.HotUpdate;
 
+/// <summary>The one-at-a-time download: one request in flight, bundles taken from the end of the list.</summary>
 public sealed class BundleDownloadTests : UpdateCheckTest
 {
+    protected override int? MaxConcurrentDownloads => 1;
+
     [Fact]
     public void Bundles_are_fetched_from_the_end_of_the_list_toward_its_start()
     {
@@ -37,25 +40,24 @@ public sealed class BundleDownloadTests : UpdateCheckTest
     }
 
     [Fact]
-    public void A_server_that_ignores_the_range_fails_the_size_check_and_the_next_retry_starts_from_the_beginning()
+    public void A_server_that_answers_a_range_with_the_whole_file_replaces_what_was_held_and_the_bundle_is_stored()
     {
         Update.AddRaw("main", Enumerable.Range(0, 10_000).Select(i => (byte)i).ToArray()).Publish();
         ContentMirror.Faults.PathFilter = "/main";
         ContentMirror.Faults.CutAfterBytes = 4096;
-        var questions = 0;
         Answer = _ =>
         {
-            questions++;
             ContentMirror.Faults.CutAfterBytes = -1;
-            ContentMirror.Faults.IgnoreRange = questions == 1;
+            ContentMirror.Faults.IgnoreRange = true;
             return true;
         };
 
         RunCheck();
 
-        Assert.Equal([NeedUpdate, DownloadAssetBundleError, DownloadAssetBundleError, UpdateCompeleted], States);
-        Assert.Equal([("main", null), ("main", "bytes=4096-"), ("main", null)], BundleRequests());
+        Assert.Equal([NeedUpdate, DownloadAssetBundleError, UpdateCompeleted], States);
+        Assert.Equal([("main", null), ("main", "bytes=4096-")], BundleRequests());
         Assert.Equal(Update["main"], File.ReadAllBytes(LocalFile("main")));
+        Assert.False(File.Exists(LocalFile("main.part")));
     }
 
     [Fact]
@@ -187,7 +189,7 @@ public sealed class BundleDownloadTests : UpdateCheckTest
 
         Assert.Equal([NeedUpdate, DownloadAssetBundleError, UpdateFailed], States);
         Assert.InRange(Manager.DownloadedBytes, 1001UL, 1000UL + 64 * 1024);
-        Assert.False(Manager.m_cachedBundleData.ContainsKey("main"));
+        Assert.False(File.Exists(LocalFile("main") + ".part"));
     }
 
     [Fact]

@@ -10,6 +10,8 @@ public sealed class FullDiskTests : UpdateCheckTest
 {
     private bool _mounted;
 
+    protected override int? MaxConcurrentDownloads => 1;
+
     private void MountDataPath(string size)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "a tmpfs needs Linux");
@@ -81,7 +83,7 @@ public sealed class FullDiskTests : UpdateCheckTest
     }
 
     [SkippableFact]
-    public void A_disk_that_fills_during_the_download_fails_the_write_lists_nothing_half_written_and_a_retry_after_freeing_space_completes()
+    public void A_disk_that_fills_during_the_download_fails_the_write_lists_nothing_half_written_and_a_retry_after_freeing_space_resumes_and_completes()
     {
         MountDataPath("4m");
         try
@@ -90,8 +92,10 @@ public sealed class FullDiskTests : UpdateCheckTest
             ContentMirror.Faults.PathFilter = "/main_a";
             ContentMirror.Faults.Pause();
             string? filler = null;
+            long held = 0;
             Answer = _ =>
             {
+                held = File.Exists(LocalFile("main_a.part")) ? new FileInfo(LocalFile("main_a.part")).Length : 0;
                 Assert.Equal(["main_b"], ListedLocally());
                 AssertLocalListAgreesWithDisk();
                 Assert.Empty(Directory.GetFiles(UpdateDirectory, "*.tmp"));
@@ -100,7 +104,8 @@ public sealed class FullDiskTests : UpdateCheckTest
             };
 
             var check = StartCheck();
-            RunUntil(() => BundleRequests().Any(r => r.Name == "main_a"), "the second bundle's request");
+            RunUntil(() => BundleRequests().Any(r => r.Name == "main_a") && File.Exists(LocalFile(HotUpdateManager.BundleListFileName)) && ListedLocally().Contains("main_b"),
+                "the second bundle's request, with the first one listed");
             filler = FillTheDisk();
             ContentMirror.Faults.Resume();
             RunUntil(() => check.IsFinished, "the update check");
@@ -108,7 +113,8 @@ public sealed class FullDiskTests : UpdateCheckTest
             Assert.Equal([NeedUpdate, DownloadAssetBundleError, UpdateCompeleted], States);
             Assert.Equal(["main_a", "main_b"], ListedLocally());
             AssertLocalListAgreesWithDisk();
-            Assert.Single(BundleRequests(), r => r.Name == "main_a");
+            // The bytes that fit stay in the part file; the retry asks only for the rest.
+            Assert.Equal([null, held > 0 ? $"bytes={held}-" : null], BundleRequests().Where(r => r.Name == "main_a").Select(r => r.Range));
         }
         finally
         {

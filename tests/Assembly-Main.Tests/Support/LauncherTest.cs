@@ -41,6 +41,12 @@ public abstract class LauncherTest : IAsyncLifetime
 
     protected CapturingLogSink LogLines { get; private set; } = null!;
 
+    /// <summary>Bundle requests at once in the packages the test installs; null keeps the package default.</summary>
+    protected virtual int? MaxConcurrentDownloads => null;
+
+    /// <summary>More deployment settings for the packages the test installs (set before installing).</summary>
+    protected Dictionary<string, object> ExtraDeploymentSettings { get; } = [];
+
     /// <summary>The agent content's base URL that the published configurations name.</summary>
     protected string WebABUrl => Server.BaseUrls[0] + "/web/";
 
@@ -90,9 +96,18 @@ public abstract class LauncherTest : IAsyncLifetime
             var text = agentPackageInfo.Length > 0 ? agentPackageInfo : JsonSerializer.Serialize(new { Agent = agent, AppVersion = appVersion });
             File.WriteAllText(Path.Combine(folder, HotUpdateManager.AgentPackageInfoFileName), text);
         }
-        File.WriteAllText(Path.Combine(folder, DeploymentSettings.ResourceName + ".json"),
-            JsonSerializer.Serialize(new { SvrConfigUrls = baseUrls ?? Server.BaseUrls, PlatformName = "Android", BundleListPublicKey = bundleListPublicKey, UpdateStallSeconds = updateStallSeconds,
-                ConfigStallSeconds = configStallSeconds, ConfigMaxBytes = configMaxBytes }));
+        var settings = new Dictionary<string, object>
+        {
+            ["SvrConfigUrls"] = baseUrls ?? Server.BaseUrls,
+            ["PlatformName"] = "Android",
+            ["BundleListPublicKey"] = bundleListPublicKey,
+            ["UpdateStallSeconds"] = updateStallSeconds,
+            ["ConfigStallSeconds"] = configStallSeconds,
+            ["ConfigMaxBytes"] = configMaxBytes,
+        };
+        if (MaxConcurrentDownloads is { } downloads) settings["MaxConcurrentDownloads"] = downloads;
+        foreach (var (key, value) in ExtraDeploymentSettings) settings[key] = value;
+        File.WriteAllText(Path.Combine(folder, DeploymentSettings.ResourceName + ".json"), JsonSerializer.Serialize(settings));
         Resources.ResourcesPath = folder;
         _installedVersion = appVersion;
         AppConfig.ResetInstance();

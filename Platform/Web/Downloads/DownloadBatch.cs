@@ -1,0 +1,233 @@
+namespace Platform;
+
+/// <summary>
+/// Runs a list of <see cref="FileDownload"/>s on the thread pool, at most a given number of
+/// requests at once: each starts, in list order, the moment a slot is free. Verified files are
+/// committed in groups, one group at a time: every part file of the group is flushed to disk,
+/// then <see cref="IDownloadCommit.BeforeReplace"/>, the renames over the targets, and
+/// <see cref="IDownloadCommit.AfterReplace"/>; files that verify while a group is being committed
+/// form the next group. The main thread reads only the counters and <see cref="IsDone"/>.
+/// </summary>
+public sealed class DownloadBatch
+{
+    private const int MaxParallelFlushes = 8;
+
+    private readonly int _maxConcurrent;
+    private readonly DownloadLimits _limits;
+    private readonly IDownloadCommit _commit;
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly object _gate = new();
+    private readonly List<FileDownload> _failed = [];
+    private readonly List<FileDownload> _stored = [];
+    private List<FileDownload> _verified = [];
+    private Task _committing = Task.CompletedTask;
+    private long _bytesInFlight;
+    private long _bytesFinished;
+    private volatile bool _done;
+    private bool _started;
+
+    public DownloadBatch(int maxConcurrent, DownloadLimits limits, IDownloadCommit commit)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxConcurrent, 1);
+        _maxConcurrent = maxConcurrent;
+        _limits = limits ?? throw new ArgumentNullException(nameof(limits));
+        _commit = commit ?? throw new ArgumentNullException(nameof(commit));
+    }
+
+    /// <summary>Called on a worker thread as each request is sent; <see cref="FileDownload.Url"/> names it.</summary>
+    public Action<FileDownload>? RequestStarted { get; init; }
+
+    /// <summary>Called on a worker thread once a download's outcome is final.</summary>
+    public Action<FileDownload>? Ended { get; init; }
+
+    /// <summary>Bytes received so far by the requests in flight.</summary>
+    public long BytesInFlight => Interlocked.Read(ref _bytesInFlight);
+
+    /// <summary>Bytes received by the requests that ended.</summary>
+    public long BytesFinished => Interlocked.Read(ref _bytesFinished);
+
+    /// <summary>Every download has its final outcome and every commit is done.</summary>
+    public bool IsDone => _done;
+
+    /// <summary>The downloads that failed, in the order their failures happened; complete once <see cref="IsDone"/>.</summary>
+    public IReadOnlyList<FileDownload> Failed
+    {
+        get { lock (_gate) return _failed.ToArray(); }
+    }
+
+    public IReadOnlyList<FileDownload> Stored
+    {
+        get { lock (_gate) return _stored.ToArray(); }
+    }
+
+    public void Start(IReadOnlyList<FileDownload> downloads)
+    {
+        if (_started) throw new InvalidOperationException("A batch runs once.");
+        _started = true;
+        _ = Task.Run(() => RunAsync(downloads));
+    }
+
+    /// <summary>Stops every transfer; the downloads still running fail, their part files stay for a later resume.</summary>
+    public void Cancel() => _cancel.Cancel();
+
+    internal void OnRequestStarted(FileDownload download) => Call(RequestStarted, download);
+
+    internal void AddInFlight(long bytes) => Interlocked.Add(ref _bytesInFlight, bytes);
+
+    // Counted as finished before it leaves the in-flight sum, so a reader never sees it missing.
+    internal void FinishRequest(long bytes)
+    {
+        Interlocked.Add(ref _bytesFinished, bytes);
+        Interlocked.Add(ref _bytesInFlight, -bytes);
+    }
+
+    private async Task RunAsync(IReadOnlyList<FileDownload> downloads)
+    {
+        try
+        {
+            using var slots = new SemaphoreSlim(_maxConcurrent);
+            var running = new List<Task>(downloads.Count);
+            foreach (var download in downloads)
+            {
+                await slots.WaitAsync().ConfigureAwait(false);
+                running.Add(Task.Run(async () =>
+                {
+                    try
+                    {
+                        await DownloadAsync(download).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        slots.Release();
+                    }
+                }));
+            }
+            await Task.WhenAll(running).ConfigureAwait(false);
+            Task last;
+            lock (_gate) last = _committing;
+            await last.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Error("A download batch ended with an unexpected error: " + e);
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
+
+    private async Task DownloadAsync(FileDownload download)
+    {
+        bool verified;
+        try
+        {
+            verified = await new PartTransfer(download, _limits, this, _cancel.Token).RunAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            download.Fail(DownloadOutcome.NetworkError, e.Message);
+            verified = false;
+        }
+        if (!verified)
+        {
+            Finish(download, stored: false);
+            return;
+        }
+        lock (_gate)
+        {
+            _verified.Add(download);
+            if (_committing.IsCompleted) _committing = Task.Run(CommitWhileVerified);
+        }
+    }
+
+    private void CommitWhileVerified()
+    {
+        while (true)
+        {
+            List<FileDownload> group;
+            lock (_gate)
+            {
+                if (_verified.Count == 0) return;
+                group = _verified;
+                _verified = [];
+            }
+            Commit(group);
+        }
+    }
+
+    private void Commit(List<FileDownload> group)
+    {
+        try
+        {
+            Parallel.ForEach(group, new ParallelOptions { MaxDegreeOfParallelism = MaxParallelFlushes }, d => PartFile.FlushToDisk(d.PartPath));
+            _commit.BeforeReplace(group);
+        }
+        catch (Exception e)
+        {
+            FailAll(group, e);
+            return;
+        }
+
+        var replaced = new List<FileDownload>(group.Count);
+        foreach (var download in group)
+        {
+            try
+            {
+                File.Move(download.PartPath, download.TargetPath, overwrite: true);
+                replaced.Add(download);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The part file stays complete: a retry puts it in place without a request.
+                download.Fail(LocalOutcome(e), $"'{download.TargetPath}' could not be replaced: {e.Message}");
+                Finish(download, stored: false);
+            }
+        }
+        if (replaced.Count == 0) return;
+        try
+        {
+            _commit.AfterReplace(replaced);
+        }
+        catch (Exception e)
+        {
+            FailAll(replaced, e);
+            return;
+        }
+        foreach (var download in replaced) Finish(download, stored: true);
+    }
+
+    private void FailAll(List<FileDownload> group, Exception e)
+    {
+        foreach (var download in group)
+        {
+            download.Fail(LocalOutcome(e), $"the file could not be recorded: {(e is AggregateException a ? a.InnerException!.Message : e.Message)}");
+            Finish(download, stored: false);
+        }
+    }
+
+    private static DownloadOutcome LocalOutcome(Exception e) => DiskSpace.IsFull(e) ? DownloadOutcome.DiskFull : DownloadOutcome.WriteError;
+
+    private void Finish(FileDownload download, bool stored)
+    {
+        if (stored)
+        {
+            download.Outcome = DownloadOutcome.Stored;
+            download.Error = null;
+        }
+        lock (_gate) (stored ? _stored : _failed).Add(download);
+        Call(Ended, download);
+    }
+
+    private static void Call(Action<FileDownload>? handler, FileDownload download)
+    {
+        try
+        {
+            handler?.Invoke(download);
+        }
+        catch (Exception e)
+        {
+            Log.Error("A download handler failed: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,52 @@
+namespace Platform;
+
+/// <summary>
+/// One file to fetch into <see cref="PartPath"/> beside its target and then put in place: tried on
+/// each of <see cref="Urls"/> in turn, resumed from what the part file already holds, checked by
+/// its length and, when given, its SHA-256.
+/// </summary>
+public sealed class FileDownload
+{
+    public const string PartSuffix = ".part";
+
+    public FileDownload(string targetPath, IReadOnlyList<string> urls, long length, string? sha256Hex)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(targetPath);
+        if (urls is not { Count: > 0 }) throw new ArgumentException("A download needs at least one URL.", nameof(urls));
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        TargetPath = targetPath;
+        Urls = urls;
+        Length = length;
+        Sha256Hex = sha256Hex;
+        Url = urls[0];
+    }
+
+    public string TargetPath { get; }
+
+    public string PartPath => TargetPath + PartSuffix;
+
+    /// <summary>The origins' URLs of the same file, in the order they are tried.</summary>
+    public IReadOnlyList<string> Urls { get; }
+
+    public long Length { get; }
+
+    /// <summary>The file's SHA-256 as hexadecimal digits; null checks the length only.</summary>
+    public string? Sha256Hex { get; }
+
+    /// <summary>The caller's record of the file.</summary>
+    public object? Tag { get; init; }
+
+    /// <summary>The URL of the latest request.</summary>
+    public string Url { get; internal set; }
+
+    public DownloadOutcome Outcome { get; internal set; }
+
+    /// <summary>Why the download failed, for logs; null while it has not.</summary>
+    public string? Error { get; internal set; }
+
+    internal void Fail(DownloadOutcome outcome, string error)
+    {
+        Outcome = outcome;
+        Error = error;
+    }
+}
