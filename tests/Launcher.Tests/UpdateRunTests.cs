@@ -42,21 +42,22 @@ public sealed class UpdateRunTests : IAsyncLifetime
         _server.Build();
         var (_, bundles) = Published();
         Assert.True(bundles.Length >= 3, "the sample has three bundles");
-        // Bundles are fetched from the end of the list: the first is stored, the second is held.
-        var stored = bundles[^1].Name;
+        // One bundle is held by the server; the others, fetched beside it, are stored.
         var held = bundles[^2].Name;
+        var stored = bundles.Select(b => b.Name).Where(n => n != held).Order().ToArray();
         var mirror = _server.Host.Mirrors[0];
         mirror.Faults.PathFilter = "/" + held;
         mirror.Faults.Pause();
 
         using (var child = new LauncherChild(new Dictionary<string, string>(), _server.LauncherArgs("--auto-agree", "--exit-in-game", "0.5")))
         {
-            await Wait.UntilAsync(() => mirror.Requests.Any(r => r.PathAndQuery.EndsWith("/" + held, StringComparison.Ordinal)), "the held bundle's request",
+            await Wait.UntilAsync(() => mirror.Requests.Any(r => r.PathAndQuery.EndsWith("/" + held, StringComparison.Ordinal))
+                && File.Exists(Path.Combine(UpdateDirectory, "bundlelist.txt")) && ListedLocally().SequenceEqual(stored), "the held bundle's request and the others stored",
                 TimeSpan.FromMinutes(2));
         }
         mirror.Faults.Clear();
 
-        Assert.Equal([stored], ListedLocally());
+        Assert.Equal(stored, ListedLocally());
         AssertLocalListAgreesWithDisk();
         Assert.Empty(Directory.GetFiles(UpdateDirectory, "*.tmp", SearchOption.AllDirectories));
 
@@ -65,7 +66,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
 
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Contains("SampleScene started", run.Output);
-        Assert.DoesNotContain(mirror.Requests, r => r.PathAndQuery.EndsWith("/" + stored, StringComparison.Ordinal));
+        Assert.DoesNotContain(mirror.Requests, r => stored.Any(name => r.PathAndQuery.EndsWith("/" + name, StringComparison.Ordinal)));
         Assert.Contains(mirror.Requests, r => r.PathAndQuery.EndsWith("/" + held, StringComparison.Ordinal));
         Assert.Equal(bundles.Select(b => b.Name).Order(), ListedLocally());
         AssertLocalListAgreesWithDisk();
