@@ -3,12 +3,15 @@ using Platform.UI;
 namespace Platform.Backends;
 
 /// <summary>
-/// What the engine needs from a native library: a window with input and drawing, image
+/// What the engine needs from a native library: a window with input and drawing, sound, image
 /// decoding and encoding, and glyph rasterising. One implementation per folder of this one;
 /// <see cref="Backend.Current"/> names the one in use.
 /// </summary>
 internal interface IPlatformBackend
 {
+    /// <summary>The audio device (opened on first use, silent when there is none).</summary>
+    IAudioBackend Audio { get; }
+
     /// <summary>The open window; null while none is open.</summary>
     IWindowBackend? Window { get; }
 

@@ -62,7 +62,11 @@ public sealed class WindowDriver : IFrameDriver
     /// <summary>Asks for a new window size; the screen size follows at the next frame the window system allows.</summary>
     public void Resize(int width, int height) => _window?.Resize(width, height);
 
-    public void PollInput(Engine engine) => _window?.PollInput(engine);
+    public void PollInput(Engine engine)
+    {
+        _window?.PollInput(engine);
+        Audio.Update();
+    }
 
     public void Draw(Engine engine) => _window?.Draw();
 

@@ -24,6 +24,7 @@ public sealed class SampleScene : Component
         if (Badge is null) Log.Error("The sample's picture " + badgePath + " could not be loaded.");
         Street = SceneObject.AddComponent<FireStreetScene>();
         Street.Badge = Badge;
+        Street.Sounds = StreetSounds.Load(path => ResourceManager.Instance.LoadResourceSync<TextAsset>(path, false));
         Street.VersionText = AppConfig.Instance.GameVersionText;
         Log.Info("SampleScene started: " + AppConfig.Instance.GameVersionText);
     }

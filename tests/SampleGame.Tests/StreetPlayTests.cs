@@ -101,4 +101,28 @@ public sealed class StreetPlayTests() : StreetTest(Engine.CreateHeadless(1f / 30
         Click(fire);
         RunUntil(() => Street.Score == 10, "the fire sent again and put out");
     }
+
+    [Fact]
+    public void The_round_music_plays_and_the_water_and_a_fire_going_out_are_heard()
+    {
+        var content = Path.Combine(Repository.Root, "Samples", "Content");
+        Street.Sounds = StreetSounds.Load(path => new TextAsset(path, File.ReadAllBytes(Path.Combine(content, path))));
+        var heard = new List<string>();
+        void Record(AudioClip clip) => heard.Add(clip.Name);
+        Audio.SoundPlayed += Record;
+        try
+        {
+            RunUntil(() => Street.Fires.Count == 3, "the street's fires");
+            Assert.Same(Street.Sounds.Music, Audio.Music);
+
+            Click(Street.Fires.Values.First());
+            RunUntil(() => Street.Score == 10, "the fire put out");
+
+            Assert.Equal([StreetSounds.WaterPath, StreetSounds.FireOutPath], heard);
+        }
+        finally
+        {
+            Audio.SoundPlayed -= Record;
+        }
+    }
 }

@@ -2,9 +2,11 @@ using Platform.UI;
 
 namespace Platform.Backends;
 
-/// <summary>The engine on raylib (through Raylib-cs): GLFW windows, OpenGL drawing, stb image and font code.</summary>
+/// <summary>The engine on raylib (through Raylib-cs): GLFW windows, OpenGL drawing, miniaudio sound, stb image and font code.</summary>
 internal sealed class RaylibBackend : IPlatformBackend
 {
+    public IAudioBackend Audio { get; } = new RaylibAudio();
+
     public IWindowBackend? Window => RaylibWindow.Current;
 
     public bool KeepNativeWindow
@@ -16,7 +18,11 @@ internal sealed class RaylibBackend : IPlatformBackend
     public IWindowBackend OpenWindow(int width, int height, string title, int framesPerSecond) =>
         RaylibWindow.Open(width, height, title, framesPerSecond);
 
-    public void CloseNativeWindow() => RaylibWindow.CloseNativeWindow();
+    public void CloseNativeWindow()
+    {
+        Audio.Close();
+        RaylibWindow.CloseNativeWindow();
+    }
 
     public Texture? DecodeImage(byte[] encoded) => RaylibImageCodec.Decode(encoded);
 

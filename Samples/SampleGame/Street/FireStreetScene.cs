@@ -35,6 +35,9 @@ public sealed class FireStreetScene : Component
     /// <summary>The fire station's badge, shown beside the title; none for no badge.</summary>
     public Texture? Badge { get; set; }
 
+    /// <summary>The water, fire-out and music sounds; none plays without them.</summary>
+    public StreetSounds Sounds { get; set; } = new();
+
     /// <summary>A small line at the bottom of the screen (the version); empty for none.</summary>
     public string VersionText { get; set; } = "";
 
@@ -75,6 +78,7 @@ public sealed class FireStreetScene : Component
         BuildStreet(root);
         BuildHud(root);
         Connect();
+        Audio.PlayMusic(Sounds.Music, 0.5f);
     }
 
     protected override void Update()
@@ -93,6 +97,7 @@ public sealed class FireStreetScene : Component
 
     protected override void OnDestroy()
     {
+        if (Audio.Music == Sounds.Music) Audio.StopMusic();
         Client?.Dispose();
         Client = null;
     }
@@ -195,6 +200,7 @@ public sealed class FireStreetScene : Component
     private void OnEngineArrived(FireView fire)
     {
         if (fire.IsDestroyed) return;
+        Audio.PlaySound(Sounds.FireOut);
         Client?.ReportExtinguished(fire.FireId);
     }
 
@@ -249,6 +255,10 @@ public sealed class FireStreetScene : Component
             Part("Wheel", new Vector2(wheel, 0), new Vector2(48, 48), new Color32(30, 30, 34), 24);
         Engine = rect.SceneObject.AddComponent<FireEngine>();
         Engine.Extinguished = OnEngineArrived;
+        Engine.SprayingChanged = spraying =>
+        {
+            if (spraying) Audio.PlaySound(Sounds.Water, 0.8f);
+        };
 
         static float Nozzle(float offset) => FireEngine.Nozzle.X + offset;
     }

@@ -42,6 +42,8 @@ public class SimpleDialog : Component
     {
         _leftBtnText = _leftBtn.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         _rightBtnText = _rightBtn.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
+        _leftBtn.OnClick.AddListener(LaunchSounds.PlayClick);
+        _rightBtn.OnClick.AddListener(LaunchSounds.PlayClick);
         _leftBtn.OnClick.AddListener(OnLeftBtnClick);
         _rightBtn.OnClick.AddListener(OnRightBtnClick);
         _scrollRect?.OnValueChanged.AddListener(_ => RefreshScrollbar());

@@ -65,6 +65,7 @@ public class LoadingProgress : Component
     private IEnumerator FightFire()
     {
         _waterAnim.SceneObject.SetActive(true);
+        LaunchSounds.PlaySiren();
         yield return new WaitForSeconds(WaterLeadSeconds);
         _fireAnim.Play(FireEndClip);
     }

@@ -44,6 +44,7 @@ public partial class LaunchUI : LaunchUIBase
     {
         ResetPhases();
         _customerService.SceneObject.SetActive(false);
+        _customerServiceBtn.OnClick.AddListener(LaunchSounds.PlayClick);
         _customerServiceBtn.OnClick.AddListener(_customerService.Show);
     }
 
