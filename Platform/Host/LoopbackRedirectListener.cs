@@ -10,6 +10,11 @@ namespace Platform;
 /// that waits for one GET of <see cref="CallbackPath"/> carrying the expected state, answers
 /// it, and closes. Requests for other paths or with another state are answered with an error
 /// and change nothing, so that another page or program cannot finish the sign-in.
+/// At most <see cref="MaxOpenConnections"/> connections are served at once; further ones wait
+/// in the listening socket's queue, in the order they came. While the table is full, a
+/// connection that has sent no complete request line within <see cref="IdleGrace"/> is closed
+/// to make room, so that idle sockets, however often they reconnect, only delay the browser's
+/// redirect by about a grace period; a connection whose request line has arrived keeps its place.
 /// </summary>
 internal sealed class LoopbackRedirectListener : IDisposable
 {
@@ -17,11 +22,18 @@ internal sealed class LoopbackRedirectListener : IDisposable
 
     private const int MaxRequestHeadBytes = 8 * 1024;
     private const int MaxOpenConnections = 16;
+    private const int ListenBacklog = 64;
+    private static readonly TimeSpan IdleGrace = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan RequestReadLimit = TimeSpan.FromSeconds(10);
 
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _closing = new();
-    private int _open;
+    // Oldest first; guarded by itself.
+    private readonly LinkedList<OpenConnection> _open = new();
+    // Released whenever a connection leaves the table; never disposed, as connections still
+    // ending after the listener closed release it.
+    private readonly SemaphoreSlim _left = new(0);
+    private readonly TimeProvider _time = TimeProvider.System;
     private int _disposed;
 
     private LoopbackRedirectListener(TcpListener listener)
@@ -33,10 +45,19 @@ internal sealed class LoopbackRedirectListener : IDisposable
 
     public string RedirectUri { get; }
 
+    /// <summary>Open connections whose request line has arrived (those never dropped to make room).</summary>
+    internal int ConnectionsWithRequestLine
+    {
+        get
+        {
+            lock (_open) return _open.Count(c => c.HasRequestLine);
+        }
+    }
+
     public static LoopbackRedirectListener Start()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start(MaxOpenConnections);
+        listener.Start(ListenBacklog);
         return new LoopbackRedirectListener(listener);
     }
 
@@ -68,6 +89,7 @@ internal sealed class LoopbackRedirectListener : IDisposable
     {
         while (!answer.Task.IsCompleted && !token.IsCancellationRequested)
         {
+            if (!await WaitForRoomAsync(token).ConfigureAwait(false)) return;
             TcpClient client;
             try
             {
@@ -85,18 +107,79 @@ internal sealed class LoopbackRedirectListener : IDisposable
             {
                 return;
             }
-            if (Interlocked.Increment(ref _open) > MaxOpenConnections)
-            {
-                Interlocked.Decrement(ref _open);
-                client.Dispose();
-                continue;
-            }
-            _ = ServeAsync(client, state, answer, token);
+            LinkedListNode<OpenConnection> connection;
+            lock (_open) connection = _open.AddLast(new OpenConnection(client, _time.GetTimestamp()));
+            _ = ServeAsync(connection, state, answer, token);
         }
     }
 
-    private async Task ServeAsync(TcpClient client, string state, TaskCompletionSource<RedirectAnswer> answer, CancellationToken token)
+    /// <summary>
+    /// Waits until the table has room, closing the longest-idle connection once it has had its
+    /// grace; false when <paramref name="token"/> ends the wait.
+    /// </summary>
+    private async Task<bool> WaitForRoomAsync(CancellationToken token)
     {
+        while (true)
+        {
+            OpenConnection? dropped = null;
+            var wait = Timeout.InfiniteTimeSpan;
+            lock (_open)
+            {
+                if (_open.Count < MaxOpenConnections) return true;
+                if (_open.FirstOrDefault(c => !c.HasRequestLine) is { } idle)
+                {
+                    var waited = _time.GetElapsedTime(idle.Since);
+                    if (waited >= IdleGrace)
+                    {
+                        _open.Remove(idle);
+                        dropped = idle;
+                    }
+                    else
+                    {
+                        wait = IdleGrace - waited;
+                    }
+                }
+            }
+            if (dropped is not null)
+            {
+                dropped.Client.Dispose();
+                continue;
+            }
+            try
+            {
+                await _left.WaitAsync(wait, token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return false;
+            }
+        }
+    }
+
+    /// <summary>False when the connection was closed meanwhile to make room for another.</summary>
+    private bool KeepForItsRequest(LinkedListNode<OpenConnection> connection)
+    {
+        lock (_open)
+        {
+            if (connection.List is null) return false;
+            connection.Value.HasRequestLine = true;
+            return true;
+        }
+    }
+
+    private void Forget(LinkedListNode<OpenConnection> connection)
+    {
+        lock (_open)
+        {
+            if (connection.List is null) return;
+            _open.Remove(connection);
+        }
+        _left.Release();
+    }
+
+    private async Task ServeAsync(LinkedListNode<OpenConnection> connection, string state, TaskCompletionSource<RedirectAnswer> answer, CancellationToken token)
+    {
+        var client = connection.Value.Client;
         try
         {
             using (client)
@@ -104,7 +187,7 @@ internal sealed class LoopbackRedirectListener : IDisposable
             {
                 reading.CancelAfter(RequestReadLimit);
                 var stream = client.GetStream();
-                var target = await ReadRequestTargetAsync(stream, reading.Token).ConfigureAwait(false);
+                var target = await ReadRequestTargetAsync(stream, () => KeepForItsRequest(connection), reading.Token).ConfigureAwait(false);
                 var (status, page, result) = Judge(target, state);
                 // Only one request can finish the sign-in; a second good one is told it came too late.
                 if (result is not null && !answer.TrySetResult(result))
@@ -120,7 +203,7 @@ internal sealed class LoopbackRedirectListener : IDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref _open);
+            Forget(connection);
         }
     }
 
@@ -141,16 +224,26 @@ internal sealed class LoopbackRedirectListener : IDisposable
         return ("200 OK", page, new RedirectAnswer(string.IsNullOrEmpty(code) ? null : code, string.IsNullOrEmpty(error) ? null : error));
     }
 
-    /// <summary>The target of a GET request line, or null when the head is not one (or too long).</summary>
-    private static async Task<string?> ReadRequestTargetAsync(NetworkStream stream, CancellationToken token)
+    /// <summary>
+    /// The target of a GET request line, or null when the head is not one (or too long).
+    /// <paramref name="requestLineArrived"/> runs once the first line is complete; when it says
+    /// the connection was dropped meanwhile, the read ends with null.
+    /// </summary>
+    private static async Task<string?> ReadRequestTargetAsync(NetworkStream stream, Func<bool> requestLineArrived, CancellationToken token)
     {
         var buffer = new byte[MaxRequestHeadBytes];
         var count = 0;
+        var hasRequestLine = false;
         while (count < buffer.Length)
         {
             var read = await stream.ReadAsync(buffer.AsMemory(count), token).ConfigureAwait(false);
             if (read == 0) return null;
             count += read;
+            if (!hasRequestLine && buffer.AsSpan(0, count).IndexOf("\r\n"u8) >= 0)
+            {
+                hasRequestLine = true;
+                if (!requestLineArrived()) return null;
+            }
             if (buffer.AsSpan(0, count).IndexOf("\r\n\r\n"u8) >= 0) break;
         }
         var head = Encoding.ASCII.GetString(buffer, 0, count);
@@ -187,6 +280,17 @@ internal sealed class LoopbackRedirectListener : IDisposable
             $"HTTP/1.1 {status}\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {body.Length}\r\nCache-Control: no-store\r\nConnection: close\r\n\r\n");
         await stream.WriteAsync(head, token).ConfigureAwait(false);
         await stream.WriteAsync(body, token).ConfigureAwait(false);
+    }
+
+    private sealed class OpenConnection(TcpClient client, long since)
+    {
+        public TcpClient Client { get; } = client;
+
+        /// <summary>When it was accepted, as a timestamp of the listener's clock.</summary>
+        public long Since { get; } = since;
+
+        /// <summary>Set once its first line has arrived; from then on it is never dropped to make room.</summary>
+        public bool HasRequestLine { get; set; }
     }
 
     public void Dispose()
