@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 
 if (Benchmarks.HotUpdate.UpdateFootprint.TryRun(args)) return;
+if (Benchmarks.GameServer.GameServerLoad.TryRun(args)) return;
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

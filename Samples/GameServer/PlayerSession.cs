@@ -28,7 +28,8 @@ internal sealed class PlayerSession(int playerId, string name, PlayerConnection 
                 send();
                 return;
             }
-            _lastSend = Task.WhenAll(_lastSend, stored).ContinueWith(_ => send(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            var before = _lastSend.IsCompleted ? stored : stored.IsCompleted ? _lastSend : Task.WhenAll(_lastSend, stored);
+            _lastSend = before.ContinueWith(_ => send(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 }

@@ -5,8 +5,10 @@ namespace GameServer.Storage;
 /// <summary>
 /// The score file (<see cref="FileName"/> in the data folder): SQLite in WAL mode with
 /// <c>synchronous = NORMAL</c>, so that a commit survives the process being killed (a power cut
-/// may lose the last commits, never the file). Every value from a player goes in as a parameter.
-/// Not thread-safe: one writer owns it.
+/// may lose the last commits, never the file). A commit only appends to the WAL; the copy into
+/// the file, with its fsyncs, is <see cref="Checkpoint"/> on a connection of its own, so that it
+/// never holds up a commit. Every value from a player goes in as a parameter. Not thread-safe:
+/// one writer calls <see cref="Write"/>, one other thread <see cref="Checkpoint"/>.
 /// </summary>
 internal sealed class ScoreDatabase : IDisposable
 {
@@ -17,22 +19,22 @@ internal sealed class ScoreDatabase : IDisposable
     private const int SqliteNotADatabase = 26;
 
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _touchPlayer;
+    private readonly SqliteConnection _checkpointer;
+    private readonly SqliteCommand _addPlayer;
     private readonly SqliteCommand _keepBest;
+    private readonly Dictionary<string, long> _playerIds;
 
-    private ScoreDatabase(SqliteConnection connection)
+    private ScoreDatabase(SqliteConnection connection, SqliteConnection checkpointer, Dictionary<string, long> playerIds)
     {
         _connection = connection;
-        _touchPlayer = Prepare("""
-            INSERT INTO players (name, first_seen, last_seen) VALUES ($name, $now, $now)
-            ON CONFLICT (name) DO UPDATE SET last_seen = excluded.last_seen
-            """, "$name", "$now");
+        _checkpointer = checkpointer;
+        _playerIds = playerIds;
+        _addPlayer = Prepare("INSERT INTO players (name, first_seen) VALUES ($name, $now) RETURNING id", "$name", "$now");
         _keepBest = Prepare("""
-            INSERT INTO best_scores (player_id, score, achieved_at)
-            SELECT id, $score, $now FROM players WHERE name = $name
+            INSERT INTO best_scores (player_id, score, achieved_at) VALUES ($player, $score, $now)
             ON CONFLICT (player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at
             WHERE excluded.score > best_scores.score
-            """, "$name", "$score", "$now");
+            """, "$player", "$score", "$now");
     }
 
     /// <summary>
@@ -61,26 +63,43 @@ internal sealed class ScoreDatabase : IDisposable
     public void Write(IEnumerable<KeyValuePair<string, int>> best, DateTimeOffset now)
     {
         var seconds = now.ToUnixTimeSeconds();
+        var added = new List<string>();
         using var transaction = _connection.BeginTransaction();
-        _touchPlayer.Transaction = transaction;
+        _addPlayer.Transaction = transaction;
         _keepBest.Transaction = transaction;
-        foreach (var (name, score) in best)
+        try
         {
-            _touchPlayer.Parameters["$name"].Value = name;
-            _touchPlayer.Parameters["$now"].Value = seconds;
-            _touchPlayer.ExecuteNonQuery();
-            _keepBest.Parameters["$name"].Value = name;
-            _keepBest.Parameters["$score"].Value = score;
-            _keepBest.Parameters["$now"].Value = seconds;
-            _keepBest.ExecuteNonQuery();
+            foreach (var (name, score) in best)
+            {
+                if (!_playerIds.TryGetValue(name, out var id))
+                {
+                    _addPlayer.Parameters["$name"].Value = name;
+                    _addPlayer.Parameters["$now"].Value = seconds;
+                    _playerIds[name] = id = (long)_addPlayer.ExecuteScalar()!;
+                    added.Add(name);
+                }
+                _keepBest.Parameters["$player"].Value = id;
+                _keepBest.Parameters["$score"].Value = score;
+                _keepBest.Parameters["$now"].Value = seconds;
+                _keepBest.ExecuteNonQuery();
+            }
+            transaction.Commit();
         }
-        transaction.Commit();
+        catch
+        {
+            foreach (var name in added) _playerIds.Remove(name);
+            throw;
+        }
     }
+
+    /// <summary>Copies what the WAL holds into the file as far as it can without waiting for the writer.</summary>
+    public void Checkpoint() => Scalar(_checkpointer, "PRAGMA wal_checkpoint(PASSIVE)");
 
     public void Dispose()
     {
-        _touchPlayer.Dispose();
+        _addPlayer.Dispose();
         _keepBest.Dispose();
+        _checkpointer.Dispose();
         _connection.Dispose();
     }
 
@@ -95,10 +114,13 @@ internal sealed class ScoreDatabase : IDisposable
                 throw new IOException($"The score database {path} was written by a newer game server (schema version {version}; this one knows up to {ScoreSchema.CurrentVersion}).");
             Scalar(connection, "PRAGMA journal_mode = WAL");
             Scalar(connection, "PRAGMA synchronous = NORMAL");
+            Scalar(connection, "PRAGMA wal_autocheckpoint = 0");
             if (Scalar(connection, "PRAGMA quick_check") is not "ok" and var problem) throw new DamagedException("the check found: " + OneLine(problem?.ToString()));
             Migrate(connection, version);
-            var best = ReadBest(connection);
-            return (new ScoreDatabase(connection), best);
+            var (best, ids) = ReadBest(connection);
+            var checkpointer = new SqliteConnection(connection.ConnectionString);
+            checkpointer.Open();
+            return (new ScoreDatabase(connection, checkpointer, ids), best);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
@@ -130,17 +152,22 @@ internal sealed class ScoreDatabase : IDisposable
         }
     }
 
-    /// <summary>Every stored best; a file of the right version whose tables do not read is damaged.</summary>
-    private static List<KeyValuePair<string, int>> ReadBest(SqliteConnection connection)
+    /// <summary>Every stored best and every player's id; a file of the right version whose tables do not read is damaged.</summary>
+    private static (List<KeyValuePair<string, int>> Best, Dictionary<string, long> Ids) ReadBest(SqliteConnection connection)
     {
         try
         {
             using var query = connection.CreateCommand();
-            query.CommandText = "SELECT p.name, b.score FROM best_scores b JOIN players p ON p.id = b.player_id";
+            query.CommandText = "SELECT p.id, p.name, b.score FROM players p LEFT JOIN best_scores b ON b.player_id = p.id";
             using var rows = query.ExecuteReader();
             var best = new List<KeyValuePair<string, int>>();
-            while (rows.Read()) best.Add(new(rows.GetString(0), rows.GetInt32(1)));
-            return best;
+            var ids = new Dictionary<string, long>(StringComparer.Ordinal);
+            while (rows.Read())
+            {
+                ids[rows.GetString(1)] = rows.GetInt64(0);
+                if (!rows.IsDBNull(2)) best.Add(new(rows.GetString(1), rows.GetInt32(2)));
+            }
+            return (best, ids);
         }
         catch (SqliteException e) when (e.SqliteErrorCode == SqliteError)
         {

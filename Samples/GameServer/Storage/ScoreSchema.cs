@@ -14,8 +14,7 @@ internal static class ScoreSchema
         CREATE TABLE players (
             id INTEGER PRIMARY KEY,
             name TEXT NOT NULL UNIQUE,
-            first_seen INTEGER NOT NULL,
-            last_seen INTEGER NOT NULL
+            first_seen INTEGER NOT NULL
         );
         CREATE TABLE best_scores (
             player_id INTEGER PRIMARY KEY REFERENCES players (id),

@@ -7,11 +7,13 @@ namespace GameServer.Storage;
 /// which answers every read; each better score is written by one writer that commits whatever
 /// has come in since its last commit in one transaction (a commit per batch, not per score), and
 /// a submission's task completes with the commit that holds it. A failed write is logged, its
-/// scores kept and tried again; the players are not held up by it.
+/// scores kept and tried again; the players are not held up by it. Every
+/// <see cref="CheckpointInterval"/> after a write, the WAL is copied into the file.
 /// </summary>
 internal sealed class SqliteLeaderboardStore : ILeaderboardStore
 {
     private static readonly TimeSpan RetryPause = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
 
     private readonly SortedBoard _board = new();
     private readonly DataFolderLock _folderLock;
@@ -22,6 +24,9 @@ internal sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly object _gate = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Task _writer;
+    private readonly PeriodicTimer _checkpointBeat;
+    private readonly Task _checkpointer;
+    private int _writtenSinceCheckpoint;
     private Dictionary<string, int> _pending = new(StringComparer.Ordinal);
     private TaskCompletionSource _pendingCommit = NewCommit();
     private Dictionary<string, int> _writing = new(StringComparer.Ordinal);
@@ -37,6 +42,8 @@ internal sealed class SqliteLeaderboardStore : ILeaderboardStore
         _time = time;
         foreach (var (name, score) in best) _board.Offer(name, score);
         _writer = Task.Run(WriteLoop);
+        _checkpointBeat = new PeriodicTimer(CheckpointInterval, time);
+        _checkpointer = Task.Run(CheckpointLoop);
     }
 
     /// <summary>Locks <paramref name="folder"/> for this server and opens its score file (see <see cref="ScoreDatabase.Open"/>).</summary>
@@ -83,6 +90,8 @@ internal sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
         _wake.Release();
         _writer.Wait();
+        _checkpointBeat.Dispose();
+        _checkpointer.Wait();
         _database.Dispose();
         _folderLock.Dispose();
         _wake.Dispose();
@@ -118,12 +127,30 @@ internal sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
     }
 
+    private async Task CheckpointLoop()
+    {
+        while (await _checkpointBeat.WaitForNextTickAsync().ConfigureAwait(false))
+        {
+            if (Interlocked.Exchange(ref _writtenSinceCheckpoint, 0) == 0) continue;
+            try
+            {
+                _database.Checkpoint();
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                Log($"Game server: the score database's WAL cannot be copied into the file now ({e.Message}); it is tried again.");
+                Interlocked.Exchange(ref _writtenSinceCheckpoint, 1);
+            }
+        }
+    }
+
     /// <summary>Writes the batch; on failure logs once per run of failures and puts the batch back for the next try. Returns whether it failed.</summary>
     private bool Write(bool failedBefore, bool last)
     {
         try
         {
             _database.Write(_writing, _time.GetUtcNow());
+            Interlocked.Exchange(ref _writtenSinceCheckpoint, 1);
             if (failedBefore) Log($"Game server: the score database takes writes again ({_writing.Count} best scores written).");
             return false;
         }
