@@ -126,7 +126,8 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
     public void A_first_launch_of_the_sample_downloads_it_reaches_ninety_nine_percent_with_the_switch_hint_and_opens_its_main_scene()
     {
         // The sample's game connects to its server; a bound port that does not listen refuses it at once.
-        using var noGameServer = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        // IPv4 only: a dual-mode socket's address reads [::ffff:127.0.0.1], which the game cannot use.
+        using var noGameServer = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
         noGameServer.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
         _window.PublishSample(noGameServer.LocalEndPoint!);
         _window.Open(withLaunchSequence: true);
@@ -150,6 +151,10 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
         _window.Frames(3);
         Assert.True(screen.IsDestroyed);
         _window.Screenshot("launch-sample-main-scene.png");
+        // The game tries the address it was given, which refuses it.
+        var address = "127.0.0.1:" + ((System.Net.IPEndPoint)noGameServer.LocalEndPoint!).Port;
+        _window.RunUntil(() => _window.LogLines.Lines.Any(l => l.Message.Contains(address, StringComparison.Ordinal) && l.Level == LogLevel.Warning), "the game server's refusal");
+        Assert.DoesNotContain(_window.LogLines.Lines, l => l.Message.Contains("protocol version", StringComparison.Ordinal));
     }
 
     [Fact]
