@@ -129,6 +129,11 @@ public sealed class ContentMirror : IAsyncDisposable
             return;
         }
 
+        if (faults.RefuseRanges && request.Headers.Range.Count > 0)
+        {
+            await AnswerAsync(context, StatusCodes.Status416RangeNotSatisfiable).ConfigureAwait(false);
+            return;
+        }
         if (faults.IgnoreRange)
         {
             request.Headers.Remove(HeaderNames.Range);
@@ -138,6 +143,11 @@ public sealed class ContentMirror : IAsyncDisposable
         {
             var original = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
             context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new CuttingStream(original.Stream, cut, leaveOpen: true)));
+        }
+        if (faults.BytesPerSecond is var rate and > 0)
+        {
+            var original = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
+            context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new ThrottlingStream(original.Stream, rate, leaveOpen: true)));
         }
         await next(context).ConfigureAwait(false);
     }

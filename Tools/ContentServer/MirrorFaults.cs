@@ -14,6 +14,8 @@ public sealed class MirrorFaults
     private long _delayTicks;
     private long _cutAfterBytes = -1;
     private volatile bool _ignoreRange;
+    private volatile bool _refuseRanges;
+    private long _bytesPerSecond;
     private volatile TaskCompletionSource? _pause;
 
     /// <summary>Requests still to be failed with <see cref="FailStatus"/> before answers turn normal.</summary>
@@ -58,6 +60,20 @@ public sealed class MirrorFaults
         set => _ignoreRange = value;
     }
 
+    /// <summary>Answer every range request with 416, as if the range lay past the file's end.</summary>
+    public bool RefuseRanges
+    {
+        get => _refuseRanges;
+        set => _refuseRanges = value;
+    }
+
+    /// <summary>When above 0, bodies are sent at no more than this many bytes a second (a slow link).</summary>
+    public long BytesPerSecond
+    {
+        get => Interlocked.Read(ref _bytesPerSecond);
+        set => Interlocked.Exchange(ref _bytesPerSecond, Math.Max(0, value));
+    }
+
     /// <summary>Only requests whose path contains this text (ordinal) are faulted; null for all.</summary>
     public string? PathFilter
     {
@@ -95,6 +111,8 @@ public sealed class MirrorFaults
         Delay = TimeSpan.Zero;
         CutAfterBytes = -1;
         IgnoreRange = false;
+        RefuseRanges = false;
+        BytesPerSecond = 0;
         PathFilter = null;
     }
 

@@ -22,6 +22,31 @@ public sealed class FaultTests : ServerFixture
     }
 
     [Fact]
+    public async Task Refused_ranges_answer_416_and_plain_requests_are_served()
+    {
+        Content.Write("a.bin", new byte[100]);
+        First.Faults.RefuseRanges = true;
+
+        using var refused = await GetAsync(First, "/a.bin", "bytes=10-");
+        using var plain = await GetAsync(First, "/a.bin");
+
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, refused.StatusCode);
+        Assert.Equal(100, (await plain.Content.ReadAsByteArrayAsync()).Length);
+    }
+
+    [Fact]
+    public async Task A_throttled_body_arrives_whole()
+    {
+        var bytes = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
+        Content.Write("a.bin", bytes);
+        First.Faults.BytesPerSecond = 20_000;
+
+        using var response = await GetAsync(First, "/a.bin");
+
+        Assert.Equal(bytes, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task A_failure_status_of_0_drops_the_connection()
     {
         Content.Write("a.txt", "a"u8.ToArray());

@@ -121,4 +121,73 @@ public sealed class FullDiskTests : UpdateCheckTest
             Unmount();
         }
     }
+
+    [SkippableFact]
+    public void A_retry_on_a_disk_still_full_is_refused_before_any_request_with_its_message_and_each_question_names_the_full_disk()
+    {
+        MountDataPath("4m");
+        try
+        {
+            Update.Add("main_a", size: 600_000).Add("main_b", size: 600_000, seed: 2).Publish();
+            ContentMirror.Faults.PathFilter = "/main_a";
+            ContentMirror.Faults.Pause();
+            string? filler = null;
+            var causes = new List<DownloadFailureCause>();
+            Answer = _ =>
+            {
+                causes.Add(Manager.LastDownloadFailure);
+                if (causes.Count == 2) File.Delete(filler!);
+                return true;
+            };
+
+            var check = StartCheck();
+            RunUntil(() => BundleRequests().Any(r => r.Name == "main_a") && File.Exists(LocalFile(HotUpdateManager.BundleListFileName)) && ListedLocally().Contains("main_b"),
+                "the second bundle's request, with the first one listed");
+            filler = FillTheDisk();
+            ContentMirror.Faults.Resume();
+            RunUntil(() => check.IsFinished, "the update check");
+
+            Assert.Equal([NeedUpdate, DownloadAssetBundleError, DownloadAssetBundleError, UpdateCompeleted], States);
+            Assert.Equal([DownloadFailureCause.DiskFull, DownloadFailureCause.DiskFull], causes);
+            Assert.True(LogLines.Contains(LogLevel.Error, "The update needs"));
+            // The pass on the still full disk sent no request.
+            Assert.Equal(2, BundleRequests().Count(r => r.Name == "main_a"));
+            AssertLocalListAgreesWithDisk();
+        }
+        finally
+        {
+            Unmount();
+        }
+    }
+
+    [SkippableFact]
+    public void A_diff_repeated_after_its_list_write_failed_still_deletes_the_bundles_the_server_dropped()
+    {
+        MountDataPath("4m");
+        try
+        {
+            Update.Add("main_a").Add("main_old", seed: 2).Publish();
+            RunCheck();
+            Update.Remove("main_old").Add("main_a", seed: 3).Publish();
+            RestartLauncher();
+            LoadConfiguration();
+            var filler = FillTheDisk();
+            Answer = _ =>
+            {
+                File.Delete(filler);
+                return true;
+            };
+
+            RunCheck();
+
+            Assert.Equal([DownloadAssetBundleError, NeedUpdate, UpdateCompeleted], States);
+            Assert.False(File.Exists(LocalFile("main_old")));
+            Assert.Equal(["main_a"], ListedLocally());
+            AssertLocalListAgreesWithDisk();
+        }
+        finally
+        {
+            Unmount();
+        }
+    }
 }

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+
+namespace ContentServer;
+
+/// <summary>
+/// A write-only stream that passes bytes to the inner stream no faster than a set rate: it
+/// writes in small flushed pieces and waits until the clock has caught up with what was sent.
+/// A slow link for tests and benchmarks.
+/// </summary>
+public sealed class ThrottlingStream(Stream inner, long bytesPerSecond, bool leaveOpen = false) : Stream
+{
+    // Twenty pieces a second, at least one byte and at most 64 KiB each.
+    private readonly int _piece = (int)Math.Clamp(bytesPerSecond / 20, 1, 64 * 1024);
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private long _sent;
+
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => inner.Length;
+    public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+
+    public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+
+    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        while (!buffer.IsEmpty)
+        {
+            var piece = buffer[..Math.Min(_piece, buffer.Length)];
+            await inner.WriteAsync(piece, cancellationToken).ConfigureAwait(false);
+            await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
+            _sent += piece.Length;
+            buffer = buffer[piece.Length..];
+            var due = TimeSpan.FromSeconds((double)_sent / bytesPerSecond) - _clock.Elapsed;
+            if (due > TimeSpan.Zero) await Task.Delay(due, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    public override void Flush() => inner.Flush();
+    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing && !leaveOpen) inner.Dispose();
+        base.Dispose(disposing);
+    }
+}
