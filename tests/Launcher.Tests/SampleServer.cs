@@ -58,6 +58,7 @@ public sealed class SampleServer : IAsyncDisposable
             SignKeyPath = KeyPath,
             PackageBundles = packageBundles,
             WebABUrl = origins[0] + "/",
+            WebABMirrors = origins.Skip(1).Select(origin => origin + "/").ToArray(),
             ConfigUrls = origins,
         }, SilentProgress.Instance);
     }

@@ -97,4 +97,29 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.Equal(bundles.Select(b => b.Name).Order(), ListedLocally());
         AssertLocalListAgreesWithDisk();
     }
+
+    [Fact]
+    public async Task A_bundle_origin_that_dies_mid_update_leaves_the_rest_to_the_next_mirror_and_the_game_is_reached()
+    {
+        _server.Build();
+        var (_, bundles) = Published();
+        var held = bundles[0].Name;
+        var first = _server.Host.Mirrors[0];
+        first.Faults.PathFilter = "/" + held;
+        first.Faults.Pause();
+
+        var running = LauncherProcess.RunAsync(_server.LauncherArgs("--auto-agree", "--exit-in-game", "0.5"));
+        await Wait.UntilAsync(() => first.Requests.Any(r => r.PathAndQuery.EndsWith("/" + held, StringComparison.Ordinal)), "the held bundle's request", TimeSpan.FromMinutes(2));
+        // From here the first origin drops every connection, the held one too.
+        first.Faults.FailNext(int.MaxValue, status: 0);
+        first.Faults.PathFilter = null;
+        first.Faults.Resume();
+        var run = await running;
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("SampleScene started", run.Output);
+        Assert.Contains(_server.Host.Mirrors[1].Requests, r => r.PathAndQuery.EndsWith("/" + held, StringComparison.Ordinal));
+        Assert.Equal(bundles.Select(b => b.Name).Order(), ListedLocally());
+        AssertLocalListAgreesWithDisk();
+    }
 }

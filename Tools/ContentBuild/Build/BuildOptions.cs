@@ -39,5 +39,8 @@ public sealed record BuildOptions
 
     public string? WebABUrl { get; init; }
 
+    /// <summary>Bundle mirrors in place of the map's; null keeps the map's, unless <see cref="WebABUrl"/> replaces the map's base, whose mirrors they are.</summary>
+    public IReadOnlyList<string>? WebABMirrors { get; init; }
+
     public IReadOnlyList<string> ConfigUrls { get; init; } = [];
 }

@@ -8,6 +8,7 @@ public sealed record BuildPlan
     public required string ResVersion { get; init; }
     public required string Platform { get; init; }
     public required string WebABUrl { get; init; }
+    public required IReadOnlyList<string> WebABMirrors { get; init; }
     public required IReadOnlyList<string> ConfigUrls { get; init; }
     public required string UpdateFolder { get; init; }
     public required string UnderReviewVersion { get; init; }

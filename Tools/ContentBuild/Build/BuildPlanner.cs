@@ -46,6 +46,8 @@ public static class BuildPlanner
             ResVersion = CheckSegment(resVersion, "content version"),
             Platform = CheckSegment(map.Platform, "platform"),
             WebABUrl = CheckUrl(options.WebABUrl ?? map.WebABUrl, "web content URL (\"webABUrl\")"),
+            WebABMirrors = (options.WebABMirrors ?? (options.WebABUrl is null ? map.WebABMirrors ?? [] : []))
+                .Select(u => CheckUrl(u, "bundle mirror URL (\"webABMirrors\")")).ToArray(),
             ConfigUrls = configUrls,
             UpdateFolder = CheckRelative(map.UpdateFolder ?? "res" + resVersion, "update folder"),
             UnderReviewVersion = map.UnderReviewVersion ?? "",

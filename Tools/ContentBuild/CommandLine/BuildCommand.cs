@@ -19,6 +19,7 @@ internal static class BuildCommand
         var packageBundles = new Option<bool>("--package-bundles") { Description = "Put the bundles and lists into the package's StreamingAssets too (a package under review runs on them)" };
         var resVersion = new Option<string?>("--res-version") { Description = "Content version, in place of the map's" };
         var webUrl = new Option<string?>("--web-url") { Description = "Base URL of the web content (WebABUrl), in place of the map's" };
+        var webMirrors = new Option<string[]>("--web-mirror") { Description = "Another base URL of the same web content, tried for bundles after the first; repeat for more, in order (in place of the map's)" };
         var configUrls = new Option<string[]>("--config-url") { Description = "Configuration origin of the package, in place of the map's; repeat for mirrors" };
         var plain = new Option<bool>("--plain") { Description = "Progress as plain lines, also on a terminal" };
         var noPatches = new Option<bool>("--no-patches") { Description = "Write no patches from the versions already published" };
@@ -37,7 +38,7 @@ internal static class BuildCommand
 
         var build = new Command("build", "Build the content folder into a server tree and a package directory")
         {
-            content, map, output_, package, modules, resources, signKey, packageBundles, resVersion, webUrl, configUrls, plain,
+            content, map, output_, package, modules, resources, signKey, packageBundles, resVersion, webUrl, webMirrors, configUrls, plain,
             noPatches, patchVersions, patchMaxShare,
         };
         build.SetAction((result, cancellationToken) =>
@@ -54,6 +55,7 @@ internal static class BuildCommand
                 PackageBundles = result.GetValue(packageBundles),
                 ResVersion = result.GetValue(resVersion),
                 WebABUrl = result.GetValue(webUrl),
+                WebABMirrors = result.GetValue(webMirrors) is { Length: > 0 } mirrors ? mirrors : null,
                 ConfigUrls = result.GetValue(configUrls) ?? [],
                 PatchVersions = result.GetValue(noPatches) ? 0 : result.GetValue(patchVersions),
                 PatchMaxShare = result.GetValue(patchMaxShare) / 100.0,

@@ -26,6 +26,9 @@ public sealed class ContentMap
     /// <summary>Base URL of the agent's content; the app version is appended to it directly.</summary>
     public string WebABUrl { get; set; } = "";
 
+    /// <summary>Other bases of the same content (the same tree on other hosts), tried in order after <see cref="WebABUrl"/> for bundles.</summary>
+    public string[] WebABMirrors { get; set; } = [];
+
     /// <summary>Origins the package asks for its configuration, primary first (no trailing slash).</summary>
     public string[] ConfigUrls { get; set; } = [];
 

@@ -18,5 +18,9 @@ public static class ConfigurationWriter
         json.WriteString("UnderReviewVersionMacOS", plan.UnderReviewVersionMacOS);
         json.WriteBoolean("IsDebug", plan.IsDebug);
         json.WriteString("WebABUrl", plan.WebABUrl);
+        if (plan.WebABMirrors.Count == 0) return;
+        json.WriteStartArray("WebABMirrors");
+        foreach (var mirror in plan.WebABMirrors) json.WriteStringValue(mirror);
+        json.WriteEndArray();
     });
 }
