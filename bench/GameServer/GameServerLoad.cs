@@ -82,13 +82,17 @@ public static class GameServerLoad
         var processes = servers.Select(args => ServerProcess.Start(dll, ["--port", "0", .. args])).ToArray();
         try
         {
+            // Memory per player is what the players after the first tenth add: the server's
+            // pools, heaps and code have grown to their working size by then.
+            var ports = processes.Select(p => p.Port).ToArray();
+            var first = PlayerDriver.JoinAll(players / 10, ports, "first");
             var before = processes.Sum(p => p.ResidentBytes());
-            var clients = PlayerDriver.JoinAll(players, processes.Select(p => p.Port).ToArray(), "load");
+            var clients = first.Concat(PlayerDriver.JoinAll(players - first.Length, ports, "load")).ToArray();
             try
             {
                 var figures = PlayerDriver.Play(clients, [], [], DriverThreads, WarmUp, measured);
                 var after = processes.Sum(p => p.ResidentBytes());
-                return (figures, (after - before) / players);
+                return (figures, (after - before) / (players - first.Length));
             }
             finally
             {
@@ -117,7 +121,7 @@ public static class GameServerLoad
 
     private static void Report(string what, (PlayFigures Figures, long MemoryPerPlayer) result) =>
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0}: {1:N0} score updates/s; {2}; server memory {3:N1} KiB per player (resident, after joining and playing)",
+            "{0}: {1:N0} score updates/s; {2}; server memory {3:N1} KiB per player (resident, what the last nine tenths of the players added by the end of the run)",
             what, result.Figures.UpdatesPerSecond, result.Figures.Load, result.MemoryPerPlayer / 1024.0));
 
     private static void ReportBoard(string what, PlayFigures figures) =>

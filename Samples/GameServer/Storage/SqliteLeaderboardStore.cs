@@ -129,16 +129,19 @@ internal sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     private async Task CheckpointLoop()
     {
+        var failing = false;
         while (await _checkpointBeat.WaitForNextTickAsync().ConfigureAwait(false))
         {
             if (Interlocked.Exchange(ref _writtenSinceCheckpoint, 0) == 0) continue;
             try
             {
                 _database.Checkpoint();
+                failing = false;
             }
             catch (Microsoft.Data.Sqlite.SqliteException e)
             {
-                Log($"Game server: the score database's WAL cannot be copied into the file now ({e.Message}); it is tried again.");
+                if (!failing) Log($"Game server: the score database's WAL cannot be copied into the file now ({e.Message}); the commits are safe in the WAL and the copy is tried again every second.");
+                failing = true;
                 Interlocked.Exchange(ref _writtenSinceCheckpoint, 1);
             }
         }
@@ -156,7 +159,8 @@ internal sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
         {
-            if (!failedBefore || last) Log($"Game server: {_writing.Count} best scores cannot be written to the score database ({e.Message}); {(last ? "they are lost" : "the board goes on and the write is tried again")}.");
+            if (last) Log($"Game server: {_writing.Count} best scores cannot be written to the score database before the server stops ({e.Message}); they are lost.");
+            else if (!failedBefore) Log($"Game server: the score database takes no writes ({e.Message}); the players play on, their best scores are kept and the write is tried again every second.");
             lock (_gate)
             {
                 foreach (var (name, score) in _writing) _pending[name] = Math.Max(score, _pending.GetValueOrDefault(name));
