@@ -11,7 +11,8 @@ internal static class Program
 {
     public static int Main(string[] args) => args switch
     {
-        [EchoServerProcess.Role] => EchoServerProcess.Run(),
+        [EchoServerProcess.Role] => EchoServerProcess.Run(prepareForTheLimit: true),
+        [EchoServerProcess.Role, EchoServerProcess.WithDefaults] => EchoServerProcess.Run(prepareForTheLimit: false),
         [SecureClientsProcess.Role, var port, var clients, var frames] => SecureClientsProcess.Run(int.Parse(port), int.Parse(clients), int.Parse(frames)),
         [TeaCheckProcess.Role] => TeaCheckProcess.Run(),
         _ => 64,

@@ -12,8 +12,15 @@ public abstract partial class SocketListener
     private const int FirstRetryMilliseconds = 10;
     private const int LastRetryMilliseconds = 1000;
 
+    // Descriptors kept free of accepted connections: the runtime's own, files, logs and outgoing
+    // connections. At the limit the runtime cannot even start a thread, and the process aborts.
+    private const int FixedDescriptorReserve = 64;
+    private const int ProportionalDescriptorReserve = 8;
+
+    private static int s_defaultMaxLiveConnections = FromDescriptorLimit(DescriptorLimit.Soft);
+
     private readonly LiveConnections m_live = new();
-    private int m_maxLiveConnections = int.MaxValue;
+    private int m_maxLiveConnections = DefaultMaxLiveConnections;
 
     // Failed accepts since the last good one, and the wait before the next try; both are touched
     // only by the one accept in progress.
@@ -27,8 +34,24 @@ public abstract partial class SocketListener
     private SocketAsyncEventArgs? m_retryArgs;
 
     /// <summary>
-    /// The most accepted connections that may be open at once (no limit by default). A connection
-    /// accepted beyond it is closed at once, before anything is read from it.
+    /// The <see cref="MaxLiveConnections"/> new listeners start with: the process's soft limit on
+    /// open descriptors less a reserve of 64 and an eighth of the limit (160 at a limit of 256,
+    /// 832 at 1024); no limit where the process has none (Windows). A process with several
+    /// listeners that may all fill up sets each one's share.
+    /// </summary>
+    public static int DefaultMaxLiveConnections
+    {
+        get => Volatile.Read(ref s_defaultMaxLiveConnections);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            Volatile.Write(ref s_defaultMaxLiveConnections, value);
+        }
+    }
+
+    /// <summary>
+    /// The most accepted connections that may be open at once (<see cref="DefaultMaxLiveConnections"/>
+    /// unless set). A connection accepted beyond it is closed at once, before anything is read from it.
     /// </summary>
     public int MaxLiveConnections
     {
@@ -38,6 +61,18 @@ public abstract partial class SocketListener
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             Volatile.Write(ref m_maxLiveConnections, value);
         }
+    }
+
+    /// <summary>The live-connection cap that leaves a reserve of a soft descriptor limit free.</summary>
+    internal static int FromDescriptorLimit(long softLimit)
+    {
+        if (softLimit >= int.MaxValue)
+        {
+            return int.MaxValue;
+        }
+
+        long reserve = FixedDescriptorReserve + (softLimit / ProportionalDescriptorReserve);
+        return (int)Math.Max(1, softLimit - reserve);
     }
 
     /// <summary>Accepted connections not yet closed.</summary>

@@ -80,13 +80,112 @@ public sealed class AdmissionTests
         AssertEchoes(late, 3);
         AssertEchoes(early, 4);
 
-        int failedAccepts = int.Parse(child.Stop());
+        int failedAccepts = child.Stop().FailedAccepts;
         string[] lines = child.Errors.Split('\n');
         int failureLines = lines.Count(l => l.Contains("Accepting a connection failed"));
         int resumedLines = lines.Count(l => l.Contains("Accepting resumed"));
         Assert.InRange(resumedLines, 1, failureLines);
         Assert.InRange(failureLines, resumedLines, resumedLines + 1);
         Assert.True(failedAccepts >= failureLines);
+    }
+
+    [Fact]
+    public void With_the_default_cap_400_clients_at_256_descriptors_leave_the_server_up_and_new_clients_are_served_once_they_leave()
+    {
+        Assert.Equal(160, SocketListener.FromDescriptorLimit(256));
+        using EchoServerProcess child = EchoServerProcess.Start(descriptors: 256, defaults: true);
+        using RawPeer early = RawPeer.ConnectTo(child.Port);
+        AssertEchoes(early, 1);
+
+        // The clients send frames for a while: those beyond the cap are turned away, the others echo.
+        var flood = new List<Socket>();
+        for (int i = 0; i < 400; i++)
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Connect(System.Net.IPAddress.Loopback, child.Port);
+            socket.Blocking = false;
+            flood.Add(socket);
+        }
+
+        int echoed = Flood(flood, TimeSpan.FromSeconds(2));
+        AssertEchoes(early, 2);
+
+        foreach (Socket socket in flood)
+        {
+            socket.Dispose();
+        }
+
+        // Once the flood has left, every new client is served again.
+        Wait.Until(() => TryEcho(child.Port), "a new client served after the flood left");
+        var late = new List<RawPeer>();
+        for (int i = 0; i < 100; i++)
+        {
+            late.Add(RawPeer.ConnectTo(child.Port));
+        }
+
+        for (int i = 0; i < late.Count; i++)
+        {
+            AssertEchoes(late[i], (byte)i);
+            late[i].Dispose();
+        }
+
+        AssertEchoes(early, 3);
+        (int _, int refused) = child.Stop();
+        Assert.InRange(echoed, 1, 159);
+        Assert.True(refused >= 400 - echoed - 1, $"{refused} refused, {echoed} echoed");
+    }
+
+    // Sends echo frames on every socket and reads what comes back, until the time is up; returns
+    // how many sockets had an echo.
+    private static int Flood(List<Socket> sockets, TimeSpan duration)
+    {
+        byte[] frame = TestFrame.Plain(EchoServerProcess.EchoId, 0, [5, 5, 5]);
+        byte[] sink = new byte[65536];
+        var echoed = new HashSet<Socket>();
+        var gone = new HashSet<Socket>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < duration)
+        {
+            foreach (Socket socket in sockets)
+            {
+                if (gone.Contains(socket))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    socket.Send(frame);
+                    if (socket.Available > 0 && socket.Receive(sink) > 0)
+                    {
+                        echoed.Add(socket);
+                    }
+                }
+                catch (SocketException error) when (error.SocketErrorCode == SocketError.WouldBlock)
+                {
+                }
+                catch (SocketException)
+                {
+                    gone.Add(socket);
+                }
+            }
+        }
+
+        return echoed.Count;
+    }
+
+    private static bool TryEcho(int port)
+    {
+        using RawPeer peer = RawPeer.ConnectTo(port);
+        try
+        {
+            AssertEchoes(peer, 9);
+            return true;
+        }
+        catch (Exception error) when (error is SocketException or EndOfStreamException)
+        {
+            return false;
+        }
     }
 
     private static void AssertEchoes(RawPeer peer, byte mark)

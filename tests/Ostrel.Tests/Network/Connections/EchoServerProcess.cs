@@ -6,12 +6,14 @@ namespace Ostrel.Tests.Network.Connections;
 
 /// <summary>
 /// A library echo server in a child process: packets with id 10 go back to their sender. The child
-/// prints its port, serves until its standard input closes, then prints its failed-accept count;
+/// prints its port, serves until its standard input closes, then prints its failed-accept and
+/// refused-connection counts, one a line;
 /// the library's error log arrives on its standard error.
 /// </summary>
 internal sealed class EchoServerProcess : IDisposable
 {
     public const string Role = "echo-server";
+    public const string WithDefaults = "defaults";
     public const int EchoId = 10;
 
     private readonly Process m_process;
@@ -48,8 +50,12 @@ internal sealed class EchoServerProcess : IDisposable
         }
     }
 
-    /// <summary>Starts the child with at most <paramref name="descriptors"/> open files.</summary>
-    public static EchoServerProcess Start(int descriptors)
+    /// <summary>
+    /// Starts the child with at most <paramref name="descriptors"/> open files; with
+    /// <paramref name="defaults"/> it runs as an application would, without starting its threads
+    /// ahead and with the listener's default live-connection cap.
+    /// </summary>
+    public static EchoServerProcess Start(int descriptors, bool defaults = false)
     {
         var start = new ProcessStartInfo("bash")
         {
@@ -57,14 +63,16 @@ internal sealed class EchoServerProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            Environment =
-            {
-                ["DOTNET_TieredCompilation"] = "0",
-                // An idle pool thread that retired would have to be started again when work comes.
-                ["DOTNET_ThreadPool_ThreadTimeoutMs"] = "-1",
-            },
         };
-        foreach (string argument in new[] { "-c", $"ulimit -n {descriptors} && exec \"$0\" \"$1\" {Role}", ChildProcess.DotnetHost(), typeof(EchoServerProcess).Assembly.Location })
+        if (!defaults)
+        {
+            start.Environment["DOTNET_TieredCompilation"] = "0";
+
+            // An idle pool thread that retired would have to be started again when work comes.
+            start.Environment["DOTNET_ThreadPool_ThreadTimeoutMs"] = "-1";
+        }
+
+        foreach (string argument in new[] { "-c", $"ulimit -n {descriptors} && exec \"$0\" \"$1\" {Role} {(defaults ? WithDefaults : "")}", ChildProcess.DotnetHost(), typeof(EchoServerProcess).Assembly.Location })
         {
             start.ArgumentList.Add(argument);
         }
@@ -72,8 +80,8 @@ internal sealed class EchoServerProcess : IDisposable
         return new EchoServerProcess(Process.Start(start)!);
     }
 
-    /// <summary>Closes the child's input, which ends it, and returns what it printed last.</summary>
-    public string Stop()
+    /// <summary>Closes the child's input, which ends it, and returns the counts it printed last.</summary>
+    public (int FailedAccepts, int Refused) Stop()
     {
         m_process.StandardInput.Close();
         string rest = m_process.StandardOutput.ReadToEnd();
@@ -84,7 +92,13 @@ internal sealed class EchoServerProcess : IDisposable
         }
 
         m_process.WaitForExit();
-        return rest.Trim();
+        string[] counts = rest.Trim().Split('\n');
+        if (m_process.ExitCode != 0 || counts.Length != 2)
+        {
+            throw new InvalidOperationException($"The echo server ended with {m_process.ExitCode}: {rest} {Errors}");
+        }
+
+        return (int.Parse(counts[0]), int.Parse(counts[1]));
     }
 
     public void Dispose()
@@ -98,7 +112,32 @@ internal sealed class EchoServerProcess : IDisposable
     }
 
     /// <summary>Runs in the child.</summary>
-    public static int Run()
+    public static int Run(bool prepareForTheLimit)
+    {
+        if (prepareForTheLimit)
+        {
+            StartEveryThreadNow();
+        }
+
+        var reactor = new PacketReactor();
+        reactor.RegisterHandler(EchoId, (reader, state) => ((TcpConnection)reader.Client!).SendPacket(reader.ToPacket()));
+        var listener = new TcpListener();
+        if (prepareForTheLimit)
+        {
+            listener.MaxLiveConnections = int.MaxValue;
+        }
+
+        listener.Accepted += (args, state) => ((TcpConnection)args.Client).Reactor = reactor;
+        listener.Listen(0);
+        Console.WriteLine(listener.LocalEndPoint!.Port);
+        Console.In.ReadToEnd();
+        listener.Release();
+        Console.WriteLine(NetworkErrorReporter.Instance.nAcceptFailed);
+        Console.WriteLine(NetworkErrorReporter.Instance.nConnectionRefused);
+        return 0;
+    }
+
+    private static void StartEveryThreadNow()
     {
         // At the descriptor limit the runtime cannot start a thread (it aborts with "Out of memory."),
         // so everything that would start one starts now: the error stream, which opens files on first
@@ -126,16 +165,5 @@ internal sealed class EchoServerProcess : IDisposable
         {
             throw new InvalidOperationException("The thread pool could not be capped.");
         }
-
-        var reactor = new PacketReactor();
-        reactor.RegisterHandler(EchoId, (reader, state) => ((TcpConnection)reader.Client!).SendPacket(reader.ToPacket()));
-        var listener = new TcpListener();
-        listener.Accepted += (args, state) => ((TcpConnection)args.Client).Reactor = reactor;
-        listener.Listen(0);
-        Console.WriteLine(listener.LocalEndPoint!.Port);
-        Console.In.ReadToEnd();
-        listener.Release();
-        Console.WriteLine(NetworkErrorReporter.Instance.nAcceptFailed);
-        return 0;
     }
 }
