@@ -63,7 +63,8 @@ public sealed class GameServerHost : IDisposable
         try
         {
             var host = new GameServerHost(options, store);
-            host._listener.Listen(options.Address, options.Port);
+            host._listener.MaxLiveConnections = options.MaxConnections;
+        host._listener.Listen(options.Address, options.Port);
             return host;
         }
         catch

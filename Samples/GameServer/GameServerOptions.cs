@@ -20,6 +20,12 @@ public sealed class GameServerOptions
     /// <summary>How long a connection that finished the handshake may take to join before it is dropped.</summary>
     public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// The most connections open at once; one more is closed as it arrives. By default what the
+    /// process's descriptor limit leaves for a listener: at the limit the process would abort.
+    /// </summary>
+    public int MaxConnections { get; init; } = Ostrel.Network.SocketListener.DefaultMaxLiveConnections;
+
     /// <summary>Seed of the fire placement; null for a random one.</summary>
     public int? Seed { get; init; }
 

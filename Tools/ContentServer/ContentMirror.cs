@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Net.Http.Headers;
+using Ostrel.Network;
 
 namespace ContentServer;
 
@@ -45,8 +46,12 @@ public sealed class ContentMirror : IAsyncDisposable
 
     public void ClearRequests() => _log.Clear();
 
-    /// <summary>Starts a mirror of <paramref name="rootPath"/>; port 0 takes a free one.</summary>
-    public static async Task<ContentMirror> StartAsync(string rootPath, int port = 0, IPAddress? address = null, CancellationToken cancellationToken = default, int requestLogCapacity = DefaultRequestLogCapacity)
+    /// <summary>
+    /// Starts a mirror of <paramref name="rootPath"/>; port 0 takes a free one. It keeps at most
+    /// <paramref name="maxConnections"/> connections open, by default what the process's descriptor
+    /// limit leaves for a listener (<see cref="SocketListener.DefaultMaxLiveConnections"/>).
+    /// </summary>
+    public static async Task<ContentMirror> StartAsync(string rootPath, int port = 0, IPAddress? address = null, CancellationToken cancellationToken = default, int requestLogCapacity = DefaultRequestLogCapacity, int? maxConnections = null)
     {
         var root = Path.GetFullPath(rootPath);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The content folder '{root}' does not exist.");
@@ -54,7 +59,7 @@ public sealed class ContentMirror : IAsyncDisposable
         address ??= IPAddress.Loopback;
         try
         {
-            mirror._app = await StartAppAsync(mirror, root, address, port, cancellationToken).ConfigureAwait(false);
+            mirror._app = await StartAppAsync(mirror, root, address, port, maxConnections ?? SocketListener.DefaultMaxLiveConnections, cancellationToken).ConfigureAwait(false);
         }
         catch (SocketException e)
         {
@@ -64,7 +69,7 @@ public sealed class ContentMirror : IAsyncDisposable
         return mirror;
     }
 
-    private static Task<KestrelApp> StartAppAsync(ContentMirror mirror, string root, IPAddress address, int port, CancellationToken cancellationToken) =>
+    private static Task<KestrelApp> StartAppAsync(ContentMirror mirror, string root, IPAddress address, int port, int maxConnections, CancellationToken cancellationToken) =>
         KestrelApp.StartAsync(address, port, root, app =>
         {
             app.Use(mirror.ApplyFaultsAsync);
@@ -76,7 +81,7 @@ public sealed class ContentMirror : IAsyncDisposable
                 DefaultContentType = "application/octet-stream",
                 ContentTypeProvider = new FileExtensionContentTypeProvider(),
             });
-        }, cancellationToken);
+        }, cancellationToken, maxConnections);
 
     /// <summary>Stops answering; requests still running after a short grace period are dropped.</summary>
     public async Task StopAsync()

@@ -1,4 +1,5 @@
 using System.Net;
+using Ostrel.Network;
 
 namespace ContentServer;
 
@@ -8,6 +9,8 @@ namespace ContentServer;
 /// </summary>
 public sealed class ContentServerHost : IAsyncDisposable
 {
+    private const int WebServerDescriptors = 128;
+
     private ContentServerHost(string rootPath, IReadOnlyList<ContentMirror> mirrors)
     {
         RootPath = rootPath;
@@ -33,10 +36,14 @@ public sealed class ContentServerHost : IAsyncDisposable
     {
         if (ports.Count == 0) throw new ArgumentException("At least one port is needed.", nameof(ports));
         var mirrors = new List<ContentMirror>();
+
+        // The mirrors share the descriptors the process has for connections, less those that
+        // the web server's assemblies keep open once loaded (about 130).
+        var share = Math.Max(1, (SocketListener.DefaultMaxLiveConnections - WebServerDescriptors) / ports.Count);
         try
         {
             foreach (var port in ports)
-                mirrors.Add(await ContentMirror.StartAsync(rootPath, port, address, cancellationToken, requestLogCapacity).ConfigureAwait(false));
+                mirrors.Add(await ContentMirror.StartAsync(rootPath, port, address, cancellationToken, requestLogCapacity, share).ConfigureAwait(false));
         }
         catch
         {

@@ -36,13 +36,22 @@ public sealed class KestrelApp : IAsyncDisposable
     /// <summary>Starts on 127.0.0.1 and a free port with the routes and middleware <paramref name="configure"/> adds.</summary>
     public static Task<KestrelApp> StartAsync(Action<WebApplication> configure) => StartAsync(IPAddress.Loopback, 0, null, configure);
 
-    public static async Task<KestrelApp> StartAsync(IPAddress address, int port, string? contentRoot, Action<WebApplication> configure, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Starts on <paramref name="address"/> and <paramref name="port"/>; with <paramref name="maxConnections"/>
+    /// a connection beyond that many open ones is closed at once (at the descriptor limit the
+    /// process would abort).
+    /// </summary>
+    public static async Task<KestrelApp> StartAsync(IPAddress address, int port, string? contentRoot, Action<WebApplication> configure, CancellationToken cancellationToken = default, long? maxConnections = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = contentRoot, Args = [] });
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(address, port));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(address, port);
+            kestrel.Limits.MaxConcurrentConnections = maxConnections;
+        });
         var app = builder.Build();
         configure(app);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
