@@ -84,6 +84,7 @@ public partial class HotUpdateManager
             yield break;
         }
 
+        yield return ChoosePatches();
         callback(HotUpdateStateType.NeedUpdate, null);
         DebugLog.Log("需要下载更新:{0:f}MB", Math.Max(NeedDownloadBytes / BytesToMB, 0.01f));
         yield return BeginDownloadAssetBundles(callback);

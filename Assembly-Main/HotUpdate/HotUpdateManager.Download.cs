@@ -85,6 +85,8 @@ public partial class HotUpdateManager
         if (!Directory.Exists(HotUpdatePath)) return 0;
         foreach (var part in Directory.EnumerateFiles(HotUpdatePath, "*" + FileDownload.PartSuffix, SearchOption.AllDirectories))
         {
+            // Patch transfers are kept or removed once the patches are chosen.
+            if (RelativePath.IsInside(part, PatchFolder)) continue;
             try
             {
                 if (queued.TryGetValue(Path.GetFullPath(part), out var size)) held += Math.Min(size, new FileInfo(part).Length);
@@ -134,6 +136,7 @@ public partial class HotUpdateManager
     /// </summary>
     public IEnumerator Cor_DownloadBundle()
     {
+        yield return DownloadPatches();
         var downloads = new List<FileDownload>(_bundlesToDownload.Count);
         while (_bundlesToDownload.Count > 0)
         {

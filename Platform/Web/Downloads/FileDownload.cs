@@ -41,6 +41,9 @@ public sealed class FileDownload
 
     public DownloadOutcome Outcome { get; internal set; }
 
+    /// <summary>The HTTP status of the latest error answer (400 or above); 0 when no origin answered with one.</summary>
+    public int ErrorStatus { get; internal set; }
+
     /// <summary>Why the download failed, for logs; null while it has not.</summary>
     public string? Error { get; internal set; }
 

@@ -111,6 +111,7 @@ internal sealed class PartTransfer(FileDownload download, DownloadLimits limits,
         }
         if (status >= 400)
         {
+            download.ErrorStatus = status;
             download.Fail(DownloadOutcome.NetworkError, $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd());
             return Answer.Failed;
         }

@@ -1,0 +1,271 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using Platform;
+
+public partial class HotUpdateManager
+{
+    /// <summary>The folder of the update directory that downloaded patches pass through.</summary>
+    internal const string PatchFolderName = ".patches";
+
+    private const int MaxParallelApplies = 4;
+
+    /// <summary>The patch each queued bundle is fetched as, chosen from the hash of its local file.</summary>
+    internal Dictionary<string, PatchInfo> _chosenPatches = new(StringComparer.Ordinal);
+
+    private string PatchFolder => PathJoin.Join(HotUpdatePath, PatchFolderName);
+
+    private string PatchPath(PatchInfo patch) => PathJoin.Join(PatchFolder, patch.FromHash.ToLowerInvariant() + "-" + patch.ToHash.ToLowerInvariant() + BundlePatchFormat.FileExtension);
+
+    /// <summary>
+    /// After the diff: fetches the server's patch list and, for each queued bundle whose local
+    /// file (hashed now, off the frame loop; the local list is not trusted for it) is the old
+    /// version of a listed patch to the server's hash, chooses that patch, so that
+    /// <see cref="NeedDownloadBytes"/> counts the patch's size instead of the bundle's. Without a
+    /// patch list, or with one whose signature fails, every bundle is fetched whole.
+    /// </summary>
+    internal IEnumerator ChoosePatches()
+    {
+        _chosenPatches.Clear();
+        var fetched = new PatchListFetch();
+        yield return FetchPatchList(fetched);
+        var offered = fetched.Patches ?? [];
+        var candidates = _bundlesToDownload
+            .Where(info => BundleHash.IsSha256(info.m_hash) && offered.ContainsKey(info.m_bundleName) && StaysInUpdateDirectory(info.m_bundleName))
+            .Select(info => (Info: info, Path: PathJoin.Join(HotUpdatePath, info.m_bundleName)))
+            .ToArray();
+        var hashing = Task.Run(() => candidates.Select(c => LocalHash(c.Path)).ToArray());
+        while (!hashing.IsCompleted) yield return null;
+        var localHashes = hashing.GetAwaiter().GetResult();
+
+        for (var i = 0; i < candidates.Length; i++)
+        {
+            var info = candidates[i].Info;
+            var patch = localHashes[i] is { } local
+                ? offered[info.m_bundleName].FirstOrDefault(p => p.Size < info.m_size
+                    && string.Equals(p.FromHash, local, StringComparison.OrdinalIgnoreCase)
+                    && string.Equals(p.ToHash, info.m_hash, StringComparison.OrdinalIgnoreCase))
+                : null;
+            if (patch is null) continue;
+            _chosenPatches[info.m_bundleName] = patch;
+            NeedDownloadBytes += (int)patch.Size - info.m_size;
+            // The bundle is made from the patch: bytes of an earlier whole transfer are not needed.
+            m_bytesDownloaded -= (ulong)RemoveFile(candidates[i].Path + FileDownload.PartSuffix, info.m_size);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "'{0}' is fetched as a patch from its local version: {1} bytes instead of {2}.",
+                info.m_bundleName, patch.Size, info.m_size));
+        }
+        m_bytesDownloaded += (ulong)RemovePatchFilesExceptChosen();
+    }
+
+    /// <summary>Fetches "patchlist.txt" (and with a key its signature); any failure only means no patches.</summary>
+    private IEnumerator FetchPatchList(PatchListFetch fetched)
+    {
+        var url = PathJoin.Join(WebUrl, BundlePatchFormat.PatchList);
+        var request = WebRequest.Get(url);
+        byte[] list;
+        try
+        {
+            request.StallSeconds = _stallSeconds;
+            request.MaxBodyBytes = _maxServerFileBytes;
+            yield return request.SendWebRequest();
+            if (!WebRequestCheck.IsSuccess(request))
+            {
+                Log.Info($"{url}: {request.Error}; every bundle is fetched whole.");
+                yield break;
+            }
+            list = request.Bytes;
+        }
+        finally
+        {
+            request.Dispose();
+        }
+        if (_bundleListPublicKey.Length > 0)
+        {
+            var signature = WebRequest.Get(url + BundleListSignature.FileSuffix);
+            try
+            {
+                signature.StallSeconds = _stallSeconds;
+                signature.MaxBodyBytes = 64 * 1024;
+                yield return signature.SendWebRequest();
+                string reason;
+                if (!WebRequestCheck.IsSuccess(signature)) reason = "its signature file could not be fetched (" + signature.Error + ")";
+                else if (BundleListSignature.Verify(_bundleListPublicKey, BundlePatchFormat.PatchList, _serverVersionText, list, signature.Text, out reason)) reason = "";
+                if (reason.Length > 0)
+                {
+                    Log.Error($"{url}: {reason}; no patch is used.");
+                    yield break;
+                }
+            }
+            finally
+            {
+                signature.Dispose();
+            }
+        }
+        fetched.Patches = ReadPatchList(list);
+    }
+
+    /// <summary>
+    /// The patch step of a pass: downloads the chosen patches of the queued bundles (as bundles
+    /// are fetched: the same concurrency, resume, limits and mirrors), applies each to its local
+    /// bundle into the bundle's part file, and puts the bundle back in the queue, where the pass
+    /// commits the complete part file like a downloaded one. A patch that is missing, damaged or
+    /// does not make the listed bundle is logged with its cause and the bundle is fetched whole in
+    /// the same pass; a patch cut off by the network fails its bundle for this pass, and a retry
+    /// resumes it.
+    /// </summary>
+    private IEnumerator DownloadPatches()
+    {
+        var patched = _bundlesToDownload.Where(info => _chosenPatches.ContainsKey(info.m_bundleName)).ToArray();
+        if (patched.Length == 0) yield break;
+        var names = patched.Select(info => info.m_bundleName).ToHashSet(StringComparer.Ordinal);
+        _bundlesToDownload.RemoveAll(info => names.Contains(info.m_bundleName));
+        var downloads = patched.Select(info =>
+        {
+            var patch = _chosenPatches[info.m_bundleName];
+            return new FileDownload(PatchPath(patch), BundleWebUrls(patch.PatchFile), patch.Size, patch.Sha256) { Tag = info };
+        }).ToArray();
+
+        var batch = new DownloadBatch(_maxConcurrentDownloads, _downloadLimits, PatchFileCommit.Instance)
+        {
+            RequestStarted = download => DebugLog.Log("Begin Download:{0}", download.Url),
+            Ended = download => DebugLog.Log("End Download: {0} ({1})", download.Url, download.Outcome == DownloadOutcome.Stored ? "stored" : download.Error),
+        };
+        var before = m_bytesDownloaded;
+        batch.Start(downloads);
+        try
+        {
+            while (!batch.IsDone)
+            {
+                m_bytesDownloaded = before + (ulong)batch.BytesFinished;
+                m_bytesDownloading = (ulong)batch.BytesInFlight;
+                yield return null;
+            }
+        }
+        finally
+        {
+            if (!batch.IsDone) batch.Cancel();
+            m_bytesDownloading = 0;
+        }
+        m_bytesDownloaded = before + (ulong)batch.BytesFinished;
+
+        foreach (var download in batch.Failed)
+        {
+            var info = (BundleInfo)download.Tag!;
+            if (download.Outcome is DownloadOutcome.NetworkError && download.ErrorStatus == 0)
+            {
+                Log.Warning($"{download.Url}: {download.Error}");
+                Failed(info, DownloadFailureCause.Network);
+            }
+            else if (download.Outcome is DownloadOutcome.DiskFull or DownloadOutcome.WriteError)
+            {
+                Log.Error($"The patch of '{info.m_bundleName}' could not be stored: {download.Error}");
+                Failed(info, DownloadFailureCause.DiskFull);
+            }
+            else
+            {
+                FetchWhole(info, $"{download.Url}: {download.Error}", patchArrived: download.ErrorStatus == 0);
+            }
+        }
+
+        var stored = batch.Stored.Select(d => (Info: (BundleInfo)d.Tag!, Path: d.TargetPath)).ToArray();
+        var applying = Task.Run(() => stored.AsParallel().AsOrdered().WithDegreeOfParallelism(MaxParallelApplies)
+            .Select(s => ApplyPatch(s.Info, _chosenPatches[s.Info.m_bundleName], s.Path)).ToArray());
+        while (!applying.IsCompleted) yield return null;
+        var failures = applying.GetAwaiter().GetResult();
+        for (var i = 0; i < stored.Length; i++)
+        {
+            if (failures[i] is { } cause) FetchWhole(stored[i].Info, cause, patchArrived: true);
+            else _bundlesToDownload.Add(stored[i].Info);
+        }
+    }
+
+    /// <summary>Gives up the patch of a bundle, which the same pass then fetches whole; the progress counts the whole bundle from now on.</summary>
+    private void FetchWhole(BundleInfo info, string cause, bool patchArrived)
+    {
+        var patch = _chosenPatches[info.m_bundleName];
+        _chosenPatches.Remove(info.m_bundleName);
+        RemoveFile(PatchPath(patch) + FileDownload.PartSuffix, 0);
+        NeedDownloadBytes += info.m_size - (patchArrived ? 0 : (int)patch.Size);
+        Log.Warning($"The patch of '{info.m_bundleName}' is not used ({cause}); the whole bundle is fetched.");
+        _bundlesToDownload.Add(info);
+    }
+
+    /// <summary>
+    /// Makes the bundle's part file from its local file and the downloaded patch; null when it
+    /// holds the listed bundle, else why not (the part file is then removed). The patch file is removed in any case.
+    /// </summary>
+    private string? ApplyPatch(BundleInfo info, PatchInfo patch, string patchPath)
+    {
+        var bundlePath = PathJoin.Join(HotUpdatePath, info.m_bundleName);
+        var partPath = bundlePath + FileDownload.PartSuffix;
+        try
+        {
+            using (var patchStream = new FileStream(patchPath, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var output = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                BundlePatchApplier.Apply(bundlePath, patch.FromHash, patchStream, output, info.m_size, info.m_hash);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is BundlePatchException or IOException or UnauthorizedAccessException)
+        {
+            RemoveFile(partPath, 0);
+            return e is BundlePatchException ? e.Message : "the patched bundle could not be written: " + e.Message;
+        }
+        finally
+        {
+            RemoveFile(patchPath, 0);
+        }
+    }
+
+    /// <summary>The SHA-256 of a local file in lower-case hex; null when there is none to read.</summary>
+    private static string? LocalHash(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1024 * 1024);
+            return Convert.ToHexStringLower(SHA256.HashData(stream));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Removes every file of the patch folder but the part files of the chosen patches; returns the bytes those hold.</summary>
+    private long RemovePatchFilesExceptChosen()
+    {
+        if (!Directory.Exists(PatchFolder)) return 0;
+        var chosen = _chosenPatches.Values.ToDictionary(p => Path.GetFullPath(PatchPath(p)) + FileDownload.PartSuffix, p => p.Size);
+        long held = 0;
+        foreach (var file in Directory.EnumerateFiles(PatchFolder, "*", SearchOption.AllDirectories))
+        {
+            if (chosen.TryGetValue(Path.GetFullPath(file), out var size)) held += Math.Min(size, new FileInfo(file).Length);
+            else RemoveFile(file, 0);
+        }
+        return held;
+    }
+
+    /// <summary>Deletes a file if it is there; returns how many of its bytes (at most <paramref name="counted"/>) it held.</summary>
+    private static long RemoveFile(string path, long counted)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            if (!file.Exists) return 0;
+            var held = Math.Min(counted, file.Length);
+            file.Delete();
+            return held;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"'{path}' could not be removed: {e.Message}");
+            return 0;
+        }
+    }
+
+    private sealed class PatchListFetch
+    {
+        public Dictionary<string, List<PatchInfo>>? Patches;
+    }
+}
