@@ -45,6 +45,8 @@ public sealed class PublishRunTests : IAsyncLifetime
         run = await LauncherProcess.RunAsync(_server.LauncherArgs("--exit-in-game", "0.5"));
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Contains("SampleScene started: App:1.0.0 Res:2", run.Output);
-        Assert.Equal(changed, _server.BundleRequests());
+        // The changed bundle arrives as the patch from the version the launcher has.
+        Assert.Empty(_server.BundleRequests());
+        Assert.Equal(changed.Select(name => SampleServer.PatchName(first, second, name)), _server.PatchRequests());
     }
 }

@@ -78,6 +78,18 @@ public sealed class SampleServer : IAsyncDisposable
             .Order(StringComparer.Ordinal)
             .ToArray();
 
+    /// <summary>The patch files the mirrors were asked for ("fromHash-toHash.zst"), in ordinal order.</summary>
+    public string[] PatchRequests() =>
+        Host.Mirrors.SelectMany(m => m.Requests).Select(r => r.PathAndQuery)
+            .Where(p => p.Contains("/patches/", StringComparison.Ordinal))
+            .Select(p => p[(p.LastIndexOf('/') + 1)..])
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+
+    /// <summary>The file name of the patch of <paramref name="bundle"/> from one build to a later one.</summary>
+    public static string PatchName(BuildResult from, BuildResult to, string bundle) =>
+        from.Bundles.Single(b => b.Name == bundle).Hash + "-" + to.Bundles.Single(b => b.Name == bundle).Hash + ".zst";
+
     public int RequestsFor(string pathPart) => Host.Mirrors.Sum(m => m.Requests.Count(r => r.PathAndQuery.Contains(pathPart, StringComparison.Ordinal)));
 
     public async ValueTask DisposeAsync()

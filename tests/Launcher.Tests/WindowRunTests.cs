@@ -112,7 +112,9 @@ public sealed partial class WindowRunTests : IAsyncLifetime
             Assert.Equal(0, await launcher.WaitForExitAsync());
             Assert.Contains(launcher.Lines, l => l.StartsWith("SampleScene started: App:1.0.0 Res:2", StringComparison.Ordinal));
             Assert.Equal(["main_textures"], changed);
-            Assert.Equal(changed, _server.BundleRequests());
+            // The changed bundle arrives as the patch from the version the launcher has.
+            Assert.Empty(_server.BundleRequests());
+            Assert.Equal(changed.Select(name => SampleServer.PatchName(first, second, name)), _server.PatchRequests());
         }
     }
 
