@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Launcher.Tests;
 
 /// <summary>Faults of servers and networks, one request or every request; after every run the local bundle list agrees with the disk.</summary>
@@ -29,6 +31,42 @@ public sealed class FaultMatrixTests : NginxRelayTest
         AssertUpdated(run);
         Assert.Equal(1, fault.Applied);
         Assert.True(Proxy.RequestsFor(path) >= 2, "the faulted file was asked for again");
+    }
+
+    [Fact]
+    public async Task A_cut_transfer_resumed_from_a_server_that_ignores_ranges_takes_the_whole_answer_in_one_more_request()
+    {
+        Build();
+        Proxy.Add(new Fault("/gamedll", FaultKind.Cut, times: 1) { AfterBytes = 4096 });
+        Proxy.Add(new Fault("/gamedll", FaultKind.IgnoreRange));
+
+        var run = await RunAsync(retries: 2);
+
+        AssertUpdated(run);
+        Assert.Equal(2, Proxy.RequestsFor("/gamedll"));
+    }
+
+    [Fact]
+    public async Task A_bundle_origin_that_dies_in_the_middle_of_the_update_is_replaced_by_its_mirror_without_a_retry_question()
+    {
+        Build(withBigBundle: true);
+        await using var mirror = await FaultingProxy.StartAsync(Nginx.BaseUrl);
+        var appConfig = Directory.GetFiles(Server.Root, "AppConfig.json", SearchOption.AllDirectories).Single();
+        var json = JsonNode.Parse(File.ReadAllText(appConfig))!.AsObject();
+        json["WebABMirrors"] = new JsonArray(mirror.BaseUrl + "/");
+        File.WriteAllText(appConfig, json.ToJsonString());
+        Proxy.Add(new Fault("/" + BigBundle, FaultKind.Stall) { AfterBytes = 64 * 1024 });
+
+        var running = RunAsync(retries: 0);
+        await Wait.UntilAsync(() => Proxy.RequestsFor("/" + BigBundle) == 1 || running.IsCompleted, "the big bundle's request", TimeSpan.FromMinutes(2));
+        await Wait.UntilAsync(() => Proxy.BodyBytesSent >= 64 * 1024 || running.IsCompleted, "part of the big bundle", TimeSpan.FromMinutes(2));
+        await Proxy.DisposeAsync();
+        var run = await running;
+
+        Assert.False(run.Output.Contains("Launcher: phase question", StringComparison.Ordinal), run.Output);
+        AssertUpdated(run);
+        Assert.Equal(1, mirror.RequestsFor("/" + BigBundle));
+        Assert.Equal(0, mirror.RequestsFor("/hotUpdate.txt"));
     }
 
     [Theory]

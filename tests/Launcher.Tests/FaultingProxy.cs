@@ -26,6 +26,7 @@ public sealed class FaultingProxy : IAsyncDisposable
     private readonly ConcurrentQueue<Relayed> _requests = new();
     private KestrelApp _app = null!;
     private long _bodyBytes;
+    private int _disposed;
 
     private FaultingProxy(string origin) => _origin = origin;
 
@@ -144,8 +145,10 @@ public sealed class FaultingProxy : IAsyncDisposable
 
     private void Record(string pathAndQuery, string range, int status) => _requests.Enqueue(new Relayed(pathAndQuery, range.Length > 0 ? range : null, status));
 
+    /// <summary>Stops answering, as a server that died: held and stalled requests are dropped, new connections refused.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         Clear();
         await _app.DisposeAsync();
     }
