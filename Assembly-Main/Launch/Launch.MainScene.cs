@@ -28,7 +28,10 @@ public partial class Launch
         }
     }
 
-    /// <summary>Loads "MainScene" in place of every open scene and reports its progress, the last report being exactly 1.</summary>
+    /// <summary>
+    /// Loads "MainScene" in place of every open scene and reports its progress, the last report
+    /// being exactly 1. The loaded scene replaces the launch scene once the screen says it may.
+    /// </summary>
     private IEnumerator OnSceneBundleLoaded()
     {
         launchUI.OnBeginLoadScene();
@@ -38,6 +41,7 @@ public partial class Launch
         while (!load.IsDone)
         {
             launchUI.RefreshLoadSceneProgress(load.Progress);
+            load.AllowSceneActivation = launchUI.CanSwitchScene;
             yield return null;
         }
     }

@@ -49,6 +49,12 @@ public abstract class LaunchUIBase : Component
     /// <summary>Progress of the main scene load, 0 to 1; the last call gives exactly 1.</summary>
     public virtual void RefreshLoadSceneProgress(float totalProgress) { }
 
+    /// <summary>
+    /// Whether the main scene may replace the screen now; the launch holds the loaded scene
+    /// until it is (asked once a frame), so that the screen can play its ending.
+    /// </summary>
+    public virtual bool CanSwitchScene => true;
+
     /// <summary>The configuration failed: show <paramref name="msg"/>, offer <paramref name="retry"/> and a way to quit.</summary>
     public virtual void ErrorTips(string msg, Action retry) { }
 }

@@ -3,8 +3,9 @@ namespace Platform;
 /// <summary>
 /// Loading of one scene in place of the open ones. The first frame after the call reads and
 /// builds the scene (progress 0.9); the next one replaces the open scenes with it and wakes its
-/// components (done, progress 1). A scene that cannot be found or read leaves the open scenes
-/// as they are and finishes with <see cref="Error"/> set.
+/// components (done, progress 1). While <see cref="AllowSceneActivation"/> is false the built
+/// scene waits at 0.9, so that the open scenes can finish what they show. A scene that cannot
+/// be found or read leaves the open scenes as they are and finishes with <see cref="Error"/> set.
 /// </summary>
 public sealed class SceneLoadOperation : AsyncOperation
 {
@@ -17,6 +18,9 @@ public sealed class SceneLoadOperation : AsyncOperation
     internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
 
     public string SceneName { get; }
+
+    /// <summary>Whether the built scene may replace the open ones; true unless the caller holds it.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
 
     public override bool IsDone => _done;
 
@@ -47,6 +51,7 @@ public sealed class SceneLoadOperation : AsyncOperation
             return;
         }
 
+        if (!AllowSceneActivation) return;
         engine.Objects.ReplaceOpenScenes(_built.Scene);
         SceneBuilder.Wake(_built);
         _progress = 1f;

@@ -28,6 +28,9 @@ public class LoadingProgress : Component
     private float _totalProgress;
 
     public bool IsCarReachEnd => _isCarReachEnd;
+
+    /// <summary>The picture has arrived and the fire has played its end to the last frame.</summary>
+    public bool IsFireOut => _isCarReachEnd && _fireAnim.CurrentClip == FireEndClip && !_fireAnim.IsPlaying;
     public float TotalProgress => _totalProgress;
 
     protected override void OnEnable() => Reset();

@@ -16,6 +16,9 @@ public partial class LaunchUI : LaunchUIBase
     private const double LoadSceneWeight = 0.08;
     private const float SwitchSceneAt = 0.9f;
     private const float SwitchSceneSeconds = 1f;
+    // The longest the main scene waits for the fire to go out once the switch hint shows: the
+    // water's lead and the fire's end, should the engine arrive only with the hint.
+    private const float EndingHoldSeconds = 2.5f;
 
     public Button _customerServiceBtn = null!;
     public CustomerService _customerService = null!;
@@ -32,11 +35,15 @@ public partial class LaunchUI : LaunchUIBase
     private float _loadSceneProgress;
     private float _downloadAppProgress;
     private bool _isSwitchingScene;
+    private bool _endingHoldOver;
 
     /// <summary>The last overall progress given to the loading bar.</summary>
     public float TotalProgress => _totalProgress;
 
     public bool IsSwitchingScene => _isSwitchingScene;
+
+    /// <summary>The main scene may come once the fire is out, or once the ending has had its time.</summary>
+    public override bool CanSwitchScene => _loadingProgress.IsFireOut || _endingHoldOver;
 
     protected override void Awake() => _simpleDialog.Hide();
 
@@ -165,6 +172,7 @@ public partial class LaunchUI : LaunchUIBase
         _loadSceneProgress = 0;
         _downloadAppProgress = 0;
         _isSwitchingScene = false;
+        _endingHoldOver = false;
     }
 
     private void ResetProgress()
@@ -193,5 +201,7 @@ public partial class LaunchUI : LaunchUIBase
         _loadingProgress.RefreshHint("主场景加载完毕，即将跳转...");
         yield return new WaitForSeconds(SwitchSceneSeconds);
         RefreshLoadSceneProgress(1);
+        yield return new WaitForSeconds(EndingHoldSeconds - SwitchSceneSeconds);
+        _endingHoldOver = true;
     }
 }

@@ -45,6 +45,26 @@ public sealed class GameCodeLoadingTests : LauncherTest
     }
 
     [Fact]
+    public void The_loaded_main_scene_waits_until_the_screen_lets_it_replace_the_launch_scene()
+    {
+        InstallGame();
+        var (launch, screen) = CreateLaunchScene(withGame: false);
+        screen.HoldsScene = true;
+
+        RunUntil(() => screen.Count("RefreshLoadSceneProgress(0.9)") > 0, "the scene built");
+        RunFrames(30);
+
+        Assert.False(launch.IsDestroyed);
+        Assert.NotEqual(MainScene, SceneManager.ActiveSceneName);
+        Assert.Equal(0, screen.Count("RefreshLoadSceneProgress(1)"));
+
+        screen.HoldsScene = false;
+        RunUntil(() => SceneManager.ActiveSceneName == MainScene, "the main scene");
+        Assert.True(launch.IsDestroyed);
+        Assert.Equal("RefreshLoadSceneProgress(1)", screen.Calls[^1]);
+    }
+
+    [Fact]
     public void Game_code_shares_the_programs_own_engine_launcher_and_network_library()
     {
         InstallGame();

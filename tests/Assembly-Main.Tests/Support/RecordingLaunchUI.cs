@@ -12,6 +12,11 @@ public sealed class RecordingLaunchUI : LaunchUIBase
     /// <summary>When set, the screen agrees to the terms as soon as it is asked.</summary>
     public bool AgreeAtOnce { get; set; }
 
+    /// <summary>While set, the screen keeps the main scene from replacing it.</summary>
+    public bool HoldsScene { get; set; }
+
+    public override bool CanSwitchScene => !HoldsScene;
+
     public string? LastErrorMessage { get; private set; }
     public Action? LastRetry { get; private set; }
     public Action? LastRetryCancel { get; private set; }

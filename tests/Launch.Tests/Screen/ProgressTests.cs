@@ -62,6 +62,37 @@ public sealed class ProgressTests : LaunchScreenTest
     }
 
     [Fact]
+    public void The_main_scene_may_come_once_the_fire_is_out()
+    {
+        UI.OnHotUpdateFinish();
+        UI.RefreshLoadSceneBundleProgress(1);
+        Assert.False(UI.CanSwitchScene);
+
+        UI.RefreshLoadSceneProgress(0.9f);
+        Assert.False(UI.CanSwitchScene);
+        Engine.RunUntil(() => UI.CanSwitchScene, 40);
+
+        Assert.True(Loading.IsFireOut);
+        Assert.Equal("100%", Loading._percentText.Value);
+    }
+
+    [Fact]
+    public void Without_an_ending_to_play_the_main_scene_comes_after_the_hold_limit()
+    {
+        // The engine's stop lies beyond the road: it never arrives and no fire goes out.
+        Loading._carEndPos = new System.Numerics.Vector2(100_000, Loading._carEndPos.Y);
+        UI.OnHotUpdateFinish();
+        UI.RefreshLoadSceneBundleProgress(1);
+        UI.RefreshLoadSceneProgress(0.9f);
+
+        Step(9);
+        Assert.False(UI.CanSwitchScene);
+        Step(2);
+        Assert.True(UI.CanSwitchScene);
+        Assert.False(Loading.IsFireOut);
+    }
+
+    [Fact]
     public void The_retry_of_a_failed_launch_starts_the_bar_again_from_nothing()
     {
         UI.OnHotUpdateFinish();

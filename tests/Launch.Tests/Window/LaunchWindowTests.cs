@@ -147,6 +147,13 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
         Assert.True(shot.Share(ScreenRects.Glyphs(loading._hintText), Shot.Bright) > 0.02, "the switch hint");
         Assert.True(loading.IsCarReachEnd);
 
+        // The game waits for the ending: the fire goes out on the launch screen first.
+        _window.RunUntil(() => loading.IsFireOut || screen.IsDestroyed, "the fire out");
+        Assert.False(screen.IsDestroyed, "the launch screen is still there when the fire is out");
+        shot = _window.Screenshot("launch-sample-fire-out.png");
+        Assert.True(shot.Share(Rect(loading._fireAnim), Shot.Orange) < 0.02, "no flames left");
+        Assert.NotEqual("MainScene", SceneManager.ActiveSceneName);
+
         _window.RunUntil(() => SceneManager.ActiveSceneName == "MainScene", "the sample's main scene");
         _window.Frames(3);
         Assert.True(screen.IsDestroyed);
