@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 
 if (Benchmarks.HotUpdate.UpdateFootprint.TryRun(args)) return;
+if (Benchmarks.HotUpdate.PatchFigures.TryRun(args)) return;
 if (Benchmarks.GameServer.GameServerLoad.TryRun(args)) return;
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -12,12 +12,13 @@ public static class HeadlessUpdate
     /// <summary>
     /// Runs the update; with <paramref name="framePace"/> each frame lasts at least that long (a
     /// 60 fps screen), otherwise frames follow one another at once. Returns the longest frame
-    /// while bundles were being received and written.
+    /// while bundles were being received and written. The update directory is emptied first
+    /// unless <paramref name="keepUpdateDirectory"/> (an update from the version it holds).
     /// </summary>
-    public static TimeSpan Run(string dataDir, string resources, TimeSpan framePace)
+    public static TimeSpan Run(string dataDir, string resources, TimeSpan framePace, bool keepUpdateDirectory = false)
     {
         var updateDirectory = Path.Combine(dataDir, HotUpdateManager.HotUpdateDirName);
-        if (Directory.Exists(updateDirectory)) Directory.Delete(updateDirectory, recursive: true);
+        if (!keepUpdateDirectory && Directory.Exists(updateDirectory)) Directory.Delete(updateDirectory, recursive: true);
         Application.PersistentDataPath = dataDir;
         global::Platform.Resources.ResourcesPath = resources;
         Application.IsEditor = false;
