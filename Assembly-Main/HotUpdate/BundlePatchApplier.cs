@@ -28,6 +28,7 @@ internal static class BundlePatchApplier
     {
         using var old = new FileStream(oldPath, FileMode.Open, FileAccess.Read, FileShare.Read);
         var oldSize = old.Length;
+        if (oldSize > int.MaxValue) throw new BundlePatchException("the local bundle changed: it is larger than any bundle");
         var windowLog = BundlePatchFormat.WindowLog(oldSize, newSize);
         if (windowLog > BundlePatchFormat.MaxWindowLog) throw new BundlePatchException("the bundles are too large for a patch");
 
@@ -42,7 +43,7 @@ internal static class BundlePatchApplier
         {
             if (context is null) throw new OutOfMemoryException("zstd could not make a decompression context.");
             var oldBytes = view is null ? prefix : prefix + view.PointerOffset;
-            if (!HashMatches(new ReadOnlySpan<byte>(oldBytes, checked((int)oldSize)), oldHash))
+            if (!HashMatches(new ReadOnlySpan<byte>(oldBytes, (int)oldSize), oldHash))
                 throw new BundlePatchException("the local bundle changed: it no longer has the hash the patch starts from");
             Check(Methods.ZSTD_DCtx_setParameter(context, ZSTD_dParameter.ZSTD_d_windowLogMax, windowLog));
             Check(Methods.ZSTD_DCtx_refPrefix(context, oldBytes, (nuint)oldSize));

@@ -8,8 +8,6 @@ public partial class HotUpdateManager
     /// <summary>The folder of the update directory that downloaded patches pass through.</summary>
     internal const string PatchFolderName = ".patches";
 
-    private const int MaxParallelApplies = 4;
-
     /// <summary>The patch each queued bundle is fetched as, chosen from the hash of its local file.</summary>
     internal Dictionary<string, PatchInfo> _chosenPatches = new(StringComparer.Ordinal);
 
@@ -167,15 +165,34 @@ public partial class HotUpdateManager
             }
         }
 
-        var stored = batch.Stored.Select(d => (Info: (BundleInfo)d.Tag!, Path: d.TargetPath)).ToArray();
-        var applying = Task.Run(() => stored.AsParallel().AsOrdered().WithDegreeOfParallelism(MaxParallelApplies)
-            .Select(s => ApplyPatch(s.Info, _chosenPatches[s.Info.m_bundleName], s.Path)).ToArray());
+        // One at a time: an apply holds the old bundle mapped and the decoder's window of the new one.
+        var stored = batch.Stored.Select(d => (Info: (BundleInfo)d.Tag!, Patch: _chosenPatches[((BundleInfo)d.Tag!).m_bundleName], Path: d.TargetPath)).ToArray();
+        var applying = Task.Run(() => stored.Select(s => ApplyPatch(s.Info, s.Patch, s.Path)).ToArray());
         while (!applying.IsCompleted) yield return null;
         var failures = applying.GetAwaiter().GetResult();
         for (var i = 0; i < stored.Length; i++)
         {
-            if (failures[i] is { } cause) FetchWhole(stored[i].Info, cause, patchArrived: true);
-            else _bundlesToDownload.Add(stored[i].Info);
+            if (failures[i] is { } cause)
+            {
+                FetchWhole(stored[i].Info, cause, patchArrived: true);
+                continue;
+            }
+            // Its part file holds the bundle now: a retry after a failed commit needs no patch.
+            _chosenPatches.Remove(stored[i].Info.m_bundleName);
+            _bundlesToDownload.Add(stored[i].Info);
+        }
+        RemoveEmptyPatchFolder();
+    }
+
+    private void RemoveEmptyPatchFolder()
+    {
+        try
+        {
+            if (Directory.Exists(PatchFolder) && !Directory.EnumerateFileSystemEntries(PatchFolder).Any()) Directory.Delete(PatchFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"'{PatchFolder}' could not be removed: {e.Message}");
         }
     }
 
@@ -185,6 +202,7 @@ public partial class HotUpdateManager
         var patch = _chosenPatches[info.m_bundleName];
         _chosenPatches.Remove(info.m_bundleName);
         RemoveFile(PatchPath(patch) + FileDownload.PartSuffix, 0);
+        RemoveEmptyPatchFolder();
         NeedDownloadBytes += info.m_size - (patchArrived ? 0 : (int)patch.Size);
         Log.Warning($"The patch of '{info.m_bundleName}' is not used ({cause}); the whole bundle is fetched.");
         _bundlesToDownload.Add(info);

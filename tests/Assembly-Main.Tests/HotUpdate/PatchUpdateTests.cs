@@ -46,8 +46,7 @@ public sealed class PatchUpdateTests : UpdateCheckTest
         Assert.Equal("1.0.0|" + version, LocalText(HotUpdateManager.GameVersionFileName));
         Assert.Empty(Directory.EnumerateFiles(UpdateDirectory, "*.part", SearchOption.AllDirectories));
         Assert.Empty(Directory.EnumerateFiles(UpdateDirectory, "*.tmp", SearchOption.AllDirectories));
-        Assert.False(Directory.Exists(Path.Combine(UpdateDirectory, HotUpdateManager.PatchFolderName))
-            && Directory.EnumerateFileSystemEntries(Path.Combine(UpdateDirectory, HotUpdateManager.PatchFolderName)).Any());
+        Assert.False(Directory.Exists(Path.Combine(UpdateDirectory, HotUpdateManager.PatchFolderName)));
     }
 
     [Theory]
