@@ -10,22 +10,16 @@ internal sealed class MirrorRace
 {
     private readonly HashSet<WebRequest> _batch = [];
     private readonly Func<string, string?> _rejectReason;
-    private readonly RequestLimits _limits;
 
     /// <param name="rejectReason">Why a body that arrived is not the file asked for, or null when it is.</param>
-    /// <param name="limits">How long a request may receive nothing and how large an answer may be before it counts as failed.</param>
-    public MirrorRace(Func<string, string?> rejectReason, RequestLimits limits)
-    {
-        _rejectReason = rejectReason;
-        _limits = limits;
-    }
+    public MirrorRace(Func<string, string?> rejectReason) => _rejectReason = rejectReason;
 
     /// <summary>
-    /// Gives up the batch in flight and sends one GET per address, each completing through
-    /// <paramref name="onComplete"/>. Returns how many could not be sent; they count as failed
-    /// at once, so that the wait for the batch always ends.
+    /// Gives up the batch in flight and sends one GET per address within <paramref name="limits"/>,
+    /// each completing through <paramref name="onComplete"/>. Returns how many could not be sent;
+    /// they count as failed at once, so that the wait for the batch always ends.
     /// </summary>
-    public int Start(IEnumerable<string> addresses, Action<AsyncOperation> onComplete)
+    public int Start(IEnumerable<string> addresses, RequestLimits limits, Action<AsyncOperation> onComplete)
     {
         foreach (var earlier in _batch) earlier.Abort();
         _batch.Clear();
@@ -36,7 +30,7 @@ internal sealed class MirrorRace
             try
             {
                 request = WebRequest.Get(address);
-                _limits.ApplyTo(request);
+                limits.ApplyTo(request);
                 var operation = request.SendWebRequest();
                 _batch.Add(request);
                 operation.Completed += onComplete;

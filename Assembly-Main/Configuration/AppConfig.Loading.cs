@@ -15,7 +15,12 @@ public partial class AppConfig
 
     private readonly RequestLimits _requestLimits;
     private readonly MirrorRace _appConfigRace;
-    private readonly MirrorRace _globalConfigRace;
+    private readonly MirrorRace _globalConfigRace = new(GlobalConfigRejection);
+
+    /// <summary>The clock of the configuration's and the notice's stall limits; tests hand in a fake one.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    private RequestLimits Limits => _requestLimits with { Clock = Clock };
 
     // Answers of the current batch that arrived but were not this agent's configuration.
     private int _wrongAnswers;
@@ -57,7 +62,7 @@ public partial class AppConfig
         failedCount = 0;
         _wrongAnswers = 0;
         svrAppConfigStr = "";
-        failedCount += _appConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, AppConfigUrlFormat, baseUrl, AppVersion, Agent, DateTime.Now.Millisecond)), OnReqSvrConfigComplete);
+        failedCount += _appConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, AppConfigUrlFormat, baseUrl, AppVersion, Agent, DateTime.Now.Millisecond)), Limits, OnReqSvrConfigComplete);
         yield return new WaitUntil(() => svrAppConfigStr.Length > 0 || failedCount >= SvrConfigUrlArr.Length);
         if (svrAppConfigStr.Length == 0)
         {
@@ -90,7 +95,7 @@ public partial class AppConfig
         WebABPackagePlatformUrl = WebABUrl + AppVersion + "/Package/" + GetPlatformName() + "/";
 
         failedCount = 0;
-        failedCount += _globalConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, GlobalConfigUrlFormat, baseUrl, AppVersion, DateTime.Now.Millisecond)), OnReqGlobalConfigComplete);
+        failedCount += _globalConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, GlobalConfigUrlFormat, baseUrl, AppVersion, DateTime.Now.Millisecond)), Limits, OnReqGlobalConfigComplete);
         yield return new WaitUntil(() => svrGlobalConfigStr.Length > 0 || failedCount >= SvrConfigUrlArr.Length);
         if (svrGlobalConfigStr.Length == 0)
         {

@@ -13,7 +13,7 @@ public partial class AppConfig
         Log.Info("GetNotice: " + url);
         var request = WebRequest.Get(url);
         // A notice that stops arriving must not hold the launch: the load goes on without it.
-        _requestLimits.ApplyTo(request);
+        Limits.ApplyTo(request);
         try
         {
             yield return request.SendWebRequest();

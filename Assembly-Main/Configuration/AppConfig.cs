@@ -65,8 +65,7 @@ public partial class AppConfig
         _platformName = settings.PlatformName.Length > 0 ? settings.PlatformName : Application.Platform.ToString();
         DebugLog.SwitchBy(() => IsDebug);
         _requestLimits = RequestLimits.ForConfiguration(settings);
-        _appConfigRace = new MirrorRace(NotThisAgentsConfiguration, _requestLimits);
-        _globalConfigRace = new MirrorRace(GlobalConfigRejection, _requestLimits);
+        _appConfigRace = new MirrorRace(NotThisAgentsConfiguration);
     }
 
     public static AppConfig Instance => _instance ??= new AppConfig();

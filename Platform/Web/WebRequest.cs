@@ -19,6 +19,7 @@ public sealed class WebRequest : IDisposable
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly CancellationTokenSource _cancel = new();
     private CancellationTokenSource? _stall;
+    private CancellationTokenSource? _timeout;
     private CancellationTokenSource? _linked;
     private readonly ReceiveBuffer _body = new();
     private WebRequestOperation? _operation;
@@ -44,6 +45,9 @@ public sealed class WebRequest : IDisposable
     /// the transfer is given up as a connection error that keeps what arrived; 0 means never.
     /// </summary>
     public int StallSeconds { get; set; }
+
+    /// <summary>The clock of <see cref="TimeoutSeconds"/> and <see cref="StallSeconds"/>; tests hand in a fake one.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
     /// <summary>
     /// The most body bytes the caller can use; a body that grows past it is stopped there and
@@ -112,12 +116,12 @@ public sealed class WebRequest : IDisposable
             Finish(new Outcome(WebRequestResult.ConnectionError, 0, "Request aborted"));
             return _operation;
         }
-        if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         var token = _cancel.Token;
-        if (StallSeconds > 0)
+        if (TimeoutSeconds > 0) _timeout = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds), TimeProvider);
+        if (StallSeconds > 0) _stall = new CancellationTokenSource(StallLimit, TimeProvider);
+        if (_timeout is not null || _stall is not null)
         {
-            _stall = new CancellationTokenSource(StallLimit);
-            _linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, _stall.Token);
+            _linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, _timeout?.Token ?? default, _stall?.Token ?? default);
             token = _linked.Token;
         }
         var completions = MainThread.Capture();
@@ -159,6 +163,7 @@ public sealed class WebRequest : IDisposable
         _cancel.Dispose();
         _linked?.Dispose();
         _stall?.Dispose();
+        _timeout?.Dispose();
         _operation!.Finish();
     }
 
@@ -173,7 +178,7 @@ public sealed class WebRequest : IDisposable
         catch (OperationCanceledException)
         {
             var reason = _aborted ? "Request aborted"
-                : _stall is { IsCancellationRequested: true } && !_cancel.IsCancellationRequested ? $"Request stalled: no byte arrived for {StallSeconds} s"
+                : _stall is { IsCancellationRequested: true } && _timeout is not { IsCancellationRequested: true } ? $"Request stalled: no byte arrived for {StallSeconds} s"
                 : "Request timeout";
             return new Outcome(WebRequestResult.ConnectionError, _responseCode, reason);
         }

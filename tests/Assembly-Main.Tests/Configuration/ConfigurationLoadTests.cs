@@ -1,4 +1,5 @@
 using AssemblyMain.Tests.Support;
+using Microsoft.Extensions.Time.Testing;
 using Platform;
 
 namespace AssemblyMain.Tests.Configuration;
@@ -81,18 +82,25 @@ public sealed class ConfigurationLoadTests : LauncherTest
     }
 
     [Fact]
-    public void A_mirror_that_accepts_and_never_answers_counts_as_failed_after_the_stall_limit()
+    public void A_mirror_that_accepts_and_never_answers_counts_as_failed_once_the_stall_limit_has_passed()
     {
         PublishConfig();
-        InstallPackage(DefaultAgent, DefaultVersion, configStallSeconds: 1);
+        var clock = new FakeTimeProvider();
+        Config.Clock = clock;
         Server.Mirrors[0].Faults.Pause();
         Server.Mirrors[1].Faults.AnswerStatus = 503;
         Server.Mirrors[2].Faults.FailNext(1, status: 0);
 
-        Load();
+        var running = StartLoad();
+        RunUntil(() => Config.failedCount == 2 && Server.Mirrors[0].Requests.Count == 1, "two failures and the held request");
+        clock.Advance(TimeSpan.FromSeconds(29));
+        RunFrames(20);
+        Assert.Empty(_failures);
 
+        clock.Advance(TimeSpan.FromSeconds(1));
+        RunUntil(() => running.IsFinished, "the load to end");
         Assert.Equal(["获取配置信息失败"], _failures);
-        Assert.True(LogLines.Contains(LogLevel.Warning, "Request stalled"));
+        Assert.True(LogLines.Contains(LogLevel.Warning, "Request stalled: no byte arrived for 30 s"));
         Server.Mirrors[0].Faults.Resume();
     }
 

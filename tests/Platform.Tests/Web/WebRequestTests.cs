@@ -4,6 +4,7 @@ using System.Text;
 using ContentServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Time.Testing;
 using Platform.Tests.Support;
 
 namespace Platform.Tests.Web;
@@ -298,6 +299,35 @@ public sealed class WebRequestTests : EngineTest
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request timeout", request.Error);
+    }
+
+    [Theory]
+    [InlineData(30, 0, "Request timeout")]
+    [InlineData(0, 30, "Request stalled: no byte arrived for 30 s")]
+    public async Task The_time_and_stall_limits_run_on_the_requests_clock(int timeoutSeconds, int stallSeconds, string error)
+    {
+        var asked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var server = await KestrelApp.StartAsync(app => app.MapGet("/silent", async context =>
+        {
+            asked.TrySetResult();
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
+        }));
+        var clock = new FakeTimeProvider();
+        using var request = WebRequest.Get(server.Url("/silent"));
+        request.TimeoutSeconds = timeoutSeconds;
+        request.StallSeconds = stallSeconds;
+        request.TimeProvider = clock;
+        var operation = request.SendWebRequest();
+        await asked.Task.WaitAsync(Wait.Limit);
+
+        clock.Advance(TimeSpan.FromSeconds(29));
+        await Task.Delay(100);
+        Assert.False(request.TransferEnded);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        await MainThreadPump.UntilDoneAsync(operation);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(error, request.Error);
     }
 
     [Fact]
