@@ -10,7 +10,7 @@ namespace GameServer.Storage;
 /// </summary>
 internal sealed class SortedBoard
 {
-    private const int RunLength = 256;
+    private const int RunLength = 128;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _best = new(StringComparer.Ordinal);
@@ -82,6 +82,7 @@ internal sealed class SortedBoard
         lock (_gate) return _runs.SelectMany(r => r).ToArray();
     }
 
+    /// <summary>Returns the entry's position, or <see cref="LeaderboardLimits.TopSize"/> for any position past the top.</summary>
     private int Insert(LeaderboardEntry entry)
     {
         if (_runs.Count == 0)
@@ -89,7 +90,7 @@ internal sealed class SortedBoard
             _runs.Add([entry]);
             return 0;
         }
-        var (runIndex, before) = FindRun(entry);
+        var (runIndex, before) = FindRun(entry, LeaderboardLimits.TopSize);
         var run = _runs[runIndex];
         var at = ~run.BinarySearch(entry, Order);
         run.Insert(at, entry);
@@ -99,27 +100,32 @@ internal sealed class SortedBoard
             run.RemoveRange(RunLength, run.Count - RunLength);
             _runs.Insert(runIndex + 1, tail);
         }
-        return before + at;
+        return Math.Min(before + at, LeaderboardLimits.TopSize);
     }
 
+    /// <summary>Returns the entry's position, or <see cref="LeaderboardLimits.TopSize"/> for any position past the top.</summary>
     private int Remove(LeaderboardEntry entry)
     {
-        var (runIndex, before) = FindRun(entry);
+        var (runIndex, before) = FindRun(entry, LeaderboardLimits.TopSize);
         var run = _runs[runIndex];
         var at = run.BinarySearch(entry, Order);
         run.RemoveAt(at);
         if (run.Count == 0) _runs.RemoveAt(runIndex);
-        return before + at;
+        return Math.Min(before + at, LeaderboardLimits.TopSize);
     }
 
     private int Position(LeaderboardEntry entry)
     {
-        var (runIndex, before) = FindRun(entry);
+        var (runIndex, before) = FindRun(entry, int.MaxValue);
         return before + _runs[runIndex].BinarySearch(entry, Order);
     }
 
-    /// <summary>The run where <paramref name="entry"/> is or belongs (the first whose last entry does not come before it, else the last), and how many entries come before that run.</summary>
-    private (int Run, int Before) FindRun(LeaderboardEntry entry)
+    /// <summary>
+    /// The run where <paramref name="entry"/> is or belongs (the first whose last entry does not
+    /// come before it, else the last), and how many entries come before that run, counted up to
+    /// <paramref name="countTo"/> only.
+    /// </summary>
+    private (int Run, int Before) FindRun(LeaderboardEntry entry, int countTo)
     {
         var low = 0;
         var high = _runs.Count - 1;
@@ -130,7 +136,7 @@ internal sealed class SortedBoard
             else high = middle;
         }
         var before = 0;
-        for (var i = 0; i < low; i++) before += _runs[i].Count;
+        for (var i = 0; i < low && before < countTo; i++) before += _runs[i].Count;
         return (low, before);
     }
 }

@@ -71,9 +71,9 @@ internal sealed class SqliteLeaderboardStore : ILeaderboardStore
         var better = _board.Offer(player, score);
         lock (_gate)
         {
+            if (_stopping) return Task.CompletedTask;
             if (!better)
                 return _pending.ContainsKey(player) ? _pendingCommit.Task : _writing.ContainsKey(player) ? _writingCommit : Task.CompletedTask;
-            if (_stopping) return Task.CompletedTask;
             _pending[player] = Math.Max(score, _pending.GetValueOrDefault(player));
             if (_pending.Count == 1) _wake.Release();
             return _pendingCommit.Task;
