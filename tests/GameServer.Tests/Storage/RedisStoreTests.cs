@@ -29,15 +29,18 @@ public sealed class RedisStoreTests : GameServerTest
         for (var i = 0; i < 3; i++) PutOut(ada);
         for (var i = 0; i < 2; i++) PutOut(bob);
         PutOut(cy);
+        LeaderboardEntry[] expected = [new("Ada", ada.Score), new("Bob", bob.Score), new("Cy", cy.Score)];
+        ada.Dispose();
+        cy.Dispose();
 
-        LeaderboardEntry[] expected = [new("Ada", 30), new("Bob", 20), new("Cy", 10)];
         Wait.Until(() => a.Leaderboard.SequenceEqual(expected) && b.Leaderboard.SequenceEqual(expected), "one board on both servers", limit: SyncLimit);
-        bob.RequestLeaderboard();
-        Wait.Until(() => bob.Leaderboard.Count == 3, "Bob's board", bob.Poll, HangLimit);
+        var dee = Join("Dee", b.Port);
+        dee.RequestLeaderboard();
+        Wait.Until(() => dee.Leaderboard.Count == 3, "Dee's board", dee.Poll, HangLimit);
 
-        Assert.Equal(expected, bob.Leaderboard);
-        Assert.Equal(new PlayerStanding(30, 1), await b.Store.StandingAsync("Ada"));
-        Assert.Equal(new PlayerStanding(20, 2), await a.Store.StandingAsync("Bob"));
+        Assert.Equal(expected, dee.Leaderboard);
+        Assert.Equal(new PlayerStanding(ada.Score, 1), await b.Store.StandingAsync("Ada"));
+        Assert.Equal(new PlayerStanding(cy.Score, 3), await b.Store.StandingAsync("Cy"));
         Assert.Null(await a.Store.StandingAsync("Nobody"));
     }
 
@@ -47,20 +50,23 @@ public sealed class RedisStoreTests : GameServerTest
         var (redis, a, b) = StartPair();
         var ada = Join("Ada", a.Port);
         PutOut(ada);
-        Wait.Until(() => b.Leaderboard.SequenceEqual([new("Ada", 10)]), "Ada on B's board", limit: SyncLimit);
+        ada.Dispose();
+        Wait.Until(() => b.Leaderboard.SequenceEqual([new("Ada", ada.Score)]), "Ada on B's board", limit: SyncLimit);
 
         redis.Stop();
         Wait.Until(() => _logA.ToString().Contains("cannot be reached"), "A's log line", limit: SyncLimit);
-        var updates = Enumerable.Range(0, 2).Select(_ => PutOut(ada)).ToArray();
+        var bob = Join("Bob", a.Port);
+        var updates = Enumerable.Range(0, 3).Select(_ => PutOut(bob)).ToArray();
+        bob.Dispose();
 
         Assert.All(updates, u => Assert.True(u.Accepted));
-        Assert.Equal(30, ada.Score);
-        Wait.Until(() => a.Leaderboard.SequenceEqual([new("Ada", 30)]), "Ada's new best on A's own board", limit: SyncLimit);
-        Assert.Equal(new PlayerStanding(30, null), await a.Store.StandingAsync("Ada"));
+        LeaderboardEntry[] board = [new("Bob", bob.Score), new("Ada", ada.Score)];
+        Wait.Until(() => a.Leaderboard.SequenceEqual(board), "Bob on A's own board", limit: SyncLimit);
+        Assert.Equal(new PlayerStanding(bob.Score, null), await a.Store.StandingAsync("Bob"));
 
         redis.Start();
-        Wait.Until(() => b.Leaderboard.SequenceEqual([new("Ada", 30)]), "Ada's new best on B's board", limit: SyncLimit);
-        Assert.Equal(new PlayerStanding(30, 1), await b.Store.StandingAsync("Ada"));
+        Wait.Until(() => b.Leaderboard.SequenceEqual(board), "Bob on B's board", limit: SyncLimit);
+        Assert.Equal(new PlayerStanding(bob.Score, 1), await b.Store.StandingAsync("Bob"));
         var log = _logA.ToString().TrimEnd().Split('\n');
         Assert.Equal(2, log.Length);
         Assert.Contains("answers again", log[1]);

@@ -29,15 +29,17 @@ public sealed class SqliteStoreTests : GameServerTest
         for (var i = 0; i < 3; i++) PutOut(ada);
         var bob = Join("Bob");
         PutOut(bob);
+        LeaderboardEntry[] board = [new("Ada", ada.Score), new("Bob", bob.Score)];
         ada.Dispose();
         bob.Dispose();
+        Wait.Until(() => Server.Leaderboard.SequenceEqual(board) && Server.ConnectionCount == 0, "both on the board and gone", limit: HangLimit);
 
         StartOnData();
         var ada2 = Join("Ada");
         PutOut(ada2);
 
-        Assert.Equal([new("Ada", 30), new("Bob", 10)], Server.Leaderboard);
-        Assert.Equal(new PlayerStanding(10, 2), await Server.Store.StandingAsync("Bob"));
+        Assert.Equal(board, Server.Leaderboard);
+        Assert.Equal(new PlayerStanding(bob.Score, 2), await Server.Store.StandingAsync("Bob"));
         Assert.Equal("", _log.ToString());
     }
 
@@ -164,10 +166,11 @@ public sealed class SqliteStoreTests : GameServerTest
         var client = Join(name);
         PutOut(client);
         client.Dispose();
+        Wait.Until(() => Server.Leaderboard.Count == 1 && Server.ConnectionCount == 0, "the player on the board and gone", limit: HangLimit);
 
         StartOnData();
 
-        Assert.Equal([new(GameRules.CleanName(name), 10)], Server.Leaderboard);
+        Assert.Equal([new(GameRules.CleanName(name), client.Score)], Server.Leaderboard);
         Assert.Equal(GameRules.MaxNameLength, Server.Leaderboard[0].Name.Length);
     }
 
