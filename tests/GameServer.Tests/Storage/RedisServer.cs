@@ -15,11 +15,12 @@ internal sealed class RedisServer : IDisposable
     private readonly TemporaryFolder _folder = new();
     private Process? _process;
 
-    public RedisServer()
+    /// <param name="started">False leaves the start to <see cref="Start"/>.</param>
+    public RedisServer(bool started = true)
     {
         Skip.IfNot(File.Exists(Program), "redis-server is not installed (scripts/setup installs it)");
         Port = FreePort();
-        Start();
+        if (started) Start();
     }
 
     public int Port { get; }

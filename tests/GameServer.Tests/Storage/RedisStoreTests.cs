@@ -72,6 +72,23 @@ public sealed class RedisStoreTests : GameServerTest
         Assert.Contains("answers again", log[1]);
     }
 
+    [SkippableFact]
+    public void A_server_whose_Redis_is_not_there_yet_starts_and_its_players_play_until_Redis_comes()
+    {
+        var redis = Own(new RedisServer(started: false));
+        var a = Own(GameServerHost.Start(new GameServerOptions { Port = 0, Redis = redis.EndPoint, Log = TextWriter.Synchronized(_logA) }));
+        var ada = Join("Ada", a.Port);
+        PutOut(ada);
+        ada.Dispose();
+        Assert.Contains("cannot be reached", _logA.ToString());
+
+        redis.Start();
+        var b = Own(GameServerHost.Start(new GameServerOptions { Port = 0, Redis = redis.EndPoint }));
+
+        Wait.Until(() => b.Leaderboard.SequenceEqual([new("Ada", ada.Score)]), "Ada on B's board", limit: SyncLimit);
+        Assert.Contains("answers again", _logA.ToString());
+    }
+
     private T Own<T>(T item) where T : IDisposable
     {
         _owned.Add(item);
