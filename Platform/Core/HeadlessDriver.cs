@@ -8,6 +8,7 @@ public sealed class HeadlessDriver : IFrameDriver
 {
     private readonly List<KeyCode> _pressed = [];
     private readonly HashSet<KeyCode> _held = [];
+    private readonly System.Text.StringBuilder _typed = new();
 
     public HeadlessDriver(float frameSeconds)
     {
@@ -30,6 +31,9 @@ public sealed class HeadlessDriver : IFrameDriver
 
     public void ReleaseKey(KeyCode key) => _held.Remove(key);
 
+    /// <summary>The text is typed in the next frame (<see cref="Input.InputString"/>).</summary>
+    public void TypeText(string text) => _typed.Append(text);
+
     public void Start(Engine engine) { }
 
     public float NextFrameSeconds() => FrameSeconds;
@@ -39,6 +43,8 @@ public sealed class HeadlessDriver : IFrameDriver
         foreach (var key in _pressed) engine.Input.KeyWentDown(key);
         foreach (var key in _held) engine.Input.KeyIsHeld(key);
         _pressed.Clear();
+        if (_typed.Length > 0) engine.Input.TypeText(_typed.ToString());
+        _typed.Clear();
     }
 
     public void Draw(Engine engine) { }

@@ -8,4 +8,7 @@ public static partial class Input
 
     /// <summary>True during every frame in which the key is held.</summary>
     public static bool GetKey(KeyCode key) => Engine.CurrentOrNull?.Input.IsHeld(key) ?? false;
+
+    /// <summary>The characters typed during this frame (letters, digits, punctuation, text an input method composed), in order; no control keys.</summary>
+    public static string InputString => Engine.CurrentOrNull?.Input.Typed ?? "";
 }

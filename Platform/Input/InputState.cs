@@ -5,6 +5,7 @@ internal sealed class InputState
 {
     private readonly HashSet<KeyCode> _down = [];
     private readonly HashSet<KeyCode> _held = [];
+    private readonly System.Text.StringBuilder _typed = new();
 
     public PointerState Pointer { get; } = new();
 
@@ -13,6 +14,17 @@ internal sealed class InputState
         Pointer.BeginFrame();
         _down.Clear();
         _held.Clear();
+        _typed.Clear();
+        Typed = "";
+    }
+
+    /// <summary>The text typed this frame, in order.</summary>
+    public string Typed { get; private set; } = "";
+
+    public void TypeText(string text)
+    {
+        _typed.Append(text);
+        Typed = _typed.ToString();
     }
 
     public void KeyWentDown(KeyCode key)

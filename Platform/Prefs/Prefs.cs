@@ -16,6 +16,11 @@ public static class Prefs
 
     public static void SetInt(string key, int value) => Write(store => store.Set(key, value), key);
 
+    public static string GetString(string key, string defaultValue = "") =>
+        Store.TryGetString(key, out var value) ? value : defaultValue;
+
+    public static void SetString(string key, string value) => Write(store => store.Set(key, value), key);
+
     public static bool HasKey(string key) => Store.HasKey(key);
 
     public static void DeleteKey(string key) => Write(store => store.Delete(key), key);

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Platform;
 
 /// <summary>
-/// A key-value store kept in one JSON file. Every change rewrites the whole file through a
+/// A key-value store (whole numbers and strings) kept in one JSON file. Every change rewrites the whole file through a
 /// temporary file that is flushed to disk and then renamed over the old one, so a crash at
 /// any moment leaves either the old store or the new one on disk, never a mix. A change holds
 /// in memory even when its write fails, and reaches the disk with the next write that succeeds.
@@ -15,7 +15,7 @@ internal sealed class PrefsStore
     private readonly object _gate = new();
     private readonly string _filePath;
     private readonly Func<string, FileStreamOptions, Stream>? _openTemporary;
-    private Dictionary<string, int> _values;
+    private Dictionary<string, object> _values;
 
     public PrefsStore(string filePath)
     {
@@ -34,7 +34,22 @@ internal sealed class PrefsStore
 
     public bool TryGet(string key, out int value)
     {
-        lock (_gate) return _values.TryGetValue(key, out value);
+        lock (_gate)
+        {
+            var found = _values.TryGetValue(key, out var stored) && stored is int;
+            value = found ? (int)stored! : 0;
+            return found;
+        }
+    }
+
+    public bool TryGetString(string key, out string value)
+    {
+        lock (_gate)
+        {
+            var found = _values.TryGetValue(key, out var stored) && stored is string;
+            value = found ? (string)stored! : "";
+            return found;
+        }
     }
 
     public bool HasKey(string key)
@@ -42,12 +57,16 @@ internal sealed class PrefsStore
         lock (_gate) return _values.ContainsKey(key);
     }
 
-    public void Set(string key, int value)
+    public void Set(string key, int value) => Put(key, value);
+
+    public void Set(string key, string value) => Put(key, value);
+
+    private void Put(string key, object value)
     {
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out var old) && old == value) return;
-            var changed = new Dictionary<string, int>(_values, StringComparer.Ordinal) { [key] = value };
+            if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+            var changed = new Dictionary<string, object>(_values, StringComparer.Ordinal) { [key] = value };
             _values = changed;
             Write(changed);
         }
@@ -58,7 +77,7 @@ internal sealed class PrefsStore
         lock (_gate)
         {
             if (!_values.ContainsKey(key)) return;
-            var changed = new Dictionary<string, int>(_values, StringComparer.Ordinal);
+            var changed = new Dictionary<string, object>(_values, StringComparer.Ordinal);
             changed.Remove(key);
             _values = changed;
             Write(changed);
@@ -69,7 +88,7 @@ internal sealed class PrefsStore
     {
         lock (_gate)
         {
-            var empty = new Dictionary<string, int>(StringComparer.Ordinal);
+            var empty = new Dictionary<string, object>(StringComparer.Ordinal);
             _values = empty;
             Write(empty);
         }
@@ -81,22 +100,32 @@ internal sealed class PrefsStore
         lock (_gate) Write(_values);
     }
 
-    private void Write(Dictionary<string, int> values)
+    private void Write(Dictionary<string, object> values)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(_filePath))!;
         Directory.CreateDirectory(directory);
         AtomicFile.Write(_filePath, stream => JsonSerializer.Serialize(stream, values), _openTemporary);
     }
 
-    private static Dictionary<string, int> Read(string filePath)
+    private static Dictionary<string, object> Read(string filePath)
     {
         if (!File.Exists(filePath)) return new(StringComparer.Ordinal);
         try
         {
             using var stream = File.OpenRead(filePath);
-            var values = JsonSerializer.Deserialize<Dictionary<string, int>>(stream)
+            var values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(stream)
                 ?? throw new JsonException("the file holds null");
-            return new(values, StringComparer.Ordinal);
+            var read = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var (key, value) in values)
+            {
+                read[key] = value.ValueKind switch
+                {
+                    JsonValueKind.Number when value.TryGetInt32(out var number) => number,
+                    JsonValueKind.String => value.GetString()!,
+                    _ => throw new JsonException($"the value of '{key}' is neither a whole number nor a string"),
+                };
+            }
+            return read;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -20,6 +20,10 @@ public sealed class StreetWindowTests : StreetTest
     [Fact]
     public void The_street_shows_its_houses_fires_and_engine_and_the_engine_sprays_the_clicked_fire()
     {
+        // The real sounds on raylib's audio: the machines the tests run on often have no sound
+        // card, and then the street runs on silent, with one warning and no error.
+        var content = Path.Combine(Repository.Root, "Samples", "Content");
+        Street.Sounds = StreetSounds.Load(path => new TextAsset(path, File.ReadAllBytes(Path.Combine(content, path))));
         RunUntil(() => Street.Fires.Count == 3, "the street's fires");
         Engine.Step(5);
         var fire = Street.Fires.Values.OrderByDescending(f => f.House).First();
@@ -39,6 +43,10 @@ public sealed class StreetWindowTests : StreetTest
         RunUntil(() => Street.Score == 10 && Street.LeaderboardText.Contains("Ada  10"), "the confirmed score on the board");
         Engine.Step(5);
         Screenshot("fire-street-scored.png");
+        Assert.Same(Street.Sounds.Music, Audio.Music);
+        Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
+        if (!Audio.IsAvailable)
+            Assert.Single(LogLines.Lines, l => l.Message.StartsWith("Audio: no sound device", StringComparison.Ordinal));
     }
 
     private static Texture Screenshot(string name)

@@ -110,6 +110,8 @@ internal sealed class RaylibWindow : IWindowBackend
             if (s_keyCodes.TryGetValue((KeyboardKey)pressed, out var code)) engine.Input.KeyWentDown(code);
         foreach (var (key, raylibKey) in s_keys)
             if (Raylib.IsKeyDown(raylibKey)) engine.Input.KeyIsHeld(key);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) engine.Input.TypeText(char.ConvertFromUtf32(c));
 
         var pointer = engine.Input.Pointer;
         var touches = Raylib.GetTouchPointCount();

@@ -68,6 +68,22 @@ public static class UIBuilder
         return button;
     }
 
+    /// <summary>A one-line text box with a background, its text ("Text") and a placeholder ("Placeholder"), both left-aligned.</summary>
+    public static InputField CreateInputField(SceneObject parent, string name, string placeholder, Vector2 anchor, Vector2 position, Vector2 size,
+        Color32 background, Color32 textColor, int fontSize = 30)
+    {
+        var rect = CreateRect(parent, name, anchor, position, size);
+        AddImage(rect, background, Math.Min(size.X, size.Y) / 5);
+        var field = rect.SceneObject.AddComponent<InputField>();
+        var inset = size.Y / 4;
+        field.TextComponent = AddText(CreateStretched(rect.SceneObject, "Text", inset), "", fontSize, textColor, TextAnchor.MiddleLeft);
+        field.TextComponent.RaycastTarget = false;
+        var hint = AddText(CreateStretched(rect.SceneObject, "Placeholder", inset), placeholder, fontSize, textColor.WithAlphaScaled(0.45f), TextAnchor.MiddleLeft);
+        hint.RaycastTarget = false;
+        field.Placeholder = hint;
+        return field;
+    }
+
     /// <summary>
     /// A horizontal slider: a track ("Background"), a fill area with a fill ("Fill Area/Fill")
     /// and a handle area with a handle ("Handle Slide Area/Handle") of <paramref name="handleSize"/>.

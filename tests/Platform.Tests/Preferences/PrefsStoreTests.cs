@@ -76,7 +76,9 @@ public sealed class PrefsStoreTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("null")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"Volume\":\"loud\"}")]
+    [InlineData("{\"Volume\":[1]}")]
+    [InlineData("{\"Volume\":1.5}")]
+    [InlineData("{\"Volume\":true}")]
     [InlineData("{\"Volume\":99999999999}")]
     [InlineData("\u0000\u0001\u00ff\u00fe garbage")]
     public void A_damaged_file_reads_as_empty_is_logged_and_is_replaced_by_the_next_write_keeping_a_copy(string content)

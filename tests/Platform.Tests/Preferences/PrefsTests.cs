@@ -29,6 +29,22 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
+    public void Strings_persist_beside_numbers_and_a_key_read_as_the_other_kind_gives_the_default()
+    {
+        Application.PersistentDataPath = _folder.Combine("mixed");
+        Prefs.SetString("PlayerName", "消防员 \"Ada\"");
+        Prefs.SetInt("Volume", 7);
+
+        Application.PersistentDataPath = _folder.Combine("elsewhere");
+        Application.PersistentDataPath = _folder.Combine("mixed");
+        Assert.Equal("消防员 \"Ada\"", Prefs.GetString("PlayerName"));
+        Assert.Equal(7, Prefs.GetInt("Volume"));
+        Assert.Equal(-1, Prefs.GetInt("PlayerName", -1));
+        Assert.Equal("none", Prefs.GetString("Volume", "none"));
+        Assert.Equal("none", Prefs.GetString("Missing", "none"));
+    }
+
+    [Fact]
     public void A_store_that_cannot_be_written_is_logged_never_throws_and_keeps_the_changes_for_this_run()
     {
         File.WriteAllText(_folder.Combine("occupied"), "a file where the data folder should be");
