@@ -23,8 +23,9 @@ public static class PublishedVersions
             if (version.Length < 2 || CompareVersions(version[1], newResVersion) >= 0) continue;
             found.Add(new PublishedVersion(folder, version[1], ReadBundleList(File.ReadAllBytes(listPath))));
         }
-        found.Sort((a, b) => CompareVersions(b.ResVersion, a.ResVersion));
-        return found;
+        return found.OrderByDescending(v => v.ResVersion, Comparer<string>.Create(CompareVersions))
+            .ThenBy(v => Path.GetFileName(v.Folder), StringComparer.Ordinal)
+            .ToArray();
     }
 
     /// <summary>Dotted content versions by number where both pieces are numbers, else by text.</summary>
