@@ -4,8 +4,9 @@ namespace Ostrel.Network;
 
 /// <summary>
 /// What a connection holds in memory: a send queue bounded for a peer that does not read (past
-/// the bound the connection is closed as lost with <see cref="ErrorType.SendQueueFull"/> and its
-/// blocks go back to the pool), and a receive buffer that starts small and grows once when needed.
+/// the hard ceiling, or past the soft limit while the peer drains too slowly, the connection is
+/// closed as lost with <see cref="ErrorType.SendQueueFull"/> and its blocks go back to the pool),
+/// and a receive buffer that starts small and grows once when needed.
 /// </summary>
 public abstract partial class SocketConnection
 {
@@ -36,8 +37,9 @@ public abstract partial class SocketConnection
     }
 
     /// <summary>
-    /// The most bytes that may wait in the send queue while a send is in flight. A send that would
-    /// pass it closes the connection as lost (<see cref="ErrorType.SendQueueFull"/>).
+    /// The soft limit of the send queue: past it the peer's drain rate is judged (see
+    /// <see cref="MinimumDrainRate"/>), and a queue that drains back to half of it raises
+    /// <see cref="SendQueueDrained"/>. Sends go on up to <see cref="SendQueueHardLimit"/>.
     /// </summary>
     public int SendQueueLimit
     {
@@ -88,9 +90,6 @@ public abstract partial class SocketConnection
         m_RecvBuffer = grown;
     }
 
-    /// <summary>Bytes waiting in the send queue.</summary>
-    internal long QueuedSendBytes => m_SendQueue?.QueuedBytes ?? 0;
-
     /// <summary>
     /// Reported from a pool thread, like every loss a sender's own thread finds, so that the event
     /// never runs inside the owner's send.
@@ -99,6 +98,6 @@ public abstract partial class SocketConnection
     {
         NetworkCounters.SendQueueFull();
         ReportLossFromPool(socket, ErrorType.SendQueueFull,
-            $"More than {SendQueueLimit} bytes waited to be sent: the peer does not read what it is sent.");
+            $"More than {SendQueueHardLimit} bytes waited to be sent (soft limit {SendQueueLimit}): the peer does not read what it is sent as fast as it is given.");
     }
 }

@@ -135,7 +135,7 @@ public abstract partial class SocketConnection
             }
 
             count = Math.Min(m_RecvBuffer.Length - offset, BUFFER_SIZE);
-            return true;
+            return !ParkReceiveWhileOverLimit(socket, offset, count);
         }
         catch (Exception error)
         {

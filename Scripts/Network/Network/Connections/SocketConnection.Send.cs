@@ -104,9 +104,16 @@ public abstract partial class SocketConnection
             return null;
         }
 
+        bool fromHandler = m_receivingThread == Environment.CurrentManagedThreadId;
+        if (fromHandler)
+        {
+            m_receiveHandlersSent = true;
+        }
+
         if (m_sendatom != 0)
         {
-            if (queue.QueuedBytesLocked + count > m_sendQueueLimit)
+            long queued = queue.QueuedBytesLocked + count;
+            if (queued > SendQueueHardLimit)
             {
                 m_sendQueueFull = true;
                 ReportSendQueueFull(socket);
@@ -114,12 +121,17 @@ public abstract partial class SocketConnection
             }
 
             queue.EnqueueLocked(data, count, sealWith);
+            if (queued > m_sendQueueLimit)
+            {
+                NoteOverSoftLimitLocked(socket);
+            }
+
             return null;
         }
 
         queue.EnqueueLocked(data, count, sealWith);
         m_sendatom = 1;
-        if (m_receivingThread == Environment.CurrentManagedThreadId)
+        if (fromHandler)
         {
             m_sendAfterReceive = true;
             return null;
@@ -179,6 +191,7 @@ public abstract partial class SocketConnection
     private void BeginReceiveHandling()
     {
         m_sendAfterReceive = false;
+        m_receiveHandlersSent = false;
         Volatile.Write(ref m_receivingThread, Environment.CurrentManagedThreadId);
     }
 
@@ -366,6 +379,8 @@ public abstract partial class SocketConnection
             return false;
         }
 
+        DrainedNotice drained = default;
+        bool found;
         lock (queue.Gate)
         {
             if (!Owns(socket))
@@ -373,19 +388,30 @@ public abstract partial class SocketConnection
                 return false;
             }
 
-            if (queue.DequeueLocked(out byte[]? block, out int length) && block != null)
+            found = queue.DequeueLocked(out byte[]? block, out int length) && block != null;
+            if (m_overSoftLimit || m_queueWaiters != null)
             {
-                e.SetBuffer(block, 0, length);
-                return true;
+                drained = NoteDrainLocked(queue.QueuedBytesLocked);
             }
 
-            if (!lookAgainLater)
+            if (found)
+            {
+                e.SetBuffer(block!, 0, length);
+            }
+            else if (!lookAgainLater)
             {
                 m_sendatom = 0;
-                return false;
             }
+            else
+            {
+                m_lookDueFor = socket;
+            }
+        }
 
-            m_lookDueFor = socket;
+        DeliverDrained(drained);
+        if (found || !lookAgainLater)
+        {
+            return found;
         }
 
         // Queued outside the lock: waking a pool thread may take a system call, and senders

@@ -252,13 +252,17 @@ public abstract partial class SocketConnection : IConnection
         SendQueue? queue = m_SendQueue;
         if (queue != null)
         {
+            DrainedNotice forgotten;
             lock (queue.Gate)
             {
                 queue.Clear();
                 m_sendQueueFull = false;
                 ForgetStream();
                 ForgetReceiveHandling();
+                forgotten = ForgetFlowControlLocked();
             }
+
+            DeliverDrained(forgotten);
         }
 
         Volatile.Write(ref m_sendatom, 0);

@@ -102,6 +102,24 @@ public sealed class SecureHandshakeTests
         Assert.True(accepted.Connection.CompressNeedChecksum);
     }
 
+    [Fact]
+    public void After_the_handshake_a_secure_listener_takes_plain_frames_beside_encrypted_ones()
+    {
+        var log = new PacketLog(10);
+        using var server = new TestServer(secure: true, reactor: log.Reactor);
+        using RawPeer peer = RawPeer.ConnectTo(server.Port);
+        peer.HandshakeAsClient();
+        server.Single();
+
+        peer.WriteEncrypted(10, [1]);
+        peer.WritePlain(10, [2]);
+        peer.WriteEncrypted(10, [3]);
+
+        Wait.Until(() => log.Count == 3, "all three frames");
+        Assert.Equal([1, 2, 3], log.Snapshot().Select(r => (int)r.Payload[0]));
+        Assert.True(server.Single().Connection.IsConnected);
+    }
+
     public static TheoryData<string, byte[]> BrokenPublicKeys()
     {
         byte[] block = RawPeer.PublicKeyBlock(out _);
