@@ -19,6 +19,8 @@ public static class ArtSet
     public static IEnumerable<(string Name, Func<Picture> Paint)> Pictures(float scale)
     {
         yield return ("background", () => Background.Paint(scale));
+        // Half as sharp: it fills the bars around the picture, dimmed, a little out of focus.
+        yield return ("backdrop", () => Background.Paint(scale / 2, withMoon: false));
         yield return ("logo", () => Emblems.Logo(scale));
         yield return ("customer_service", () => Emblems.CustomerServiceIcon(scale));
         yield return ("fire_engine", () => FireEngine.Paint(scale));

@@ -31,6 +31,13 @@ internal sealed class RaylibPainter : IUIPainter
         Raylib.DrawTexturePro(gpu, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, ToRaylib(tint));
     }
 
+    public void AddTexture(Texture texture, ReadOnlySpan<Vector2> corners, Rect uv, Color32 tint)
+    {
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawTexture(texture, corners, uv, tint);
+        Raylib.EndBlendMode();
+    }
+
     public void DrawGlyphs(Font font, ReadOnlySpan<UIVertex> vertices)
     {
         var atlas = RaylibFontTextures.Get(font);

@@ -6,8 +6,9 @@ namespace Platform.UI;
 /// The root of a UI tree: it fills the screen (or its camera's viewport) and scales its
 /// units to the screen. With a <see cref="ReferenceResolution"/> the canvas keeps that size
 /// in its own units and scales it to the screen, blending between matching the width (0)
-/// and the height (1) by <see cref="MatchWidthOrHeight"/>, or with <see cref="ScreenMatchMode.Expand"/>
-/// fitting it whole into the screen; without one, a unit is a pixel.
+/// and the height (1) by <see cref="MatchWidthOrHeight"/>, with <see cref="ScreenMatchMode.Expand"/>
+/// fitting it whole into the screen, or with <see cref="ScreenMatchMode.Shrink"/> covering the
+/// screen with it; without one, a unit is a pixel.
 /// Canvases draw in ascending <see cref="SortingOrder"/>; the pointer reaches the highest first.
 /// </summary>
 public sealed class Canvas : Component
@@ -85,6 +86,7 @@ public sealed class Canvas : Component
     {
         if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || pixels.X <= 0 || pixels.Y <= 0) return 1f;
         if (MatchMode == ScreenMatchMode.Expand) return MathF.Min(pixels.X / ReferenceResolution.X, pixels.Y / ReferenceResolution.Y);
+        if (MatchMode == ScreenMatchMode.Shrink) return MathF.Max(pixels.X / ReferenceResolution.X, pixels.Y / ReferenceResolution.Y);
         var logWidth = MathF.Log2(pixels.X / ReferenceResolution.X);
         var logHeight = MathF.Log2(pixels.Y / ReferenceResolution.Y);
         return MathF.Pow(2, logWidth + (logHeight - logWidth) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));

@@ -30,6 +30,17 @@ public abstract class Graphic : Component
         byte Lift(byte channel) => (byte)MathF.Round(channel + (255 - channel) * StateLift);
     }
 
+    /// <summary>
+    /// Draws a texture in the colour of <see cref="DrawColor"/>; a highlight, which cannot move a
+    /// white tint further towards white, adds the texture's own colours once more by the lift.
+    /// </summary>
+    private protected void DrawTextureLit(IUIPainter painter, Texture texture, Rect uv, Color32 tint)
+    {
+        var corners = ScreenCorners();
+        painter.DrawTexture(texture, corners, uv, tint);
+        if (StateLift > 0) painter.AddTexture(texture, corners, uv, new Color32(255, 255, 255, (byte)MathF.Round(tint.A * StateLift)));
+    }
+
     public RectTransform RectTransform =>
         _rect is { IsDestroyed: false } ? _rect : _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 

@@ -7,4 +7,6 @@ public enum ScreenMatchMode
     MatchWidthOrHeight,
     /// <summary>The whole reference rectangle fits the screen: the smaller of the two scales; the canvas grows along the other axis.</summary>
     Expand,
+    /// <summary>The reference rectangle covers the screen: the larger of the two scales; the canvas shrinks along the other axis (a backdrop cut at two edges).</summary>
+    Shrink,
 }

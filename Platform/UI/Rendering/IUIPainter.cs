@@ -12,6 +12,12 @@ public interface IUIPainter
 
     void DrawTexture(Texture texture, ReadOnlySpan<Vector2> corners, Rect uv, Color32 tint);
 
+    /// <summary>
+    /// Adds the texture's colours, times <paramref name="tint"/> and its alpha, onto what is drawn
+    /// there already: a picture lit up (a highlighted control).
+    /// </summary>
+    void AddTexture(Texture texture, ReadOnlySpan<Vector2> corners, Rect uv, Color32 tint);
+
     /// <summary>Glyph quads sampled from the font's atlas (texture coordinates in atlas pixels).</summary>
     void DrawGlyphs(Font font, ReadOnlySpan<UIVertex> vertices);
 

@@ -12,7 +12,7 @@ public class Image : Graphic
         var color = DrawColor(alpha);
         if (color.A == 0) return;
         if (Texture is { IsDestroyed: false } texture)
-            painter.DrawTexture(texture, ScreenCorners(), new Rect(0, 0, 1, 1), color);
+            DrawTextureLit(painter, texture, new Rect(0, 0, 1, 1), color);
         else
             painter.FillQuad(ScreenCorners(), color, CornerRadius * (Canvas?.ScaleFactor ?? 1f));
     }

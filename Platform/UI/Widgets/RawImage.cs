@@ -11,6 +11,6 @@ public class RawImage : Graphic
     {
         var tint = DrawColor(alpha);
         if (Texture is not { IsDestroyed: false } texture || tint.A == 0 || texture.Width == 0) return;
-        painter.DrawTexture(texture, ScreenCorners(), UVRect, tint);
+        DrawTextureLit(painter, texture, UVRect, tint);
     }
 }

@@ -17,7 +17,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
     public Color32 NormalColor { get; set; } = Color32.White;
     public Color32 HighlightedColor { get; set; } = Color32.White;
-    /// <summary>How far the highlighted look moves the graphic's colour towards white (0 to 1).</summary>
+    /// <summary>How far the highlighted look moves the graphic's colour towards white (0 to 1); a picture adds this share of its own colours.</summary>
     public float HighlightLift { get; set; } = 0.14f;
     public Color32 PressedColor { get; set; } = new(200, 200, 200);
     public Color32 DisabledColor { get; set; } = new(200, 200, 200, 128);
@@ -51,6 +51,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected override void LateUpdate()
     {
+        // A graphic added to the object after the control (a scene's later component) is found here.
+        TargetGraphic ??= GetComponent<Graphic>();
         if (TargetGraphic is null) return;
         if (Transition == SelectionTransition.None)
         {

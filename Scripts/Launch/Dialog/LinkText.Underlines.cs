@@ -14,15 +14,15 @@ public partial class LinkText
         var lowest = float.MaxValue;
         for (var i = link.startIndex; i < link.endIndex && i < count; i += 4)
         {
-            if (link.linefeedIndexList.Contains(i)) AddSegments(toFill, lefts, rights, lowest, ref dash);
+            if (link.linefeedIndexList.Contains(i)) AddSegments(toFill, lefts, rights, lowest, ColorOf(link), ref dash);
             lefts.Add(toFill.GetVertex(i + 3).Position);
             rights.Add(toFill.GetVertex(i + 2).Position);
             lowest = Math.Min(lowest, rights[^1].Y);
         }
-        AddSegments(toFill, lefts, rights, lowest, ref dash);
+        AddSegments(toFill, lefts, rights, lowest, ColorOf(link), ref dash);
     }
 
-    private void AddSegments(TextMesh toFill, List<Vector2> lefts, List<Vector2> rights, float y, ref UIVertex[]? dash)
+    private void AddSegments(TextMesh toFill, List<Vector2> lefts, List<Vector2> rights, float y, Color32 color, ref UIVertex[]? dash)
     {
         for (var k = 0; k < lefts.Count; k++)
         {
@@ -33,10 +33,10 @@ public partial class LinkText
             // corner order (top left first) so that the quad faces the viewer like every glyph.
             var (left, right, bottom, top) = (l.X - UnderlineOverhang, r.X + UnderlineOverhang, y, y + UnderlineThickness);
             toFill.AddQuad(
-                dash[0] with { Position = new Vector2(left, top), Color = innerTextColor },
-                dash[1] with { Position = new Vector2(right, top), Color = innerTextColor },
-                dash[2] with { Position = new Vector2(right, bottom), Color = innerTextColor },
-                dash[3] with { Position = new Vector2(left, bottom), Color = innerTextColor });
+                dash[0] with { Position = new Vector2(left, top), Color = color },
+                dash[1] with { Position = new Vector2(right, top), Color = color },
+                dash[2] with { Position = new Vector2(right, bottom), Color = color },
+                dash[3] with { Position = new Vector2(left, bottom), Color = color });
             UnderlineQuadCount++;
         }
         lefts.Clear();

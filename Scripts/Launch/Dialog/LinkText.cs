@@ -7,7 +7,8 @@ using Platform.UI;
 /// <summary>
 /// A text label that understands "&lt;link=name&gt;visible text&lt;/link&gt;": it draws the
 /// visible text in <see cref="innerTextColor"/> with an underline, keeps one box per line that
-/// each link covers, and reports the link's name when a click lands in one of them.
+/// each link covers, and reports the link's name when a click lands in one of them. The link
+/// under the pointer is drawn in <see cref="hoverTextColor"/>.
 /// A link is found in the mesh by counting the glyphs before it: blanks, line feeds and the
 /// rich-text tags b, i, color and size make no quad; every other character makes one.
 /// </summary>
@@ -30,6 +31,11 @@ public partial class LinkText : Text, IPointerClickHandler
     /// <summary>Colour of link glyphs and underlines.</summary>
     public Color32 innerTextColor = new(36, 64, 180, 255);
 
+    /// <summary>Colour of the glyphs and underline of the link under the pointer.</summary>
+    public Color32 hoverTextColor = new(214, 84, 24, 255);
+
+    private int _hoveredLink = -1;
+
     /// <summary>The label's text with its markup.</summary>
     public string GetHyperlinkInfo => Value;
 
@@ -41,6 +47,28 @@ public partial class LinkText : Text, IPointerClickHandler
 
     /// <summary>How many underline quads the last mesh holds after the text's own quads.</summary>
     public int UnderlineQuadCount { get; private set; }
+
+    /// <summary>The link under the pointer, or none.</summary>
+    public HyperlinkInfo? HoveredLink => _hoveredLink >= 0 && _hoveredLink < m_HrefInfos.Count ? m_HrefInfos[_hoveredLink] : null;
+
+    protected override void Update()
+    {
+        var hovered = LinkUnderPointer();
+        if (hovered == _hoveredLink) return;
+        _hoveredLink = hovered;
+        // Only the colours change: a new mesh, the links as they are.
+        base.SetVerticesDirty();
+    }
+
+    private int LinkUnderPointer()
+    {
+        if (!EventSystem.IsPointerOver(SceneObject) || !RectTransform.ScreenPointToLocal(Input.PointerPosition, out var local)) return -1;
+        for (var i = 0; i < m_HrefInfos.Count; i++)
+            if (m_HrefInfos[i].boxes.Any(box => box.Contains(local))) return i;
+        return -1;
+    }
+
+    private Color32 ColorOf(HyperlinkInfo link) => ReferenceEquals(link, HoveredLink) ? hoverTextColor : innerTextColor;
 
     public override void SetVerticesDirty()
     {
@@ -117,7 +145,7 @@ public partial class LinkText : Text, IPointerClickHandler
         for (var i = link.startIndex; i < link.endIndex && i < count; i++)
         {
             var vertex = toFill.GetVertex(i);
-            toFill.SetVertex(i, vertex with { Color = innerTextColor });
+            toFill.SetVertex(i, vertex with { Color = ColorOf(link) });
             var p = vertex.Position;
             if (i > 4 && (i - link.startIndex) % 4 == 0)
             {

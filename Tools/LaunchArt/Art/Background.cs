@@ -8,7 +8,8 @@ public static class Background
 {
     public const float Width = 1280, Height = 720;
 
-    public static Picture Paint(float scale)
+    /// <param name="withMoon">False for the backdrop behind the picture, where a second moon would show at another scale.</param>
+    public static Picture Paint(float scale, bool withMoon = true)
     {
         var p = new Picture(Width, Height, scale);
         p.FillAll(Gradients.Vertical((0, Palette.Night), (300, Palette.Dusk), (520, Palette.Glow), (600, Rgba.Hex(0xFFB070))));
@@ -19,8 +20,11 @@ public static class Background
             var at = new Vector2(random.Range(0, Width), random.Range(0, 260));
             p.Fill(Shape.Circle(at, random.Range(0.8f, 2f)), Rgba.Hex(0xFFFFFF, random.Range(0.35f, 0.9f) * (1 - at.Y / 300)));
         }
-        p.Fill(Shape.Circle(new(1090, 110), 60), Rgba.Hex(0xFFF3C4, 0.08f));
-        p.Fill(Shape.Circle(new(1090, 110), 36).Except(Shape.Circle(new(1104, 100), 32)), Rgba.Hex(0xFFF1C1));
+        if (withMoon)
+        {
+            p.Fill(Shape.Circle(new(1090, 110), 60), Rgba.Hex(0xFFF3C4, 0.08f));
+            p.Fill(Shape.Circle(new(1090, 110), 36).Except(Shape.Circle(new(1104, 100), 32)), Rgba.Hex(0xFFF1C1));
+        }
 
         Skyline(p, random, baseY: 560, maxHeight: 170, colour: Rgba.Hex(0x2A2F5C), windowAlpha: 0.35f, minWidth: 40);
         Skyline(p, random, baseY: 590, maxHeight: 130, colour: Palette.Skyline, windowAlpha: 0.75f, minWidth: 55);

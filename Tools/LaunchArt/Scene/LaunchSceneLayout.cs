@@ -15,6 +15,9 @@ public static class LaunchSceneLayout
     private static readonly Color32 Ink = new(78, 52, 46);
     private static readonly Color32 Light = new(255, 244, 226);
     private static readonly Color32 Shade = new(0, 0, 0, 150);
+    private static readonly Color32 BackdropDim = new(120, 120, 130);
+    // The pictures of buttons light up under the pointer and darken a little while pressed.
+    private static readonly object HoverLook = new { HighlightLift = 0.28f, PressedColor = new Color32(215, 215, 215) };
     private const float BarLeft = 190, BarWidth = 820, BarY = 118;
 
     public static Node[] Build()
@@ -22,6 +25,16 @@ public static class LaunchSceneLayout
         var camera = new Node("Main Camera")
             .Add("Platform.UI.Camera", new { BackgroundColor = new Color32(0, 0, 0) })
             .Add("CameraSetting");
+
+        // The bars outside the 16:9 picture show the background too, dimmed, covering the window.
+        var backdrop = new Node("Backdrop").Add("Platform.UI.Canvas", new
+        {
+            ReferenceResolution = new Vector2(1280, 720),
+            MatchMode = ScreenMatchMode.Shrink,
+            RenderMode = CanvasRenderMode.ScreenSpaceOverlay,
+            SortingOrder = -1,
+        });
+        Image(At(backdrop.Child("Background"), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1280, 720)), "LaunchArt/backdrop", raycast: false, colour: BackdropDim);
 
         var canvas = new Node("Canvas").Add("Platform.UI.Canvas", new { ReferenceResolution = new Vector2(1280, 720), Camera = camera });
         Image(Stretched(canvas.Child("Background")), "LaunchArt/background", raycast: false);
@@ -32,7 +45,7 @@ public static class LaunchSceneLayout
         Label(At(logo.Child("Slogan"), new(0, 0), new(0, 0), new(130, 14), new(390, 34), pivot: Vector2.Zero), "守护每一座城市的灯火", 24, new Color32(255, 214, 140), TextAnchor.MiddleLeft);
 
         var serviceButton = At(canvas.Child("CustomerServiceButton"), new(1, 1), new(1, 1), new(-30, -26), new(72, 72), pivot: Vector2.One)
-            .Add("Platform.UI.Button");
+            .Add("Platform.UI.Button", HoverLook);
         Image(serviceButton, "LaunchArt/customer_service");
         Label(At(serviceButton.Child("Label"), new(0.5f, 0), new(0.5f, 0), new(0, -4), new(120, 30), pivot: new(0.5f, 1)), "客服", 22, Light, TextAnchor.MiddleCenter);
 
@@ -57,7 +70,7 @@ public static class LaunchSceneLayout
             _privacyDialog = privacy,
         });
         var launch = new Node("Launch").Add("Launch", new { launchUI = screen });
-        return [camera, canvas, screen, launch];
+        return [camera, backdrop, canvas, screen, launch];
     }
 
     /// <summary>The road at the bottom: bar, percentage, hint, fire engine, house with its fire, and the water jet.</summary>
@@ -104,8 +117,9 @@ public static class LaunchSceneLayout
 
     private static Node CustomerServicePanel(Node canvas)
     {
+        // The whole shade closes the panel; it keeps its look under the pointer.
         var panel = Shape(Stretched(canvas.Child("CustomerService")), Shade, 0)
-            .Add("Platform.UI.Button")
+            .Add("Platform.UI.Button", new { Transition = SelectionTransition.None })
             .Add("CustomerService");
         var frame = Image(At(panel.Child("Frame"), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(480, 560)), "LaunchArt/panel_frame");
         Label(At(frame.Child("Title"), new(0.5f, 1), new(0.5f, 1), new(0, -5), new(420, 64), pivot: new(0.5f, 1)), "联系客服", 30, Light, TextAnchor.MiddleCenter, bold: true);
@@ -160,7 +174,7 @@ public static class LaunchSceneLayout
     private static Node Button(Node frame, string name, Vector2 position, bool confirm)
     {
         var button = Image(At(frame.Child(name), new(0.5f, 0), new(0.5f, 0), position, new(210, 64), pivot: new(0.5f, 0)),
-            confirm ? "LaunchArt/button_confirm" : "LaunchArt/button_cancel").Add("Platform.UI.Button");
+            confirm ? "LaunchArt/button_confirm" : "LaunchArt/button_cancel").Add("Platform.UI.Button", HoverLook);
         Label(At(button.Child("Text"), Vector2.Zero, Vector2.One, new(0, 2), Vector2.Zero), "", 28, Color32.White, TextAnchor.MiddleCenter, bold: true);
         return button;
     }
@@ -179,8 +193,8 @@ public static class LaunchSceneLayout
 
     private static Node Stretched(Node node) => At(node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
 
-    private static Node Image(Node node, string resource, bool raycast = true) =>
-        node.Add("Platform.UI.Image", new { RaycastTarget = raycast }).Add("ResourceImage", new { resource });
+    private static Node Image(Node node, string resource, bool raycast = true, Color32? colour = null) =>
+        node.Add("Platform.UI.Image", new { RaycastTarget = raycast, Color = colour ?? Color32.White }).Add("ResourceImage", new { resource });
 
     private static Node Shape(Node node, Color32 colour, float radius) =>
         node.Add("Platform.UI.Image", new { Color = colour, CornerRadius = radius });

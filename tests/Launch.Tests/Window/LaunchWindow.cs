@@ -168,13 +168,26 @@ public sealed class LaunchWindow : IAsyncDisposable
         return new Shot(Texture.FromPng(File.ReadAllBytes(path))!);
     }
 
+    /// <summary>Moves the X server's pointer to a point of the window and waits until the window has seen it there.</summary>
+    public void MoveThroughXServer(Vector2 point)
+    {
+        using var x = new XServerInput();
+        MoveThroughXServer(x, point);
+        Frames(2);
+    }
+
+    private void MoveThroughXServer(XServerInput x, Vector2 point)
+    {
+        var origin = _windowOrigin ??= FindWindowOrigin(x);
+        x.MoveTo((int)MathF.Round(origin.X + point.X), (int)MathF.Round(origin.Y + point.Y));
+        RunUntil(() => Vector2.Distance(Input.PointerPosition, point) < 1.5f, "the pointer at " + point);
+    }
+
     /// <summary>Moves the X server's pointer to a point of the window, presses and releases it there.</summary>
     public void ClickThroughXServer(Vector2 point)
     {
         using var x = new XServerInput();
-        var origin = _windowOrigin ??= FindWindowOrigin(x);
-        x.MoveTo((int)MathF.Round(origin.X + point.X), (int)MathF.Round(origin.Y + point.Y));
-        RunUntil(() => Vector2.Distance(Input.PointerPosition, point) < 1.5f, "the pointer at " + point);
+        MoveThroughXServer(x, point);
         x.Press();
         RunUntil(Input.GetPointer, "the press");
         x.Release();

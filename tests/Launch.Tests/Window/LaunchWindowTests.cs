@@ -49,8 +49,9 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
         var shot = _window.Screenshot("launch-consent.png");
         CheckDialog(shot, consent);
         var links = (LinkText)consent._contentText;
-        foreach (var link in links.Links)
+        for (var i = 0; i < links.Links.Count; i++)
         {
+            var link = links.Links[i];
             var box = ScreenRects.Local(links, link.boxes[0]);
             Assert.True(shot.Share(box, Shot.LinkBlue) > 0.08, $"link {link.name} drawn in the link colour");
             Assert.True(shot.Share(new Rect(box.X + 2, box.YMax - 4, box.Width - 4, 4), Shot.LinkBlue) > 0.5, $"link {link.name} underlined");
@@ -215,8 +216,10 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
 
     [Theory]
     [InlineData(1024, 768)]
+    [InlineData(800, 600)]
     [InlineData(1920, 1080)]
-    public void Another_window_size_shows_the_same_screen_letterboxed_to_sixteen_by_nine(int width, int height)
+    [InlineData(1600, 600)]
+    public void Another_window_size_shows_the_same_screen_at_sixteen_by_nine_with_the_background_art_in_the_bars(int width, int height)
     {
         _window.Open(withLaunchSequence: false);
         _window.Resize(width, height);
@@ -227,17 +230,102 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
         var shot = _window.Screenshot($"launch-{width}x{height}.png");
         Assert.Equal((width, height), (shot.Picture.Width, shot.Picture.Height));
 
-        var pictureHeight = width * 9f / 16f;
+        var pictureWidth = Math.Min(width, height * 16f / 9f);
+        var pictureHeight = pictureWidth * 9f / 16f;
         var bar = (height - pictureHeight) / 2;
+        var pillar = (width - pictureWidth) / 2;
+        if (pillar >= 2)
+        {
+            // Beside the picture the city goes on, dimmed.
+            foreach (var side in new[] { new Rect(0, 0, pillar - 1, height), new Rect(width - pillar + 1, 0, pillar - 1, height) })
+            {
+                Assert.True(shot.Share(side, Shot.Black) < 0.01, "no black beside the picture");
+                Assert.True(shot.Share(side, c => c.B > c.R + 8 && c.B > 18) > 0.3, "the dimmed sky beside the picture");
+            }
+        }
         if (bar >= 2)
         {
-            Assert.True(shot.Share(new Rect(0, 0, width, bar - 1), Shot.Black) > 0.99, "black above");
-            Assert.True(shot.Share(new Rect(0, height - bar + 1, width, bar - 1), Shot.Black) > 0.99, "black below");
+            // The backdrop is the background art, dimmed: the night sky above, the dark road below.
+            var above = new Rect(0, 0, width, bar - 1);
+            var below = new Rect(0, height - bar + 1, width, bar - 1);
+            Assert.True(shot.Share(above, Shot.Black) < 0.01, "no black above");
+            Assert.True(shot.Share(below, Shot.Black) < 0.01, "no black below");
+            Assert.True(shot.Share(above, c => c.B > c.R + 8 && c.B > 18) > 0.9, "the dimmed night sky above");
+            Assert.True(shot.Share(below, c => c.R < 60 && c.G < 60 && c.B < 70) > 0.9, "the dimmed road below");
         }
         Assert.False(Shot.Black(shot.At(width / 2f, bar + 3)), "the picture starts below the bar");
         CheckDialog(shot, UI._simpleDialog);
         var frame = Rect(UI._simpleDialog.SceneObject.FindChild("Frame")!.GetComponent<RectTransform>()!);
-        Assert.Equal(720f * width / 1280f, frame.Width, 1f);
+        Assert.Equal(720f * pictureWidth / 1280f, frame.Width, 1f);
+    }
+
+    [Fact]
+    public void Every_button_link_and_the_customer_service_icon_lights_up_under_the_pointer_and_the_panel_shade_does_not()
+    {
+        _window.PublishConfiguration("协议", "政策");
+        _window.Open(withLaunchSequence: false);
+        UI.SetVersionInfo("App:1.0.0 Res:3");
+        var away = new System.Numerics.Vector2(640, 300);
+
+        CheckLit(UI._customerServiceBtn, "icon");
+        UI.OnFirstOpen();
+        var consent = UI._linkTextDialog;
+        _window.Settle(consent);
+        CheckLit(consent._leftBtn, "consent-left");
+        CheckLit(consent._rightBtn, "consent-right");
+        var links = (LinkText)consent._contentText;
+        for (var i = 0; i < links.Links.Count; i++)
+        {
+            var link = links.Links[i];
+            var box = ScreenRects.Local(links, link.boxes[0]);
+            _window.MoveThroughXServer(away);
+            var before = _window.Screenshot($"launch-hover-{link.name}-before.png");
+            _window.MoveThroughXServer(box.Center);
+            var after = _window.Screenshot($"launch-hover-{link.name}.png");
+            Assert.True(before.Share(box, Shot.LinkBlue) > 0.08, $"link {link.name} in the link colour");
+            Assert.True(after.Share(box, Shot.LinkBlue) < 0.02, $"link {link.name} changes its colour under the pointer");
+            Assert.True(after.Share(box, c => c.R > 170 && c.G is > 50 and < 130 && c.B < 70) > 0.08, $"link {link.name} in the hover colour");
+            Assert.True(after.Share(new Rect(box.X + 2, box.YMax - 4, box.Width - 4, 4), c => c.R > 170 && c.B < 70) > 0.5, $"link {link.name} still underlined");
+            _window.MoveThroughXServer(away);
+            Assert.True(_window.Screenshot($"launch-hover-{link.name}-after.png").Share(box, Shot.LinkBlue) > 0.08, $"link {link.name} back in the link colour");
+        }
+
+        UI._customerService.Show();
+        _window.Frames(3);
+        var shade = new Rect(20, 300, 60, 60);
+        _window.MoveThroughXServer(new System.Numerics.Vector2(300, 650));
+        var plain = _window.Screenshot("launch-hover-panel-away.png");
+        _window.MoveThroughXServer(shade.Center);
+        var hovered = _window.Screenshot("launch-hover-panel-shade.png");
+        Assert.Equal(Mean(plain, shade), Mean(hovered, shade), 2.0);
+    }
+
+    /// <summary>The control under the pointer is brighter than it is with the pointer away.</summary>
+    private void CheckLit(Component control, string name)
+    {
+        var rect = Rect(control);
+        var probe = new Rect(rect.X + rect.Width * 0.25f, rect.Y + rect.Height * 0.35f, rect.Width * 0.5f, rect.Height * 0.3f);
+        _window.MoveThroughXServer(new System.Numerics.Vector2(640, 300));
+        var normal = _window.Screenshot($"launch-hover-{name}-normal.png");
+        _window.MoveThroughXServer(rect.Center);
+        var lit = _window.Screenshot($"launch-hover-{name}.png");
+        Assert.True(Mean(lit, probe) > Mean(normal, probe) + 12, $"{name}: {Mean(normal, probe):F1} lit to {Mean(lit, probe):F1}");
+    }
+
+    private static double Mean(Shot shot, Rect area)
+    {
+        double sum = 0;
+        var count = 0;
+        for (var y = (int)area.Y; y < (int)area.YMax; y++)
+        {
+            for (var x = (int)area.X; x < (int)area.XMax; x++)
+            {
+                var c = shot.At(x, y);
+                sum += (c.R + c.G + c.B) / 3.0;
+                count++;
+            }
+        }
+        return sum / Math.Max(count, 1);
     }
 
     /// <summary>A dialog shows its red title ribbon, cream page, white title and orange confirm button.</summary>

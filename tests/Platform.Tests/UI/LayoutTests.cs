@@ -75,6 +75,22 @@ public class LayoutTests : UiTest
     }
 
     [Theory]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(800, 600, 0.5556f)]
+    [InlineData(720, 1280, 1.1852f)]
+    [InlineData(1280, 400, 0.6667f)]
+    public void A_shrinking_canvas_covers_the_screen_with_its_reference_rectangle(int width, int height, float scale)
+    {
+        Screen.SetSize(width, height);
+        Canvas.ReferenceResolution = new Vector2(1920, 1080);
+        Canvas.MatchMode = ScreenMatchMode.Shrink;
+        Canvas.Refresh();
+        Assert.Equal(scale, Canvas.ScaleFactor, 0.001f);
+        var size = Canvas.RectTransform.Size;
+        Assert.True(size.X <= 1920.1f && size.Y <= 1080.1f && (size.X >= 1919.9f || size.Y >= 1079.9f), $"the canvas is {size}");
+    }
+
+    [Theory]
     [InlineData(1024, 768, 0f, 0.125f, 1f, 0.75f)]       // 4:3 letterbox
     [InlineData(1440, 720, 0.0556f, 0f, 0.8889f, 1f)]    // 2:1 pillarbox
     [InlineData(1280, 720, 0f, 0f, 1f, 1f)]

@@ -20,6 +20,9 @@ internal sealed class RecordingPainter : IUIPainter
     public void DrawTexture(Texture texture, ReadOnlySpan<Vector2> corners, Rect uv, Color32 tint) =>
         Calls.Add($"texture {texture.GetHashCode()} {Box(corners)} tint {Hex(tint)}");
 
+    public void AddTexture(Texture texture, ReadOnlySpan<Vector2> corners, Rect uv, Color32 tint) =>
+        Calls.Add($"added texture {texture.GetHashCode()} {Box(corners)} tint {Hex(tint)}");
+
     public void DrawGlyphs(Font font, ReadOnlySpan<UIVertex> vertices) =>
         Calls.Add($"glyphs {vertices.Length / 4} {Hex(vertices[0].Color)}");
 
