@@ -94,6 +94,59 @@ public sealed partial class PatchRunTests(ITestOutputHelper output) : IAsyncLife
         output.WriteLine($"first start: {full.Sum(f => f.Bytes)} bytes of bundles");
     }
 
+    [Fact]
+    public async Task A_launcher_killed_while_it_applies_a_patch_ends_its_next_start_with_the_verified_bundle_and_no_temporary_file()
+    {
+        const string big = "main_big";
+        var picture = new byte[48 * 1024 * 1024];
+        new Random(1).NextBytes(picture);
+        Directory.CreateDirectory(Path.Combine(_server.Content, "Big"));
+        File.WriteAllBytes(Path.Combine(_server.Content, "Big", "data.png"), picture);
+        _server.Map["bundles"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse($$"""{ "name": "{{big}}", "assets": ["Big/data.png"] }"""));
+        _server.Build();
+        var installed = _server.DataDir + "-installed";
+        var run = await LauncherProcess.RunAsync(_server.LauncherArgs("--auto-agree", "--exit-in-game", "0.5"));
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        CopyTree(_server.DataDir, installed);
+        new Random(2).NextBytes(picture.AsSpan(picture.Length / 3, picture.Length / 100));
+        File.WriteAllBytes(Path.Combine(_server.Content, "Big", "data.png"), picture);
+        _server.Map["resVersion"] = "2";
+        var second = _server.Build();
+        var updateDirectory = Path.Combine(_server.DataDir, "SelfUpdateFile");
+        var part = Path.Combine(updateDirectory, big + ".part");
+        var patchFolder = Path.Combine(updateDirectory, ".patches");
+
+        // The apply is the moment the downloaded patch and the bundle's part file are both there;
+        // a patch still there after the kill shows that the kill came before the apply ended.
+        var killedInTheApply = false;
+        for (var attempt = 1; attempt <= 5 && !killedInTheApply; attempt++)
+        {
+            Directory.Delete(_server.DataDir, recursive: true);
+            CopyTree(installed, _server.DataDir);
+            using (var launcher = new LauncherChild(new Dictionary<string, string>(), _server.LauncherArgs("--auto-agree", "--exit-in-game", "0.5")))
+            {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (watch.Elapsed < TimeSpan.FromMinutes(2) && !(File.Exists(part) && Directory.Exists(patchFolder) && Directory.EnumerateFiles(patchFolder, "*.zst").Any()))
+                    Thread.SpinWait(1000);
+            }
+            killedInTheApply = Directory.Exists(patchFolder) && Directory.EnumerateFiles(patchFolder, "*.zst").Any() && File.Exists(part)
+                && new FileInfo(part).Length < second.Bundles.Single(b => b.Name == big).Size;
+            output.WriteLine($"attempt {attempt}: killed {(killedInTheApply ? "while the patch was applied" : "outside the apply")}");
+        }
+        Assert.True(killedInTheApply, "no kill of five landed while the patch was applied");
+
+        run = await LauncherProcess.RunAsync(_server.LauncherArgs("--auto-agree", "--exit-in-game", "0.5"));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("SampleScene started: App:1.0.0 Res:2", run.Output);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(second.UpdateFolder, big)), File.ReadAllBytes(Path.Combine(updateDirectory, big)));
+        Assert.Empty(Directory.EnumerateFiles(updateDirectory, "*.part", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFiles(updateDirectory, "*.tmp", SearchOption.AllDirectories));
+        Assert.False(Directory.Exists(patchFolder));
+        foreach (var fields in File.ReadAllLines(Path.Combine(updateDirectory, "bundlelist.txt")).Where(l => l.Length > 0).Select(l => l.Split('|')))
+            Assert.Equal(fields[1], Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(updateDirectory, fields[0])))));
+    }
+
     private static void CopyTree(string source, string target)
     {
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
