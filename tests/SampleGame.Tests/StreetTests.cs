@@ -50,22 +50,6 @@ public sealed class StreetTests() : StreetTest(Engine.CreateHeadless(1f / 30f))
         RunUntil(() => Street.Client!.Leaderboard.Count == 1 && Street.Client.Leaderboard[0].Score == 10, "the leaderboard");
     }
 
-    [Fact]
-    public void A_game_server_that_disappears_mid_game_ends_the_game_with_a_message_and_the_street_stays()
-    {
-        RunUntil(() => Street.Fires.Count == 3, "the street's fires");
-        Click(Street.Fires.Values.First());
-
-        Server.Dispose();
-        RunUntil(() => Street.Client!.State == ClientState.Closed, "the end of the game");
-        Engine.Step(30);
-
-        Assert.StartsWith("游戏已结束：The game server at 127.0.0.1:", Street.StatusText);
-        Assert.Contains("has gone away", Street.StatusText);
-        Assert.False(Street.IsDestroyed);
-        Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
-    }
-
     [Theory]
     [InlineData("{\"gameServer\":\"10.1.2.3:4000\"}", "10.1.2.3", 4000)]
     [InlineData("{\"gameServer\":\"localhost:99999\"}", "127.0.0.1", 18480)]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FireNet;
+using SampleGame.Dialogs;
 using Platform;
 using Platform.UI;
 
@@ -12,7 +13,7 @@ namespace SampleGame.Street;
 /// the leaderboard shows the best firefighters. The street is laid out in world units
 /// (<see cref="StreetLayout"/>) on a canvas that fits the whole world into the window.
 /// </summary>
-public sealed class FireStreetScene : Component
+public sealed partial class FireStreetScene : Component
 {
     public const int Houses = StreetLayout.Houses;
     public const float LeaderboardSeconds = 3f;
@@ -23,10 +24,12 @@ public sealed class FireStreetScene : Component
     private Text _scoreLabel = null!;
     private Text _statusLabel = null!;
     private Text _leaderboardLabel = null!;
+    private Text _nameLabel = null!;
     private float _leaderboardDue;
     private int _shownScore;
+    private bool _joined;
 
-    /// <summary>The player's name; a scene field, empty for a generated one.</summary>
+    /// <summary>The player's name; a scene field, empty for the one kept in the preferences (asked for once).</summary>
     public string playerName = "";
 
     /// <summary>"host:port" of the game server; a scene field, empty for the global configuration's.</summary>
@@ -55,6 +58,14 @@ public sealed class FireStreetScene : Component
 
     public IReadOnlyDictionary<int, FireView> Fires => _fires;
 
+    /// <summary>The pause menu, the name question, the lost connection; one at a time.</summary>
+    public GameDialog Dialog { get; private set; } = null!;
+
+    /// <summary>The button beside the player's name that asks for a new one.</summary>
+    public Button RenameButton { get; private set; } = null!;
+
+    public string PlayerNameText => _nameLabel.Value;
+
     public string StatusText => _statusLabel.Value;
 
     public string LeaderboardText => _leaderboardLabel.Value;
@@ -77,8 +88,9 @@ public sealed class FireStreetScene : Component
         var root = Canvas.SceneObject;
         BuildStreet(root);
         BuildHud(root);
-        Connect();
+        Dialog = GameDialog.Create();
         Audio.PlayMusic(Sounds.Music, 0.5f);
+        StartWithName();
     }
 
     protected override void Update()
@@ -87,6 +99,11 @@ public sealed class FireStreetScene : Component
         if (Client is null) return;
         Client.Poll();
         if (Client.State != ClientState.Playing) return;
+        if (!_joined)
+        {
+            _joined = true;
+            OnJoined();
+        }
         _leaderboardDue -= Time.DeltaTime;
         if (_leaderboardDue <= 0)
         {
@@ -105,7 +122,7 @@ public sealed class FireStreetScene : Component
     /// <summary>Sends the engine to <paramref name="fire"/>; a fire already on the engine's list is not added again.</summary>
     public void Dispatch(FireView fire)
     {
-        if (fire.Dispatched || !fire.IsBurning || Client?.State != ClientState.Playing) return;
+        if (fire.Dispatched || !fire.IsBurning || Client?.State != ClientState.Playing || IsPaused) return;
         fire.Dispatched = true;
         Engine.Send(fire);
     }
@@ -113,7 +130,7 @@ public sealed class FireStreetScene : Component
     /// <summary>Sends the engine straight to the burning fire nearest to it; none when nothing burns.</summary>
     public FireView? SprayNearest()
     {
-        if (Client?.State != ClientState.Playing) return null;
+        if (Client?.State != ClientState.Playing || IsPaused) return null;
         var nearest = _fires.Values.Where(f => f.IsBurning)
             .OrderBy(f => MathF.Abs(StreetLayout.HouseX(f.House) - Engine.X)).ThenBy(f => f.FireId).FirstOrDefault();
         if (nearest is null) return null;
@@ -137,30 +154,42 @@ public sealed class FireStreetScene : Component
 
     private void ReadKeys()
     {
+        if (Dialog.IsShown)
+        {
+            Dialog.HandleKeys();
+            return;
+        }
         if (Client?.State != ClientState.Playing) return;
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            Pause();
+            return;
+        }
         var left = Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A);
         var right = Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D);
         if (left != right) Engine.Drive(left ? -1 : 1);
         if (Input.GetKeyDown(KeyCode.Space)) SprayNearest();
     }
 
-    private void Connect()
+    private void Connect(string name)
     {
         var (host, port) = GameServerAddress.Parse(gameServer) ?? GameServerAddress.From(AppConfig.Instance.svrGlobalConfigStr);
-        var name = playerName.Length > 0 ? playerName : "消防员" + Random.Shared.Next(1000, 10000);
+        Client?.Dispose();
         Client = new FireGameClient(name);
+        _joined = false;
         Client.FireStarted += OnFireStarted;
         Client.ScoreUpdated += OnScoreUpdated;
         Client.LeaderboardReceived += ShowLeaderboard;
         Client.Closed += OnClosed;
-        _statusLabel.Value = $"正在连接游戏服务器 {host}:{port} …";
+        _statusLabel.Value = "正在连接游戏服务器…";
+        _statusLabel.Color = StreetArt.StatusText;
+        _nameLabel.Value = "消防员：" + name;
         Client.Connect(host, port);
         Log.Info($"Fire street: {name} joins the game server at {host}:{port}.");
     }
 
     private void OnFireStarted(int fireId, int house)
     {
-        _statusLabel.Value = $"{Client!.PlayerName}：点击火焰或按空格键灭火，方向键驾驶消防车！";
         var rect = UIBuilder.CreateRect(World, "Fire " + fireId, Vector2.Zero, StreetLayout.FireBase(house), StreetLayout.FireSize, new Vector2(0.5f, 0f));
         rect.SceneObject.AddComponent<RawImage>().Texture = _flame;
         var view = rect.SceneObject.AddComponent<FireView>();
@@ -187,14 +216,18 @@ public sealed class FireStreetScene : Component
         Log.Info($"Fire street: fire {update.FireId} {(update.Accepted ? "put out" : "not counted")}, score {update.Score}.");
     }
 
-    private void ShowLeaderboard(IReadOnlyList<LeaderboardEntry> entries) =>
-        _leaderboardLabel.Value = "排行榜\n" + (entries.Count == 0 ? "还没有人灭过火" : string.Join("\n", entries.Select((e, i) => $"{i + 1}. {e.Name}  {e.Score}")));
+    private void ShowLeaderboard(IReadOnlyList<LeaderboardEntry> entries) => _leaderboardLabel.Value = FormatLeaderboard(entries, Client?.PlayerName ?? "");
 
-    private void OnClosed(string message)
+    /// <summary>The board as the street shows it: the player's own row stands out; names are shown as text, never as markup.</summary>
+    public static string FormatLeaderboard(IReadOnlyList<LeaderboardEntry> entries, string playerName)
     {
-        _statusLabel.Value = "游戏已结束：" + message;
-        _statusLabel.Color = new Color32(255, 120, 100);
-        Log.Warning("Fire street: " + message);
+        if (entries.Count == 0) return "排行榜\n还没有人灭过火";
+        var rows = entries.Select((e, i) =>
+        {
+            var row = $"{i + 1}. {e.Name.Replace('<', '＜')}  {e.Score}";
+            return e.Name == playerName ? $"<color=#FFD54A><b>{row}  ◀</b></color>" : row;
+        });
+        return "排行榜\n" + string.Join("\n", rows);
     }
 
     private void OnEngineArrived(FireView fire)
@@ -275,5 +308,8 @@ public sealed class FireStreetScene : Component
         var board = UIBuilder.CreateRect(root, "Leaderboard", new Vector2(1f, 1f), new Vector2(-30, -100), new Vector2(420, 340), new Vector2(1f, 1f));
         UIBuilder.AddImage(board, new Color32(10, 14, 30, 170), 16).RaycastTarget = false;
         _leaderboardLabel = UIBuilder.AddText(UIBuilder.CreateStretched(board.SceneObject, "Entries", 16), "排行榜", 24, Color32.White, TextAnchor.UpperLeft);
+        _nameLabel = UIBuilder.AddText(UIBuilder.CreateRect(root, "Player", new Vector2(0f, 1f), new Vector2(40, -250), new Vector2(520, 44), new Vector2(0f, 0.5f)), "", 28, new Color32(200, 214, 236), TextAnchor.MiddleLeft);
+        RenameButton = UIBuilder.CreateButton(root, "Rename", "改名", new Vector2(0f, 1f), new Vector2(620, -250), new Vector2(120, 48), new Color32(70, 86, 112), Color32.White, 26);
+        RenameButton.OnClick.AddListener(AskForNewName);
     }
 }
