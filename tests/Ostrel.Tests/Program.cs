@@ -13,6 +13,7 @@ internal static class Program
     {
         [EchoServerProcess.Role] => EchoServerProcess.Run(prepareForTheLimit: true),
         [EchoServerProcess.Role, EchoServerProcess.WithDefaults] => EchoServerProcess.Run(prepareForTheLimit: false),
+        [EchoServerProcess.Role, var threads] => EchoServerProcess.Run(prepareForTheLimit: true, int.Parse(threads)),
         [SecureClientsProcess.Role, var port, var clients, var frames] => SecureClientsProcess.Run(int.Parse(port), int.Parse(clients), int.Parse(frames)),
         [TeaCheckProcess.Role] => TeaCheckProcess.Run(),
         _ => 64,

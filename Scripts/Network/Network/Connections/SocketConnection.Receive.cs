@@ -4,6 +4,12 @@ namespace Ostrel.Network;
 
 public abstract partial class SocketConnection
 {
+    // At most 4 x 32 KiB, a few thousand small frames, per turn on a pool thread.
+    private const int ReceivesPerTurn = 4;
+
+    // The posted continuation of a receive chain, bound to its socket; one chain runs at a time.
+    private ReceiveTurn? m_receiveTurn;
+
     public int Receive()
     {
         byte[] buffer = m_RecvBuffer;
@@ -23,14 +29,31 @@ public abstract partial class SocketConnection
         return 0;
     }
 
-    /// <summary>Keeps receiving while receives complete at once; a pending one continues in <see cref="OnEndReceive"/>.</summary>
+    /// <summary>
+    /// Keeps receiving while receives complete at once, for a few receives; a pending one continues
+    /// in <see cref="OnEndReceive"/>. A peer that always has data waiting would otherwise keep the
+    /// pool thread for good: after <see cref="ReceivesPerTurn"/> receives the next one is posted to
+    /// the end of the pool's queue, so that busy connections take turns with everything else.
+    /// </summary>
     private void ReceiveLoop(Socket socket, byte[] data, int offset, int count)
     {
+        if (!Owns(socket))
+        {
+            // A posted turn of a socket closed meanwhile: the connection may be on its next one.
+            return;
+        }
+
         try
         {
             SocketAsyncEventArgs e = OperationFor(ref m_OnReceived, socket, m_receiveCompleted);
-            while (true)
+            for (int turn = 0; ; turn++)
             {
+                if (turn == ReceivesPerTurn)
+                {
+                    ReceiveLater(socket, offset, count);
+                    return;
+                }
+
                 NetworkCounters.ReceiveStarted();
                 e.SetBuffer(data, offset, count);
                 if (socket.ReceiveAsync(e) || !FinishReceive(socket, e, out offset, out count))
@@ -54,6 +77,16 @@ public abstract partial class SocketConnection
             // The chain waits for data now (or has ended).
             ReleaseHeldLook(socket);
         }
+    }
+
+    private void ReceiveLater(Socket socket, int offset, int count)
+    {
+        ReceiveTurn turn = m_receiveTurn is { } current && ReferenceEquals(current.Socket, socket)
+            ? current
+            : m_receiveTurn = new ReceiveTurn(this, socket);
+        turn.Offset = offset;
+        turn.Count = count;
+        ThreadPool.UnsafeQueueUserWorkItem(turn, preferLocal: false);
     }
 
     private void OnEndReceive(object? sender, SocketAsyncEventArgs e)
@@ -142,5 +175,16 @@ public abstract partial class SocketConnection
             ReportLossQuietly(ErrorType.ReceiveFailed, error.Message);
             return false;
         }
+    }
+
+    private sealed class ReceiveTurn(SocketConnection connection, Socket socket) : IThreadPoolWorkItem
+    {
+        public Socket Socket => socket;
+
+        public int Offset { get; set; }
+
+        public int Count { get; set; }
+
+        public void Execute() => connection.ReceiveLoop(socket, connection.m_RecvBuffer, Offset, Count);
     }
 }

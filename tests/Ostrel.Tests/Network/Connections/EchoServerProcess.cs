@@ -53,9 +53,10 @@ internal sealed class EchoServerProcess : IDisposable
     /// <summary>
     /// Starts the child with at most <paramref name="descriptors"/> open files; with
     /// <paramref name="defaults"/> it runs as an application would, without starting its threads
-    /// ahead and with the listener's default live-connection cap.
+    /// ahead and with the listener's default live-connection cap; else its thread pool is held at
+    /// <paramref name="poolThreads"/> threads (by default 16 or one per core, whichever is more).
     /// </summary>
-    public static EchoServerProcess Start(int descriptors, bool defaults = false)
+    public static EchoServerProcess Start(int descriptors, bool defaults = false, int? poolThreads = null)
     {
         var start = new ProcessStartInfo("bash")
         {
@@ -72,7 +73,7 @@ internal sealed class EchoServerProcess : IDisposable
             start.Environment["DOTNET_ThreadPool_ThreadTimeoutMs"] = "-1";
         }
 
-        foreach (string argument in new[] { "-c", $"ulimit -n {descriptors} && exec \"$0\" \"$1\" {Role} {(defaults ? WithDefaults : "")}", ChildProcess.DotnetHost(), typeof(EchoServerProcess).Assembly.Location })
+        foreach (string argument in new[] { "-c", $"ulimit -n {descriptors} && exec \"$0\" \"$1\" {Role} {(defaults ? WithDefaults : poolThreads?.ToString() ?? "")}", ChildProcess.DotnetHost(), typeof(EchoServerProcess).Assembly.Location })
         {
             start.ArgumentList.Add(argument);
         }
@@ -112,11 +113,11 @@ internal sealed class EchoServerProcess : IDisposable
     }
 
     /// <summary>Runs in the child.</summary>
-    public static int Run(bool prepareForTheLimit)
+    public static int Run(bool prepareForTheLimit, int? poolThreads = null)
     {
         if (prepareForTheLimit)
         {
-            StartEveryThreadNow();
+            StartEveryThreadNow(poolThreads ?? Math.Max(16, Environment.ProcessorCount));
         }
 
         var reactor = new PacketReactor();
@@ -137,7 +138,7 @@ internal sealed class EchoServerProcess : IDisposable
         return 0;
     }
 
-    private static void StartEveryThreadNow()
+    private static void StartEveryThreadNow(int poolThreads)
     {
         // At the descriptor limit the runtime cannot start a thread (it aborts with "Out of memory."),
         // so everything that would start one starts now: the error stream, which opens files on first
@@ -145,7 +146,6 @@ internal sealed class EchoServerProcess : IDisposable
         // machine it would otherwise add a thread for work that waits, at the limit too. The child
         // runs without tiered compilation and its thread.
         Console.Error.Flush();
-        int poolThreads = Math.Max(16, Environment.ProcessorCount);
         ThreadPool.SetMinThreads(poolThreads, poolThreads);
 
         // Not disposed: a worker may still be inside its wait when the count reaches zero.
