@@ -247,7 +247,7 @@ public partial class HotUpdateManager
     private bool HasRoomForThePass()
     {
         long needed = 0;
-        foreach (var info in _bundlesToDownload) needed += Math.Max(0, info.m_size - HeldBytes(info.m_bundleName));
+        foreach (var info in _bundlesToDownload) needed += Math.Max(0, info.m_size - HeldBytes(info.m_bundleName)) + PatchRoom(info.m_bundleName);
         long free;
         try
         {

@@ -196,6 +196,14 @@ public partial class HotUpdateManager
         }
     }
 
+    /// <summary>The room a bundle's chosen patch still needs beside the bundle it makes (none without a patch).</summary>
+    private long PatchRoom(string bundleName)
+    {
+        if (!_chosenPatches.TryGetValue(bundleName, out var patch)) return 0;
+        var part = new FileInfo(PatchPath(patch) + FileDownload.PartSuffix);
+        return Math.Max(0, patch.Size - (part.Exists ? part.Length : 0));
+    }
+
     /// <summary>Gives up the patch of a bundle, which the same pass then fetches whole; the progress counts the whole bundle from now on.</summary>
     private void FetchWhole(BundleInfo info, string cause, bool patchArrived)
     {

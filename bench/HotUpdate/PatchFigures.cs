@@ -71,7 +71,7 @@ public static class PatchFigures
             random.NextBytes(inserted);
             picture = [.. picture[..(BundleSize / 2)], .. inserted, .. picture[(BundleSize / 2)..]];
             builds[3] = Build(content, server, picture, 3, keyPath, resources);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "build of the first version {0:F1} s, of the second (two patches tried) {1:F1} s", firstBuild.TotalSeconds, secondBuild.TotalSeconds));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "build of the first version {0:F1} s, of the second (one patch made) {1:F1} s", firstBuild.TotalSeconds, secondBuild.TotalSeconds));
 
             var data = new Dictionary<int, string>();
             var full = Update(root, server, resources, from: null, to: 1, data);
