@@ -12,6 +12,7 @@ internal static class LauncherRun
 {
     private const int WindowWidth = 1280;
     private const int WindowHeight = 720;
+    private const string DefaultWindowTitle = "Launcher";
 
     /// <summary>Runs on the calling thread (the window belongs to it) until the application quits.</summary>
     public static Task<int> RunAsync(LauncherOptions options, TextWriter output, TextWriter error, CancellationToken cancellationToken)
@@ -50,7 +51,8 @@ internal static class LauncherRun
         }
         try
         {
-            using var engine = CreateEngine(options.Headless);
+            var deployment = DeploymentSettings.Load();
+            using var engine = CreateEngine(options.Headless, deployment);
             using var host = BridgeSettings.Load().CreateDesktopHost();
             engine.HostActivity = host;
             Log.AddSink(FileLogSink.InPersistentDataPath());
@@ -110,16 +112,23 @@ internal static class LauncherRun
         return held ?? throw new LauncherException($"The data folder '{folder}' is in use by another launcher; one launcher runs per data folder.");
     }
 
-    private static Engine CreateEngine(bool headless)
+    /// <summary>The window carries the product's name and icon from the deployment settings.</summary>
+    private static Engine CreateEngine(bool headless, DeploymentSettings deployment)
     {
         if (headless) return new Engine(new RealClockDriver());
+        var window = new WindowDriver(WindowWidth, WindowHeight, deployment.ProductName is { Length: > 0 } name ? name : DefaultWindowTitle);
+        Engine engine;
         try
         {
-            return new Engine(new WindowDriver(WindowWidth, WindowHeight, "Launcher"));
+            engine = new Engine(window);
         }
         catch (InvalidOperationException e)
         {
             throw new LauncherException(e.Message + " (--headless runs without a window)");
         }
+        if (deployment.WindowIcon.Length == 0) return engine;
+        if (Resources.Load<Texture>(deployment.WindowIcon) is { } icon) window.SetIcon(icon);
+        else Log.Warning($"The window icon '{deployment.WindowIcon}' is not among the package's pictures.");
+        return engine;
     }
 }

@@ -15,6 +15,12 @@ public class DeploymentSettings
     /// <summary>Folder name of this build's packages on the content server ("Android" for the Android build).</summary>
     public string PlatformName = "";
 
+    /// <summary>The product's name as people read it: the title of the desktop window.</summary>
+    public string ProductName = "";
+
+    /// <summary>A picture among the built-in resources (a name such as "LaunchArt/logo") for the desktop window's icon; none when empty.</summary>
+    public string WindowIcon = "";
+
     /// <summary>The bridge's application id (18 characters): passed to the host activity and to the OAuth API.</summary>
     public string WXAppID = "";
 
@@ -91,6 +97,8 @@ public class DeploymentSettings
             var settings = JsonReader.FromJson<DeploymentSettings>(text, ResourceName);
             settings.SvrConfigUrls = (settings.SvrConfigUrls ?? []).Where(u => !string.IsNullOrWhiteSpace(u)).Select(u => u.TrimEnd('/')).ToArray();
             settings.PlatformName ??= "";
+            settings.ProductName ??= "";
+            settings.WindowIcon ??= "";
             settings.WXAppID ??= "";
             settings.WXOAuthUrl ??= "";
             settings.WXAuthorizeUrl ??= "";

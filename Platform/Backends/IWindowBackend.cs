@@ -17,6 +17,9 @@ internal interface IWindowBackend : IDisposable
     /// <summary>Asks for a new size; the screen size follows when the window system allows.</summary>
     void Resize(int width, int height);
 
+    /// <summary>The picture the desktop shows for the window (its title bar, the task bar).</summary>
+    void SetIcon(Texture icon);
+
     /// <summary>Draws the UI and presents it.</summary>
     void Draw();
 

@@ -59,6 +59,13 @@ public sealed class WindowDriver : IFrameDriver
         return Math.Clamp(seconds, 0f, MaxFrameSeconds);
     }
 
+    /// <summary>The picture the desktop shows for the window; call it once the engine has started.</summary>
+    public void SetIcon(Texture icon)
+    {
+        ArgumentNullException.ThrowIfNull(icon);
+        _window?.SetIcon(icon);
+    }
+
     /// <summary>Asks for a new window size; the screen size follows at the next frame the window system allows.</summary>
     public void Resize(int width, int height) => _window?.Resize(width, height);
 

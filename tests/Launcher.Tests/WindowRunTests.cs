@@ -119,12 +119,18 @@ public sealed partial class WindowRunTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Declining_the_consent_by_a_click_quits_with_exit_code_2()
+    public async Task The_window_bears_the_products_name_and_icon_and_declining_the_consent_by_a_click_quits_with_exit_code_2()
     {
         _server.Build();
 
         using var launcher = StartLauncher(ScreenshotFolder("declined"));
         var consent = await launcher.WaitForLineAsync("Launcher: phase consent");
+        // The deployment settings of the sample's package name them.
+        var windows = await X11Tool("xwininfo", "-root", "-tree");
+        var window = Regex.Match(windows, "(0x[0-9a-f]+) \"烈焰先锋\"");
+        Assert.True(window.Success, windows);
+        Assert.Contains("Icon (240 x 240)", await X11Tool("xprop", "-id", window.Groups[1].Value, "_NET_WM_ICON"));
+
         var decline = DeclineButton().Match(consent);
         Assert.True(decline.Success, consent);
         await launcher.WaitForLineAsync("Launcher: screenshot");
@@ -133,6 +139,17 @@ public sealed partial class WindowRunTests : IAsyncLifetime
         Assert.Equal(2, await launcher.WaitForExitAsync());
         Assert.DoesNotContain(launcher.Lines, l => l.StartsWith("Launcher: the game is running.", StringComparison.Ordinal));
         Assert.Equal(0, _server.RequestsFor("bundlelist.txt"));
+    }
+
+    /// <summary>What an X client tool (x11-utils) prints about the launcher's display.</summary>
+    private async Task<string> X11Tool(string tool, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-display", Display }.Concat(args)) start.ArgumentList.Add(arg);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = await process.StandardOutput.ReadToEndAsync().WaitAsync(ToolProcess.ExitLimit);
+        await ToolProcess.WaitForExitAsync(process);
+        return output;
     }
 
     [GeneratedRegex("\"不同意\" at (\\d+),(\\d+)")]

@@ -211,6 +211,15 @@ internal sealed class RaylibWindow : IWindowBackend
         Rlgl.EnableBackfaceCulling();
     }
 
+    public unsafe void SetIcon(Texture icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            // raylib copies the pixels into the window's icon property; the image stays ours.
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
     public void Dispose()
     {
         if (_closed) return;
