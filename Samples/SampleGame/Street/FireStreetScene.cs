@@ -17,6 +17,7 @@ public sealed partial class FireStreetScene : Component
 {
     public const int Houses = StreetLayout.Houses;
     public const float LeaderboardSeconds = 3f;
+    public static readonly Vector2 HudSize = new(1280, 720);
 
     private readonly Dictionary<int, FireView> _fires = [];
     private Texture _flame = null!;
@@ -87,7 +88,7 @@ public sealed partial class FireStreetScene : Component
         Canvas.Camera = camera;
         var root = Canvas.SceneObject;
         BuildStreet(root);
-        BuildHud(root);
+        BuildHud();
         Dialog = GameDialog.Create();
         Audio.PlayMusic(Sounds.Music, 0.5f);
         StartWithName();
@@ -296,20 +297,35 @@ public sealed partial class FireStreetScene : Component
         static float Nozzle(float offset) => FireEngine.Nozzle.X + offset;
     }
 
-    private void BuildHud(SceneObject root)
+    // The heads-up display lies on a canvas of its own, sized for 1280 x 720 and fitted like the
+    // street, so that its text stays readable in a small window whatever the world's scale.
+    private void BuildHud()
     {
-        UIBuilder.AddText(UIBuilder.CreateRect(root, "Title", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(1200, 80)), "消防街 · Fire Street", 56, Color32.White).FontStyle = FontStyle.Bold;
+        var canvas = UIBuilder.CreateCanvas("Hud Canvas", HudSize, sortingOrder: 1);
+        canvas.MatchMode = ScreenMatchMode.Expand;
+        var root = canvas.SceneObject;
+        var title = UIBuilder.AddText(UIBuilder.CreateRect(root, "Title", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(800, 56)), "消防街 · Fire Street", 38, Color32.White);
+        title.FontStyle = FontStyle.Bold;
+        title.RaycastTarget = false;
         if (Badge is not null)
-            UIBuilder.CreateRect(root, "Badge", new Vector2(0.5f, 1f), new Vector2(-420, -60), new Vector2(90, 90)).SceneObject.AddComponent<RawImage>().Texture = Badge;
+            UIBuilder.CreateRect(root, "Badge", new Vector2(0.5f, 1f), new Vector2(-280, -36), new Vector2(60, 60)).SceneObject.AddComponent<RawImage>().Texture = Badge;
         if (VersionText.Length > 0)
-            UIBuilder.AddText(UIBuilder.CreateRect(root, "Version", new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(800, 40), new Vector2(1f, 0f)), VersionText, 24, new Color32(200, 200, 210), TextAnchor.MiddleRight).RaycastTarget = false;
-        _scoreLabel = UIBuilder.AddText(UIBuilder.CreateRect(root, "Score", new Vector2(0f, 1f), new Vector2(40, -140), new Vector2(600, 60), new Vector2(0f, 0.5f)), "得分 0", 44, new Color32(255, 230, 120), TextAnchor.MiddleLeft);
-        _statusLabel = UIBuilder.AddText(UIBuilder.CreateRect(root, "Status", new Vector2(0f, 1f), new Vector2(40, -200), new Vector2(1300, 50), new Vector2(0f, 0.5f)), "", 30, new Color32(220, 230, 240), TextAnchor.MiddleLeft);
-        var board = UIBuilder.CreateRect(root, "Leaderboard", new Vector2(1f, 1f), new Vector2(-30, -100), new Vector2(420, 340), new Vector2(1f, 1f));
-        UIBuilder.AddImage(board, new Color32(10, 14, 30, 170), 16).RaycastTarget = false;
-        _leaderboardLabel = UIBuilder.AddText(UIBuilder.CreateStretched(board.SceneObject, "Entries", 16), "排行榜", 24, Color32.White, TextAnchor.UpperLeft);
-        _nameLabel = UIBuilder.AddText(UIBuilder.CreateRect(root, "Player", new Vector2(0f, 1f), new Vector2(40, -250), new Vector2(520, 44), new Vector2(0f, 0.5f)), "", 28, new Color32(200, 214, 236), TextAnchor.MiddleLeft);
-        RenameButton = UIBuilder.CreateButton(root, "Rename", "改名", new Vector2(0f, 1f), new Vector2(620, -250), new Vector2(120, 48), new Color32(70, 86, 112), Color32.White, 26);
+            UIBuilder.AddText(UIBuilder.CreateRect(root, "Version", new Vector2(1f, 0f), new Vector2(-20, 16), new Vector2(540, 28), new Vector2(1f, 0f)), VersionText, 16, new Color32(200, 200, 210), TextAnchor.MiddleRight).RaycastTarget = false;
+        _scoreLabel = Label(root, "Score", new Vector2(28, -86), new Vector2(420, 44), "得分 0", 32, new Color32(255, 230, 120));
+        _statusLabel = Label(root, "Status", new Vector2(28, -126), new Vector2(900, 34), "", 22, StreetArt.StatusText);
+        _nameLabel = Label(root, "Player", new Vector2(28, -164), new Vector2(330, 32), "", 20, new Color32(200, 214, 236));
+        var board = UIBuilder.CreateRect(root, "Leaderboard", new Vector2(1f, 1f), new Vector2(-20, -68), new Vector2(290, 236), new Vector2(1f, 1f));
+        UIBuilder.AddImage(board, new Color32(10, 14, 30, 170), 12).RaycastTarget = false;
+        _leaderboardLabel = UIBuilder.AddText(UIBuilder.CreateStretched(board.SceneObject, "Entries", 12), "排行榜", 19, Color32.White, TextAnchor.UpperLeft);
+        _leaderboardLabel.RaycastTarget = false;
+        RenameButton = UIBuilder.CreateButton(root, "Rename", "改名", new Vector2(0f, 1f), new Vector2(400, -164), new Vector2(80, 32), new Color32(70, 86, 112), Color32.White, 18);
         RenameButton.OnClick.AddListener(AskForNewName);
+    }
+
+    private static Text Label(SceneObject root, string name, Vector2 position, Vector2 size, string text, int fontSize, Color32 color)
+    {
+        var label = UIBuilder.AddText(UIBuilder.CreateRect(root, name, new Vector2(0f, 1f), position, size, new Vector2(0f, 0.5f)), text, fontSize, color, TextAnchor.MiddleLeft);
+        label.RaycastTarget = false;
+        return label;
     }
 }
