@@ -11,6 +11,7 @@ public sealed class InterruptedUpdateTests : NginxRelayTest
         Build(withBigBundle: true);
         var throttle = Proxy.Add(new Fault("/" + BigBundle, FaultKind.Throttle) { BytesPerSecond = 2 * 1024 * 1024 });
         var random = new Random(21);
+        var killedInTransfer = 0;
 
         for (var kill = 0; kill < 10; kill++)
         {
@@ -27,7 +28,9 @@ public sealed class InterruptedUpdateTests : NginxRelayTest
             await process.WaitForExitAsync();
 
             UpdateDirectoryState.AssertListAgreesWithDisk(DataDir);
+            if (File.Exists(Path.Combine(UpdateDirectoryState.UpdateDirectory(DataDir), BigBundle + ".part"))) killedInTransfer++;
         }
+        Assert.True(killedInTransfer > 0, "no kill came during the big bundle's transfer");
         Proxy.Clear();
         throttle.Release();
 
