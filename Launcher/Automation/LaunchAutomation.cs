@@ -22,7 +22,6 @@ internal sealed class LaunchAutomation : Component
     private int _retriesLeft;
     private string? _shownDialog;
     private double _shownAt;
-    private bool _answered;
     private bool _gameScreenshotTaken;
     private string? _phaseKey;
 
@@ -89,22 +88,22 @@ internal sealed class LaunchAutomation : Component
         var dialog = screen._linkTextDialog.SceneObject.ActiveInHierarchy ? screen._linkTextDialog
             : screen._simpleDialog.SceneObject.ActiveInHierarchy ? screen._simpleDialog
             : null;
-        // The question dialog is shown again with another text (a question, then the failure notice): each showing is answered once.
+        // The question dialog is shown again with another text (a question, then the failure notice),
+        // or with the same text within the frame of the click (a write that fails again): what is
+        // shown is answered once it has been seen for a moment, counted from the last click.
         var shown = dialog is null ? null : dialog.SceneObject.Name + ":" + dialog._contentText.Value + ":" + dialog.LeftButtonText?.Value + ":" + dialog.RightButtonText?.Value;
         if (shown != _shownDialog)
         {
             _shownDialog = shown;
             _shownAt = Time.Elapsed;
-            _answered = false;
         }
-        if (dialog is null || _answered) return;
+        if (dialog is null || Unanswerable is not null) return;
 
         if (dialog == screen._linkTextDialog)
         {
             if (dialog.RightButtonText?.Value != AgreeCaption) return;
             if (!_options.AutoAgree && _options.Headless)
             {
-                _answered = true;
                 Unanswerable = "A first start needs consent to the service agreement and privacy policy: pass --auto-agree, or run with a window.";
                 Application.Quit();
                 return;
@@ -153,7 +152,7 @@ internal sealed class LaunchAutomation : Component
 
     private void Click(SimpleDialog dialog, Button button)
     {
-        _answered = true;
+        _shownAt = Time.Elapsed;
         var caption = button == dialog._rightBtn ? dialog.RightButtonText?.Value : dialog.LeftButtonText?.Value;
         Log.Info($"Launcher: answering \"{FirstLine(dialog._contentText.Value)}\" with \"{caption}\".");
         Input.SimulateClick(button.GetComponent<RectTransform>()!.ScreenRect.Center);

@@ -54,6 +54,23 @@ public sealed class UnattendedRunTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_write_that_fails_again_in_the_frame_of_the_answer_is_asked_again_and_each_question_is_answered()
+    {
+        _server.Build();
+        var updates = Path.Combine(_server.DataDir, "SelfUpdateFile");
+        Directory.CreateDirectory(Path.Combine(updates, "assetlist.txt"));
+        // The mark of the installed version: without it the start empties the folder.
+        File.WriteAllBytes(Path.Combine(updates, "version1.0.0.txt"), []);
+
+        var run = await LauncherProcess.RunAsync(_server.LauncherArgs("--auto-agree", "--auto-retry", "2"));
+
+        Assert.True(run.ExitCode == 2, run.Output + run.Error);
+        Assert.Equal(2, Answers(run, null, "确 定"));
+        Assert.Equal(1, Answers(run, null, "取 消"));
+        Assert.Equal(1, Answers(run, FailureNotice, "确 定"));
+    }
+
+    [Fact]
     public async Task A_first_start_without_a_window_or_auto_agree_says_in_one_line_that_consent_is_needed_and_ends_with_exit_code_1()
     {
         _server.Build();
