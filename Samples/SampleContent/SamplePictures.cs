@@ -1,14 +1,40 @@
 using Platform;
+using QRCoder;
 
 namespace SampleContent;
 
 /// <summary>The sample's pictures, painted from code so that no picture file is kept in the repository.</summary>
 internal static class SamplePictures
 {
+    /// <summary>Where the sample's customer service is reached; its picture is a QR code of it.</summary>
+    public const string SupportAddress = "https://support.example.com/contact/sample-service";
+
+    private const int ModulePixels = 8;
+
     public static void Paint(string contentFolder)
     {
         Save(Badge(256), Path.Combine(contentFolder, "Textures", "SampleBadge.png"));
-        Save(Checker(320, 16), Path.Combine(contentFolder, "Textures", "CustomerService.png"));
+        Save(QrCode(SupportAddress), Path.Combine(contentFolder, "Textures", "CustomerService.png"));
+    }
+
+    /// <summary>A QR code of <paramref name="text"/>, dark modules on white with the standard quiet zone.</summary>
+    public static Texture QrCode(string text)
+    {
+        using var generator = new QRCodeGenerator();
+        using var code = generator.CreateQrCode(text, QRCodeGenerator.ECCLevel.M);
+        var modules = code.ModuleMatrix;
+        var size = modules.Count * ModulePixels;
+        var texture = new Texture(size, size);
+        for (var y = 0; y < size; y++)
+        {
+            var row = modules[y / ModulePixels];
+            for (var x = 0; x < size; x++)
+            {
+                var dark = row[x / ModulePixels];
+                texture.SetPixel(x, y, dark ? (byte)24 : (byte)255, dark ? (byte)32 : (byte)255, dark ? (byte)40 : (byte)255);
+            }
+        }
+        return texture;
     }
 
     /// <summary>A disc in a warm gradient with a white ring, on transparency.</summary>
@@ -26,22 +52,6 @@ internal static class SamplePictures
                 else texture.SetPixel(x, y, 255, (byte)(200 - 150 * distance), (byte)(40 * (1 - distance)));
             }
         }
-        return texture;
-    }
-
-    /// <summary>A black and white checker, a stand-in for a contact code.</summary>
-    public static Texture Checker(int size, int cell)
-    {
-        var texture = new Texture(size, size);
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var light = ((x / cell) + (y / cell)) % 2 == 0;
-                texture.SetPixel(x, y, light ? (byte)255 : (byte)20, light ? (byte)255 : (byte)20, light ? (byte)255 : (byte)20);
-            }
-        }
-
         return texture;
     }
 

@@ -70,8 +70,12 @@ public sealed class LaunchWindow : IAsyncDisposable
         Resize(1280, 720);
     }
 
-    /// <summary>Publishes the configuration, the notice with both agreement texts, and the customer service picture.</summary>
-    public void PublishConfiguration(string xieyi, string yinsi)
+    /// <summary>Where the sample content build staged the sample's content folder (its painted pictures included).</summary>
+    public static string SampleContentStage => typeof(LaunchWindow).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "SampleContentStage").Value!;
+
+    /// <summary>Publishes the configuration, the notice with both agreement texts, and the customer service picture (the tests' own unless given).</summary>
+    public void PublishConfiguration(string xieyi, string yinsi, byte[]? customerService = null)
     {
         Write($"Dorv{AppVersion}/json/{Agent}/AppConfig.json", JsonSerializer.Serialize(new
         {
@@ -80,7 +84,7 @@ public sealed class LaunchWindow : IAsyncDisposable
         Write($"Dorv{AppVersion}/GlobalConfig.json", "{}");
         Write($"web/{AppVersion}/Notice/{Agent}/notice.ab", JsonSerializer.Serialize(new { gonggao = "", guanyu = "", vx = "", xieyi, yinsi }));
         var path = Path.Combine(ContentPath, $"web/{AppVersion}/Notice/{Agent}/CustomerService.png");
-        File.WriteAllBytes(path, ServicePicture.Make().EncodeToPng());
+        File.WriteAllBytes(path, customerService ?? ServicePicture.Make().EncodeToPng());
     }
 
     /// <summary>
@@ -90,8 +94,7 @@ public sealed class LaunchWindow : IAsyncDisposable
     /// </summary>
     public void PublishSample(System.Net.EndPoint gameServer)
     {
-        var stage = typeof(LaunchWindow).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "SampleContentStage").Value!;
+        var stage = SampleContentStage;
         var content = _root.Combine("sample-" + _runs);
         CopyFolder(stage, content);
         var mapPath = Path.Combine(content, ContentBuild.ContentMap.DefaultFileName);

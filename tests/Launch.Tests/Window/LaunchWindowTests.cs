@@ -214,6 +214,49 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
         _window.RunUntil(() => !panel.SceneObject.ActiveInHierarchy, "the panel closed");
     }
 
+    [Fact]
+    public void The_samples_customer_service_picture_is_a_QR_code_of_its_support_address_that_reads_off_the_screen()
+    {
+        const string supportAddress = "https://support.example.com/contact/sample-service";
+        var picture = File.ReadAllBytes(Path.Combine(LaunchWindow.SampleContentStage, "Textures", "CustomerService.png"));
+        Assert.Equal(supportAddress, ReadQrCode(new Shot(Texture.FromPng(picture)!), new Rect(0, 0, 100_000, 100_000)));
+        _window.PublishConfiguration("协议", "政策", picture);
+        AppConfig.Instance.AppVersion = LaunchWindow.AppVersion;
+        AppConfig.Instance.Agent = LaunchWindow.Agent;
+        AppConfig.Instance.WebABUrl = _window.WebABUrl;
+        _window.Open(withLaunchSequence: false);
+        UI.SetVersionInfo("App:1.0.0 Res:1");
+
+        _window.ClickThroughXServer(UI._customerServiceBtn);
+        var panel = UI._customerService;
+        _window.RunUntil(() => panel.Picture is not null, "the picture");
+        _window.MoveThroughXServer(new System.Numerics.Vector2(640, 40));
+        var shot = _window.Screenshot("launch-customer-service-sample.png");
+
+        var area = Rect(panel.SceneObject.FindChild("Frame/Picture")!.GetComponent<RectTransform>()!);
+        Assert.Equal(supportAddress, ReadQrCode(shot, area));
+    }
+
+    /// <summary>The text of the QR code inside <paramref name="area"/> of the picture, or null when none reads.</summary>
+    private static string? ReadQrCode(Shot shot, Rect area)
+    {
+        var picture = shot.Picture;
+        int left = Math.Max(0, (int)area.X), top = Math.Max(0, (int)area.Y);
+        int width = Math.Min(picture.Width, (int)area.XMax) - left, height = Math.Min(picture.Height, (int)area.YMax) - top;
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var (r, g, b, a) = picture.GetPixel(left + x, top + y);
+                var at = (y * width + x) * 4;
+                (rgba[at], rgba[at + 1], rgba[at + 2], rgba[at + 3]) = (r, g, b, a);
+            }
+        }
+        var reader = new ZXing.BarcodeReaderGeneric { Options = { PossibleFormats = [ZXing.BarcodeFormat.QR_CODE], TryHarder = true } };
+        return reader.Decode(new ZXing.RGBLuminanceSource(rgba, width, height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32))?.Text;
+    }
+
     [Theory]
     [InlineData(1024, 768)]
     [InlineData(800, 600)]
