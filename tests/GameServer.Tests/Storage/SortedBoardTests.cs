@@ -32,6 +32,40 @@ public sealed class SortedBoardTests
         Assert.Null(board.Standing("nobody"));
     }
 
+    /// <summary>Network threads offer scores while others read the top: the board ends as if the offers had come one by one.</summary>
+    [Fact]
+    public async Task Offers_from_many_threads_beside_reads_of_the_top_leave_the_board_each_players_highest_offer()
+    {
+        var board = new SortedBoard();
+        using var stop = new CancellationTokenSource();
+        var badSnapshots = 0;
+        var reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var top = board.Top;
+                if (!top.SequenceEqual(top.Order(SortedBoard.Order)) || top.DistinctBy(e => e.Name).Count() != top.Count) badSnapshots++;
+            }
+        });
+        Parallel.For(0, 8, thread =>
+        {
+            var random = new Random(thread);
+            for (var i = 0; i < 20_000; i++) board.Offer("p" + random.Next(500), random.Next(1, 10_000));
+        });
+        stop.Cancel();
+        await reader;
+        Assert.Equal(0, badSnapshots);
+
+        var expected = Enumerable.Range(0, 8).SelectMany(thread =>
+            {
+                var random = new Random(thread);
+                return Enumerable.Range(0, 20_000).Select(_ => new LeaderboardEntry("p" + random.Next(500), random.Next(1, 10_000)));
+            })
+            .GroupBy(e => e.Name).Select(g => g.MaxBy(e => e.Score)).Order(SortedBoard.Order).ToArray();
+        Assert.Equal(expected, board.ToArray());
+        Assert.Equal(expected.Take(LeaderboardLimits.TopSize), board.Top);
+    }
+
     [Fact]
     public void A_read_of_the_top_sees_a_change_that_reaches_it_and_keeps_its_snapshot_otherwise()
     {
