@@ -97,6 +97,20 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public async Task A_data_folder_that_is_a_file_is_one_line_and_a_failure()
+    {
+        using var data = new TemporaryFolder();
+        var file = data.Combine("not-a-folder");
+        File.WriteAllText(file, "");
+
+        var (code, _, error) = await Run("--port", "0", "--data-dir", file);
+
+        Assert.Equal(1, code);
+        Assert.Contains("cannot be used", error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+    }
+
+    [Fact]
     public async Task An_address_this_machine_does_not_have_is_one_line_and_a_failure()
     {
         // TEST-NET-1 (192.0.2.0/24) is set aside for documentation and never assigned to a machine.
