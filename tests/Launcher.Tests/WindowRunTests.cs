@@ -141,6 +141,26 @@ public sealed partial class WindowRunTests : IAsyncLifetime
         Assert.Equal(0, _server.RequestsFor("bundlelist.txt"));
     }
 
+    [Fact]
+    public async Task An_unattended_window_run_whose_update_keeps_failing_asks_gives_up_confirms_the_failure_notice_and_ends_with_exit_code_2()
+    {
+        _server.Build();
+        foreach (var mirror in _server.Host.Mirrors)
+        {
+            mirror.Faults.PathFilter = "/bundlelist.txt";
+            mirror.Faults.AnswerStatus = 404;
+        }
+        var screenshots = ScreenshotFolder("update-failed");
+
+        using var launcher = StartLauncher(screenshots, "--auto-agree", "--auto-retry", "0");
+
+        Assert.Equal(2, await launcher.WaitForExitAsync());
+        Assert.Contains(launcher.Lines, l => l.StartsWith("Launcher: answering", StringComparison.Ordinal) && l.EndsWith("with \"取 消\".", StringComparison.Ordinal));
+        Assert.Contains("Launcher: answering \"更新失败，请下次再试！\" with \"确 定\".", launcher.Lines);
+        // The question and the notice each have their screenshot, taken before the answer.
+        Assert.Equal(2, Directory.GetFiles(screenshots, "*-question.png").Length);
+    }
+
     /// <summary>What an X client tool (x11-utils) prints about the launcher's display.</summary>
     private async Task<string> X11Tool(string tool, params string[] args)
     {
