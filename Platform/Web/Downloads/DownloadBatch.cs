@@ -10,8 +10,6 @@ namespace Platform;
 /// </summary>
 public sealed class DownloadBatch
 {
-    private const int MaxParallelFlushes = 8;
-
     private readonly int _maxConcurrent;
     private readonly DownloadLimits _limits;
     private readonly IDownloadCommit _commit;
@@ -160,7 +158,7 @@ public sealed class DownloadBatch
     {
         try
         {
-            Parallel.ForEach(group, new ParallelOptions { MaxDegreeOfParallelism = MaxParallelFlushes }, d => PartFile.FlushToDisk(d.PartPath));
+            PartFile.FlushAllToDisk(group.Select(d => d.PartPath).ToArray());
             _commit.BeforeReplace(group);
         }
         catch (Exception e)
