@@ -1,4 +1,5 @@
 using FireNet;
+using FireNet.Round;
 using Platform;
 
 namespace SampleGame.Street;
@@ -21,9 +22,23 @@ public sealed partial class FireStreetScene
     private void StartWithName()
     {
         var name = GameRules.CleanName(ChosenName);
-        if (name.Length > 0) Connect(name);
+        if (name.Length > 0) Begin(name);
         else AskForName(first: true);
     }
+
+    private void Begin(string name)
+    {
+        if (!playAlone)
+        {
+            Connect(name);
+            return;
+        }
+        _nameLabel.Value = "消防员：" + name;
+        _statusLabel.Value = "练习：点击火焰或按空格键灭火，方向键驾驶消防车！";
+        PlayAloneRound();
+    }
+
+    private void PlayAloneRound() => ShowRound(FireRound.Play(AloneSettings, aloneSeed++), PlayAloneRound);
 
     private void AskForName(bool first, string hint = "")
     {
@@ -49,7 +64,7 @@ public sealed partial class FireStreetScene
         playerName = "";
         Prefs.SetString(NamePreference, name);
         Log.Info($"Fire street: the player is called {name}.");
-        if (first || Client is null) Connect(name);
+        if (first) Begin(name);
         else _nameLabel.Value = "消防员：" + name;
     }
 
