@@ -35,6 +35,7 @@ public sealed partial class FireStreetScene
         }
         _nameLabel.Value = "消防员：" + name;
         _statusLabel.Value = "练习：点击火焰或按空格键灭火，方向键驾驶消防车！";
+        _leaderboardLabel.Value = "排行榜\n练习局不计入排行榜";
         PlayAloneRound();
     }
 
