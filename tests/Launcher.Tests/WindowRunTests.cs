@@ -73,6 +73,9 @@ public sealed partial class WindowRunTests : IAsyncLifetime
             await launcher.WaitForLineAsync("Launcher: screenshot");
             ClickAt(agree.Groups[1], agree.Groups[2]);
 
+            // A first start asks for the player's name, offering one; a click on 开始 takes it.
+            var name = NameDialogAt().Match(await launcher.WaitForLineAsync(l => NameDialogAt().IsMatch(l), "the name dialog"));
+            ClickAt(name.Groups[1], name.Groups[2]);
             var fire = FireAt().Match(await launcher.WaitForLineAsync(l => FireAt().IsMatch(l), "Fire street: fire N at X,Y"));
             // The game's screenshot shows the burning street before the click.
             await launcher.WaitForLineAsync(l => l.StartsWith("Launcher: screenshot", StringComparison.Ordinal) && l.EndsWith("-game.png", StringComparison.Ordinal), "the game's screenshot");
@@ -174,6 +177,9 @@ public sealed partial class WindowRunTests : IAsyncLifetime
 
     [GeneratedRegex("\"不同意\" at (\\d+),(\\d+)")]
     private static partial Regex DeclineButton();
+
+    [GeneratedRegex("^Fire street: the dialog shows \"name\" \\(main button at (\\d+),(\\d+)\\)\\.$")]
+    private static partial Regex NameDialogAt();
 
     [GeneratedRegex("^Fire street: fire (\\d+) at (\\d+),(\\d+)$")]
     private static partial Regex FireAt();

@@ -11,6 +11,7 @@ public sealed partial class FireStreetScene
     public const string NamePreference = "FireStreet.PlayerName";
 
     private bool _everPlayed;
+    private string _suggestedName = "";
     private bool _reconnecting;
 
     /// <summary>True while the pause menu is open: the engine stands and the keys do nothing.</summary>
@@ -43,9 +44,12 @@ public sealed partial class FireStreetScene
 
     private void AskForName(bool first, string hint = "")
     {
-        var body = (hint.Length > 0 ? hint : first ? "欢迎来到消防街！给你的消防员起个名字吧。" : "换一个名字，从下一局起使用。");
+        var body = hint.Length > 0 ? hint : first ? "欢迎来到消防街！给你的消防员起个名字吧。" : "换一个名字，从下一局起使用。";
+        // A first start offers a name of its own: the player may just press 开始.
+        if (first && _suggestedName.Length == 0) _suggestedName = "消防员" + Random.Shared.Next(1000, 10000);
         Dialog.ShowWithField("name", first ? "你的名字" : "改名", body, first ? "" : ChosenName, GameRules.MaxNameLength,
-            first ? "开 始" : "确 定", () => NameChosen(first), first ? null : "取 消", first ? null : () => { });
+            first ? "开 始" : "确 定", () => NameChosen(first), first ? null : "取 消", first ? null : () => { },
+            placeholder: first ? _suggestedName : "");
     }
 
     private void AskForNewName()
@@ -57,6 +61,7 @@ public sealed partial class FireStreetScene
     private void NameChosen(bool first)
     {
         var name = GameRules.CleanName(Dialog.Field.Value);
+        if (name.Length == 0 && first) name = _suggestedName;
         if (name.Length == 0)
         {
             AskForName(first, "名字不能为空，请再输入一次。");
