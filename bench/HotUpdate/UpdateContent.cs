@@ -43,7 +43,8 @@ public sealed class UpdateContent : IAsyncDisposable
     public long TotalBytes => (long)BundleUrls.Count * LargestBundle;
 
     /// <param name="nginx">Serve everything from nginx instead of the content server.</param>
-    public static async Task<UpdateContent> CreateAsync(int count, int size, bool nginx = false)
+    /// <param name="maxConcurrentDownloads">The package's bundle requests at once; null keeps the default.</param>
+    public static async Task<UpdateContent> CreateAsync(int count, int size, bool nginx = false, int? maxConcurrentDownloads = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "hotupdate-bench-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
@@ -75,7 +76,9 @@ public sealed class UpdateContent : IAsyncDisposable
         Write(Path.Combine(content, $"Dorv{AppVersion}/GlobalConfig.json"), "{}");
         var resources = Path.Combine(root, "package", "Resources");
         Write(Path.Combine(resources, "AgentPackageInfo.json"), JsonSerializer.Serialize(new { Agent, AppVersion }));
-        Write(Path.Combine(resources, "DeploymentSettings.json"), JsonSerializer.Serialize(new { SvrConfigUrls = origins, PlatformName = "Android" }));
+        Write(Path.Combine(resources, "DeploymentSettings.json"), maxConcurrentDownloads is { } concurrent
+            ? JsonSerializer.Serialize(new { SvrConfigUrls = origins, PlatformName = "Android", MaxConcurrentDownloads = concurrent })
+            : JsonSerializer.Serialize(new { SvrConfigUrls = origins, PlatformName = "Android" }));
         var urls = names.Select(n => web + AppVersion + "/Package/Android/" + FolderName + "/" + n).ToArray();
         return new UpdateContent(root, server, relay, urls, size);
     }
