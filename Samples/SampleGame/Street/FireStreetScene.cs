@@ -270,6 +270,7 @@ public sealed partial class FireStreetScene : Component
     private void BuildStreet(SceneObject root)
     {
         UIBuilder.CreateStretched(root, "Sky").SceneObject.AddComponent<RawImage>().Texture = StreetArt.Gradient(new Color32(24, 30, 60), new Color32(120, 80, 90));
+        BuildNight(root);
         // The world stands on the bottom of the window, centred; the road runs on past its sides.
         _world = UIBuilder.CreateRect(root, "World", new Vector2(0.5f, 0f), Vector2.Zero, StreetLayout.WorldSize, new Vector2(0.5f, 0f));
         var centre = StreetLayout.WorldSize.X / 2f;
@@ -283,6 +284,26 @@ public sealed partial class FireStreetScene : Component
         BuildEngine();
         Water = WaterArc.Create(World);
         Engine.Water = Water;
+    }
+
+    // Stars and the moon fill the sky above the roofs (from the window's top down to a little
+    // above the houses), placed by fractions of it, so that a tall window's sky is not bare.
+    private static void BuildNight(SceneObject root)
+    {
+        var night = UIBuilder.CreateStretched(root, "Night");
+        night.Pivot = new Vector2(0.5f, 1f);
+        night.SizeDelta = new Vector2(0, -(StreetLayout.HouseBaseY + 330f));
+        var random = new Random(5);
+        for (var i = 0; i < 90; i++)
+        {
+            var size = 3f + random.Next(4);
+            var at = new Vector2(random.Next(1000) / 1000f, random.Next(1000) / 1000f);
+            UIBuilder.AddImage(UIBuilder.CreateRect(night.SceneObject, "Star", at, Vector2.Zero, new Vector2(size)), new Color32(255, 248, 220, (byte)(90 + random.Next(140))), size / 2)
+                .RaycastTarget = false;
+        }
+        var moon = new Vector2(0.63f, 0.45f);
+        UIBuilder.AddImage(UIBuilder.CreateRect(night.SceneObject, "Moon Glow", moon, Vector2.Zero, new Vector2(130, 130)), new Color32(255, 244, 200, 18), 65).RaycastTarget = false;
+        UIBuilder.AddImage(UIBuilder.CreateRect(night.SceneObject, "Moon", moon, Vector2.Zero, new Vector2(90, 90)), new Color32(250, 240, 205), 45).RaycastTarget = false;
     }
 
     private void BuildHouse(int house)
