@@ -20,7 +20,7 @@ internal static class BundlePatchApplier
 
     /// <summary>
     /// Writes the bundle that <paramref name="patch"/> makes of the file at <paramref name="oldPath"/>
-    /// (which must still hash to <paramref name="oldHash"/>) into <paramref name="output"/>;
+    /// (which must still hash to <paramref name="oldHash"/>, which is looked at when the patch fails) into <paramref name="output"/>;
     /// throws <see cref="BundlePatchException"/> with the cause when the patch does not yield
     /// <paramref name="newSize"/> bytes of hash <paramref name="newHash"/>.
     /// </summary>
@@ -43,57 +43,17 @@ internal static class BundlePatchApplier
         {
             if (context is null) throw new OutOfMemoryException("zstd could not make a decompression context.");
             var oldBytes = view is null ? prefix : prefix + view.PointerOffset;
-            if (!HashMatches(new ReadOnlySpan<byte>(oldBytes, (int)oldSize), oldHash))
-                throw new BundlePatchException("the local bundle changed: it no longer has the hash the patch starts from");
             Check(Methods.ZSTD_DCtx_setParameter(context, ZSTD_dParameter.ZSTD_d_windowLogMax, windowLog));
             Check(Methods.ZSTD_DCtx_refPrefix(context, oldBytes, (nuint)oldSize));
-
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            long written = 0;
-            var frameDone = false;
-            var headerChecked = false;
-            var buffered = 0;
-            while (true)
+            try
             {
-                cancellationToken.ThrowIfCancellationRequested();
-                var read = patch.Read(input, buffered, InputChunk - buffered);
-                buffered += read;
-                if (!headerChecked)
-                {
-                    // The announced size bounds the decoder's buffer; check it before decoding anything.
-                    if (buffered < FrameHeaderMax && read > 0) continue;
-                    CheckHeader(input, buffered, newSize);
-                    headerChecked = true;
-                }
-                if (buffered == 0) break;
-                if (frameDone) throw new BundlePatchException("the patch has data after its frame");
-
-                fixed (byte* source = input)
-                fixed (byte* destination = decoded)
-                {
-                    var inBuffer = new ZSTD_inBuffer_s { src = source, size = (nuint)buffered, pos = 0 };
-                    while (inBuffer.pos < inBuffer.size || !frameDone)
-                    {
-                        var outBuffer = new ZSTD_outBuffer_s { dst = destination, size = OutputChunk, pos = 0 };
-                        var left = Check(Methods.ZSTD_decompressStream(context, &outBuffer, &inBuffer));
-                        var produced = (int)outBuffer.pos;
-                        written += produced;
-                        if (written > newSize) throw new BundlePatchException("the patch makes more bytes than the bundle list says");
-                        output.Write(decoded, 0, produced);
-                        hash.AppendData(decoded, 0, produced);
-                        if (left == 0) frameDone = true;
-                        if (frameDone && inBuffer.pos < inBuffer.size) throw new BundlePatchException("the patch has data after its frame");
-                        // The decoder wants more input once it produced less than a full chunk.
-                        if (produced < OutputChunk && inBuffer.pos == inBuffer.size) break;
-                    }
-                }
-                buffered = 0;
-                if (read == 0) break;
+                Decode(context, patch, output, newSize, newHash, input, decoded, cancellationToken);
             }
-            if (!frameDone) throw new BundlePatchException("the patch ends before its frame does");
-            if (written != newSize) throw new BundlePatchException($"the patch makes {written} bytes, the bundle list says {newSize}");
-            if (!string.Equals(Convert.ToHexStringLower(hash.GetHashAndReset()), newHash, StringComparison.OrdinalIgnoreCase))
-                throw new BundlePatchException("the patched bundle does not have the hash of the bundle list");
+            catch (BundlePatchException) when (!HashMatches(new ReadOnlySpan<byte>(oldBytes, (int)oldSize), oldHash))
+            {
+                // Hashed only when the patch failed, to name the cause: a result of the listed hash needs no more proof.
+                throw new BundlePatchException("the local bundle changed: it no longer has the hash the patch starts from");
+            }
         }
         finally
         {
@@ -102,6 +62,56 @@ internal static class BundlePatchApplier
             if (context is not null) Methods.ZSTD_freeDCtx(context);
             if (prefix is not null) view!.SafeMemoryMappedViewHandle.ReleasePointer();
         }
+    }
+
+    private static unsafe void Decode(ZSTD_DCtx_s* context, Stream patch, Stream output, long newSize, string newHash, byte[] input, byte[] decoded, CancellationToken cancellationToken)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        long written = 0;
+        var frameDone = false;
+        var headerChecked = false;
+        var buffered = 0;
+        while (true)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            var read = patch.Read(input, buffered, InputChunk - buffered);
+            buffered += read;
+            if (!headerChecked)
+            {
+                // The announced size bounds the decoder's buffer; check it before decoding anything.
+                if (buffered < FrameHeaderMax && read > 0) continue;
+                CheckHeader(input, buffered, newSize);
+                headerChecked = true;
+            }
+            if (buffered == 0) break;
+            if (frameDone) throw new BundlePatchException("the patch has data after its frame");
+
+            fixed (byte* source = input)
+            fixed (byte* destination = decoded)
+            {
+                var inBuffer = new ZSTD_inBuffer_s { src = source, size = (nuint)buffered, pos = 0 };
+                while (inBuffer.pos < inBuffer.size || !frameDone)
+                {
+                    var outBuffer = new ZSTD_outBuffer_s { dst = destination, size = OutputChunk, pos = 0 };
+                    var left = Check(Methods.ZSTD_decompressStream(context, &outBuffer, &inBuffer));
+                    var produced = (int)outBuffer.pos;
+                    written += produced;
+                    if (written > newSize) throw new BundlePatchException("the patch makes more bytes than the bundle list says");
+                    output.Write(decoded, 0, produced);
+                    hash.AppendData(decoded, 0, produced);
+                    if (left == 0) frameDone = true;
+                    if (frameDone && inBuffer.pos < inBuffer.size) throw new BundlePatchException("the patch has data after its frame");
+                    // The decoder wants more input once it produced less than a full chunk.
+                    if (produced < OutputChunk && inBuffer.pos == inBuffer.size) break;
+                }
+            }
+            buffered = 0;
+            if (read == 0) break;
+        }
+        if (!frameDone) throw new BundlePatchException("the patch ends before its frame does");
+        if (written != newSize) throw new BundlePatchException($"the patch makes {written} bytes, the bundle list says {newSize}");
+        if (!string.Equals(Convert.ToHexStringLower(hash.GetHashAndReset()), newHash, StringComparison.OrdinalIgnoreCase))
+            throw new BundlePatchException("the patched bundle does not have the hash of the bundle list");
     }
 
     private static unsafe void CheckHeader(byte[] input, int length, long newSize)
