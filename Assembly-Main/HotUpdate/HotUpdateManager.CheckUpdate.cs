@@ -144,7 +144,6 @@ public partial class HotUpdateManager
             try
             {
                 request.StallSeconds = _stallSeconds;
-                request.TimeProvider = Clock;
                 request.MaxBodyBytes = _maxServerFileBytes;
                 yield return request.SendWebRequest();
                 if (!WebRequestCheck.IsSuccess(request)) Log.Warning($"{url}: {request.Error}");
@@ -197,7 +196,6 @@ public partial class HotUpdateManager
         try
         {
             request.StallSeconds = _stallSeconds;
-            request.TimeProvider = Clock;
             request.MaxBodyBytes = 64 * 1024;
             yield return request.SendWebRequest();
             if (!WebRequestCheck.IsSuccess(request))

@@ -1,9 +1,10 @@
+namespace Platform;
+
 /// <summary>
 /// One process's exclusive hold on a folder: an OS lock on the file ".lock" in it, kept until
 /// disposed or until the process ends. A killed process leaves the file behind but never the lock.
-/// One source file, compiled into every assembly that locks a folder.
 /// </summary>
-internal sealed class FolderLock : IDisposable
+public sealed class FolderLock : IDisposable
 {
     public const string FileName = ".lock";
 

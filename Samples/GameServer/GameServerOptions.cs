@@ -1,4 +1,5 @@
 using System.Net;
+using FireNet.Round;
 
 namespace GameServer;
 
@@ -13,9 +14,8 @@ public sealed class GameServerOptions
     /// <summary>The local IPv4 address to listen on: 127.0.0.1 (the default) takes players on this machine only, 0.0.0.0 on every interface.</summary>
     public IPAddress Address { get; init; } = IPAddress.Loopback;
 
-    public int Houses { get; init; } = 8;
-
-    public int FiresPerPlayer { get; init; } = 3;
+    /// <summary>The numbers of every round the server plays (90-second rounds on a street of eight houses by default).</summary>
+    public RoundSettings Round { get; init; } = RoundSettings.Default;
 
     /// <summary>How long a connection that finished the handshake may take to join before it is dropped.</summary>
     public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(30);
@@ -26,7 +26,7 @@ public sealed class GameServerOptions
     /// </summary>
     public int MaxConnections { get; init; } = Ostrel.Network.SocketListener.DefaultMaxLiveConnections;
 
-    /// <summary>Seed of the fire placement; null for a random one.</summary>
+    /// <summary>Seed of the rounds' seeds; null for a random one.</summary>
     public int? Seed { get; init; }
 
     /// <summary>
@@ -41,5 +41,20 @@ public sealed class GameServerOptions
     /// <summary>Where the server tells what an operator should know (a damaged score file, Redis gone and back); null writes nowhere.</summary>
     public TextWriter? Log { get; init; }
 
+    /// <summary>The clock of the rounds, of the join time, of the claim allowance and of the store's retries.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>How often the server plays its rounds forward and sends what happened.</summary>
+    public TimeSpan TickInterval { get; init; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Put-out claims a player may make at once; the allowance refills at <see cref="ClaimsPerSecond"/>.</summary>
+    public int ClaimBurst { get; init; } = 8;
+
+    public double ClaimsPerSecond { get; init; } = 4;
+
+    /// <summary>The key that signs resume tokens; null for one made at start (tokens then resume on this server process only).</summary>
+    public byte[]? ResumeKey { get; init; }
+
+    /// <summary>How long a resume token stays good.</summary>
+    public TimeSpan ResumeWindow { get; init; } = TimeSpan.FromMinutes(15);
 }

@@ -12,6 +12,9 @@ namespace GameServer;
 /// </summary>
 internal sealed class PlayerConnection(System.Net.Sockets.Socket socket, bool secure) : TcpConnection(socket, secure)
 {
+    /// <summary>What a player that does not read may leave waiting in its send queue before it is dropped (the server only answers and reports, so an honest queue stays small).</summary>
+    public const int SendQueueBound = 1024 * 1024;
+
     private const int OffsetAfterLength = 4;
     private const int ChecksumLength = 4;
 

@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.Net;
 using System.Net.Sockets;
 using GameServer.Storage;
+using FireNet.Round;
+using GameServer.Rounds;
 using ToolSupport;
 
 namespace GameServer;
@@ -47,12 +49,32 @@ public static class ServerCommand
                 return null;
             },
         };
-        var root = new RootCommand("The firefighting game's server: players join over the secure handshake and put out fires for points.")
+        var roundSettings = new Option<RoundSettings>("--round-settings")
+        {
+            Description = "JSON file of a round's numbers (the names of RoundSettings; those left out keep their defaults)",
+            DefaultValueFactory = _ => RoundSettings.Default,
+            CustomParser = result =>
+            {
+                var path = result.Tokens[0].Value;
+                var (settings, problem) = RoundSettingsFile.Read(path);
+                if (problem is not null) result.AddError($"--round-settings {path}: {problem}");
+                return settings;
+            },
+        };
+        var roundSeconds = new Option<int?>("--round-seconds") { Description = "length of a round in seconds, 1 to 3600 (default 90)" };
+        roundSeconds.Validators.Add(result =>
+        {
+            if (result.Tokens is [{ Value: var text }] && int.TryParse(text, out var value) && value is < 1 or > 3600)
+                result.AddError($"--round-seconds {value} is not a round length (1 to 3600 seconds).");
+        });
+        var root = new RootCommand("The firefighting game's server: players join over the secure handshake and play timed rounds on a burning street, the server deciding fires and points.")
         {
             port,
             address,
             dataDir,
             redis,
+            roundSettings,
+            roundSeconds,
         };
         root.SetAction(async (result, token) =>
         {
@@ -67,6 +89,7 @@ public static class ServerCommand
                     DataDirectory = shared is null ? result.GetValue(dataDir) : null,
                     Redis = shared,
                     Log = error,
+                    Round = result.GetValue(roundSeconds) is { } seconds ? result.GetValue(roundSettings)! with { Seconds = seconds } : result.GetValue(roundSettings)!,
                 });
             }
             catch (IOException e)

@@ -43,14 +43,29 @@ public sealed class CommandLineTests
     [InlineData("--data-dir")]
     [InlineData("--colour", "red")]
     [InlineData("extra")]
+    [InlineData("--round-seconds", "0")]
+    [InlineData("--round-seconds", "3601")]
+    [InlineData("--round-settings", "/no/such/round.json")]
+    [InlineData("--round-settings", "BAD_JSON")]
+    [InlineData("--round-settings", "BAD_NUMBERS")]
     public async Task A_bad_command_line_is_one_line_and_exit_code_64(params string[] args)
     {
+        using var folder = new TemporaryFolder();
+        var files = new Dictionary<string, string> { ["BAD_JSON"] = "{ \"seconds\": ", ["BAD_NUMBERS"] = "{ \"seconds\": 60, \"houses\": 0 }" };
+        args = args.Select(a => files.TryGetValue(a, out var text) ? Write(folder, a, text) : a).ToArray();
         var (code, output, error) = await Run(args);
 
         Assert.Equal(64, code);
         Assert.Equal("", output);
         Assert.Single(error.TrimEnd().Split('\n'));
         Assert.DoesNotContain("   at ", error);
+    }
+
+    private static string Write(TemporaryFolder folder, string name, string text)
+    {
+        var path = folder.Combine(name + ".json");
+        File.WriteAllText(path, text);
+        return path;
     }
 
     [Fact]

@@ -8,7 +8,13 @@ public sealed class CompressionTests : GameServerTest
     [Fact]
     public void The_leaderboard_travels_as_a_compressed_frame_smaller_on_the_wire_than_the_frame_it_restores()
     {
-        for (var i = 0; i < GameRules.LeaderboardSize; i++) PutOut(Join($"Firefighter number {i:00}"));
+        for (var i = 0; i < GameRules.LeaderboardSize; i++)
+        {
+            var player = Join($"Firefighter number {i:00}");
+            PutOut(player);
+            player.Dispose();
+        }
+        Wait.Until(() => Server.Leaderboard.Count == GameRules.LeaderboardSize, "the rounds on the board", limit: HangLimit);
         var reactor = new PacketReactor();
         var frameLength = 0;
         var fires = 0;
@@ -22,9 +28,9 @@ public sealed class CompressionTests : GameServerTest
             Wait.Until(() => peer.IsConnected, "the handshake", limit: HangLimit);
             var join = GamePackets.Join("Reader");
             peer.SendPacket(join);
-            Wait.Until(() => Server.PlayerCount == GameRules.LeaderboardSize + 1, "the join", limit: HangLimit);
-            // The welcome comes before the fires, so with the third fire everything the join brings is in.
-            Wait.Until(() => Volatile.Read(ref fires) == 3, "the street's fires", limit: HangLimit);
+            Wait.Until(() => Server.PlayerCount == 1, "the join", limit: HangLimit);
+            // Fires break out until every house burns; then nothing arrives until the request.
+            Wait.Until(() => Volatile.Read(ref fires) == QuickRound.Houses, "the street's fires", limit: HangLimit);
             var before = peer.TotalReceived;
 
             peer.SendPacket(GamePackets.LeaderboardRequest());

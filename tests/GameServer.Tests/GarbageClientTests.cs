@@ -40,6 +40,9 @@ public sealed class GarbageClientTests : GameServerTest
         { "a join whose name is only control characters", GamePacketID.Join, [2, 1, 2] },
         { "a packet id the game does not know", 4242, [1, 2, 3] },
         { "a server packet sent to the server", GamePacketID.Welcome, new byte[12] },
+        { "a round start sent to the server", GamePacketID.RoundStart, new byte[90] },
+        { "a next round before joining", GamePacketID.NextRound, [0] },
+        { "a pause before joining", GamePacketID.Pause, [1] },
     };
 
     [Theory]
@@ -86,7 +89,7 @@ public sealed class GarbageClientTests : GameServerTest
     }
 
     [Fact]
-    public void A_short_report_of_a_joined_player_is_answered_and_scores_nothing()
+    public void A_short_claim_of_a_joined_player_names_fire_0_which_never_burned_and_drops_it_without_a_score()
     {
         var player = Join("Ada");
         using var rogue = new HandshakenPeer(Server.Port);
@@ -95,10 +98,13 @@ public sealed class GarbageClientTests : GameServerTest
 
         rogue.Send(GamePacketID.Extinguished, [1]);
 
-        Wait.Until(() => Server.ScoreUpdatesSent == 1, "the answer", limit: HangLimit);
-        Assert.False(rogue.Lost);
-        Assert.DoesNotContain(Server.Leaderboard, e => e.Name == "Eve");
+        Wait.Until(() => rogue.Lost, "the rogue dropped", limit: HangLimit);
+        Assert.Equal(DropReason.FireNeverStarted, rogue.DroppedFor);
+        Assert.Equal(0, Server.ScoreUpdatesSent);
         Assert.True(PutOut(player).Accepted);
+        player.Dispose();
+        Wait.Until(() => Server.Leaderboard.Count == 1, "Ada's round on the board");
+        Assert.DoesNotContain(Server.Leaderboard, e => e.Name == "Eve");
     }
 
     private static byte[] RandomBytes(int count)
@@ -121,31 +127,5 @@ public sealed class GarbageClientTests : GameServerTest
     {
         var frame = Header(0, 16 + payload.Length, id);
         return [.. frame, .. payload];
-    }
-
-    /// <summary>A library client through the secure handshake that sends whatever the test writes.</summary>
-    private sealed class HandshakenPeer : IDisposable
-    {
-        private readonly TcpConnection _connection = new();
-        private volatile bool _lost;
-
-        public HandshakenPeer(int port)
-        {
-            _connection.Reactor = new PacketReactor();
-            _connection.ConnectionLost += (_, _, _) => _lost = true;
-            _connection.Connect("127.0.0.1", port, true);
-            Wait.Until(() => _connection.IsConnected, "the handshake", limit: HangLimit);
-        }
-
-        public bool Lost => _lost;
-
-        public void Send(int packetId, byte[]? payload)
-        {
-            var packet = new Packet(packetId, true);
-            if (payload is not null) packet.Writer.Write(payload);
-            _connection.SendPacket(packet);
-        }
-
-        public void Dispose() => _connection.Release();
     }
 }

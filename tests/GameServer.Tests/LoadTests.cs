@@ -35,24 +35,27 @@ public sealed class LoadTests(ITestOutputHelper output) : GameServerTest
         foreach (var driver in drivers) Assert.True(driver.Join(HangLimit), "a driver thread hung");
         Assert.All(clients, c => Assert.True(c.State == ClientState.Playing, c.PlayerName + ": " + c.ClosedMessage));
         Assert.All(clients, c => Assert.Equal((MovesEach, 0, MovesEach * 10), (c.AcknowledgedReports, c.PendingReports, c.Score)));
-        Assert.All(clients, c => Assert.Equal(GameRules.LeaderboardSize, c.Leaderboard.Count));
+        // The board holds the rounds of the players who left: none before the warm-up round ended.
+        Assert.All(clients, c => Assert.Equal(round == "warm-up" ? 0 : GameRules.LeaderboardSize, c.Leaderboard.Count));
         foreach (var client in clients) client.Dispose();
         Wait.Until(() => Server.ConnectionCount == 0, "every player gone", limit: HangLimit);
     }
 
-    private static void Drive(FireGameClient[] clients)
+    private void Drive(FireGameClient[] clients)
     {
         var asked = new HashSet<FireGameClient>();
+        var answered = new HashSet<FireGameClient>();
+        foreach (var client in clients) client.LeaderboardReceived += _ => answered.Add(client);
         var giveUp = DateTime.UtcNow + HangLimit;
-        while (clients.Any(c => c.State != ClientState.Closed && c.Leaderboard.Count == 0) && DateTime.UtcNow < giveUp)
+        while (clients.Any(c => c.State != ClientState.Closed && !answered.Contains(c)) && DateTime.UtcNow < giveUp)
         {
             foreach (var client in clients)
             {
                 client.Poll();
-                if (client.State != ClientState.Playing || client.PendingReports > 0 || client.Leaderboard.Count > 0) continue;
+                if (client.State != ClientState.Playing || client.PendingReports > 0 || answered.Contains(client)) continue;
                 if (client.AcknowledgedReports < MovesEach)
                 {
-                    if (client.Fires.Count > 0) client.ReportExtinguished(client.Fires.Keys.Min());
+                    if (client.Fires.Count > 0 && client.Fires.Keys.Min() is var fire && TryClaimNow(client, fire)) client.ReportExtinguished(fire);
                 }
                 else if (asked.Add(client))
                 {

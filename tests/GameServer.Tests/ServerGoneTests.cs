@@ -12,7 +12,9 @@ public sealed class ServerGoneTests : GameServerTest
         var client = Join("Ada");
         var closed = new List<string>();
         client.Closed += closed.Add;
-        client.ReportExtinguished(client.Fires.Keys.Min());
+        var fire = client.Fires.Keys.Min();
+        WaitUntilClaimable(client, fire);
+        client.ReportExtinguished(fire);
         var port = Server.Port;
 
         Server.Dispose();

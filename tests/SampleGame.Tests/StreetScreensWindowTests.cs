@@ -102,7 +102,7 @@ public sealed class StreetScreensWindowTests : StreetTest
         Engine.Step(3);
         AssertDialogDrawn(Shot(name + "-server-gone.png"));
 
-        _secondServer = GameServerHost.Start(new GameServerOptions { Port = port, Seed = 3 });
+        _secondServer = GameServerHost.Start(new GameServerOptions { Port = port, Seed = 3, Round = ThreeFires, ResumeKey = ResumeKey });
         Input.SimulateClick(Street.Dialog.Primary.RectTransform.ScreenRect.Center);
         RunUntil(() => Street.Client!.State == ClientState.Playing && Street.Fires.Count == 3, "the game again");
         Engine.Step(10);

@@ -1,3 +1,5 @@
+extern alias server;
+
 using GameServer;
 using Platform;
 using SampleGame.Street;
@@ -14,11 +16,33 @@ public abstract class StreetTest : IDisposable
     {
         LogLines = CapturingLogSink.Attach();
         Engine = engine;
-        Server = GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 3 });
+        Server = GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 3, Round = ThreeFires, ResumeKey = ResumeKey });
         Street = new SceneObject("Street").AddComponent<FireStreetScene>();
         Street.playerName = "Ada";
         Street.gameServer = "127.0.0.1:" + Server.Port;
     }
+
+    /// <summary>
+    /// Three fires burning at once from the start, a new one soon after each put out, nothing
+    /// spreading or lost, ten points a fire. The frames here run faster than the clock, so fires
+    /// start so small that the server takes a claim for one almost at once.
+    /// </summary>
+    protected static readonly server::FireNet.Round.RoundSettings ThreeFires = server::FireNet.Round.RoundSettings.Default with
+    {
+        Seconds = 3600,
+        MaxFires = 3,
+        StartSize = 0.001f,
+        FirstFireAfter = 0,
+        FireIntervalAtStart = 0.05f,
+        FireIntervalAtEnd = 0.05f,
+        PaceAtEnd = 1,
+        SpreadAfter = 3600,
+        LoseAfter = 3600,
+        MaxStreakMultiplier = 1,
+    };
+
+    /// <summary>The resume key of the test's servers: a server started again with it resumes the rounds of the one before.</summary>
+    protected static readonly byte[] ResumeKey = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
 
     protected Engine Engine { get; }
 

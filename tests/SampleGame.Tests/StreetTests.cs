@@ -21,8 +21,6 @@ public sealed class StreetTests() : StreetTest(Engine.CreateHeadless(1f / 30f))
         Assert.InRange(MathF.Abs(toHouse), 100f, StreetLayout.SprayDistance + 80f);
         Assert.Equal(MathF.Sign(toHouse), Street.Engine.Facing);
         Assert.Equal(1, Server.ScoreUpdatesSent);
-        var top = Assert.Single(Server.Leaderboard);
-        Assert.Equal(("Ada", 10), (top.Name, top.Score));
         RunUntil(() => Street.Fires.Count == 3, "the next fire");
         Assert.Contains(LogLines.Lines, l => l.Message.Contains("put out, score 10", StringComparison.Ordinal));
     }
@@ -43,10 +41,11 @@ public sealed class StreetTests() : StreetTest(Engine.CreateHeadless(1f / 30f))
     }
 
     [Fact]
-    public void The_leaderboard_shows_on_the_street()
+    public async Task The_leaderboard_shows_on_the_street()
     {
+        // The board holds finished rounds: Bob's.
+        await Server.Store.SubmitAsync("Bob", 10);
         RunUntil(() => Street.Fires.Count == 3, "the street's fires");
-        Click(Street.Fires.Values.First());
         RunUntil(() => Street.Client!.Leaderboard.Count == 1 && Street.Client.Leaderboard[0].Score == 10, "the leaderboard");
     }
 

@@ -18,7 +18,7 @@ public sealed class StreetWindowTests : StreetTest
     }
 
     [Fact]
-    public void The_street_shows_its_houses_fires_and_engine_and_the_engine_sprays_the_clicked_fire()
+    public async Task The_street_shows_its_houses_fires_and_engine_and_the_engine_sprays_the_clicked_fire()
     {
         // The real sounds on raylib's audio: the machines the tests run on often have no sound
         // card, and then the street runs on silent, with one warning and no error.
@@ -40,7 +40,9 @@ public sealed class StreetWindowTests : StreetTest
         RunUntil(() => Street.Engine.Target == fire && Street.Engine.IsSpraying, "the engine spraying the fire");
         Engine.Step(4);
         Screenshot("fire-street-spraying.png");
-        RunUntil(() => Street.Score == 10 && Street.LeaderboardText.Contains("Ada  10"), "the confirmed score on the board");
+        // The board holds finished rounds: Bob's from before.
+        await Server.Store.SubmitAsync("Bob", 30);
+        RunUntil(() => Street.Score == 10 && Street.LeaderboardText.Contains("Bob  30"), "the confirmed score and the board");
         Engine.Step(5);
         Screenshot("fire-street-scored.png");
         Assert.Same(Street.Sounds.Music, Audio.Music);

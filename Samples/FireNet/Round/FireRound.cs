@@ -95,6 +95,9 @@ public sealed class FireRound
 
     public bool IsOver => Result is not null;
 
+    /// <summary>The fire that ruined the house of the last <see cref="HouseLost"/> (0 when none burned there).</summary>
+    public int LastLostFireId { get; private set; }
+
     /// <summary>Fires put out here whose points the game server has not confirmed yet.</summary>
     public int PendingClaims => _claims.Count;
 
@@ -208,6 +211,9 @@ public sealed class FireRound
         _director?.Step(this);
     }
 
+    /// <summary>Puts a fire out at once, as if the water had: a claim for a round that follows the server, the points for one that decides.</summary>
+    internal void PutOutNow(Fire fire) => PutOutBySpray(fire);
+
     private void PutOutBySpray(Fire fire)
     {
         fire.Size = 0f;
@@ -243,8 +249,10 @@ public sealed class FireRound
     internal void Lose(int house)
     {
         if (_houses[house] == HouseState.Lost) return;
+        LastLostFireId = 0;
         if (_fires.Find(f => f.House == house) is { } fire)
         {
+            LastLostFireId = fire.Id;
             _fires.Remove(fire);
             if (_sprayed == fire) _sprayed = null;
         }

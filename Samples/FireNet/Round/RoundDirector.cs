@@ -23,7 +23,7 @@ internal sealed class RoundDirector(int seed)
     public ClaimVerdict Outcome(int fireId)
     {
         if (_outcomes.TryGetValue(fireId, out var outcome)) return outcome;
-        return fireId >= NextFireId ? ClaimVerdict.NeverStarted : ClaimVerdict.Late;
+        return fireId < 1 || fireId >= NextFireId ? ClaimVerdict.NeverStarted : ClaimVerdict.Late;
     }
 
     public void Step(FireRound round)
@@ -43,7 +43,7 @@ internal sealed class RoundDirector(int seed)
             i--;
             if (round.HousesLost >= settings.HousesLostToEnd) round.End(round.Outcome(RoundEndReason.TooManyHousesLost));
         }
-        while (!round.IsOver && round.Elapsed >= _nextFireAt && _nextFireAt < settings.Seconds)
+        while (!round.IsOver && round.Elapsed >= _nextFireAt && _nextFireAt < settings.Seconds && round.Fires.Count < settings.MaxFires)
         {
             StartFire(round, Pick(round, Enumerable.Range(0, settings.Houses)), -1);
             var progress = Math.Clamp(_nextFireAt / settings.Seconds, 0f, 1f);

@@ -16,6 +16,9 @@ public sealed record RoundSettings
     /// <summary>The round ends early once this many houses are lost.</summary>
     public int HousesLostToEnd { get; init; } = 4;
 
+    /// <summary>The most fires that break out by themselves while others burn (a spread may add more); the next waits for one to go out. 64 or more: no limit.</summary>
+    public int MaxFires { get; init; } = 64;
+
     public float FirstFireAfter { get; init; } = 1.5f;
 
     /// <summary>Seconds between new fires at the start of the round; shrinks towards <see cref="FireIntervalAtEnd"/>.</summary>
@@ -58,6 +61,7 @@ public sealed record RoundSettings
         if (!(Seconds is > 0 and <= 3600)) return "A round lasts more than 0 and at most 3600 seconds.";
         if (Houses is < 1 or > 64) return "A street has 1 to 64 houses.";
         if (HousesLostToEnd < 1 || HousesLostToEnd > Houses) return "The round ends after 1 to all houses lost.";
+        if (MaxFires < 1) return "At least one fire may burn at once.";
         if (!(FirstFireAfter >= 0) || !(FireIntervalAtStart > 0) || !(FireIntervalAtEnd > 0)) return "Fires break out after a time of 0 or more, at intervals above 0.";
         if (!(PaceAtEnd is > 0 and <= 100)) return "The pace at the end lies above 0 and at most 100.";
         if (!(StartSize is > 0 and <= 1) || !(GrowthPerSecond >= 0) || !(SprayPerSecond > GrowthPerSecond * PaceAtEnd)) return "A fire starts with a size above 0, at most 1, and water puts it out faster than it grows.";

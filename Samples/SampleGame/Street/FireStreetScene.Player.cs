@@ -1,5 +1,4 @@
 using FireNet;
-using FireNet.Round;
 using Platform;
 
 namespace SampleGame.Street;
@@ -11,7 +10,6 @@ public sealed partial class FireStreetScene
     public const string NamePreference = "FireStreet.PlayerName";
 
     private bool _everPlayed;
-    private string _suggestedName = "";
     private bool _reconnecting;
 
     /// <summary>True while the pause menu is open: the engine stands and the keys do nothing.</summary>
@@ -23,33 +21,15 @@ public sealed partial class FireStreetScene
     private void StartWithName()
     {
         var name = GameRules.CleanName(ChosenName);
-        if (name.Length > 0) Begin(name);
+        if (name.Length > 0) Connect(name);
         else AskForName(first: true);
     }
 
-    private void Begin(string name)
-    {
-        if (!playAlone)
-        {
-            Connect(name);
-            return;
-        }
-        _nameLabel.Value = "消防员：" + name;
-        _statusLabel.Value = "练习：点击火焰或按空格键灭火，方向键驾驶消防车！";
-        _leaderboardLabel.Value = "排行榜\n练习局不计入排行榜";
-        PlayAloneRound();
-    }
-
-    private void PlayAloneRound() => ShowRound(FireRound.Play(AloneSettings, aloneSeed++), PlayAloneRound);
-
     private void AskForName(bool first, string hint = "")
     {
-        var body = hint.Length > 0 ? hint : first ? "欢迎来到消防街！给你的消防员起个名字吧。" : "换一个名字，从下一局起使用。";
-        // A first start offers a name of its own: the player may just press 开始.
-        if (first && _suggestedName.Length == 0) _suggestedName = "消防员" + Random.Shared.Next(1000, 10000);
+        var body = (hint.Length > 0 ? hint : first ? "欢迎来到消防街！给你的消防员起个名字吧。" : "换一个名字，从下一局起使用。");
         Dialog.ShowWithField("name", first ? "你的名字" : "改名", body, first ? "" : ChosenName, GameRules.MaxNameLength,
-            first ? "开 始" : "确 定", () => NameChosen(first), first ? null : "取 消", first ? null : () => { },
-            placeholder: first ? _suggestedName : "");
+            first ? "开 始" : "确 定", () => NameChosen(first), first ? null : "取 消", first ? null : () => { });
     }
 
     private void AskForNewName()
@@ -61,7 +41,6 @@ public sealed partial class FireStreetScene
     private void NameChosen(bool first)
     {
         var name = GameRules.CleanName(Dialog.Field.Value);
-        if (name.Length == 0 && first) name = _suggestedName;
         if (name.Length == 0)
         {
             AskForName(first, "名字不能为空，请再输入一次。");
@@ -70,7 +49,7 @@ public sealed partial class FireStreetScene
         playerName = "";
         Prefs.SetString(NamePreference, name);
         Log.Info($"Fire street: the player is called {name}.");
-        if (first) Begin(name);
+        if (first || Client is null) Connect(name);
         else _nameLabel.Value = "消防员：" + name;
     }
 
@@ -108,7 +87,16 @@ public sealed partial class FireStreetScene
         Dialog.SetPrimaryEnabled(false);
         foreach (var fire in _fires.Values) fire.SceneObject.Destroy();
         _fires.Clear();
-        Connect(Client?.PlayerName ?? GameRules.CleanName(ChosenName));
+        // The same client joins again with its resume token: the round goes on with its name and score.
+        if (Client is { State: ClientState.Closed } client)
+        {
+            _joined = false;
+            client.Reconnect();
+        }
+        else
+        {
+            Connect(Client?.PlayerName ?? GameRules.CleanName(ChosenName));
+        }
     }
 
     private void OnJoined()

@@ -74,6 +74,20 @@ public sealed class FireRoundTests
     }
 
     [Fact]
+    public void While_the_most_fires_burn_a_new_one_waits_and_breaks_out_once_one_is_put_out()
+    {
+        var round = FireRound.Play(Calm with { MaxFires = 2, FireIntervalAtStart = 1, FireIntervalAtEnd = 1 }, 12);
+
+        round.Update(5f);
+        Assert.Equal(2, round.Fires.Count);
+        Assert.Equal(ClaimVerdict.Scored, round.Claim(round.Fires[0].Id, out _));
+        round.Update(0.05f);
+
+        Assert.Equal(2, round.Fires.Count);
+        Assert.Equal(3, round.Fires[1].Id);
+    }
+
+    [Fact]
     public void A_fire_with_no_standing_neighbour_does_not_spread()
     {
         var round = FireRound.Play(Calm with { Houses = 1, HousesLostToEnd = 1, SpreadAfter = 1 }, 11);
@@ -212,6 +226,8 @@ public sealed class FireRoundTests
 
         Assert.Equal(ClaimVerdict.TooSoon, round.Claim(first.Id, out _));
         Assert.Equal(ClaimVerdict.NeverStarted, round.Claim(first.Id + 1, out _));
+        Assert.Equal(ClaimVerdict.NeverStarted, round.Claim(0, out _));
+        Assert.Equal(ClaimVerdict.NeverStarted, round.Claim(-3, out _));
         round.Update(1f);
         Assert.Equal(ClaimVerdict.Scored, round.Claim(first.Id, out var score));
         Assert.Equal(new FireScore(first.Id, first.House, 10, 10, 1), score);

@@ -14,8 +14,8 @@ public sealed class RedisStoreTests : GameServerTest
     private (RedisServer Redis, GameServerHost A, GameServerHost B) StartPair()
     {
         var redis = Own(new RedisServer());
-        var a = Own(GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 1, Redis = redis.EndPoint, Log = TextWriter.Synchronized(_logA) }));
-        var b = Own(GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 2, Redis = redis.EndPoint }));
+        var a = Own(GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 1, Round = QuickRound, Redis = redis.EndPoint, Log = TextWriter.Synchronized(_logA) }));
+        var b = Own(GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 2, Round = QuickRound, Redis = redis.EndPoint }));
         return (redis, a, b);
     }
 
@@ -30,7 +30,9 @@ public sealed class RedisStoreTests : GameServerTest
         for (var i = 0; i < 2; i++) PutOut(bob);
         PutOut(cy);
         LeaderboardEntry[] expected = [new("Ada", ada.Score), new("Bob", bob.Score), new("Cy", cy.Score)];
+        // A round reaches the board at its end or when its player leaves.
         ada.Dispose();
+        bob.Dispose();
         cy.Dispose();
 
         Wait.Until(() => a.Leaderboard.SequenceEqual(expected) && b.Leaderboard.SequenceEqual(expected), "one board on both servers", limit: SyncLimit);

@@ -15,7 +15,7 @@ public sealed class SqliteStoreTests : GameServerTest
     private GameServerHost StartOnData()
     {
         Server.Dispose();
-        Server = GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 7, DataDirectory = _data.Path, Log = _log });
+        Server = GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 7, Round = QuickRound, DataDirectory = _data.Path, Log = _log });
         return Server;
     }
 
@@ -43,24 +43,38 @@ public sealed class SqliteStoreTests : GameServerTest
         Assert.Equal("", _log.ToString());
     }
 
-    /// <summary>A score is answered only once committed, so a server killed at any moment after an answer keeps it.</summary>
+    /// <summary>A round's result is answered only once its score is committed, so a server killed at any moment after an answer keeps it.</summary>
     [Fact]
-    public async Task A_server_killed_with_SIGKILL_keeps_every_score_it_answered_and_its_file_opens_clean()
+    public async Task A_server_killed_with_SIGKILL_keeps_every_round_it_answered_and_its_file_opens_clean()
     {
         var server = StartChild();
         try
         {
             using var ada = Connect("Ada", server.Port, keep: false);
-            Wait.Until(() => ada.State == ClientState.Closed || ada.Fires.Count == 3, "the join", ada.Poll, HangLimit);
+            Wait.Until(() => ada.State == ClientState.Closed || ada.Round is not null, "the join", ada.Poll, HangLimit);
             Assert.Equal(ClientState.Playing, ada.State);
-            for (var i = 0; i < 40; i++) PutOut(ada);
-            ada.ReportExtinguished(ada.Fires.Keys.Min());
-            var answered = ada.Score;
+            var results = new List<FireNet.Round.RoundResult>();
+            ada.RoundEnded += results.Add;
+            for (var round = 1; round <= 3; round++)
+            {
+                while (!ada.Round!.IsOver && ada.State == ClientState.Playing)
+                {
+                    if (ada.PendingReports == 0 && ada.Fires.Count > 0 && ada.Fires.Keys.Min() is var fire && TryClaimNow(ada, fire)) ada.ReportExtinguished(fire);
+                    ada.Poll();
+                    Thread.Sleep(5);
+                }
+                Wait.Until(() => results.Count == round, "the round's result", ada.Poll, HangLimit);
+                if (round < 3) ada.PlayAgain();
+                Wait.Until(() => ada.RoundNumber == Math.Min(round + 1, 3), "the next round", ada.Poll, HangLimit);
+            }
+            var best = results.Max(r => r.Score);
+            Assert.True(best > 0, "no fire was put out");
+            Assert.Equal(best, results[^1].Best);
             server.Process.Kill();
             await server.Process.WaitForExitAsync();
 
             using var store = OpenStore();
-            Assert.InRange((await store.StandingAsync("Ada"))!.Value.Best, answered, answered + GameRules.PointsPerFire);
+            Assert.Equal(best, (await store.StandingAsync("Ada"))!.Value.Best);
             Assert.Equal("", _log.ToString());
         }
         finally
@@ -239,7 +253,9 @@ public sealed class SqliteStoreTests : GameServerTest
 
     private (Process Process, int Port) StartChild()
     {
-        var process = ToolProcess.Start("GameServer.dll", ["--port", "0", "--data-dir", _data.Path]);
+        var settings = _data.Combine("round.json");
+        File.WriteAllText(settings, System.Text.Json.JsonSerializer.Serialize(QuickRound with { Seconds = 3 }));
+        var process = ToolProcess.Start("GameServer.dll", ["--port", "0", "--data-dir", _data.Path, "--round-settings", settings]);
         var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server wrote nothing: " + process.StandardError.ReadToEnd());
         return (process, int.Parse(System.Text.RegularExpressions.Regex.Match(line, "port ([0-9]+)").Groups[1].Value));
     }

@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Platform.Tests.Files;
 
 public sealed class FolderLockTests
