@@ -9,9 +9,10 @@ public sealed class InterruptedUpdateTests : NginxRelayTest
     public async Task Killed_ten_times_at_random_moments_the_local_list_always_agrees_with_the_disk_and_the_next_run_completes_without_temporary_files()
     {
         Build(withBigBundle: true);
-        var throttle = Proxy.Add(new Fault("/" + BigBundle, FaultKind.Throttle) { BytesPerSecond = 2 * 1024 * 1024 });
+        // Slow enough that five kills during the big bundle never complete it.
+        var throttle = Proxy.Add(new Fault("/" + BigBundle, FaultKind.Throttle) { BytesPerSecond = 512 * 1024 });
         var random = new Random(21);
-        var killedInTransfer = 0;
+        var partsLeft = 0;
 
         for (var kill = 0; kill < 10; kill++)
         {
@@ -21,20 +22,31 @@ public sealed class InterruptedUpdateTests : NginxRelayTest
             process.ErrorDataReceived += (_, _) => { };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            var requestsBefore = Proxy.RequestsFor("/hotUpdate.txt");
-            await Wait.UntilAsync(() => Proxy.RequestsFor("/hotUpdate.txt") > requestsBefore || process.HasExited, "the launcher's update check", TimeSpan.FromMinutes(2));
-            await Task.Delay(random.Next(0, 1500));
+            // Every other kill comes during the big bundle's transfer; the others at any moment from the start.
+            if (kill % 2 == 0)
+            {
+                var requests = Proxy.RequestsFor("/" + BigBundle);
+                await Wait.UntilAsync(() => Proxy.RequestsFor("/" + BigBundle) > requests || process.HasExited, "the big bundle's request", TimeSpan.FromMinutes(2));
+                await Task.Delay(random.Next(100, 1000));
+            }
+            else
+            {
+                await Task.Delay(random.Next(0, 3000));
+            }
             if (!process.HasExited) process.Kill();
             await process.WaitForExitAsync();
 
             UpdateDirectoryState.AssertListAgreesWithDisk(DataDir);
-            if (File.Exists(Path.Combine(UpdateDirectoryState.UpdateDirectory(DataDir), BigBundle + ".part"))) killedInTransfer++;
+            if (File.Exists(Path.Combine(UpdateDirectoryState.UpdateDirectory(DataDir), BigBundle + ".part"))) partsLeft++;
         }
-        Assert.True(killedInTransfer > 0, "no kill came during the big bundle's transfer");
+        Assert.True(partsLeft > 0, "no kill left the big bundle's part behind");
         Proxy.Clear();
         throttle.Release();
 
+        var bytesBefore = Proxy.BodyBytesSent;
         AssertUpdated(await RunAsync(retries: 2));
+        // The last run resumed the part: it did not fetch the big bundle from its first byte.
+        Assert.True(Proxy.BodyBytesSent - bytesBefore < BigBundleBytes, $"{Proxy.BodyBytesSent - bytesBefore} bytes sent after the kills");
     }
 
     [SkippableFact]

@@ -14,7 +14,7 @@ public abstract class NginxRelayTest : IAsyncLifetime
     // Small, so that a stalled answer costs a test seconds, not half a minute.
     private const int StallSeconds = 2;
     protected const string BigBundle = "free_big";
-    private const int BigBundleBytes = 3 * 1024 * 1024;
+    protected const int BigBundleBytes = 3 * 1024 * 1024;
 
     protected SampleServer Server { get; private set; } = null!;
 
