@@ -8,11 +8,12 @@ internal static class LauncherCommand
 {
     public const int MaxContentUrls = 3;
 
-    public static RootCommand Create(TextWriter output, TextWriter error)
+    /// <summary>The command line of a launcher; <paramref name="defaultServers"/> run when no --content-url is given.</summary>
+    public static RootCommand Create(TextWriter output, TextWriter error, IDefaultRunServers? defaultServers = null)
     {
         var contentUrl = new Option<string[]>("--content-url")
         {
-            Description = $"A content-server base URL in place of the deployment's (up to {MaxContentUrls}); without it the embedded content server serves the sample content",
+            Description = $"A content-server base URL in place of the package's (up to {MaxContentUrls}); without it {defaultServers?.Description ?? "the package's content servers are asked"}",
             CustomParser = result =>
             {
                 if (result.Tokens.Count > MaxContentUrls) result.AddError($"--content-url is given {result.Tokens.Count} times; at most {MaxContentUrls} base URLs are used.");
@@ -70,7 +71,7 @@ internal static class LauncherCommand
                 ScreenshotDir = result.GetValue(screenshots)?.FullName,
                 ExitInGameSeconds = result.GetValue(exitInGame),
             };
-            return LauncherRun.RunAsync(options, output, error, cancellationToken);
+            return LauncherRun.RunAsync(options, defaultServers, output, error, cancellationToken);
         });
         return command;
     }

@@ -1,11 +1,9 @@
-using ContentServer;
-using GameServer;
 using Platform;
 
 namespace Launcher;
 
 /// <summary>
-/// One run: the folders, the content and game servers (the embedded ones unless URLs are given), the
+/// One run: the folders, the default run's servers of a composed launcher unless URLs are given, the
 /// engine with the launch scene, and the exit code the run ended with.
 /// </summary>
 internal static class LauncherRun
@@ -15,11 +13,11 @@ internal static class LauncherRun
     private const string DefaultWindowTitle = "Launcher";
 
     /// <summary>Runs on the calling thread (the window belongs to it) until the application quits.</summary>
-    public static Task<int> RunAsync(LauncherOptions options, TextWriter output, TextWriter error, CancellationToken cancellationToken)
+    public static Task<int> RunAsync(LauncherOptions options, IDefaultRunServers? defaultServers, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
         try
         {
-            return Task.FromResult(Run(options, output, cancellationToken));
+            return Task.FromResult(Run(options, defaultServers, output, cancellationToken));
         }
         catch (LauncherException e)
         {
@@ -28,51 +26,27 @@ internal static class LauncherRun
         }
     }
 
-    private static int Run(LauncherOptions options, TextWriter output, CancellationToken cancellationToken)
+    private static int Run(LauncherOptions options, IDefaultRunServers? defaultServers, TextWriter output, CancellationToken cancellationToken)
     {
         UseFolders(options);
         using var dataFolder = LockDataFolder();
-        ContentServerHost? embedded = null;
-        GameServerHost? gameServer = null;
-        if (options.ContentUrls.Count == 0)
-        {
-            embedded = EmbeddedContent.Start();
-            output.WriteLine("Launcher: sample content served at " + string.Join(", ", embedded.BaseUrls));
-            try
-            {
-                gameServer = EmbeddedGameServer.Start(output);
-            }
-            catch
-            {
-                embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                throw;
-            }
-            output.WriteLine($"Launcher: sample game server on 127.0.0.1:{gameServer.Port}");
-        }
-        try
-        {
-            var deployment = DeploymentSettings.Load();
-            using var engine = CreateEngine(options.Headless, deployment);
-            using var host = BridgeSettings.Load().CreateDesktopHost();
-            engine.HostActivity = host;
-            Log.AddSink(FileLogSink.InPersistentDataPath());
-            if (options.ContentUrls.Count > 0) AppConfig.Instance.SvrConfigUrlArr = [.. options.ContentUrls];
-            var screenshots = options.ScreenshotDir is { } folder ? new PhaseScreenshots(folder, output) : null;
-            var automation = LaunchAutomation.Install(options, screenshots);
-            LaunchScene.Load();
-            using (cancellationToken.Register(() => MainThread.Post(Application.Quit)))
-                engine.Run();
+        using var servers = options.ContentUrls.Count == 0 ? defaultServers?.Start(output) : null;
+        var deployment = DeploymentSettings.Load();
+        using var engine = CreateEngine(options.Headless, deployment);
+        using var host = BridgeSettings.Load().CreateDesktopHost();
+        engine.HostActivity = host;
+        Log.AddSink(FileLogSink.InPersistentDataPath());
+        if (options.ContentUrls.Count > 0) AppConfig.Instance.SvrConfigUrlArr = [.. options.ContentUrls];
+        var screenshots = options.ScreenshotDir is { } folder ? new PhaseScreenshots(folder, output) : null;
+        var automation = LaunchAutomation.Install(options, screenshots);
+        LaunchScene.Load();
+        using (cancellationToken.Register(() => MainThread.Post(Application.Quit)))
+            engine.Run();
 
-            if (screenshots is { Saved.Count: > 0 }) output.WriteLine($"Launcher: {screenshots.Saved.Count} screenshots in {screenshots.Folder}");
-            cancellationToken.ThrowIfCancellationRequested();
-            if (automation.Unanswerable is { } reason) throw new LauncherException(reason);
-            return automation.ReachedGame ? ExitCodes.InGame : ExitCodes.UserQuit;
-        }
-        finally
-        {
-            gameServer?.Dispose();
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        if (screenshots is { Saved.Count: > 0 }) output.WriteLine($"Launcher: {screenshots.Saved.Count} screenshots in {screenshots.Folder}");
+        cancellationToken.ThrowIfCancellationRequested();
+        if (automation.Unanswerable is { } reason) throw new LauncherException(reason);
+        return automation.ReachedGame ? ExitCodes.InGame : ExitCodes.UserQuit;
     }
 
     private static void UseFolders(LauncherOptions options)

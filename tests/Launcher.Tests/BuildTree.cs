@@ -10,6 +10,9 @@ public static class BuildTree
 
     public static string LauncherDll => Path.Combine(Output("Launcher"), "Launcher.dll");
 
+    /// <summary>The default run: the launcher with the sample's content and game servers in its process.</summary>
+    public static string SampleLauncherDll => Path.Combine(Output("SampleLauncher"), "SampleLauncher.dll");
+
     /// <summary>The launcher's own built-in resources (the launch scene and its art, Assembly-Main's settings).</summary>
     public static string LauncherResources => Path.Combine(Output("Launcher"), "Resources");
 

@@ -42,10 +42,13 @@ public sealed class CommandLineTests
         }
     }
 
-    [Fact]
-    public async Task Help_lists_every_option()
+    [Theory]
+    [InlineData("Launcher")]
+    [InlineData("SampleLauncher")]
+    public async Task Help_lists_every_option(string launcher)
     {
-        var run = await LauncherProcess.RunAsync("--help");
+        var dll = launcher == "Launcher" ? BuildTree.LauncherDll : BuildTree.SampleLauncherDll;
+        var run = await LauncherProcess.RunAsync(LauncherProcess.StartInfo(dll, ["--help"]));
 
         Assert.Equal(0, run.ExitCode);
         foreach (var option in new[] { "--content-url", "--data-dir", "--package-dir", "--headless", "--auto-agree", "--auto-retry", "--screenshots", "--exit-in-game" })

@@ -8,10 +8,13 @@ public sealed record LauncherProcess(int ExitCode, string Output, string Error)
     private static readonly TimeSpan HangBound = TimeSpan.FromMinutes(3);
 
     /// <summary>The built launcher with <paramref name="args"/>, its output and error redirected.</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args) => StartInfo(BuildTree.LauncherDll, args);
+
+    /// <summary>The built launcher <paramref name="dll"/> (the product's or the sample's) with <paramref name="args"/>.</summary>
+    public static ProcessStartInfo StartInfo(string dll, IEnumerable<string> args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(BuildTree.LauncherDll);
+        start.ArgumentList.Add(dll);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         return start;
     }

@@ -1,8 +1,9 @@
 using System.Net;
 using GameServer;
+using Launcher;
 using Platform;
 
-namespace Launcher;
+namespace SampleLauncher;
 
 /// <summary>The default run's game server: the sample's server in this process, for players on this machine, its scores in the launcher's data folder.</summary>
 internal static class EmbeddedGameServer

@@ -1,7 +1,8 @@
 using System.Net;
 using ContentServer;
+using Launcher;
 
-namespace Launcher;
+namespace SampleLauncher;
 
 /// <summary>The default run's content server: the sample content beside the executable, on three mirrors of 127.0.0.1.</summary>
 internal static class EmbeddedContent

@@ -1,0 +1,39 @@
+using System.Text.Json.Nodes;
+
+namespace Launcher.Tests;
+
+/// <summary>The product launcher alone: the content servers come from its package, and it carries none of the sample's servers.</summary>
+public sealed class ProductLauncherTests : IAsyncLifetime
+{
+    private SampleServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await SampleServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task Without_content_urls_it_asks_the_servers_its_package_names_and_reaches_the_game()
+    {
+        _server.Build();
+
+        var run = await LauncherProcess.RunAsync("--package-dir", _server.Package, "--data-dir", _server.DataDir, "--headless", "--auto-agree", "--exit-in-game", "0");
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("SampleScene started: App:1.0.0 Res:1", run.Output);
+        Assert.DoesNotContain("sample content served", run.Output);
+        Assert.True(_server.RequestsFor("AppConfig.json") > 0);
+    }
+
+    [Fact]
+    public void Its_build_has_neither_asp_net_nor_the_sample_servers()
+    {
+        var folder = BuildTree.Output("Launcher");
+        var runtime = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "Launcher.runtimeconfig.json")))!["runtimeOptions"]!;
+        Assert.Equal("Microsoft.NETCore.App", runtime["framework"]?["name"]?.GetValue<string>());
+        Assert.Null(runtime["frameworks"]);
+        var dependencies = File.ReadAllText(Path.Combine(folder, "Launcher.deps.json"));
+        foreach (var name in new[] { "ContentServer", "GameServer", "FireNet", "Microsoft.AspNetCore", "Sqlite", "StackExchange.Redis" })
+            Assert.DoesNotContain(name, dependencies, StringComparison.OrdinalIgnoreCase);
+        Assert.False(Directory.Exists(Path.Combine(folder, "DefaultContent")));
+    }
+}
