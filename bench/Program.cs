@@ -3,5 +3,6 @@ using BenchmarkDotNet.Running;
 if (Benchmarks.HotUpdate.UpdateFootprint.TryRun(args)) return;
 if (Benchmarks.HotUpdate.PatchFigures.TryRun(args)) return;
 if (Benchmarks.GameServer.GameServerLoad.TryRun(args)) return;
+if (Benchmarks.Network.Load.NetworkLoad.TryRun(args)) return;
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
