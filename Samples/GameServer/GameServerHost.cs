@@ -16,8 +16,8 @@ namespace GameServer;
 /// water put out; a claim scores only for a fire this server started for the player and that
 /// still burns, once, and not sooner than water can put a fire out, within an allowance of
 /// claims per second. A client that breaks these rules or the protocol is told why and dropped,
-/// and its round's score does not count. Scores reach the board at a round's end (or when an
-/// honest player leaves) through the store. A resume token lets a player who lost the
+/// and its round's score does not count. Scores reach the board through the store at a round's
+/// end, when an honest player leaves in the middle of one, and when the server stops. A resume token lets a player who lost the
 /// connection go on with its name and score.
 /// Packets run on the network threads and the rounds on the server's clock; the map of clients
 /// has one lock, each round its session's, and nothing is sent, stored or read from the store

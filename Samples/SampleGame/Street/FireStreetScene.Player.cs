@@ -57,6 +57,7 @@ public sealed partial class FireStreetScene
     {
         IsPaused = true;
         Engine.Frozen = true;
+        Client?.SetPaused(true);
         Dialog.Show("pause", "暂停", "休息一下，火势也会停下来等你。", "继 续", Resume, "退 出", Application.Quit, escapeIsPrimary: true);
     }
 
@@ -64,6 +65,7 @@ public sealed partial class FireStreetScene
     {
         IsPaused = false;
         Engine.Frozen = false;
+        Client?.SetPaused(false);
     }
 
     // The reason goes to the log; the player reads a short message and may try again.
