@@ -49,8 +49,8 @@ internal sealed class RaylibWindow : IWindowBackend
         {
             throw new InvalidOperationException("No display to open a window on: DISPLAY is not set.");
         }
-        if (!X11DisplayProbe.Answers())
-            throw new InvalidOperationException($"No X server answers on display '{Environment.GetEnvironmentVariable("DISPLAY")}'.");
+        using var probe = X11DisplayProbe.Connect()
+            ?? throw new InvalidOperationException($"No X server answers on display '{Environment.GetEnvironmentVariable("DISPLAY")}'.");
 
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
