@@ -115,6 +115,17 @@ public abstract class GameServerTest : IDisposable
         client.Poll();
     }
 
+    /// <summary>Drops what the claim pacing holds of clients that are gone, so that they can be collected.</summary>
+    protected void Forget(IEnumerable<FireGameClient> clients)
+    {
+        var gone = clients.ToHashSet();
+        lock (_seen)
+        {
+            foreach (var client in gone) _lastClaim.Remove(client);
+            foreach (var key in _seen.Keys.Where(k => gone.Contains(k.Item1)).ToArray()) _seen.Remove(key);
+        }
+    }
+
     public virtual void Dispose()
     {
         lock (_clients)

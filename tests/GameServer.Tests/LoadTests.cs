@@ -38,6 +38,7 @@ public sealed class LoadTests(ITestOutputHelper output) : GameServerTest
         // The board holds the rounds of the players who left: none before the warm-up round ended.
         Assert.All(clients, c => Assert.Equal(round == "warm-up" ? 0 : GameRules.LeaderboardSize, c.Leaderboard.Count));
         foreach (var client in clients) client.Dispose();
+        Forget(clients);
         Wait.Until(() => Server.ConnectionCount == 0, "every player gone", limit: HangLimit);
     }
 
