@@ -144,6 +144,7 @@ public partial class HotUpdateManager
             try
             {
                 request.StallSeconds = _stallSeconds;
+                request.TimeProvider = Clock;
                 request.MaxBodyBytes = _maxServerFileBytes;
                 yield return request.SendWebRequest();
                 if (!WebRequestCheck.IsSuccess(request)) Log.Warning($"{url}: {request.Error}");
@@ -196,6 +197,7 @@ public partial class HotUpdateManager
         try
         {
             request.StallSeconds = _stallSeconds;
+            request.TimeProvider = Clock;
             request.MaxBodyBytes = 64 * 1024;
             yield return request.SendWebRequest();
             if (!WebRequestCheck.IsSuccess(request))

@@ -23,7 +23,7 @@ public partial class HotUpdateManager
     internal ulong m_bytesDownloading;
 
     /// <summary>What the user can do about the failures of the last pass (the retry question names it).</summary>
-    public DownloadFailureCause LastDownloadFailure { get; private set; }
+    public DownloadFailureCause LastDownloadFailure { get; internal set; }
 
     // Set when the caller declined a retry of the download: the check ends without recording.
     private bool _downloadGaveUp;

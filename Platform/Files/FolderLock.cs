@@ -1,10 +1,9 @@
-namespace Platform;
-
 /// <summary>
 /// One process's exclusive hold on a folder: an OS lock on the file ".lock" in it, kept until
 /// disposed or until the process ends. A killed process leaves the file behind but never the lock.
+/// One source file, compiled into every assembly that locks a folder.
 /// </summary>
-public sealed class FolderLock : IDisposable
+internal sealed class FolderLock : IDisposable
 {
     public const string FileName = ".lock";
 

@@ -37,11 +37,17 @@ public class HotUpdateProgressHelper : Component
                 downloaded / HotUpdateManager.BytesToMB, manager.NeedDownloadBytes / HotUpdateManager.BytesToMB);
             // Over the nominal period, not the time that really passed.
             var speed = (downloaded / HotUpdateManager.BytesToKB - lastKilobytes) / SecondsOfShortTime;
-            var (shown, unit) = speed < 1024f ? (speed, "KB/秒") : (speed / 1024f, "MB/秒");
-            var hint = "系统内容更新，请耐心等待！\n努力下载更新中: " + sizeText + string.Format(CultureInfo.InvariantCulture, "{0:F2} {1}", shown, unit);
+            var hint = "系统内容更新，请耐心等待！\n努力下载更新中: " + sizeText + SpeedText(speed);
             _onProgress(downloaded / manager.NeedDownloadBytes, hint);
             lastKilobytes = downloaded / HotUpdateManager.BytesToKB;
         }
         _onProgress(1f, "已完成更新");
+    }
+
+    /// <summary>A speed in kilobytes per second as shown: kilobytes below 1024, megabytes from there, two decimals.</summary>
+    internal static string SpeedText(float kilobytesPerSecond)
+    {
+        var (shown, unit) = kilobytesPerSecond < 1024f ? (kilobytesPerSecond, "KB/秒") : (kilobytesPerSecond / 1024f, "MB/秒");
+        return string.Format(CultureInfo.InvariantCulture, "{0:F2} {1}", shown, unit);
     }
 }

@@ -152,7 +152,7 @@ public sealed class ContentMirror : IAsyncDisposable
         if (faults.BytesPerSecond is var rate and > 0)
         {
             var original = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
-            context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new ThrottlingStream(original.Stream, rate, leaveOpen: true)));
+            context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new ThrottlingStream(original.Stream, rate, faults.CountThrottled, leaveOpen: true)));
         }
         await next(context).ConfigureAwait(false);
     }

@@ -67,6 +67,13 @@ public sealed class MirrorFaults
         set => _refuseRanges = value;
     }
 
+    private long _throttledBytesSent;
+
+    /// <summary>Body bytes sent so far under <see cref="BytesPerSecond"/>: what a slow link carried.</summary>
+    public long ThrottledBytesSent => Interlocked.Read(ref _throttledBytesSent);
+
+    internal void CountThrottled(int bytes) => Interlocked.Add(ref _throttledBytesSent, bytes);
+
     /// <summary>When above 0, bodies are sent at no more than this many bytes a second (a slow link).</summary>
     public long BytesPerSecond
     {

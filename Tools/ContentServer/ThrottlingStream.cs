@@ -7,7 +7,7 @@ namespace ContentServer;
 /// writes in small flushed pieces and waits until the clock has caught up with what was sent.
 /// A slow link for tests and benchmarks.
 /// </summary>
-public sealed class ThrottlingStream(Stream inner, long bytesPerSecond, bool leaveOpen = false) : Stream
+public sealed class ThrottlingStream(Stream inner, long bytesPerSecond, Action<int>? sent = null, bool leaveOpen = false) : Stream
 {
     // Twenty pieces a second, at least one byte and at most 64 KiB each.
     private readonly int _piece = (int)Math.Clamp(bytesPerSecond / 20, 1, 64 * 1024);
@@ -30,6 +30,7 @@ public sealed class ThrottlingStream(Stream inner, long bytesPerSecond, bool lea
             await inner.WriteAsync(piece, cancellationToken).ConfigureAwait(false);
             await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
             _sent += piece.Length;
+            sent?.Invoke(piece.Length);
             buffer = buffer[piece.Length..];
             var due = TimeSpan.FromSeconds((double)_sent / bytesPerSecond) - _clock.Elapsed;
             if (due > TimeSpan.Zero) await Task.Delay(due, cancellationToken).ConfigureAwait(false);

@@ -14,8 +14,10 @@ public static class HeadlessUpdate
     /// 60 fps screen), otherwise frames follow one another at once. Returns the longest frame
     /// while bundles were being received and written. The update directory is emptied first
     /// unless <paramref name="keepUpdateDirectory"/> (an update from the version it holds).
+    /// With <paramref name="acceptNoUpdate"/> finding nothing to do counts as done (a start after
+    /// an interrupted one may find the update complete).
     /// </summary>
-    public static TimeSpan Run(string dataDir, string resources, TimeSpan framePace, bool keepUpdateDirectory = false)
+    public static TimeSpan Run(string dataDir, string resources, TimeSpan framePace, bool keepUpdateDirectory = false, bool acceptNoUpdate = false)
     {
         var updateDirectory = Path.Combine(dataDir, HotUpdateManager.HotUpdateDirName);
         if (!keepUpdateDirectory && Directory.Exists(updateDirectory)) Directory.Delete(updateDirectory, recursive: true);
@@ -42,7 +44,7 @@ public static class HeadlessUpdate
             if (framePace > busy) Thread.Sleep(framePace - busy);
             else if (framePace == TimeSpan.Zero) Thread.Yield();
         }
-        if (end != HotUpdateStateType.UpdateCompeleted) throw new InvalidOperationException("The update ended with " + end);
+        if (end != HotUpdateStateType.UpdateCompeleted && (!acceptNoUpdate || end != HotUpdateStateType.NoUpdate)) throw new InvalidOperationException("The update ended with " + end);
         return longest;
     }
 

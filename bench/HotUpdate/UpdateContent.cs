@@ -15,17 +15,21 @@ public sealed class UpdateContent : IAsyncDisposable
     public const string AppVersion = "1.0.0";
     private const string FolderName = "res1";
 
-    private UpdateContent(string root, ContentServerHost server, IReadOnlyList<string> bundleUrls, int largest)
+    private UpdateContent(string root, ContentServerHost? server, Launcher.Tests.NginxServer? nginx, IReadOnlyList<string> bundleUrls, int largest)
     {
         Root = root;
         Server = server;
+        Nginx = nginx;
         BundleUrls = bundleUrls;
         LargestBundle = largest;
     }
 
     public string Root { get; }
 
-    public ContentServerHost Server { get; }
+    /// <summary>The content server, unless nginx serves the content.</summary>
+    public ContentServerHost? Server { get; }
+
+    public Launcher.Tests.NginxServer? Nginx { get; }
 
     /// <summary>The package's built-in resources (agent information and deployment settings).</summary>
     public string Resources => Path.Combine(Root, "package", "Resources");
@@ -38,7 +42,9 @@ public sealed class UpdateContent : IAsyncDisposable
 
     public long TotalBytes => (long)BundleUrls.Count * LargestBundle;
 
-    public static async Task<UpdateContent> CreateAsync(int count, int size)
+    /// <param name="nginx">Serve everything from nginx instead of the content server.</param>
+    /// <param name="maxConcurrentDownloads">The package's bundle requests at once; null keeps the default.</param>
+    public static async Task<UpdateContent> CreateAsync(int count, int size, bool nginx = false, int? maxConcurrentDownloads = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "hotupdate-bench-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
@@ -62,15 +68,19 @@ public sealed class UpdateContent : IAsyncDisposable
         File.WriteAllText(Path.Combine(folder, "GameVersion.txt"), AppVersion + "|1");
         File.WriteAllText(Path.Combine(content, "web", AppVersion, "Package", "Android", "hotUpdate.txt"), FolderName);
 
-        var server = await ContentServerHost.StartAsync(content, 3);
-        var web = server.BaseUrls[0] + "/web/";
+        var server = nginx ? null : await ContentServerHost.StartAsync(content, 3);
+        var relay = nginx ? await Launcher.Tests.NginxServer.StartAsync(content) : null;
+        string[] origins = server is not null ? [.. server.BaseUrls] : [relay!.BaseUrl];
+        var web = origins[0] + "/web/";
         Write(Path.Combine(content, $"Dorv{AppVersion}/json/{Agent}/AppConfig.json"), JsonSerializer.Serialize(new { Agent, WebABUrl = web }));
         Write(Path.Combine(content, $"Dorv{AppVersion}/GlobalConfig.json"), "{}");
         var resources = Path.Combine(root, "package", "Resources");
         Write(Path.Combine(resources, "AgentPackageInfo.json"), JsonSerializer.Serialize(new { Agent, AppVersion }));
-        Write(Path.Combine(resources, "DeploymentSettings.json"), JsonSerializer.Serialize(new { SvrConfigUrls = server.BaseUrls, PlatformName = "Android" }));
+        Write(Path.Combine(resources, "DeploymentSettings.json"), maxConcurrentDownloads is { } concurrent
+            ? JsonSerializer.Serialize(new { SvrConfigUrls = origins, PlatformName = "Android", MaxConcurrentDownloads = concurrent })
+            : JsonSerializer.Serialize(new { SvrConfigUrls = origins, PlatformName = "Android" }));
         var urls = names.Select(n => web + AppVersion + "/Package/Android/" + FolderName + "/" + n).ToArray();
-        return new UpdateContent(root, server, urls, size);
+        return new UpdateContent(root, server, relay, urls, size);
     }
 
     private static void Write(string path, string text)
@@ -81,7 +91,8 @@ public sealed class UpdateContent : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await Server.DisposeAsync();
+        if (Server is not null) await Server.DisposeAsync();
+        Nginx?.Dispose();
         Directory.Delete(Root, recursive: true);
     }
 }

@@ -5,14 +5,16 @@ namespace Benchmarks.HotUpdate;
 
 /// <summary>
 /// Figures that a benchmark of elapsed time cannot give: the peak memory of a process that runs
-/// a first start's update (the content server runs in another process), and the longest frame
-/// of a headless launch paced at 60 fps while a 100 MB bundle is received and written.
+/// a first start's update (the content server runs in another process) of many small bundles,
+/// four of 50 MB and one of 1 GB, and the longest frame of a headless launch paced at 60 fps
+/// while the bundles are received and written.
 /// Run as "hotupdate-footprint"; each measurement is a child process of this executable.
 /// </summary>
 public static class UpdateFootprint
 {
     public const string Command = "hotupdate-footprint";
     private const string ChildCommand = "hotupdate-footprint-child";
+    private const int PeakTargetMegabytes = 150;
 
     public static bool TryRun(string[] args)
     {
@@ -24,17 +26,16 @@ public static class UpdateFootprint
             return true;
         }
         if (args is not [Command, ..]) return false;
-        foreach (var (count, size) in new[] { (1_000, 200 * 1024), (1, 100 * 1024 * 1024) })
+        foreach (var (count, size) in new[] { (1_000, 200 * 1024), (4, 50 * 1024 * 1024), (1, 1024 * 1024 * 1024) })
         {
             var content = UpdateContent.CreateAsync(count, size).GetAwaiter().GetResult();
             try
             {
                 var figures = RunChild(content);
                 var peak = long.Parse(figures["peak-rss-bytes"], CultureInfo.InvariantCulture);
-                var bound = 1.5 * content.LargestBundle + 100 * 1024 * 1024;
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                    "{0} bundle(s) of {1:F1} MB: peak memory {2:F1} MB (bound 1.5 x largest + 100 MB = {3:F1} MB), longest frame {4} ms at a 16.7 ms pace",
-                    count, size / 1048576.0, peak / 1048576.0, bound / 1048576.0, figures["longest-frame-ms"]));
+                    "{0} bundle(s) of {1:F1} MB: peak memory {2:F1} MB (target at most {3} MB), longest frame {4} ms at a 16.7 ms pace",
+                    count, size / 1048576.0, peak / 1048576.0, PeakTargetMegabytes, figures["longest-frame-ms"]));
             }
             finally
             {

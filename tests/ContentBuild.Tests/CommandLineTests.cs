@@ -12,6 +12,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("build", "--content", "c", "--out", "o", "--unknown")]
     [InlineData("keygen")]
     [InlineData("publish")]
+    [InlineData("build", "--content", "c", "--out", "o", "--patch-versions", "-1")]
+    [InlineData("build", "--content", "c", "--out", "o", "--patch-max-percent", "0")]
+    [InlineData("build", "--content", "c", "--out", "o", "--patch-max-percent", "101")]
     public async Task A_bad_command_line_is_one_line_and_exit_code_64(params string[] args)
     {
         var (code, output, error) = await RunAsync(args);

@@ -7,6 +7,8 @@ public sealed class FaultMatrixTests : NginxRelayTest
 {
     public static TheoryData<string, FaultKind, int, long> FirstRequestFaults => new()
     {
+        { "/AppConfig.json", FaultKind.Status, 503, 0 },
+        { "/GlobalConfig.json", FaultKind.Cut, 0, 1 },
         { "/hotUpdate.txt", FaultKind.Status, 503, 0 },
         { "/GameVersion.txt", FaultKind.Status, 500, 0 },
         { "/bundlelist.txt", FaultKind.Status, 404, 0 },

@@ -73,6 +73,9 @@ public sealed partial class WindowRunTests : IAsyncLifetime
             await launcher.WaitForLineAsync("Launcher: screenshot");
             ClickAt(agree.Groups[1], agree.Groups[2]);
 
+            // A first start asks for the player's name, offering one; a click on 开始 takes it.
+            var name = NameDialogAt().Match(await launcher.WaitForLineAsync(l => NameDialogAt().IsMatch(l), "the name dialog"));
+            ClickAt(name.Groups[1], name.Groups[2]);
             var fire = FireAt().Match(await launcher.WaitForLineAsync(l => FireAt().IsMatch(l), "Fire street: fire N at X,Y"));
             // The game's screenshot shows the burning street before the click.
             await launcher.WaitForLineAsync(l => l.StartsWith("Launcher: screenshot", StringComparison.Ordinal) && l.EndsWith("-game.png", StringComparison.Ordinal), "the game's screenshot");
@@ -141,6 +144,26 @@ public sealed partial class WindowRunTests : IAsyncLifetime
         Assert.Equal(0, _server.RequestsFor("bundlelist.txt"));
     }
 
+    [Fact]
+    public async Task An_unattended_window_run_whose_update_keeps_failing_asks_gives_up_confirms_the_failure_notice_and_ends_with_exit_code_2()
+    {
+        _server.Build();
+        foreach (var mirror in _server.Host.Mirrors)
+        {
+            mirror.Faults.PathFilter = "/bundlelist.txt";
+            mirror.Faults.AnswerStatus = 404;
+        }
+        var screenshots = ScreenshotFolder("update-failed");
+
+        using var launcher = StartLauncher(screenshots, "--auto-agree", "--auto-retry", "0");
+
+        Assert.Equal(2, await launcher.WaitForExitAsync());
+        Assert.Contains(launcher.Lines, l => l.StartsWith("Launcher: answering", StringComparison.Ordinal) && l.EndsWith("with \"取 消\".", StringComparison.Ordinal));
+        Assert.Contains("Launcher: answering \"更新失败，请下次再试！\" with \"确 定\".", launcher.Lines);
+        // The question and the notice each have their screenshot, taken before the answer.
+        Assert.Equal(2, Directory.GetFiles(screenshots, "*-question.png").Length);
+    }
+
     /// <summary>What an X client tool (x11-utils) prints about the launcher's display.</summary>
     private async Task<string> X11Tool(string tool, params string[] args)
     {
@@ -154,6 +177,9 @@ public sealed partial class WindowRunTests : IAsyncLifetime
 
     [GeneratedRegex("\"不同意\" at (\\d+),(\\d+)")]
     private static partial Regex DeclineButton();
+
+    [GeneratedRegex("^Fire street: the dialog shows \"name\" \\(main button at (\\d+),(\\d+)\\)\\.$")]
+    private static partial Regex NameDialogAt();
 
     [GeneratedRegex("^Fire street: fire (\\d+) at (\\d+),(\\d+)$")]
     private static partial Regex FireAt();

@@ -33,11 +33,6 @@ public sealed class StreetDialogTests : StreetTest
         Assert.Equal("name", Street.Dialog.Showing);
         Assert.Null(Street.Client);
         Assert.True(Street.Dialog.Field.IsFocused);
-        Keys.PressKey(KeyCode.Return);
-        Engine.Step(2);
-        Assert.Equal("name", Street.Dialog.Showing);
-        Assert.Contains("不能为空", Street.Dialog.Body.Value);
-
         Keys.TypeText("  Bea\u0007  ");
         Engine.Step();
         Keys.PressKey(KeyCode.Return);
@@ -45,9 +40,29 @@ public sealed class StreetDialogTests : StreetTest
 
         Assert.False(Street.Dialog.IsShown);
         Assert.Equal("Bea", Prefs.GetString(FireStreetScene.NamePreference));
-        RunUntil(() => Server.Leaderboard.Count >= 0 && Street.Client?.State == ClientState.Playing, "the game under the new name");
+        RunUntil(() => Street.Client?.State == ClientState.Playing, "the game under the new name");
         Assert.Equal("Bea", Street.Client!.PlayerName);
         Assert.Equal("消防员：Bea", Street.PlayerNameText);
+    }
+
+    [Fact]
+    public void A_first_start_offers_a_name_that_a_click_on_start_takes()
+    {
+        Street.playerName = "";
+        Engine.Step(2);
+        var offered = ((Platform.UI.Text)Street.Dialog.Field.Placeholder!).Value;
+        Assert.Matches("^消防员[0-9]{4}$", offered);
+        var line = LogLines.Lines.Last(l => l.Message.StartsWith("Fire street: the dialog shows \"name\"", StringComparison.Ordinal)).Message;
+        var at = System.Text.RegularExpressions.Regex.Match(line, "main button at ([0-9]+),([0-9]+)");
+        Assert.True(at.Success, line);
+
+        Input.SimulateClick(new System.Numerics.Vector2(int.Parse(at.Groups[1].Value), int.Parse(at.Groups[2].Value)));
+        Engine.Step(2);
+
+        Assert.False(Street.Dialog.IsShown);
+        Assert.Equal(offered, Prefs.GetString(FireStreetScene.NamePreference));
+        RunUntil(() => Street.Client?.State == ClientState.Playing, "the game under the offered name");
+        Assert.Equal(offered, Street.Client!.PlayerName);
     }
 
     [Fact]
@@ -62,6 +77,12 @@ public sealed class StreetDialogTests : StreetTest
         Street.RenameButton.OnClick.Invoke();
         Assert.Equal("name", Street.Dialog.Showing);
         Assert.Equal("Cai", Street.Dialog.Field.Value);
+        Street.Dialog.Field.Value = "  ";
+        Street.Dialog.Primary.OnClick.Invoke();
+        Assert.Equal("name", Street.Dialog.Showing);
+        Assert.Contains("不能为空", Street.Dialog.Body.Value);
+        Street.Dialog.Field.Value = "Cai";
+        Street.Dialog.Field.Activate();
         Keys.PressKey(KeyCode.Backspace);
         Engine.Step();
         Keys.TypeText("o");

@@ -6,11 +6,15 @@ namespace Platform;
 /// committed in groups, one group at a time: every part file of the group is flushed to disk,
 /// then <see cref="IDownloadCommit.BeforeReplace"/>, the renames over the targets, and
 /// <see cref="IDownloadCommit.AfterReplace"/>; files that verify while a group is being committed
-/// form the next group. The main thread reads only the counters and <see cref="IsDone"/>.
+/// form the next group, and a group waits at least <see cref="MinCommitInterval"/> after the
+/// last one while transfers still run, so a group holds many files. The main thread reads only
+/// the counters and <see cref="IsDone"/>.
 /// </summary>
 public sealed class DownloadBatch
 {
-    private const int MaxParallelFlushes = 8;
+    // Each commit flushes the volume and rewrites the record (the local list grows with the
+    // update): a few commits a second cost little, one per small file would cost most of the time.
+    private static readonly TimeSpan MinCommitInterval = TimeSpan.FromMilliseconds(50);
 
     private readonly int _maxConcurrent;
     private readonly DownloadLimits _limits;
@@ -21,6 +25,10 @@ public sealed class DownloadBatch
     private readonly List<FileDownload> _stored = [];
     private List<FileDownload> _verified = [];
     private Task _committing = Task.CompletedTask;
+    private bool _commitRunning;
+    private int _transfersLeft;
+    private readonly TaskCompletionSource _transfersEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long _lastCommitTimestamp;
     private long _bytesInFlight;
     private long _bytesFinished;
     private volatile bool _done;
@@ -64,6 +72,8 @@ public sealed class DownloadBatch
     {
         if (_started) throw new InvalidOperationException("A batch runs once.");
         _started = true;
+        _transfersLeft = downloads.Count;
+        if (downloads.Count == 0) _transfersEnded.TrySetResult();
         _ = Task.Run(() => RunAsync(downloads));
     }
 
@@ -129,29 +139,42 @@ public sealed class DownloadBatch
             download.Fail(DownloadOutcome.NetworkError, e.Message);
             verified = false;
         }
-        if (!verified)
-        {
-            Finish(download, stored: false);
-            return;
-        }
+        if (!verified) Finish(download, stored: false);
         lock (_gate)
         {
-            _verified.Add(download);
-            if (_committing.IsCompleted) _committing = Task.Run(CommitWhileVerified);
+            if (verified)
+            {
+                _verified.Add(download);
+                if (!_commitRunning)
+                {
+                    _commitRunning = true;
+                    _committing = Task.Run(CommitWhileVerifiedAsync);
+                }
+            }
+            if (--_transfersLeft == 0) _transfersEnded.TrySetResult();
         }
     }
 
-    private void CommitWhileVerified()
+    private async Task CommitWhileVerifiedAsync()
     {
+        var clock = _limits.TimeProvider;
         while (true)
         {
+            var wait = MinCommitInterval - clock.GetElapsedTime(Interlocked.Read(ref _lastCommitTimestamp));
+            if (wait > TimeSpan.Zero && !_transfersEnded.Task.IsCompleted)
+                await Task.WhenAny(Task.Delay(wait, clock, _cancel.Token), _transfersEnded.Task).ConfigureAwait(false);
             List<FileDownload> group;
             lock (_gate)
             {
-                if (_verified.Count == 0) return;
+                if (_verified.Count == 0)
+                {
+                    _commitRunning = false;
+                    return;
+                }
                 group = _verified;
                 _verified = [];
             }
+            Interlocked.Exchange(ref _lastCommitTimestamp, clock.GetTimestamp());
             Commit(group);
         }
     }
@@ -160,7 +183,7 @@ public sealed class DownloadBatch
     {
         try
         {
-            Parallel.ForEach(group, new ParallelOptions { MaxDegreeOfParallelism = MaxParallelFlushes }, d => PartFile.FlushToDisk(d.PartPath));
+            PartFile.FlushAllToDisk(group.Select(d => d.PartPath).ToArray());
             _commit.BeforeReplace(group);
         }
         catch (Exception e)

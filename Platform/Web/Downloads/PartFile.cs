@@ -7,9 +7,11 @@ namespace Platform;
 /// arrive, with their SHA-256 kept up to date (the bytes an earlier process left are hashed when
 /// the file is opened). Write failures surface as <see cref="PartWriteException"/>.
 /// </summary>
-internal sealed class PartFile : IDisposable
+internal sealed partial class PartFile : IDisposable
 {
     private const int ReadChunk = 1024 * 1024;
+    private const int MaxParallelFlushes = 8;
+    private const long WritebackStep = 8 * 1024 * 1024;
 
     private readonly string _path;
     private FileStream? _stream;
@@ -54,7 +56,9 @@ internal sealed class PartFile : IDisposable
             throw new PartWriteException(_path, e);
         }
         _hash.AppendData(bytes);
+        var before = Length;
         Length += bytes.Length;
+        if (before / WritebackStep != Length / WritebackStep) StartWriteback();
     }
 
     /// <summary>Drops what is held: the next byte is the file's first.</summary>
@@ -98,12 +102,46 @@ internal sealed class PartFile : IDisposable
         _hash.Dispose();
     }
 
-    /// <summary>Flushes a finished part file to disk, so that a rename over its target never exposes unwritten bytes.</summary>
-    public static void FlushToDisk(string path)
+    /// <summary>
+    /// Puts finished part files on the disk together, so that renaming them over their targets
+    /// never exposes unwritten bytes. On Linux one syncfs flushes the volume that holds them (one
+    /// journal commit instead of one per file); elsewhere each file is flushed, several at once.
+    /// The files lie in one folder tree, so on one volume.
+    /// </summary>
+    public static void FlushAllToDisk(IReadOnlyList<string> paths)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
-        stream.Flush(flushToDisk: true);
+        if (paths.Count == 0) return;
+        if (OperatingSystem.IsLinux())
+        {
+            using var handle = File.OpenHandle(paths[0]);
+            if (SyncFileSystem(handle) != 0)
+                throw new IOException($"The volume of '{paths[0]}' could not be flushed (errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}).");
+            return;
+        }
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = MaxParallelFlushes }, path =>
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+            stream.Flush(flushToDisk: true);
+        });
     }
+
+    /// <summary>
+    /// Starts writing the held bytes to the disk without waiting (Linux), so that the flush of
+    /// the group they are committed with finds little left to do; a failure here is no error.
+    /// </summary>
+    public void StartWriteback()
+    {
+        if (!OperatingSystem.IsLinux() || _stream is null) return;
+        _ = SyncFileRange(_stream.SafeFileHandle, 0, 0, SyncFileRangeWrite);
+    }
+
+    private const uint SyncFileRangeWrite = 2;
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "sync_file_range", SetLastError = true)]
+    private static partial int SyncFileRange(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, long length, uint flags);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "syncfs", SetLastError = true)]
+    private static partial int SyncFileSystem(Microsoft.Win32.SafeHandles.SafeFileHandle handle);
 
     private void HashHeldBytes()
     {

@@ -165,6 +165,7 @@ internal sealed class PartTransfer(FileDownload download, DownloadLimits limits,
             download.Fail(DownloadOutcome.WrongHash, "the bytes do not match the file's SHA-256 " + download.Sha256Hex);
             return Answer.Failed;
         }
+        part.StartWriteback();
         return Answer.Verified;
     }
 

@@ -98,13 +98,16 @@ public sealed class GameDialog : Component
         Field.SceneObject.SetActive(false);
         Body.RectTransform.AnchoredPosition = new Vector2(0, 20);
         SceneObject.SetActive(true);
-        Log.Info($"Fire street: the dialog shows \"{what}\".");
+        var button = Primary.RectTransform.ScreenRect.Center;
+        // Where its main button is: automation and end-to-end runs read this line.
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Fire street: the dialog shows \"{what}\" (main button at {button.X:0},{button.Y:0})."));
     }
 
     /// <summary>Shows the dialog with a text box under the message, holding <paramref name="text"/> and taking the keyboard.</summary>
-    public void ShowWithField(string what, string title, string body, string text, int limit, string primary, Action? onPrimary, string? secondary = null, Action? onSecondary = null)
+    public void ShowWithField(string what, string title, string body, string text, int limit, string primary, Action? onPrimary, string? secondary = null, Action? onSecondary = null, string placeholder = "")
     {
         Show(what, title, body, primary, onPrimary, secondary, onSecondary);
+        if (Field.Placeholder is Text hint) hint.Value = placeholder;
         Body.RectTransform.AnchoredPosition = new Vector2(0, 92);
         Field.SceneObject.SetActive(true);
         Field.CharacterLimit = limit;

@@ -1,4 +1,5 @@
 using FireNet;
+using FireNet.Round;
 using Platform;
 
 namespace SampleGame.Street;
@@ -10,6 +11,7 @@ public sealed partial class FireStreetScene
     public const string NamePreference = "FireStreet.PlayerName";
 
     private bool _everPlayed;
+    private string _suggestedName = "";
     private bool _reconnecting;
 
     /// <summary>True while the pause menu is open: the engine stands and the keys do nothing.</summary>
@@ -21,15 +23,33 @@ public sealed partial class FireStreetScene
     private void StartWithName()
     {
         var name = GameRules.CleanName(ChosenName);
-        if (name.Length > 0) Connect(name);
+        if (name.Length > 0) Begin(name);
         else AskForName(first: true);
     }
 
+    private void Begin(string name)
+    {
+        if (!playAlone)
+        {
+            Connect(name);
+            return;
+        }
+        _nameLabel.Value = "消防员：" + name;
+        _statusLabel.Value = "练习：点击火焰或按空格键灭火，方向键驾驶消防车！";
+        _leaderboardLabel.Value = "排行榜\n练习局不计入排行榜";
+        PlayAloneRound();
+    }
+
+    private void PlayAloneRound() => ShowRound(FireRound.Play(AloneSettings, aloneSeed++), PlayAloneRound);
+
     private void AskForName(bool first, string hint = "")
     {
-        var body = (hint.Length > 0 ? hint : first ? "欢迎来到消防街！给你的消防员起个名字吧。" : "换一个名字，从下一局起使用。");
+        var body = hint.Length > 0 ? hint : first ? "欢迎来到消防街！给你的消防员起个名字吧。" : "换一个名字，从下一局起使用。";
+        // A first start offers a name of its own: the player may just press 开始.
+        if (first && _suggestedName.Length == 0) _suggestedName = "消防员" + Random.Shared.Next(1000, 10000);
         Dialog.ShowWithField("name", first ? "你的名字" : "改名", body, first ? "" : ChosenName, GameRules.MaxNameLength,
-            first ? "开 始" : "确 定", () => NameChosen(first), first ? null : "取 消", first ? null : () => { });
+            first ? "开 始" : "确 定", () => NameChosen(first), first ? null : "取 消", first ? null : () => { },
+            placeholder: first ? _suggestedName : "");
     }
 
     private void AskForNewName()
@@ -41,6 +61,7 @@ public sealed partial class FireStreetScene
     private void NameChosen(bool first)
     {
         var name = GameRules.CleanName(Dialog.Field.Value);
+        if (name.Length == 0 && first) name = _suggestedName;
         if (name.Length == 0)
         {
             AskForName(first, "名字不能为空，请再输入一次。");
@@ -49,7 +70,7 @@ public sealed partial class FireStreetScene
         playerName = "";
         Prefs.SetString(NamePreference, name);
         Log.Info($"Fire street: the player is called {name}.");
-        if (first || Client is null) Connect(name);
+        if (first) Begin(name);
         else _nameLabel.Value = "消防员：" + name;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FireNet;
+using FireNet.Round;
 using SampleGame.Dialogs;
 using Platform;
 using Platform.UI;
@@ -20,6 +21,7 @@ public sealed partial class FireStreetScene : Component
     public static readonly Vector2 HudSize = new(1280, 720);
 
     private readonly Dictionary<int, FireView> _fires = [];
+    private readonly List<HouseView> _houseViews = [];
     private Texture _flame = null!;
     private RectTransform _world = null!;
     private Text _scoreLabel = null!;
@@ -35,6 +37,15 @@ public sealed partial class FireStreetScene : Component
 
     /// <summary>"host:port" of the game server; a scene field, empty for the global configuration's.</summary>
     public string gameServer = "";
+
+    /// <summary>Plays rounds the street decides itself, without a game server (practice, and the rounds of tests); a scene field.</summary>
+    public bool playAlone;
+
+    /// <summary>The seed of the first round played alone; each round after it takes the next one.</summary>
+    public int aloneSeed = 1;
+
+    /// <summary>The rules of the rounds played alone.</summary>
+    public RoundSettings AloneSettings { get; set; } = RoundSettings.Default;
 
     /// <summary>The fire station's badge, shown beside the title; none for no badge.</summary>
     public Texture? Badge { get; set; }
@@ -58,6 +69,9 @@ public sealed partial class FireStreetScene : Component
     public SceneObject World => _world.SceneObject;
 
     public IReadOnlyDictionary<int, FireView> Fires => _fires;
+
+    /// <summary>The houses, by number.</summary>
+    public IReadOnlyList<HouseView> HouseViews => _houseViews;
 
     /// <summary>The pause menu, the name question, the lost connection; one at a time.</summary>
     public GameDialog Dialog { get; private set; } = null!;
@@ -97,6 +111,7 @@ public sealed partial class FireStreetScene : Component
     protected override void Update()
     {
         ReadKeys();
+        AdvanceRound();
         if (Client is null) return;
         Client.Poll();
         if (Client.State != ClientState.Playing) return;
@@ -123,7 +138,7 @@ public sealed partial class FireStreetScene : Component
     /// <summary>Sends the engine to <paramref name="fire"/>; a fire already on the engine's list is not added again.</summary>
     public void Dispatch(FireView fire)
     {
-        if (fire.Dispatched || !fire.IsBurning || Client?.State != ClientState.Playing || IsPaused) return;
+        if (fire.Dispatched || !fire.IsBurning || !CanPlay || IsPaused) return;
         fire.Dispatched = true;
         Engine.Send(fire);
     }
@@ -131,7 +146,7 @@ public sealed partial class FireStreetScene : Component
     /// <summary>Sends the engine straight to the burning fire nearest to it; none when nothing burns.</summary>
     public FireView? SprayNearest()
     {
-        if (Client?.State != ClientState.Playing || IsPaused) return null;
+        if (!CanPlay || IsPaused) return null;
         var nearest = _fires.Values.Where(f => f.IsBurning)
             .OrderBy(f => MathF.Abs(StreetLayout.HouseX(f.House) - Engine.X)).ThenBy(f => f.FireId).FirstOrDefault();
         if (nearest is null) return null;
@@ -141,6 +156,9 @@ public sealed partial class FireStreetScene : Component
     }
 
     public float HouseX(int house) => StreetLayout.HouseX(house);
+
+    /// <summary>Whether the player can play now: connected to the game server, or in a round played alone that has not ended.</summary>
+    public bool CanPlay => Client is null ? Round is { IsOver: false } : Client.State == ClientState.Playing && Round is not { IsOver: true };
 
     /// <summary>The screen rectangle of a house with its roof, in pixels from the window's top-left corner.</summary>
     public Rect HouseScreenRect(int house)
@@ -160,7 +178,7 @@ public sealed partial class FireStreetScene : Component
             Dialog.HandleKeys();
             return;
         }
-        if (Client?.State != ClientState.Playing) return;
+        if (!CanPlay) return;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             Pause();
@@ -191,20 +209,28 @@ public sealed partial class FireStreetScene : Component
 
     private void OnFireStarted(int fireId, int house)
     {
+        if (Round is null) AddFireView(fireId, house, null);
+    }
+
+    private FireView AddFireView(int fireId, int house, FireNet.Round.Fire? model)
+    {
         var rect = UIBuilder.CreateRect(World, "Fire " + fireId, Vector2.Zero, StreetLayout.FireBase(house), StreetLayout.FireSize, new Vector2(0.5f, 0f));
         rect.SceneObject.AddComponent<RawImage>().Texture = _flame;
         var view = rect.SceneObject.AddComponent<FireView>();
         view.FireId = fireId;
         view.House = house;
         view.Street = this;
+        view.Model = model;
         _fires[fireId] = view;
         var centre = rect.ScreenRect.Center;
         // Where on the screen to click it: automation and end-to-end runs read this line.
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Fire street: fire {fireId} at {centre.X:0},{centre.Y:0}"));
+        return view;
     }
 
     private void OnScoreUpdated(ScoreUpdate update)
     {
+        if (Round is not null) return;
         _scoreLabel.Value = "得分 " + update.Score;
         var points = update.Score - _shownScore;
         _shownScore = update.Score;
@@ -231,16 +257,20 @@ public sealed partial class FireStreetScene : Component
         return "排行榜\n" + string.Join("\n", rows);
     }
 
+    // Without a round the street reports what the engine put out; a round claims its fires itself.
     private void OnEngineArrived(FireView fire)
     {
-        if (fire.IsDestroyed) return;
-        Audio.PlaySound(Sounds.FireOut);
+        if (fire.IsDestroyed || Round is not null) return;
         Client?.ReportExtinguished(fire.FireId);
     }
+
+    /// <summary>A fire went out under the water: smoke rises (the view shows it) and it hisses.</summary>
+    internal void OnFireOut(FireView fire) => Audio.PlaySound(Sounds.FireOut);
 
     private void BuildStreet(SceneObject root)
     {
         UIBuilder.CreateStretched(root, "Sky").SceneObject.AddComponent<RawImage>().Texture = StreetArt.Gradient(new Color32(24, 30, 60), new Color32(120, 80, 90));
+        BuildNight(root);
         // The world stands on the bottom of the window, centred; the road runs on past its sides.
         _world = UIBuilder.CreateRect(root, "World", new Vector2(0.5f, 0f), Vector2.Zero, StreetLayout.WorldSize, new Vector2(0.5f, 0f));
         var centre = StreetLayout.WorldSize.X / 2f;
@@ -256,18 +286,41 @@ public sealed partial class FireStreetScene : Component
         Engine.Water = Water;
     }
 
+    // Stars and the moon fill the sky above the roofs (from the window's top down to a little
+    // above the houses), placed by fractions of it, so that a tall window's sky is not bare.
+    private static void BuildNight(SceneObject root)
+    {
+        var night = UIBuilder.CreateStretched(root, "Night");
+        night.Pivot = new Vector2(0.5f, 1f);
+        night.SizeDelta = new Vector2(0, -(StreetLayout.HouseBaseY + 330f));
+        var random = new Random(5);
+        for (var i = 0; i < 90; i++)
+        {
+            var size = 3f + random.Next(4);
+            var at = new Vector2(random.Next(1000) / 1000f, random.Next(1000) / 1000f);
+            UIBuilder.AddImage(UIBuilder.CreateRect(night.SceneObject, "Star", at, Vector2.Zero, new Vector2(size)), new Color32(255, 248, 220, (byte)(90 + random.Next(140))), size / 2)
+                .RaycastTarget = false;
+        }
+        var moon = new Vector2(0.63f, 0.45f);
+        UIBuilder.AddImage(UIBuilder.CreateRect(night.SceneObject, "Moon Glow", moon, Vector2.Zero, new Vector2(130, 130)), new Color32(255, 244, 200, 18), 65).RaycastTarget = false;
+        UIBuilder.AddImage(UIBuilder.CreateRect(night.SceneObject, "Moon", moon, Vector2.Zero, new Vector2(90, 90)), new Color32(250, 240, 205), 45).RaycastTarget = false;
+    }
+
     private void BuildHouse(int house)
     {
         var wall = StreetArt.Walls[house % StreetArt.Walls.Length];
         var x = HouseX(house);
         var height = StreetLayout.HouseHeight(house);
         var body = UIBuilder.CreateRect(World, "House " + house, Vector2.Zero, new Vector2(x, StreetLayout.HouseBaseY), new Vector2(StreetLayout.HouseWidth, height), new Vector2(0.5f, 0f));
-        UIBuilder.AddImage(body, wall, 6);
+        var wallImage = UIBuilder.AddImage(body, wall, 6);
         var roof = UIBuilder.CreateRect(World, "Roof " + house, Vector2.Zero, new Vector2(x, StreetLayout.HouseBaseY + height - 4), new Vector2(StreetLayout.HouseWidth + 30, StreetLayout.RoofHeight), new Vector2(0.5f, 0f));
-        roof.SceneObject.AddComponent<RawImage>().Texture = StreetArt.Roof(new Color32(120, 44, 40));
+        var roofImage = roof.SceneObject.AddComponent<RawImage>();
+        roofImage.Texture = StreetArt.Roof(new Color32(120, 44, 40));
         UIBuilder.AddImage(UIBuilder.CreateRect(body.SceneObject, "Door", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(44, 80), new Vector2(0.5f, 0f)), new Color32(90, 60, 40), 4);
-        foreach (var side in new[] { -50f, 50f })
-            UIBuilder.AddImage(UIBuilder.CreateRect(body.SceneObject, "Window", new Vector2(0.5f, 1f), new Vector2(side, -50), new Vector2(44, 40)), new Color32(255, 226, 140), 4);
+        var windows = new[] { -50f, 50f }
+            .Select(side => UIBuilder.AddImage(UIBuilder.CreateRect(body.SceneObject, "Window", new Vector2(0.5f, 1f), new Vector2(side, -50), new Vector2(44, 40)), new Color32(255, 226, 140), 4))
+            .ToArray();
+        _houseViews.Add(HouseView.Attach(house, wallImage, roofImage, windows));
     }
 
     // The engine is drawn facing right (cab in front); it turns by mirroring its rectangle.
@@ -292,6 +345,7 @@ public sealed partial class FireStreetScene : Component
         Engine.SprayingChanged = spraying =>
         {
             if (spraying) Audio.PlaySound(Sounds.Water, 0.8f);
+            else Round?.StopSpraying();
         };
 
         static float Nozzle(float offset) => FireEngine.Nozzle.X + offset;
@@ -311,6 +365,8 @@ public sealed partial class FireStreetScene : Component
             UIBuilder.CreateRect(root, "Badge", new Vector2(0.5f, 1f), new Vector2(-280, -36), new Vector2(60, 60)).SceneObject.AddComponent<RawImage>().Texture = Badge;
         if (VersionText.Length > 0)
             UIBuilder.AddText(UIBuilder.CreateRect(root, "Version", new Vector2(1f, 0f), new Vector2(-20, 16), new Vector2(540, 28), new Vector2(1f, 0f)), VersionText, 16, new Color32(200, 200, 210), TextAnchor.MiddleRight).RaycastTarget = false;
+        _roundLabel = UIBuilder.AddText(UIBuilder.CreateRect(root, "Round", new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(700, 32)), "", 24, new Color32(255, 214, 170));
+        _roundLabel.RaycastTarget = false;
         _scoreLabel = Label(root, "Score", new Vector2(28, -86), new Vector2(420, 44), "得分 0", 32, new Color32(255, 230, 120));
         _statusLabel = Label(root, "Status", new Vector2(28, -126), new Vector2(900, 34), "", 22, StreetArt.StatusText);
         _nameLabel = Label(root, "Player", new Vector2(28, -164), new Vector2(330, 32), "", 20, new Color32(200, 214, 236));

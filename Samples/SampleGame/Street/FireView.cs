@@ -24,16 +24,24 @@ public sealed class FireView : Component, IPointerClickHandler
     /// <summary>Set once the engine was sent, so that a second click changes nothing.</summary>
     public bool Dispatched { get; internal set; }
 
-    /// <summary>1 for a fire no water has reached; 0 once it is out.</summary>
-    public float Strength { get; private set; } = 1f;
+    private float _strength = 1f;
 
-    /// <summary>How big the fire has grown (1 when it starts); the street sets it from the round.</summary>
+    /// <summary>The round's fire this view shows; null on a street without a round (the fire then shrinks by itself under the water).</summary>
+    public FireNet.Round.Fire? Model { get; internal set; }
+
+    /// <summary>What is left of the fire: 1 for a fire no water has reached (the round's size of it, with a round); 0 once it is out.</summary>
+    public float Strength => IsOut ? 0f : Model?.Size ?? _strength;
+
+    /// <summary>How big the fire is drawn without a round (1 by default).</summary>
     public float Size { get; set; } = 1f;
 
     public bool IsBurning => !IsDestroyed && !IsOut;
 
     /// <summary>Put out by the engine; the server's answer is still to come.</summary>
     public bool IsOut { get; private set; }
+
+    /// <summary>Seconds since it went out; 0 while it burns.</summary>
+    public float OutSeconds { get; private set; }
 
     internal FireStreetScene? Street { get; set; }
 
@@ -42,7 +50,8 @@ public sealed class FireView : Component, IPointerClickHandler
     /// <summary>Where the water aims: a little above the fire's base, in world units.</summary>
     public Vector2 AimPoint => StreetLayout.FireBase(House) + new Vector2(0, 40f * DrawScale);
 
-    private float DrawScale => SmallestScale + (1f - SmallestScale) * Strength * Size;
+    // A round's fire starts small and grows to a blaze; without a round the size is the street's.
+    private float DrawScale => Model is { } fire ? 0.35f + 0.85f * fire.Size : SmallestScale + (1f - SmallestScale) * Strength * Size;
 
     public void OnPointerClick(PointerEventData eventData) => Street?.Dispatch(this);
 
@@ -50,8 +59,9 @@ public sealed class FireView : Component, IPointerClickHandler
     public void Spray(float amount)
     {
         if (!IsBurning) return;
-        Strength = MathF.Max(0f, Strength - amount);
         _sprayedThisFrame = amount;
+        if (Model is not null) Street?.AimRoundAt(this);
+        else _strength = MathF.Max(0f, _strength - amount);
     }
 
     /// <summary>The fire is out: the flame goes, smoke rises where it was.</summary>
@@ -59,17 +69,22 @@ public sealed class FireView : Component, IPointerClickHandler
     {
         if (IsOut) return;
         IsOut = true;
-        Strength = 0;
         Dispatched = true;
         if (GetComponent<RawImage>() is { } flame) flame.Enabled = false;
         Rect.LocalScale = Vector2.One;
-        if (Street is not null) SmokePuff.Rise(Street.World, StreetLayout.FireBase(House));
+        if (Street is null) return;
+        SmokePuff.Rise(Street.World, StreetLayout.FireBase(House));
+        Street.OnFireOut(this);
     }
 
     protected override void Update()
     {
-        if (IsOut) return;
-        if (_sprayedThisFrame == 0 && Strength < 1f) Strength = MathF.Min(1f, Strength + RegrowPerSecond * Time.DeltaTime);
+        if (IsOut)
+        {
+            OutSeconds += Time.DeltaTime;
+            return;
+        }
+        if (Model is null && _sprayedThisFrame == 0 && _strength < 1f) _strength = MathF.Min(1f, _strength + RegrowPerSecond * Time.DeltaTime);
         _sprayedThisFrame = 0;
         // Flicker: each fire at its own pace.
         var phase = (float)Time.Elapsed * 9f + FireId * 1.7f;

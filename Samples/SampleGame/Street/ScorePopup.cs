@@ -15,13 +15,19 @@ public sealed class ScorePopup : Component
 
     public Text Label { get; private set; } = null!;
 
-    public static ScorePopup Show(SceneObject world, Vector2 at, int points)
+    /// <summary>"+N" at <paramref name="at"/> (world units), with the streak when it is more than one save.</summary>
+    public static ScorePopup Show(SceneObject world, Vector2 at, int points, int streak = 0)
     {
-        var rect = UIBuilder.CreateRect(world, "Points", Vector2.Zero, at, new Vector2(260, 90));
+        var rect = UIBuilder.CreateRect(world, "Points", Vector2.Zero, at, new Vector2(300, 90));
         var popup = rect.SceneObject.AddComponent<ScorePopup>();
         popup._start = at;
         popup._group = rect.SceneObject.AddComponent<CanvasGroup>();
         popup.Label = UIBuilder.AddText(rect, "+" + points, 64, StreetArt.Points);
+        if (streak > 1)
+        {
+            var combo = UIBuilder.AddText(UIBuilder.CreateRect(rect.SceneObject, "Streak", new Vector2(0.5f, 0f), new Vector2(0, -20), new Vector2(260, 44)), $"连击 ×{streak}", 34, StreetArt.Streak);
+            combo.RaycastTarget = false;
+        }
         popup.Label.FontStyle = FontStyle.Bold;
         popup.Label.RaycastTarget = false;
         return popup;

@@ -15,6 +15,7 @@ public static class StreetArt
     public static readonly Color32 Smoke = new(120, 120, 128, 190);
     public static readonly Color32 SmokeLight = new(170, 170, 176, 170);
     public static readonly Color32 Points = new(255, 236, 120);
+    public static readonly Color32 Streak = new(255, 170, 90);
     public static readonly Color32 StatusText = new(220, 230, 240);
     public static readonly Color32 Warning = new(255, 150, 120);
     public static readonly Color32[] Walls = [new(196, 150, 110), new(170, 186, 200), new(214, 196, 150), new(160, 120, 100)];

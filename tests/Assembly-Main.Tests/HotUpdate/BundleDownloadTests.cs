@@ -37,6 +37,7 @@ public sealed class BundleDownloadTests : UpdateCheckTest
         Assert.Equal([("main", null), ("main", "bytes=4096-")], BundleRequests());
         Assert.Equal(Update["main"], File.ReadAllBytes(LocalFile("main")));
         Assert.Equal((ulong)(10_000), Manager.DownloadedBytes);
+        Assert.Equal((9.765625f, 0.009536743f), (Manager.DownloadedKB, Manager.DownloadedMB));
     }
 
     [Fact]
@@ -230,7 +231,6 @@ public sealed class BundleDownloadTests : UpdateCheckTest
 
         Assert.Equal(10_000, Manager.NeedDownloadBytes);
         Assert.True(Manager.DownloadProgress > 1f);
-        Assert.Equal(Manager.DownloadedBytes / 1024f, Manager.DownloadedKB);
     }
 
     [Fact]

@@ -53,6 +53,8 @@ public sealed class HotUpdateProgressHelperTests : IDisposable
     [Theory]
     [InlineData(0UL, "0.00 KB/秒")]
     [InlineData(1024UL, "5.00 KB/秒")]
+    // 209,715 bytes in a period are 1023.999 KB/s, just below the unit's change (two decimals round it up).
+    [InlineData(209_715UL, "1024.00 KB/秒")]
     [InlineData(209_716UL, "1.00 MB/秒")]
     public void The_speed_is_shown_in_kilobytes_below_1024_per_second_and_in_megabytes_from_there(ulong bytesInThePeriod, string speed)
     {
@@ -63,6 +65,14 @@ public sealed class HotUpdateProgressHelperTests : IDisposable
 
         Assert.EndsWith(speed, hint, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(0f, "0.00 KB/秒")]
+    [InlineData(1023.99f, "1023.99 KB/秒")]
+    [InlineData(1024f, "1.00 MB/秒")]
+    [InlineData(1500f, "1.46 MB/秒")]
+    public void The_speed_changes_to_megabytes_at_exactly_1024_KB_per_second(float kilobytesPerSecond, string shown) =>
+        Assert.Equal(shown, HotUpdateProgressHelper.SpeedText(kilobytesPerSecond));
 
     [Fact]
     public void A_stop_during_a_period_lets_its_report_out_followed_at_once_by_the_final_one()

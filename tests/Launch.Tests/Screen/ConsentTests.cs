@@ -18,7 +18,10 @@ public sealed class ConsentTests : LaunchScreenTest
     {
         Assert.True(Visible(Consent));
         Assert.Equal("服务协议和隐私政策", Consent._titleText.Value);
-        Assert.StartsWith("\u3000\u3000本应用尊重并保护所有用户的个人隐私权", Consent._contentText.Value);
+        Assert.Equal(
+            "\u3000\u3000本应用尊重并保护所有用户的个人隐私权，本应用会按照隐私政策的规定使用和披露您的个人信息。\r\n"
+            + "可阅读<color=green><link=服务协议>《服务协议》</link></color>和<color=green><link=隐私政策>《隐私政策》</link></color>。",
+            Consent._contentText.Value);
         Assert.Equal("不同意", Consent.LeftButtonText!.Value);
         Assert.Equal("同 意", Consent.RightButtonText!.Value);
         var links = (LinkText)Consent._contentText;

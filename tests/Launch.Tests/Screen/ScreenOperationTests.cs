@@ -50,6 +50,26 @@ public sealed class ScreenOperationTests : LaunchScreenTest
     }
 
     [Theory]
+    [InlineData(DownloadFailureCause.Network, "本地网络不稳定，当前文件下载失败！请点击重试！！")]
+    [InlineData(DownloadFailureCause.DiskFull, "本地存储空间不足，更新文件无法保存！请清理后点击重试！！")]
+    [InlineData(DownloadFailureCause.Damaged, "下载的文件已损坏！请点击重试！！")]
+    public void The_retry_question_after_a_download_pass_names_what_went_wrong(DownloadFailureCause cause, string content)
+    {
+        HotUpdateManager.Instance.LastDownloadFailure = cause;
+        try
+        {
+            UI.OnAskRetry(HotUpdateStateType.DownloadAssetBundleError, () => { }, () => { });
+        }
+        finally
+        {
+            HotUpdateManager.ResetInstance();
+        }
+
+        Assert.Equal(content, Question._contentText.Value);
+        Assert.Equal("确 定", Question.RightButtonText!.Value);
+    }
+
+    [Theory]
     [InlineData("OnAskRetry", "left", "cancel", false)]
     [InlineData("OnAskRetry", "right", "confirm", false)]
     [InlineData("OnDownloadAppFailed", "left", "cancel", false)]

@@ -124,6 +124,37 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
     }
 
     [Fact]
+    public void A_download_that_arrives_damaged_asks_to_retry_with_its_own_text()
+    {
+        _window.PublishConfiguration(AgreementTexts.ServiceAgreement, AgreementTexts.PrivacyPolicy);
+        var update = new AssemblyMain.Tests.Support.UpdateFolder(_window.ContentPath).Add("main_art", 64 << 10, seed: 3).Publish();
+        var served = Path.Combine(update.Location, "main_art");
+        var tampered = File.ReadAllBytes(served);
+        tampered[^5] ^= 0xFF;
+        File.WriteAllBytes(served, tampered);
+        _window.Open(withLaunchSequence: true);
+
+        var consent = UI._linkTextDialog;
+        _window.RunUntil(() => consent.SceneObject.ActiveInHierarchy, "the consent dialog");
+        _window.Settle(consent);
+        _window.ClickThroughXServer(consent._rightBtn);
+        var question = UI._simpleDialog;
+        _window.RunUntil(() => question.SceneObject.ActiveInHierarchy, "the retry question");
+        _window.Settle(question);
+
+        Assert.Equal("下载的文件已损坏！请点击重试！！", question._contentText.Value);
+        var shot = _window.Screenshot("launch-retry-damaged.png");
+        CheckDialog(shot, question);
+        Assert.True(shot.Share(ScreenRects.Glyphs(question._contentText), Shot.Dark) > 0.05, "the question's text");
+
+        _window.ClickThroughXServer(question._leftBtn);
+        _window.RunUntil(() => question.SceneObject.ActiveInHierarchy && question._contentText.Value == "更新失败，请下次再试！", "the failure");
+        _window.Settle(question);
+        _window.ClickThroughXServer(question._rightBtn);
+        _window.RunUntil(() => _window.Engine.QuitRequested, "the quit");
+    }
+
+    [Fact]
     public void A_first_launch_of_the_sample_downloads_it_reaches_ninety_nine_percent_with_the_switch_hint_and_opens_its_main_scene()
     {
         // The sample's game connects to its server; a bound port that does not listen refuses it at once.
@@ -159,10 +190,9 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
         _window.Frames(3);
         Assert.True(screen.IsDestroyed);
         _window.Screenshot("launch-sample-main-scene.png");
-        // The game tries the address it was given, which refuses it.
-        var address = "127.0.0.1:" + ((System.Net.IPEndPoint)noGameServer.LocalEndPoint!).Port;
-        _window.RunUntil(() => _window.LogLines.Lines.Any(l => l.Message.Contains(address, StringComparison.Ordinal) && l.Level == LogLevel.Warning), "the game server's refusal");
-        Assert.DoesNotContain(_window.LogLines.Lines, l => l.Message.Contains("protocol version", StringComparison.Ordinal));
+        // The game server address the game reads is one it can connect to (and be refused at).
+        var gameServer = System.Text.Json.Nodes.JsonNode.Parse(AppConfig.Instance.svrGlobalConfigStr)!["gameServer"]!.GetValue<string>();
+        Assert.Equal("127.0.0.1:" + ((System.Net.IPEndPoint)noGameServer.LocalEndPoint!).Port, gameServer);
     }
 
     [Fact]

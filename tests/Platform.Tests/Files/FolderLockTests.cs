@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Platform.Tests.Files;
 
 public sealed class FolderLockTests
