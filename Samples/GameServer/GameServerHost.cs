@@ -48,13 +48,13 @@ public sealed class GameServerHost : IDisposable
     private long _dropped;
     private bool _disposed;
 
-    private GameServerHost(GameServerOptions options, ILeaderboardStore store)
+    private GameServerHost(GameServerOptions options, ILeaderboardStore store, byte[] resumeKey)
     {
         _options = options;
         _store = store;
         _time = options.Time;
         _random = options.Seed is { } seed ? new Random(seed) : new Random();
-        _tokens = new ResumeTokens(options.ResumeKey ?? RandomNumberGenerator.GetBytes(32), options.ResumeWindow, _time);
+        _tokens = new ResumeTokens(resumeKey, options.ResumeWindow, _time);
         _reactor.RegisterHandler(GamePacketID.Join, OnJoin);
         _reactor.RegisterHandler(GamePacketID.Extinguished, OnExtinguished);
         _reactor.RegisterHandler(GamePacketID.LeaderboardRequest, OnLeaderboardRequest);
@@ -84,9 +84,10 @@ public sealed class GameServerHost : IDisposable
         var store = OpenStore(options);
         try
         {
-            var host = new GameServerHost(options, store);
+            var key = options.ResumeKey ?? (options.DataDirectory is { } folder ? ResumeKeyFile.LoadOrCreate(folder) : RandomNumberGenerator.GetBytes(ResumeKeyFile.KeyLength));
+            var host = new GameServerHost(options, store, key);
             host._listener.MaxLiveConnections = options.MaxConnections;
-        host._listener.Listen(options.Address, options.Port);
+            host._listener.Listen(options.Address, options.Port);
             return host;
         }
         catch

@@ -52,7 +52,11 @@ public sealed class GameServerOptions
 
     public double ClaimsPerSecond { get; init; } = 4;
 
-    /// <summary>The key that signs resume tokens; null for one made at start (tokens then resume on this server process only).</summary>
+    /// <summary>
+    /// The key that signs resume tokens; null for the one kept in <see cref="DataDirectory"/>
+    /// (made on the first start), or without a data folder one made at start (tokens then resume
+    /// on this server process only).
+    /// </summary>
     public byte[]? ResumeKey { get; init; }
 
     /// <summary>How long a resume token stays good.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using FireNet;
 using GameServer.Storage;
+using GameServer.Rounds;
 using Microsoft.Data.Sqlite;
 
 namespace GameServer.Tests.Storage;
@@ -81,6 +82,46 @@ public sealed class SqliteStoreTests : GameServerTest
         {
             if (!server.Process.HasExited) server.Process.Kill();
             server.Process.Dispose();
+        }
+    }
+
+    /// <summary>The resume key is kept in the data folder, so a player whose server was killed goes on with its round on the server started again.</summary>
+    [Fact]
+    public void A_server_started_again_on_its_data_folder_resumes_the_rounds_of_the_one_before()
+    {
+        var first = StartChild(roundSeconds: 600);
+        using var ada = Connect("Ada", first.Port, keep: false);
+        try
+        {
+            Wait.Until(() => ada.State == ClientState.Closed || ada.Fires.Count >= 3, "the join", ada.Poll, HangLimit);
+            PutOut(ada);
+            PutOut(ada);
+            first.Process.Kill();
+            first.Process.WaitForExit();
+            Wait.Until(() => ada.State == ClientState.Closed, "the server gone", ada.Poll, HangLimit);
+        }
+        finally
+        {
+            if (!first.Process.HasExited) first.Process.Kill();
+            first.Process.Dispose();
+        }
+
+        var second = StartChild(roundSeconds: 600, port: first.Port);
+        try
+        {
+            ada.Reconnect();
+            Wait.Until(() => ada.State == ClientState.Closed || ada.Resumed && ada.Fires.Count >= 3, "the resumed round", ada.Poll, HangLimit);
+
+            Assert.True(ada.Resumed, ada.ClosedMessage);
+            Assert.Equal(("Ada", 20), (ada.PlayerName, ada.Score));
+            Assert.Equal(30, PutOut(ada).Score);
+            Assert.Equal(ResumeKeyFile.KeyLength, new FileInfo(_data.Combine(ResumeKeyFile.FileName)).Length);
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_data.Combine(ResumeKeyFile.FileName)));
+        }
+        finally
+        {
+            if (!second.Process.HasExited) second.Process.Kill();
+            second.Process.Dispose();
         }
     }
 
@@ -251,11 +292,11 @@ public sealed class SqliteStoreTests : GameServerTest
         return (process.ExitCode, error);
     }
 
-    private (Process Process, int Port) StartChild()
+    private (Process Process, int Port) StartChild(float roundSeconds = 3, int port = 0)
     {
         var settings = _data.Combine("round.json");
-        File.WriteAllText(settings, System.Text.Json.JsonSerializer.Serialize(QuickRound with { Seconds = 3 }));
-        var process = ToolProcess.Start("GameServer.dll", ["--port", "0", "--data-dir", _data.Path, "--round-settings", settings]);
+        File.WriteAllText(settings, System.Text.Json.JsonSerializer.Serialize(QuickRound with { Seconds = roundSeconds }));
+        var process = ToolProcess.Start("GameServer.dll", ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _data.Path, "--round-settings", settings]);
         var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server wrote nothing: " + process.StandardError.ReadToEnd());
         return (process, int.Parse(System.Text.RegularExpressions.Regex.Match(line, "port ([0-9]+)").Groups[1].Value));
     }
