@@ -13,8 +13,15 @@ namespace GameServer.Rounds;
 /// expires and for one resume of its session: every token of a session shares the session's
 /// serial, and a serial once resumed or dropped for cheating is refused from then on.
 /// </summary>
-internal sealed class ResumeTokens(byte[] key, TimeSpan lifetime, TimeProvider time)
+/// <remarks>
+/// The spent serials are kept while their tokens could still be shown, at most
+/// <paramref name="spentLimit"/> of them (a client that joins and is dropped over and over spends
+/// one each time): past it the ones whose tokens run out soonest are forgotten first.
+/// </remarks>
+internal sealed class ResumeTokens(byte[] key, TimeSpan lifetime, TimeProvider time, int spentLimit = ResumeTokens.DefaultSpentLimit)
 {
+    public const int DefaultSpentLimit = 100_000;
+
     private const byte Version = 1;
     private const int MacLength = 32;
     private const int FixedLength = 1 + 8 + 8 + 4 + 4 + 4 + 4 + 4 + 8 + 4 + 1;
@@ -79,12 +86,20 @@ internal sealed class ResumeTokens(byte[] key, TimeSpan lifetime, TimeProvider t
         var now = time.GetUtcNow();
         lock (_gate)
         {
-            // Spent serials are kept only as long as their tokens could still be shown.
-            if (_spent.Count > 0 && _spent.Count % 1024 == 0)
+            if (_spent.Count >= spentLimit)
             {
                 foreach (var old in _spent.Where(s => s.Value <= now).Select(s => s.Key).ToArray()) _spent.Remove(old);
+                if (_spent.Count >= spentLimit)
+                {
+                    foreach (var old in _spent.OrderBy(s => s.Value).Take(_spent.Count - spentLimit / 2).Select(s => s.Key).ToArray()) _spent.Remove(old);
+                }
             }
             return _spent.TryAdd(serial, now + lifetime);
         }
+    }
+
+    public int SpentCount
+    {
+        get { lock (_gate) return _spent.Count; }
     }
 }
