@@ -29,6 +29,7 @@ internal static class LauncherRun
     private static int Run(LauncherOptions options, IDefaultRunServers? defaultServers, TextWriter output, CancellationToken cancellationToken)
     {
         UseFolders(options);
+        PackageCheck.Run(options.ContentUrls.Count > 0);
         using var dataFolder = LockDataFolder();
         using var servers = options.ContentUrls.Count == 0 ? defaultServers?.Start(output) : null;
         var deployment = DeploymentSettings.Load();

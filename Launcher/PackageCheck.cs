@@ -1,0 +1,39 @@
+using System.Text.Json;
+using Platform;
+
+namespace Launcher;
+
+/// <summary>
+/// The package directory is checked before the engine starts, so that a missing or damaged one is
+/// one line and exit code 1 instead of a launch screen that can never show or never connect.
+/// </summary>
+internal static class PackageCheck
+{
+    public static void Run(bool contentUrlsGiven)
+    {
+        var resources = Resources.ResourcesPath;
+        var package = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(resources))!;
+        if (!Directory.Exists(resources))
+            throw new LauncherException($"The package directory '{package}' has no Resources folder; --package-dir names another.");
+        var settings = Path.Combine(resources, DeploymentSettings.ResourceName + ".json");
+        if (!File.Exists(settings))
+            throw new LauncherException($"The package has no deployment settings ('{settings}'); it comes from the content build.");
+        string[] origins;
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(settings), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            origins = document.RootElement.TryGetProperty(nameof(DeploymentSettings.SvrConfigUrls), out var urls) && urls.ValueKind == JsonValueKind.Array
+                ? [.. urls.EnumerateArray().Where(u => u.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(u.GetString()))
+                    .Select(u => u.GetString()!)]
+                : [];
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            throw new LauncherException($"The package's deployment settings '{settings}' are damaged: {e.Message}");
+        }
+        if (origins.Length == 0 && !contentUrlsGiven)
+            throw new LauncherException($"The package's deployment settings '{settings}' name no content server (SvrConfigUrls); --content-url gives one.");
+        if (!Resources.SceneSource.TryGetScene(LaunchScene.Name, out _, out _))
+            throw new LauncherException($"The package directory '{package}' has no launch scene ({LaunchScene.Name}); it comes from the content build.");
+    }
+}
