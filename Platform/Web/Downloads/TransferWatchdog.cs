@@ -60,8 +60,10 @@ internal sealed class TransferWatchdog : IDisposable
         var bytes = Interlocked.Exchange(ref _bytesThisWindow, 0);
         var window = _limits.RateWindow.TotalSeconds;
         if (bytes >= _limits.MinBytesPerSecond * window) return;
-        _slowReason = string.Format(CultureInfo.InvariantCulture, "too slow: {0} bytes in {1} s, below the minimum of {2} bytes a second",
-            bytes, window, _limits.MinBytesPerSecond);
+        _slowReason = bytes == 0
+            ? string.Format(CultureInfo.InvariantCulture, "stalled: no byte arrived for {0} s", window)
+            : string.Format(CultureInfo.InvariantCulture, "too slow: {0} bytes in {1} s, below the minimum of {2} bytes a second",
+                bytes, window, _limits.MinBytesPerSecond);
         try
         {
             _cut.Cancel();

@@ -196,8 +196,10 @@ public sealed class BundleDownloadTests : UpdateCheckTest
     [Fact]
     public void A_transfer_that_stalls_is_given_up_and_the_retry_question_comes()
     {
-        InstallPackage(DefaultAgent, DefaultVersion, updateStallSeconds: 1);
         Update.Add("main").Publish();
+        LoadConfiguration();
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        Manager.Clock = clock;
         ContentMirror.Faults.PathFilter = "/main";
         ContentMirror.Faults.Pause();
         Answer = _ =>
@@ -206,9 +208,18 @@ public sealed class BundleDownloadTests : UpdateCheckTest
             return true;
         };
 
-        RunCheck();
+        var check = StartCheck();
+        RunUntil(() => BundleRequests().Count == 1, "the bundle's request");
+        RunFrames(5);
+        // Nothing is given up before the limit; at 30 s without a byte the request is.
+        clock.Advance(TimeSpan.FromSeconds(29));
+        RunFrames(5);
+        Assert.Equal([NeedUpdate], States);
+        clock.Advance(TimeSpan.FromSeconds(2));
+        RunUntil(() => check.IsFinished, "the update check");
 
         Assert.Equal([NeedUpdate, DownloadAssetBundleError, UpdateCompeleted], States);
+        Assert.True(LogLines.Contains(LogLevel.Warning, "stalled: no byte arrived for 30 s"));
         Assert.True(File.Exists(LocalFile("main")));
     }
 
