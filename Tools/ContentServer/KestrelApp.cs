@@ -1,11 +1,14 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace ContentServer;
 
@@ -38,8 +41,8 @@ public sealed class KestrelApp : IAsyncDisposable
 
     /// <summary>
     /// Starts on <paramref name="address"/> and <paramref name="port"/>; with <paramref name="maxConnections"/>
-    /// a connection beyond that many open ones is closed at once (at the descriptor limit the
-    /// process would abort).
+    /// no more connections than that are accepted at once, the next waiting until one closes (at
+    /// the descriptor limit the process would abort).
     /// </summary>
     public static async Task<KestrelApp> StartAsync(IPAddress address, int port, string? contentRoot, Action<WebApplication> configure, CancellationToken cancellationToken = default, long? maxConnections = null)
     {
@@ -47,11 +50,13 @@ public sealed class KestrelApp : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = contentRoot, Args = [] });
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel =>
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(address, port));
+        if (maxConnections is { } limit)
         {
-            kestrel.Listen(address, port);
-            kestrel.Limits.MaxConcurrentConnections = maxConnections;
-        });
+            builder.Services.AddSingleton<IConnectionListenerFactory>(services => new AdmittingListenerFactory(
+                new SocketTransportFactory(services.GetRequiredService<IOptions<SocketTransportOptions>>(), services.GetRequiredService<ILoggerFactory>()), limit));
+        }
+
         var app = builder.Build();
         configure(app);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
