@@ -67,6 +67,12 @@ public static class ServerCommand
             if (result.Tokens is [{ Value: var text }] && int.TryParse(text, out var value) && value is < 1 or > 3600)
                 result.AddError($"--round-seconds {value} is not a round length (1 to 3600 seconds).");
         });
+        var claims = new Option<double?>("--claims-per-second") { Description = "put-out claims a player may make per second, twice as many at once (default 4)" };
+        claims.Validators.Add(result =>
+        {
+            if (result.Tokens is [{ Value: var text }] && double.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var value) && !(value is >= 0.1 and <= 10_000))
+                result.AddError($"--claims-per-second {text} is not an allowance (0.1 to 10000).");
+        });
         var root = new RootCommand("The firefighting game's server: players join over the secure handshake and play timed rounds on a burning street, the server deciding fires and points.")
         {
             port,
@@ -75,6 +81,7 @@ public static class ServerCommand
             redis,
             roundSettings,
             roundSeconds,
+            claims,
         };
         root.SetAction(async (result, token) =>
         {
@@ -82,8 +89,11 @@ public static class ServerCommand
             try
             {
                 var shared = result.GetValue(redis);
+                var allowance = result.GetValue(claims);
                 server = GameServerHost.Start(new GameServerOptions
                 {
+                    ClaimsPerSecond = allowance ?? new GameServerOptions().ClaimsPerSecond,
+                    ClaimBurst = allowance is { } perSecond ? Math.Max(1, (int)Math.Ceiling(perSecond * 2)) : new GameServerOptions().ClaimBurst,
                     Port = result.GetValue(port),
                     Address = result.GetValue(address)!,
                     DataDirectory = shared is null ? result.GetValue(dataDir) : null,

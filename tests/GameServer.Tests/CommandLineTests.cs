@@ -46,6 +46,8 @@ public sealed class CommandLineTests
     [InlineData("--round-seconds", "0")]
     [InlineData("--round-seconds", "3601")]
     [InlineData("--round-settings", "/no/such/round.json")]
+    [InlineData("--claims-per-second", "0")]
+    [InlineData("--claims-per-second", "many")]
     [InlineData("--round-settings", "BAD_JSON")]
     [InlineData("--round-settings", "BAD_NUMBERS")]
     public async Task A_bad_command_line_is_one_line_and_exit_code_64(params string[] args)
