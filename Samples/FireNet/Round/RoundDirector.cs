@@ -29,6 +29,8 @@ internal sealed class RoundDirector(int seed)
     public void Step(FireRound round)
     {
         var settings = round.Settings;
+        // A round resumed from one that had ended goes no further.
+        if (round.HousesLost >= settings.HousesLostToEnd) round.End(round.Outcome(RoundEndReason.TooManyHousesLost));
         for (var i = 0; i < round.Fires.Count && !round.IsOver; i++)
         {
             var fire = round.Fires[i];

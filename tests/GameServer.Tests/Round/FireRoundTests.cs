@@ -258,6 +258,22 @@ public sealed class FireRoundTests
         Assert.Equal(ClaimVerdict.Late, round.Claim(30, out _));
     }
 
+    [Theory]
+    [InlineData(30f, 0b1111UL, RoundEndReason.TooManyHousesLost)]
+    [InlineData(90f, 0b0001UL, RoundEndReason.TimeUp)]
+    public void A_round_resumed_from_one_that_had_ended_ends_at_once_for_the_same_reason(float elapsed, ulong lost, RoundEndReason reason)
+    {
+        var round = FireRound.Resume(RoundSettings.Default, 1, new RoundSnapshot(elapsed, 50, 0, 5, lost, 12));
+        var ended = new List<RoundResult>();
+        round.Ended += ended.Add;
+
+        round.Update(0.1f);
+
+        Assert.Equal(reason, Assert.Single(ended).Reason);
+        Assert.Equal(50, ended[0].Score);
+        Assert.Empty(round.Fires);
+    }
+
     [Fact]
     public void Settings_that_cannot_make_a_round_are_refused()
     {
