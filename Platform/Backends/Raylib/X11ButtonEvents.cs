@@ -18,6 +18,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     private const int AllMasterDevices = 1;
     private const int LeftButton = 1;
     private const int EventBytes = 192;
+    private const int Success = 0;
 
     private readonly nint _display;
     private readonly int _opcode;
@@ -39,16 +40,12 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
             var display = XOpenDisplay(null);
             if (display == 0) return null;
             int major = 2, minor = 2;
-            if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0)
+            if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != Success
+                || !SelectRawButtonEvents(display))
             {
                 XCloseDisplay(display);
                 return null;
             }
-            var bits = stackalloc byte[4];
-            bits[RawButtonPress >> 3] |= 1 << (RawButtonPress & 7);
-            bits[RawButtonRelease >> 3] |= 1 << (RawButtonRelease & 7);
-            var mask = new EventMask { DeviceId = AllMasterDevices, MaskLength = 4, Mask = bits };
-            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
             XFlush(display);
             return new X11ButtonEvents(display, opcode);
         }
@@ -56,6 +53,15 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         {
             return null;
         }
+    }
+
+    private static bool SelectRawButtonEvents(nint display)
+    {
+        var bits = stackalloc byte[4];
+        bits[RawButtonPress >> 3] |= 1 << (RawButtonPress & 7);
+        bits[RawButtonRelease >> 3] |= 1 << (RawButtonRelease & 7);
+        var mask = new EventMask { DeviceId = AllMasterDevices, MaskLength = 4, Mask = bits };
+        return XISelectEvents(display, XDefaultRootWindow(display), &mask, 1) == Success;
     }
 
     /// <summary>Presses (true) and releases (false) of the left button since the last call, oldest first.</summary>
@@ -124,20 +130,21 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         public int Flags;
     }
 
+    // XCloseDisplay, XFlush and XNextEvent return nothing a caller can act on, so they are declared void.
     [DllImport("libX11.so.6")]
     private static extern nint XOpenDisplay(string? name);
 
     [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
+    private static extern void XCloseDisplay(nint display);
 
     [DllImport("libX11.so.6")]
-    private static extern int XFlush(nint display);
+    private static extern void XFlush(nint display);
 
     [DllImport("libX11.so.6")]
     private static extern int XPending(nint display);
 
     [DllImport("libX11.so.6")]
-    private static extern int XNextEvent(nint display, byte* eventReturn);
+    private static extern void XNextEvent(nint display, byte* eventReturn);
 
     [DllImport("libX11.so.6")]
     private static extern nuint XDefaultRootWindow(nint display);

@@ -114,9 +114,7 @@ internal sealed class ProfileDocument
     public string? GetValue(string section, string key)
     {
         int line = FindKey(section, key);
-        if (line < 0) return null;
-        TryParseKey(m_lines[line], out _, out string value);
-        return value;
+        return line >= 0 && TryParseKey(m_lines[line], out _, out string value) ? value : null;
     }
 
     public void SetValue(string section, string key, string value)
@@ -135,7 +133,7 @@ internal sealed class ProfileDocument
         int existing = FindKeyInSection(header, key);
         if (existing >= 0)
         {
-            TryParseKey(m_lines[existing], out string storedName, out _);
+            string storedName = TryParseKey(m_lines[existing], out string name, out _) ? name : key;
             string replacement = storedName + "=" + value;
             if (m_lines[existing] == replacement) return;
             m_lines[existing] = replacement;

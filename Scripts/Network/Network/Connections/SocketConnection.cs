@@ -358,7 +358,7 @@ public abstract partial class SocketConnection : IConnection
         }
     }
 
-    /// <summary>Blocking mode, Nagle off, linger 0 (a close resets), 32 KiB socket buffers.</summary>
+    /// <summary>Blocking mode, Nagle off, linger 0 (a close resets), socket buffers of <see cref="SocketBufferSize"/> (0: the system's).</summary>
     protected static void SetSocketDefaultOption(Socket socket)
     {
         socket.Blocking = true;
