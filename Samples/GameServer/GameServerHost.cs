@@ -214,16 +214,15 @@ public sealed class GameServerHost : IDisposable
         }
         // The same player on a new connection: the old one (gone, though the server may not have noticed) leaves.
         if (replaced is not null) Forget(replaced.Connection);
-        Packet[] packets;
         lock (session.Gate)
         {
             session.Post(GamePackets.Welcome(session.PlayerId, resume is not null));
             var round = resume is { } r ? FireRound.Resume(_options.Round, seed, r.Snapshot) : FireRound.Play(_options.Round, seed);
             session.StartRound(resume?.Round ?? 1, name, round, _time.GetTimestamp());
             session.Post(GamePackets.ResumeToken(_tokens.Issue(session.ResumeState)));
-            packets = session.TakeOutbox();
+            session.Commit();
         }
-        session.Send(packets);
+        session.Flush();
     }
 
     private void OnExtinguished(PacketReader reader, object? state)
@@ -237,7 +236,6 @@ public sealed class GameServerHost : IDisposable
             return;
         }
         DropReason? cheat = null;
-        Packet[] packets;
         RoundEnding? ending;
         lock (session.Gate)
         {
@@ -272,9 +270,9 @@ public sealed class GameServerHost : IDisposable
             }
             if (cheat is not null) session.Cheated = true;
             ending = cheat is null ? TakeEnding(session) : null;
-            packets = session.TakeOutbox();
+            session.Commit();
         }
-        session.Send(packets);
+        session.Flush();
         if (cheat is { } reason)
         {
             Drop(client, reason);
@@ -295,7 +293,7 @@ public sealed class GameServerHost : IDisposable
         }
         int seed;
         lock (_gate) seed = _random.Next();
-        Packet[]? packets = null;
+        var started = false;
         lock (session.Gate)
         {
             var round = session.Round;
@@ -304,15 +302,16 @@ public sealed class GameServerHost : IDisposable
                 var next = FireRound.Resume(_options.Round, seed, RoundSnapshot.Start with { NextFireId = round.Snapshot().NextFireId });
                 session.StartRound(session.RoundNumber + 1, name.Length > 0 ? name : session.Name, next, _time.GetTimestamp());
                 session.Post(GamePackets.ResumeToken(_tokens.Issue(session.ResumeState)));
-                packets = session.TakeOutbox();
+                session.Commit();
+                started = true;
             }
         }
-        if (packets is null)
+        if (!started)
         {
             Drop(client, DropReason.Protocol);
             return;
         }
-        session.Send(packets);
+        session.Flush();
     }
 
     private void OnPause(PacketReader reader, object? state)
@@ -324,15 +323,14 @@ public sealed class GameServerHost : IDisposable
             Drop(client, DropReason.Protocol);
             return;
         }
-        Packet[] packets;
         RoundEnding? ending;
         lock (session.Gate)
         {
             session.Pause(paused, _time.GetTimestamp(), _time);
             ending = TakeEnding(session);
-            packets = session.TakeOutbox();
+            session.Commit();
         }
-        session.Send(packets);
+        session.Flush();
         if (ending is { } end) FinishRound(session, end);
     }
 
@@ -365,7 +363,6 @@ public sealed class GameServerHost : IDisposable
             foreach (var client in late) Drop(client, DropReason.NoJoin);
             foreach (var session in sessions)
             {
-                Packet[] packets;
                 RoundEnding? ending;
                 lock (session.Gate)
                 {
@@ -374,9 +371,9 @@ public sealed class GameServerHost : IDisposable
                     session.Advance(now, _time);
                     if (session.Round.HousesLost != lost && !session.Round.IsOver) session.Post(GamePackets.ResumeToken(_tokens.Issue(session.ResumeState)));
                     ending = TakeEnding(session);
-                    packets = session.TakeOutbox();
+                    session.Commit();
                 }
-                session.Send(packets);
+                session.Flush();
                 if (ending is { } end) FinishRound(session, end);
             }
         }

@@ -7,13 +7,15 @@ namespace GameServer;
 
 /// <summary>
 /// One joined player and the round the server plays for it. The round and what it produced
-/// are guarded by the session's own lock (<see cref="Gate"/>); packets are collected under it
-/// and sent after it, in order, through <see cref="SendAfter"/>.
+/// are guarded by the session's own lock (<see cref="Gate"/>); packets are collected and put in
+/// line under it (<see cref="Commit"/>) and sent after it (<see cref="Flush"/>), so that they
+/// leave in the order the round made them whichever thread sends.
 /// </summary>
 internal sealed class PlayerSession
 {
     private readonly object _sendOrder = new();
     private readonly List<Packet> _outbox = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Packet> _committed = new();
     private Task _lastSend = Task.CompletedTask;
     private long _advancedAt;
 
@@ -89,12 +91,21 @@ internal sealed class PlayerSession
     /// <summary>Under <see cref="Gate"/>: adds a packet after the round's events so far.</summary>
     public void Post(Packet packet) => _outbox.Add(packet);
 
-    /// <summary>Under <see cref="Gate"/>: the packets collected so far, taken out of the outbox.</summary>
-    public Packet[] TakeOutbox()
+    /// <summary>Under <see cref="Gate"/>: the packets collected so far go in line to be sent, after those committed before.</summary>
+    public void Commit()
     {
-        var packets = _outbox.ToArray();
+        foreach (var packet in _outbox) _committed.Enqueue(packet);
         _outbox.Clear();
-        return packets;
+    }
+
+    /// <summary>Not under <see cref="Gate"/>: sends what is committed, in order, after everything asked for before.</summary>
+    public void Flush()
+    {
+        if (_committed.IsEmpty) return;
+        SendAfter(Task.CompletedTask, () =>
+        {
+            while (_committed.TryDequeue(out var packet)) Connection.SendPacket(packet);
+        });
     }
 
     /// <summary>
@@ -116,13 +127,4 @@ internal sealed class PlayerSession
         }
     }
 
-    /// <summary>Sends <paramref name="packets"/> in order after everything asked for before.</summary>
-    public void Send(IReadOnlyList<Packet> packets)
-    {
-        if (packets.Count == 0) return;
-        SendAfter(Task.CompletedTask, () =>
-        {
-            foreach (var packet in packets) Connection.SendPacket(packet);
-        });
-    }
 }
