@@ -163,6 +163,29 @@ public sealed class StreetDialogTests : StreetTest
     }
 
     [Fact]
+    public void The_sound_switch_mutes_everything_and_the_choice_is_kept()
+    {
+        try
+        {
+            Engine.Step(2);
+            Assert.False(Audio.Muted);
+            Street.SoundButton.OnClick.Invoke();
+            Assert.True(Audio.Muted);
+            Assert.Equal(1, Prefs.GetInt(FireStreetScene.MutedPreference));
+            Assert.Equal("声音：关", Street.SoundButton.SceneObject.GetComponentInChildren<Platform.UI.Text>()!.Value);
+
+            Keys.PressKey(KeyCode.M);
+            Engine.Step();
+            Assert.False(Audio.Muted);
+            Assert.Equal(0, Prefs.GetInt(FireStreetScene.MutedPreference));
+        }
+        finally
+        {
+            Audio.Muted = false;
+        }
+    }
+
+    [Fact]
     public void The_players_own_row_stands_out_on_the_board_and_names_never_become_markup()
     {
         var text = FireStreetScene.FormatLeaderboard([new("Bo", 50), new("Ada", 30), new("<b>x", 10)], "Ada");

@@ -4,9 +4,22 @@ using SampleGame.Street;
 
 namespace SampleGame.Tests;
 
-/// <summary>How the engine moves, turns and sprays, by pointer and by keyboard.</summary>
-public sealed class StreetPlayTests() : StreetTest(Engine.CreateHeadless(1f / 30f))
+/// <summary>How the engine moves, turns and sprays, by pointer and by keyboard, in a round played alone.</summary>
+public sealed class StreetPlayTests : StreetTest
 {
+    /// <summary>Three fires at once from the start, half grown, growing slowly, nothing spreading or lost.</summary>
+    private static readonly FireNet.Round.RoundSettings s_threeFires = FireNet.Round.RoundSettings.Default with
+    {
+        Seconds = 3600, MaxFires = 3, StartSize = 0.5f, GrowthPerSecond = 0.02f, FirstFireAfter = 0, FireIntervalAtStart = 0.05f, FireIntervalAtEnd = 0.05f,
+        PaceAtEnd = 1, SpreadAfter = 3600, LoseAfter = 3600,
+    };
+
+    public StreetPlayTests() : base(Platform.Engine.CreateHeadless(1f / 30f))
+    {
+        Street.playAlone = true;
+        Street.AloneSettings = s_threeFires;
+    }
+
     private HeadlessDriver Keys => (HeadlessDriver)Engine.Driver;
 
     [Fact]
@@ -30,11 +43,13 @@ public sealed class StreetPlayTests() : StreetTest(Engine.CreateHeadless(1f / 30
     {
         RunUntil(() => Street.Fires.Count == 3, "the street's fires");
         var fire = Street.Fires.Values.First();
+        Engine.Step();
         var fullSize = fire.Rect.ScreenRect.Height;
         var burning = fire.Rect.ScreenRect;
+        var strength = fire.Strength;
 
         Click(fire);
-        RunUntil(() => Street.Engine.IsSpraying && fire.Strength < 0.6f, "the fire half put out");
+        RunUntil(() => Street.Engine.IsSpraying && fire.Strength < strength * 0.5f, "the fire half put out");
 
         Assert.True(fire.Rect.ScreenRect.Height < fullSize * 0.8f, "the fire shrinks under the water");
         var arc = Street.Water.Path;
@@ -86,8 +101,9 @@ public sealed class StreetPlayTests() : StreetTest(Engine.CreateHeadless(1f / 30
     {
         RunUntil(() => Street.Fires.Count == 3, "the street's fires");
         var fire = Street.Fires.Values.First();
+        var strength = fire.Strength;
         Click(fire);
-        RunUntil(() => fire.Strength < 0.7f, "some water on the fire");
+        RunUntil(() => fire.Strength < strength * 0.7f, "some water on the fire");
 
         Keys.HoldKey(KeyCode.RightArrow);
         Engine.Step();

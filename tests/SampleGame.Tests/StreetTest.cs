@@ -13,10 +13,16 @@ public abstract class StreetTest : IDisposable
     protected static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(1);
 
     protected StreetTest(Engine engine)
+        : this(engine, ThreeFires)
+    {
+    }
+
+    /// <param name="round">The rules of the server's rounds.</param>
+    protected StreetTest(Engine engine, server::FireNet.Round.RoundSettings round)
     {
         LogLines = CapturingLogSink.Attach();
         Engine = engine;
-        Server = GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 3, Round = ThreeFires, ResumeKey = ResumeKey });
+        Server = GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 3, Round = round, ResumeKey = ResumeKey });
         Street = new SceneObject("Street").AddComponent<FireStreetScene>();
         Street.playerName = "Ada";
         Street.gameServer = "127.0.0.1:" + Server.Port;
@@ -40,6 +46,12 @@ public abstract class StreetTest : IDisposable
         LoseAfter = 3600,
         MaxStreakMultiplier = 1,
     };
+
+    /// <summary>
+    /// <see cref="ThreeFires"/> with fires big enough to see shrink: for window tests, whose
+    /// frames follow the clock, so that the water takes as long as the server expects.
+    /// </summary>
+    protected static readonly server::FireNet.Round.RoundSettings VisibleFires = ThreeFires with { StartSize = 0.5f, GrowthPerSecond = 0.02f };
 
     /// <summary>The resume key of the test's servers: a server started again with it resumes the rounds of the one before.</summary>
     protected static readonly byte[] ResumeKey = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();

@@ -7,7 +7,7 @@ namespace SampleGame.Tests;
 /// <summary>The street in a real window (under Xvfb when no display is set): what a player sees.</summary>
 public sealed class StreetWindowTests : StreetTest
 {
-    public StreetWindowTests() : base(WindowEngine())
+    public StreetWindowTests() : base(WindowEngine(), VisibleFires)
     {
     }
 

@@ -70,8 +70,13 @@ public sealed partial class FireStreetScene
         playerName = "";
         Prefs.SetString(NamePreference, name);
         Log.Info($"Fire street: the player is called {name}.");
-        if (first) Begin(name);
-        else _nameLabel.Value = "消防员：" + name;
+        if (first)
+        {
+            Begin(name);
+            return;
+        }
+        _nameLabel.Value = "消防员：" + name;
+        Client?.Rename(name);
     }
 
     private void Pause()

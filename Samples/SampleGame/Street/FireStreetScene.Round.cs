@@ -102,7 +102,7 @@ public sealed partial class FireStreetScene
         if (score.Points > 0)
             ScorePopup.Show(World, StreetLayout.FireBase(score.House) + new Vector2(0, 60), score.Points, score.Streak);
         _leaderboardDue = 0;
-        Log.Info($"Fire street: fire {score.FireId} put out for {score.Points}, score {score.Score}, streak {score.Streak}.");
+        Log.Info($"Fire street: fire {score.FireId} put out, score {score.Score}.");
     }
 
     private void OnRoundHouseLost(int house)

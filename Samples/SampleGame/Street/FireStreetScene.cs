@@ -79,13 +79,19 @@ public sealed partial class FireStreetScene : Component
     /// <summary>The button beside the player's name that asks for a new one.</summary>
     public Button RenameButton { get; private set; } = null!;
 
+    /// <summary>The button that turns the sound off and on.</summary>
+    public Button SoundButton { get; private set; } = null!;
+
+    /// <summary>The preference that keeps the sound off between runs (1) or on (0, the default).</summary>
+    public const string MutedPreference = "FireStreet.Muted";
+
     public string PlayerNameText => _nameLabel.Value;
 
     public string StatusText => _statusLabel.Value;
 
     public string LeaderboardText => _leaderboardLabel.Value;
 
-    public int Score => Client?.Score ?? 0;
+    public int Score => Client?.Score ?? Round?.Score ?? 0;
 
     /// <summary>The "+N" of the fires put out lately, while they rise.</summary>
     public IEnumerable<ScorePopup> Popups => World.Children.Select(c => c.GetComponent<ScorePopup>()).OfType<ScorePopup>();
@@ -178,6 +184,7 @@ public sealed partial class FireStreetScene : Component
             Dialog.HandleKeys();
             return;
         }
+        if (Input.GetKeyDown(KeyCode.M)) ToggleSound();
         if (!CanPlay) return;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
@@ -194,8 +201,11 @@ public sealed partial class FireStreetScene : Component
     {
         var (host, port) = GameServerAddress.Parse(gameServer) ?? GameServerAddress.From(AppConfig.Instance.svrGlobalConfigStr);
         Client?.Dispose();
-        Client = new FireGameClient(name);
+        var client = new FireGameClient(name);
+        Client = client;
         _joined = false;
+        // The server plays the round; the client follows it and the street draws it.
+        client.RoundStarted += round => ShowRound(round, client.PlayAgain);
         Client.FireStarted += OnFireStarted;
         Client.ScoreUpdated += OnScoreUpdated;
         Client.LeaderboardReceived += ShowLeaderboard;
@@ -221,6 +231,7 @@ public sealed partial class FireStreetScene : Component
         view.House = house;
         view.Street = this;
         view.Model = model;
+        view.ApplyScale();
         _fires[fireId] = view;
         var centre = rect.ScreenRect.Center;
         // Where on the screen to click it: automation and end-to-end runs read this line.
@@ -376,7 +387,21 @@ public sealed partial class FireStreetScene : Component
         _leaderboardLabel.RaycastTarget = false;
         RenameButton = UIBuilder.CreateButton(root, "Rename", "改名", new Vector2(0f, 1f), new Vector2(400, -164), new Vector2(80, 32), new Color32(70, 86, 112), Color32.White, 18);
         RenameButton.OnClick.AddListener(AskForNewName);
+        SoundButton = UIBuilder.CreateButton(root, "Sound", "", new Vector2(0f, 1f), new Vector2(500, -164), new Vector2(100, 32), new Color32(70, 86, 112), Color32.White, 18);
+        SoundButton.OnClick.AddListener(ToggleSound);
+        Audio.Muted = Prefs.GetInt(MutedPreference) == 1;
+        ShowSoundSwitch();
     }
+
+    /// <summary>Turns the sound off or on again (the M key does the same); the choice is kept in the preferences.</summary>
+    public void ToggleSound()
+    {
+        Audio.Muted = !Audio.Muted;
+        Prefs.SetInt(MutedPreference, Audio.Muted ? 1 : 0);
+        ShowSoundSwitch();
+    }
+
+    private void ShowSoundSwitch() => SoundButton.SceneObject.GetComponentInChildren<Text>()!.Value = Audio.Muted ? "声音：关" : "声音：开";
 
     private static Text Label(SceneObject root, string name, Vector2 position, Vector2 size, string text, int fontSize, Color32 color)
     {

@@ -86,7 +86,12 @@ public sealed class FireView : Component, IPointerClickHandler
         }
         if (Model is null && _sprayedThisFrame == 0 && _strength < 1f) _strength = MathF.Min(1f, _strength + RegrowPerSecond * Time.DeltaTime);
         _sprayedThisFrame = 0;
-        // Flicker: each fire at its own pace.
+        ApplyScale();
+    }
+
+    /// <summary>Sizes the flame for its strength, with its flicker (each fire at its own pace).</summary>
+    internal void ApplyScale()
+    {
         var phase = (float)Time.Elapsed * 9f + FireId * 1.7f;
         var scale = DrawScale;
         Rect.LocalScale = new Vector2(scale * (1f + 0.05f * MathF.Sin(phase * 1.3f)), scale * (1f + 0.09f * MathF.Sin(phase)));
