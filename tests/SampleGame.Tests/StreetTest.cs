@@ -65,7 +65,18 @@ public abstract class StreetTest : IDisposable
     protected CapturingLogSink LogLines { get; }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; the server answers in real time, so frames are paced a little.</summary>
-    protected void RunUntil(Func<bool> condition, string what) => Wait.Until(condition, what, () => Engine.Step(), HangLimit);
+    protected void RunUntil(Func<bool> condition, string what)
+    {
+        try
+        {
+            Wait.Until(condition, what, () => Engine.Step(), HangLimit);
+        }
+        catch (TimeoutException e)
+        {
+            var client = Street.Client;
+            throw new TimeoutException($"{e.Message} (score {Street.Score}, {Street.Fires.Count} fires, client {client?.State}, dropped for {client?.DroppedFor}, dialog \"{Street.Dialog?.Showing}\", board \"{Street.LeaderboardText}\")", e);
+        }
+    }
 
     /// <summary>Clicks the middle of a fire on the screen, as a player would.</summary>
     protected static void Click(FireView fire)
