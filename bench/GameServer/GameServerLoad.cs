@@ -60,7 +60,8 @@ public static class GameServerLoad
         if (RedisProcess.Installed)
         {
             using var redis = new RedisProcess();
-            string[] shared = ["--redis", redis.EndPoint];
+            using var data = new TemporaryData();
+            string[] shared = ["--redis", redis.EndPoint, .. LoadRound(data.Path)];
             Report($"this build, two servers on one Redis, {players:N0} players", Scoring(players, measured, [shared, shared], own));
         }
         else
@@ -73,8 +74,32 @@ public static class GameServerLoad
 
     private static IEnumerable<(string Name, string Dll, Func<string, string[]> StoreArgs)> Builds(string own, string? anchor)
     {
-        yield return ("this build (SQLite)", own, folder => ["--data-dir", folder]);
+        yield return ("this build (SQLite)", own, folder => ["--data-dir", folder, .. LoadRound(folder)]);
         if (anchor is not null) yield return ("anchor " + anchor, anchor, _ => []);
+    }
+
+    /// <summary>
+    /// The server's round for a load: every house burning from the start and again at once after
+    /// each put-out, nothing spreading or lost, fires so small that a claim is taken as soon as
+    /// it comes, and an allowance of claims no driver reaches; so the figures are the server's,
+    /// not the game's pace.
+    /// </summary>
+    private static string[] LoadRound(string folder)
+    {
+        var path = Path.Combine(folder, "load-round.json");
+        var round = FireNet.Round.RoundSettings.Default with
+        {
+            Seconds = 3600,
+            FirstFireAfter = 0,
+            FireIntervalAtStart = 0.05f,
+            FireIntervalAtEnd = 0.05f,
+            PaceAtEnd = 1,
+            SpreadAfter = 3600,
+            LoseAfter = 3600,
+            StartSize = 1e-6f,
+        };
+        File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(round));
+        return ["--round-settings", path, "--claims-per-second", "10000"];
     }
 
     private static (PlayFigures Figures, long MemoryPerPlayer) Scoring(int players, TimeSpan measured, string[][] servers, string dll)
