@@ -10,6 +10,7 @@ namespace ContentServer;
 public sealed class ContentServerHost : IAsyncDisposable
 {
     private const int WebServerDescriptors = 128;
+    private const int MinimumShare = 16;
 
     private ContentServerHost(string rootPath, IReadOnlyList<ContentMirror> mirrors)
     {
@@ -38,8 +39,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         var mirrors = new List<ContentMirror>();
 
         // The mirrors share the descriptors the process has for connections, less those that
-        // the web server's assemblies keep open once loaded (about 130).
-        var share = Math.Max(1, (SocketListener.DefaultMaxLiveConnections - WebServerDescriptors) / ports.Count);
+        // the web server's assemblies keep open once loaded (about 130); a few each at least.
+        var share = Math.Max(MinimumShare, (SocketListener.DefaultMaxLiveConnections - WebServerDescriptors) / ports.Count);
         try
         {
             foreach (var port in ports)

@@ -13,6 +13,20 @@ internal static partial class DescriptorLimit
     /// <summary>The soft limit, or <see cref="long.MaxValue"/> when the process has none.</summary>
     public static long Soft => s_soft;
 
+    /// <summary>Descriptors the process has open now (0 where they cannot be counted).</summary>
+    public static int OpenNow()
+    {
+        string folder = OperatingSystem.IsLinux() ? "/proc/self/fd" : "/dev/fd";
+        try
+        {
+            return Directory.Exists(folder) ? Directory.EnumerateFileSystemEntries(folder).Count() : 0;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
     private static long ReadSoftLimit()
     {
         int resource;

@@ -17,7 +17,7 @@ public abstract partial class SocketListener
     private const int FixedDescriptorReserve = 64;
     private const int ProportionalDescriptorReserve = 8;
 
-    private static int s_defaultMaxLiveConnections = FromDescriptorLimit(DescriptorLimit.Soft);
+    private static int s_defaultMaxLiveConnections = FromDescriptorLimit(DescriptorLimit.Soft, DescriptorLimit.OpenNow());
 
     private readonly LiveConnections m_live = new();
     private int m_maxLiveConnections = DefaultMaxLiveConnections;
@@ -35,9 +35,10 @@ public abstract partial class SocketListener
 
     /// <summary>
     /// The <see cref="MaxLiveConnections"/> new listeners start with: the process's soft limit on
-    /// open descriptors less a reserve of 64 and an eighth of the limit (160 at a limit of 256,
-    /// 832 at 1024); no limit where the process has none (Windows). A process with several
-    /// listeners that may all fill up sets each one's share.
+    /// open descriptors less those open when it is first read (the runtime keeps about one per
+    /// loaded assembly) and a reserve of 64 and an eighth of the limit for what opens later
+    /// (at a limit of 256 with 40 open: 120; at 1024: 792); no limit where the process has none
+    /// (Windows). A process with several listeners that may all fill up sets each one's share.
     /// </summary>
     public static int DefaultMaxLiveConnections
     {
@@ -63,8 +64,8 @@ public abstract partial class SocketListener
         }
     }
 
-    /// <summary>The live-connection cap that leaves a reserve of a soft descriptor limit free.</summary>
-    internal static int FromDescriptorLimit(long softLimit)
+    /// <summary>The live-connection cap that leaves the <paramref name="open"/> descriptors and a reserve of a soft descriptor limit free.</summary>
+    internal static int FromDescriptorLimit(long softLimit, int open)
     {
         if (softLimit >= int.MaxValue)
         {
@@ -72,7 +73,7 @@ public abstract partial class SocketListener
         }
 
         long reserve = FixedDescriptorReserve + (softLimit / ProportionalDescriptorReserve);
-        return (int)Math.Max(1, softLimit - reserve);
+        return (int)Math.Max(1, softLimit - open - reserve);
     }
 
     /// <summary>Accepted connections not yet closed.</summary>
