@@ -276,17 +276,14 @@ public partial class HotUpdateManager
         local.GaveUp = false;
         while (true)
         {
-            try
-            {
-                step();
-                yield break;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                DebugLog.LogError("写入本地文件失败: {0}, path={1}", e.Message, HotUpdateDirName);
-                Log.Error("The update directory could not be written: " + e.Message);
-                LastDownloadFailure = DownloadFailureCause.DiskFull;
-            }
+            // Off the frame loop while the task waits: the writes are flushed to disk, which a frame must not wait for.
+            var writing = Task.Run(step);
+            while (!writing.IsCompleted) yield return null;
+            if (writing.Exception?.InnerException is not { } e) yield break;
+            if (e is not (IOException or UnauthorizedAccessException)) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+            DebugLog.LogError("写入本地文件失败: {0}, path={1}", e.Message, HotUpdateDirName);
+            Log.Error("The update directory could not be written: " + e.Message);
+            LastDownloadFailure = DownloadFailureCause.DiskFull;
             yield return AskToRetry(HotUpdateStateType.DownloadAssetBundleError, callback, answer);
             if (!answer.m_shouldContinue)
             {
