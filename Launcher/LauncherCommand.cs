@@ -54,10 +54,17 @@ internal static class LauncherCommand
             },
         };
 
+        var quiet = new Option<bool>("--quiet", "-q") { Description = "Show only warnings and errors on the console (the log file keeps every line)" };
+        var verbose = new Option<bool>("--verbose", "-v") { Description = "Show every console line with its time and level, as the log file has them" };
+
         var command = new RootCommand("Runs the launcher: consent, configuration, update, then the game")
         {
-            contentUrl, dataDir, packageDir, headless, autoAgree, autoRetry, screenshots, exitInGame,
+            contentUrl, dataDir, packageDir, headless, autoAgree, autoRetry, screenshots, exitInGame, quiet, verbose,
         };
+        command.Validators.Add(result =>
+        {
+            if (result.GetValue(quiet) && result.GetValue(verbose)) result.AddError("--quiet and --verbose exclude each other.");
+        });
         command.SetAction((result, cancellationToken) =>
         {
             var options = new LauncherOptions
@@ -70,6 +77,8 @@ internal static class LauncherCommand
                 AutoRetry = result.GetValue(autoRetry),
                 ScreenshotDir = result.GetValue(screenshots)?.FullName,
                 ExitInGameSeconds = result.GetValue(exitInGame),
+                Quiet = result.GetValue(quiet),
+                Verbose = result.GetValue(verbose),
             };
             return LauncherRun.RunAsync(options, defaultServers, output, error, cancellationToken);
         });

@@ -27,4 +27,10 @@ internal sealed record LauncherOptions
 
     /// <summary>Seconds in the game after which the launcher quits with exit code 0; null to stay.</summary>
     public double? ExitInGameSeconds { get; init; }
+
+    /// <summary>The console shows warnings and errors only, and none of the launcher's own progress lines.</summary>
+    public bool Quiet { get; init; }
+
+    /// <summary>The console shows every line with its time and level.</summary>
+    public bool Verbose { get; init; }
 }

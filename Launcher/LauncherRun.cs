@@ -28,6 +28,12 @@ internal static class LauncherRun
 
     private static int Run(LauncherOptions options, IDefaultRunServers? defaultServers, TextWriter output, CancellationToken cancellationToken)
     {
+        if (options.Quiet)
+        {
+            Log.ConsoleSink.MinimumLevel = LogLevel.Warning;
+            output = TextWriter.Null;
+        }
+        Log.ConsoleSink.ShowsTimeAndLevel = options.Verbose;
         UseFolders(options);
         PackageCheck.Run(options.ContentUrls.Count > 0);
         using var dataFolder = LockDataFolder();

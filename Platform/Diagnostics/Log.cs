@@ -6,7 +6,11 @@ namespace Platform;
 public static class Log
 {
     private static readonly object s_gate = new();
-    private static ILogSink[] s_sinks = [new ConsoleLogSink()];
+    private static readonly ConsoleLogSink s_console = new();
+    private static ILogSink[] s_sinks = [s_console];
+
+    /// <summary>The console sink every process starts with; a command line sets how much it shows.</summary>
+    public static ConsoleLogSink ConsoleSink => s_console;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);

@@ -12,6 +12,7 @@ public sealed class CommandLineTests
     [InlineData("--content-url", "127.0.0.1:18470")]
     [InlineData("--content-url", "http://a", "--content-url", "http://b", "--content-url", "http://c", "--content-url", "http://d")]
     [InlineData("--package-dir", "/no/such/package")]
+    [InlineData("--quiet", "--verbose")]
     public async Task A_bad_option_is_one_line_and_exit_code_64(params string[] args)
     {
         var run = await LauncherProcess.RunAsync(args);
@@ -51,7 +52,7 @@ public sealed class CommandLineTests
         var run = await LauncherProcess.RunAsync(LauncherProcess.StartInfo(dll, ["--help"]));
 
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--content-url", "--data-dir", "--package-dir", "--headless", "--auto-agree", "--auto-retry", "--screenshots", "--exit-in-game" })
+        foreach (var option in new[] { "--content-url", "--data-dir", "--package-dir", "--headless", "--auto-agree", "--auto-retry", "--screenshots", "--exit-in-game", "--quiet", "--verbose" })
             Assert.Contains(option, run.Output);
     }
 }
