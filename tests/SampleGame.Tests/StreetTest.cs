@@ -74,7 +74,7 @@ public abstract class StreetTest : IDisposable
         catch (TimeoutException e)
         {
             var client = Street.Client;
-            throw new TimeoutException($"{e.Message} (score {Street.Score}, {Street.Fires.Count} fires, client {client?.State}, dropped for {client?.DroppedFor}, dialog \"{Street.Dialog?.Showing}\", board \"{Street.LeaderboardText}\")", e);
+            throw new TimeoutException($"{e.Message} (score {Street.Score}, {Street.Fires.Count} fires, client {client?.State}, dropped for {client?.DroppedFor}, dialog \"{Street.Dialog?.Showing}\", board \"{Street.LeaderboardText}\"); the street's last lines:\n{string.Join("\n", LogLines.Lines.Where(l => l.Message.StartsWith("Fire street", StringComparison.Ordinal)).TakeLast(12).Select(l => l.Message))}", e);
         }
     }
 
