@@ -34,11 +34,12 @@ internal static class LauncherRun
             output = TextWriter.Null;
         }
         Log.ConsoleSink.ShowsTimeAndLevel = options.Verbose;
-        UseFolders(options);
+        UsePackage(options);
         PackageCheck.Run(options.ContentUrls.Count > 0);
+        var deployment = DeploymentSettings.Load();
+        UseDataFolder(options.DataDir ?? DataFolder.Default(deployment.ProductName));
         using var dataFolder = LockDataFolder();
         using var servers = options.ContentUrls.Count == 0 ? defaultServers?.Start(output) : null;
-        var deployment = DeploymentSettings.Load();
         using var engine = CreateEngine(options.Headless, deployment);
         using var host = BridgeSettings.Load().CreateDesktopHost();
         engine.HostActivity = host;
@@ -56,25 +57,24 @@ internal static class LauncherRun
         return automation.ReachedGame ? ExitCodes.InGame : ExitCodes.UserQuit;
     }
 
-    private static void UseFolders(LauncherOptions options)
+    private static void UsePackage(LauncherOptions options)
     {
-        if (options.DataDir is { } data)
+        if (options.PackageDir is not { } package) return;
+        Application.StreamingAssetsPath = Path.Combine(package, "StreamingAssets");
+        Resources.ResourcesPath = Path.Combine(package, "Resources");
+    }
+
+    private static void UseDataFolder(string data)
+    {
+        try
         {
-            try
-            {
-                Directory.CreateDirectory(data);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new LauncherException($"The data folder '{data}' cannot be used: {e.Message}");
-            }
-            Application.PersistentDataPath = data;
+            Directory.CreateDirectory(data);
         }
-        if (options.PackageDir is { } package)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Application.StreamingAssetsPath = Path.Combine(package, "StreamingAssets");
-            Resources.ResourcesPath = Path.Combine(package, "Resources");
+            throw new LauncherException($"The data folder '{data}' cannot be used: {e.Message}");
         }
+        Application.PersistentDataPath = data;
     }
 
     /// <summary>One launcher per data folder: two would download into the same files and tear each other's log.</summary>

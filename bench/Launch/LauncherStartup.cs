@@ -11,7 +11,8 @@ namespace Benchmarks.Launch;
 /// Raylib window (bench/EmptyWindow) as the anchor, measured side by side in one run: the time
 /// from the process start to its first frame (the launch screen's first frame; the anchor's
 /// frame), and to the game ("the game is running", nothing to update, the sample content on a
-/// loopback content server), headless and in a window on a private Xvfb. A cold start first
+/// loopback content server; also less the launch sequence's designed waits), headless and in a
+/// window on a private Xvfb. A cold start first
 /// drops the published folder's files from the page cache; a warm start follows a start.
 /// Run as "launcher-startup [ROUNDS]" from the checkout.
 /// </summary>
@@ -19,7 +20,10 @@ public static class LauncherStartup
 {
     public const string Command = "launcher-startup";
     private const string LauncherFirstFrame = "Launcher: phase ";
+    private const string LauncherUpdated = "Launcher: phase loading \"已完成更新\"";
     private const string LauncherInGame = "Launcher: the game is running.";
+    // The launch sequence waits 1 s after the update and holds its ending 2.5 s before the main scene comes.
+    private const double DesignedWaitSeconds = 3.5;
     private const string AnchorFirstFrame = "first frame";
 
     public static bool TryRun(string[] args)
@@ -55,14 +59,18 @@ public static class LauncherStartup
                     var empty = Measure(Path.Combine(anchor, "EmptyWindow"), [], display.Name, AnchorFirstFrame);
                     Add($"anchor window {kind}: first frame", empty[0]);
                     if (cold) Evict(launcher);
-                    var window = Measure(Path.Combine(launcher, "Launcher"), launcherArgs, display.Name, LauncherFirstFrame, LauncherInGame);
+                    var window = Measure(Path.Combine(launcher, "Launcher"), launcherArgs, display.Name, LauncherFirstFrame, LauncherUpdated, LauncherInGame);
                     Add($"launcher window {kind}: first frame", window[0]);
-                    Add($"launcher window {kind}: game", window[1]);
+                    Add($"launcher window {kind}: update checked", window[1]);
+                    Add($"launcher window {kind}: game", window[2]);
+                    Add($"launcher window {kind}: game less the waits", window[2] - DesignedWaitSeconds);
                     Add($"launcher window {kind}: first frame / anchor", window[0] / empty[0]);
                     if (cold) Evict(launcher);
-                    var headless = Measure(Path.Combine(launcher, "Launcher"), [.. launcherArgs, "--headless"], null, LauncherFirstFrame, LauncherInGame);
+                    var headless = Measure(Path.Combine(launcher, "Launcher"), [.. launcherArgs, "--headless"], null, LauncherFirstFrame, LauncherUpdated, LauncherInGame);
                     Add($"launcher headless {kind}: first frame", headless[0]);
-                    Add($"launcher headless {kind}: game", headless[1]);
+                    Add($"launcher headless {kind}: update checked", headless[1]);
+                    Add($"launcher headless {kind}: game", headless[2]);
+                    Add($"launcher headless {kind}: game less the waits", headless[2] - DesignedWaitSeconds);
                 }
             }
             Console.WriteLine($"{rounds} rounds, median (min-max) seconds or ratio:");
@@ -71,7 +79,7 @@ public static class LauncherStartup
                 var sorted = values.Order().ToArray();
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-46} {1,7:F3} ({2:F3}-{3:F3})", name, sorted[sorted.Length / 2], sorted[0], sorted[^1]));
             }
-            Console.WriteLine("targets: window first frame / anchor at most 1.5; warm start to the game under 1 s");
+            Console.WriteLine($"targets: window first frame / anchor at most 1.5; warm start to the game under 1 s ('less the waits': without the launch sequence's {DesignedWaitSeconds} s of designed waits)");
             Console.WriteLine("load after: " + Uptime());
         }
         finally

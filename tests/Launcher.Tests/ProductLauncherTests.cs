@@ -24,6 +24,32 @@ public sealed class ProductLauncherTests : IAsyncLifetime
         Assert.True(_server.RequestsFor("AppConfig.json") > 0);
     }
 
+    [Theory]
+    [InlineData(null, false, "launcher")]
+    [InlineData("烈焰先锋", false, "烈焰先锋")]
+    [InlineData("烈焰先锋", true, "烈焰先锋")]
+    [InlineData("Fire/Street: \"2\"? ", true, "Fire_Street_ _2__")]
+    public async Task Without_data_dir_the_data_folder_is_the_users_data_home_named_by_the_product(string? product, bool xdgDataHome, string folderName)
+    {
+        _server.Build();
+        var settingsFile = Path.Combine(_server.Package, "Resources", "DeploymentSettings.json");
+        var settings = JsonNode.Parse(File.ReadAllText(settingsFile))!.AsObject();
+        if (product is null) settings.Remove("ProductName");
+        else settings["ProductName"] = product;
+        File.WriteAllText(settingsFile, settings.ToJsonString());
+        using var home = new TemporaryFolder();
+        var start = LauncherProcess.StartInfo(["--package-dir", _server.Package, "--headless", "--auto-agree", "--exit-in-game", "0"]);
+        start.Environment["HOME"] = home.Path;
+        start.Environment.Remove("XDG_DATA_HOME");
+        if (xdgDataHome) start.Environment["XDG_DATA_HOME"] = home.Combine("data-home");
+
+        var run = await LauncherProcess.RunAsync(start);
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        var expected = xdgDataHome ? home.Combine("data-home", folderName) : home.Combine(".local", "share", folderName);
+        Assert.True(Directory.Exists(Path.Combine(expected, "SelfUpdateFile")), string.Join('\n', Directory.EnumerateDirectories(home.Path, "*", SearchOption.AllDirectories)));
+    }
+
     [Fact]
     public void Its_build_has_neither_asp_net_nor_the_sample_servers()
     {

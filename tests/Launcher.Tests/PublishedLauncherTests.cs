@@ -46,6 +46,22 @@ public sealed class PublishedLauncherTests : IAsyncLifetime
         Assert.NotEmpty(_server.BundleRequests());
     }
 
+    [Fact]
+    public async Task Its_desktop_entry_is_valid_and_names_the_product_the_executable_and_the_icon_beside_it()
+    {
+        var entry = Path.Combine(Published, "launcher.desktop");
+        var validate = new ProcessStartInfo("desktop-file-validate") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        validate.ArgumentList.Add(entry);
+        var run = await LauncherProcess.RunAsync(validate);
+        Assert.True(run.ExitCode == 0 && run.Output.Length == 0, run.Output + run.Error);
+
+        var lines = File.ReadAllLines(entry);
+        Assert.Contains("Name=烈焰先锋", lines);
+        Assert.Contains($"Exec=\"{Path.Combine(Published, "Launcher")}\"", lines);
+        Assert.Contains($"Icon={Path.Combine(Published, "launcher.png")}", lines);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Published, "Resources", "LaunchArt", "logo.png")), File.ReadAllBytes(Path.Combine(Published, "launcher.png")));
+    }
+
     [Theory]
     [InlineData("no Resources folder", "has no Resources folder")]
     [InlineData("no deployment settings", "has no deployment settings")]
