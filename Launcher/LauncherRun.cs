@@ -34,6 +34,7 @@ internal static class LauncherRun
             output = TextWriter.Null;
         }
         Log.ConsoleSink.ShowsTimeAndLevel = options.Verbose;
+        Ostrel.Logger.ErrorSink = Log.Error;
         UsePackage(options);
         PackageCheck.Run(options.ContentUrls.Count > 0);
         var deployment = DeploymentSettings.Load();

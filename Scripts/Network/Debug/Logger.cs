@@ -1,12 +1,23 @@
 namespace Ostrel;
 
-/// <summary>Error tracing of the library; lines go to the process's standard error output.</summary>
+/// <summary>
+/// Error tracing of the library. Lines go to <see cref="ErrorSink"/> when a host attaches one
+/// (a launcher hands them to its own log), else to the process's standard error output.
+/// </summary>
 public static class Logger
 {
     private static readonly object s_gate = new();
+    private static Action<string>? s_errorSink;
 
     /// <summary>Raised for every line written, after it is written; lets tests and hosts see the error log.</summary>
     internal static event Action<string>? LineWritten;
+
+    /// <summary>Receives every line of the error log in place of the standard error output; null (the default) writes there.</summary>
+    public static Action<string>? ErrorSink
+    {
+        get => Volatile.Read(ref s_errorSink);
+        set => Volatile.Write(ref s_errorSink, value);
+    }
 
     public static void TraceException(Exception e) => WriteException(e);
 
@@ -53,7 +64,8 @@ public static class Logger
 
     private static void WriteErrorLine(string line)
     {
-        Console.Error.WriteLine(line);
+        if (ErrorSink is { } sink) sink(line);
+        else Console.Error.WriteLine(line);
         LineWritten?.Invoke(line);
     }
 }

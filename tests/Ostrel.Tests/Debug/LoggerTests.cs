@@ -55,6 +55,38 @@ public sealed class LoggerTests
         Assert.DoesNotContain(lines, line => line.StartsWith("quiet", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_attached_sink_gets_the_lines_in_place_of_standard_error_until_it_is_detached()
+    {
+        string attached = "attached " + Guid.NewGuid();
+        string detached = "detached " + Guid.NewGuid();
+        var sunk = new List<string>();
+        var standardError = new StringWriter();
+        TextWriter previous = Console.Error;
+        Console.SetError(TextWriter.Synchronized(standardError));
+        try
+        {
+            Logger.ErrorSink = line => { lock (sunk) sunk.Add(line); };
+            Logger.TraceException(new InvalidOperationException(attached));
+            Logger.ErrorSink = null;
+            Logger.TraceException(new InvalidOperationException(detached));
+        }
+        finally
+        {
+            Logger.ErrorSink = null;
+            Console.SetError(previous);
+        }
+
+        lock (sunk)
+        {
+            Assert.Equal([attached, string.Empty], sunk.SkipWhile(line => line != attached).Take(2));
+            Assert.DoesNotContain(detached, sunk);
+        }
+        string written = standardError.ToString();
+        Assert.DoesNotContain(attached, written);
+        Assert.Contains(detached, written);
+    }
+
     // Other tests may write to the error log at the same time; callers look for their own lines.
     private static List<string> CaptureLines(Action action)
     {
