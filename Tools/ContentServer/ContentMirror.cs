@@ -13,7 +13,8 @@ namespace ContentServer;
 
 /// <summary>
 /// One mirror: a Kestrel server on one port that serves the files of a content folder, with
-/// range requests, and applies its <see cref="Faults"/> to every request.
+/// range requests, HEAD, ETag and Last-Modified with their 304 answers, a Cache-Control per file
+/// (<see cref="CachePolicy"/>), and applies its <see cref="Faults"/> to every request.
 /// </summary>
 public sealed class ContentMirror : IAsyncDisposable
 {
@@ -80,6 +81,7 @@ public sealed class ContentMirror : IAsyncDisposable
                 ServeUnknownFileTypes = true,
                 DefaultContentType = "application/octet-stream",
                 ContentTypeProvider = new FileExtensionContentTypeProvider(),
+                OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = CachePolicy.For(file.Context.Request.Path.Value ?? ""),
             });
         }, cancellationToken, maxConnections);
 

@@ -24,7 +24,8 @@ public sealed class NginxServer : IDisposable
 
     public string AccessLog => _folder.Combine("access.log");
 
-    public static async Task<NginxServer> StartAsync(string root)
+    /// <param name="include">A configuration file included in the server block (such as the content server's cache headers).</param>
+    public static async Task<NginxServer> StartAsync(string root, string? include = null)
     {
         if (!File.Exists(Binary)) throw new InvalidOperationException($"{Binary} is missing; scripts/setup installs nginx.");
         var server = new NginxServer();
@@ -32,7 +33,7 @@ public sealed class NginxServer : IDisposable
         {
             // A free port, released for nginx to take: another socket may take it first, so a failed start tries another.
             var port = FreePort();
-            if (await server.TryStartAsync(root, port)) return server;
+            if (await server.TryStartAsync(root, port, include)) return server;
             if (attempt == PortAttempts)
             {
                 server.Dispose();
@@ -41,7 +42,7 @@ public sealed class NginxServer : IDisposable
         }
     }
 
-    private async Task<bool> TryStartAsync(string root, int port)
+    private async Task<bool> TryStartAsync(string root, int port, string? include)
     {
         var directory = _folder.Path;
         var config = _folder.Combine("nginx.conf");
@@ -63,6 +64,7 @@ public sealed class NginxServer : IDisposable
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{root}};
+                    {{(include is null ? "" : $"include {include};")}}
                 }
             }
             """);
