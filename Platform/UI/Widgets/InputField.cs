@@ -6,8 +6,7 @@ namespace Platform.UI;
 /// A one-line text box: a click gives it the keyboard, typed characters are added at the end
 /// (up to <see cref="CharacterLimit"/> text elements), Backspace takes the last one away,
 /// Return ends the editing (<see cref="OnSubmit"/>) and Escape ends it as well. While it has
-/// the keyboard a caret blinks after the text; while empty and without the keyboard the
-/// <see cref="Placeholder"/> shows. One field at a time has the keyboard.
+/// the keyboard a caret blinks after the text; while empty the <see cref="Placeholder"/> shows. One field at a time has the keyboard.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
@@ -116,6 +115,6 @@ public sealed class InputField : Selectable, IPointerClickHandler
             TextComponent.SupportRichText = false;
             TextComponent.Value = _value + (caret ? "|" : "");
         }
-        if (Placeholder is not null) Placeholder.Enabled = _value.Length == 0 && !IsFocused;
+        if (Placeholder is not null) Placeholder.Enabled = _value.Length == 0;
     }
 }

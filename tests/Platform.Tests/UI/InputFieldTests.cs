@@ -15,7 +15,7 @@ public sealed class InputFieldTests : UiTest
     }
 
     [Fact]
-    public void A_click_gives_the_field_the_keyboard_and_typed_text_goes_in_while_the_placeholder_hides()
+    public void A_click_gives_the_field_the_keyboard_and_typed_text_goes_in_in_place_of_the_placeholder()
     {
         var field = NewField();
         Driver.TypeText("lost");
@@ -25,9 +25,10 @@ public sealed class InputFieldTests : UiTest
 
         Click(new Vector2(640, 360));
         Assert.True(field.IsFocused);
-        Assert.False(field.Placeholder.Enabled);
+        Assert.True(field.Placeholder.Enabled);
         Driver.TypeText("消防员A");
         Step(1);
+        Assert.False(field.Placeholder.Enabled);
 
         Assert.Equal("消防员A", field.Value);
         Assert.StartsWith("消防员A", field.TextComponent!.Value);
