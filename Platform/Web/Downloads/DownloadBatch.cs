@@ -2,7 +2,8 @@ namespace Platform;
 
 /// <summary>
 /// Runs a list of <see cref="FileDownload"/>s on the thread pool, at most a given number of
-/// requests at once: each starts, in list order, the moment a slot is free. Verified files are
+/// requests at once: each starts, in list order, the moment a slot is free (the worker of the
+/// slot takes it without a hop to another thread). Verified files are
 /// committed in groups, one group at a time: every part file of the group is flushed to disk,
 /// then <see cref="IDownloadCommit.BeforeReplace"/>, the renames over the targets, and
 /// <see cref="IDownloadCommit.AfterReplace"/>; files that verify while a group is being committed
@@ -95,24 +96,14 @@ public sealed class DownloadBatch
     {
         try
         {
-            using var slots = new SemaphoreSlim(_maxConcurrent);
-            var running = new List<Task>(downloads.Count);
-            foreach (var download in downloads)
+            // One worker per slot: a worker that ends a download takes the next at once, in list order.
+            var next = -1;
+            var workers = Enumerable.Range(0, Math.Min(_maxConcurrent, downloads.Count)).Select(_ => Task.Run(async () =>
             {
-                await slots.WaitAsync().ConfigureAwait(false);
-                running.Add(Task.Run(async () =>
-                {
-                    try
-                    {
-                        await DownloadAsync(download).ConfigureAwait(false);
-                    }
-                    finally
-                    {
-                        slots.Release();
-                    }
-                }));
-            }
-            await Task.WhenAll(running).ConfigureAwait(false);
+                int index;
+                while ((index = Interlocked.Increment(ref next)) < downloads.Count) await DownloadAsync(downloads[index]).ConfigureAwait(false);
+            })).ToArray();
+            await Task.WhenAll(workers).ConfigureAwait(false);
             Task last;
             lock (_gate) last = _committing;
             await last.ConfigureAwait(false);
