@@ -73,6 +73,7 @@ public sealed class ContentMirror : IAsyncDisposable
     private static Task<KestrelApp> StartAppAsync(ContentMirror mirror, string root, IPAddress address, int port, int maxConnections, CancellationToken cancellationToken) =>
         KestrelApp.StartAsync(address, port, root, app =>
         {
+            app.Use(ContentServerMetrics.Recorder(() => mirror.Port));
             app.Use(mirror.ApplyFaultsAsync);
             app.UseStaticFiles(new StaticFileOptions
             {
