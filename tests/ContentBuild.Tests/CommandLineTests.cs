@@ -1,6 +1,7 @@
 namespace ContentBuild.Tests;
 
 /// <summary>The tool run as a child process, as a person or a script runs it.</summary>
+[Trait("Category", "Process")]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly ContentFixture _content = new();

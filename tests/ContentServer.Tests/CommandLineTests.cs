@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace ContentServer.Tests;
 
 /// <summary>The tool as a child process, as a person or a script runs it.</summary>
+[Trait("Category", "Process")]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly ContentFolder _content = new();

@@ -5,6 +5,8 @@ using System.Net.Sockets;
 namespace ContentServer.Tests;
 
 /// <summary>The tool under a small descriptor limit, flooded with more clients than it has descriptors.</summary>
+[Trait("Category", "Process")]
+[Trait("Category", "Load")]
 public sealed class DescriptorLimitTests : IDisposable
 {
     private readonly ContentFolder _content = new();

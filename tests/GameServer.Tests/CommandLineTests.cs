@@ -5,6 +5,7 @@ using GameServer;
 
 namespace GameServer.Tests;
 
+[Trait("Category", "Process")]
 [Collection(GameServerCollection.Name)]
 public sealed class CommandLineTests
 {

@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 
 namespace GameServer.Tests;
 
+[Trait("Category", "Load")]
 public sealed class LoadTests(ITestOutputHelper output) : GameServerTest
 {
     private const int Players = 500;

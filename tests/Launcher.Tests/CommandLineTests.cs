@@ -1,5 +1,6 @@
 namespace Launcher.Tests;
 
+[Trait("Category", "Process")]
 public sealed class CommandLineTests
 {
     [Theory]

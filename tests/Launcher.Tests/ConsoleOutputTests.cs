@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 namespace Launcher.Tests;
 
 /// <summary>What a run writes on the console, redirected or on a terminal, with --quiet and --verbose.</summary>
+[Trait("Category", "Process")]
 public sealed partial class ConsoleOutputTests : IAsyncLifetime
 {
     private const string TaggedLine = "<color=#FF51FF>LocalPath......";

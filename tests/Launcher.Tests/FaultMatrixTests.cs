@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 namespace Launcher.Tests;
 
 /// <summary>Faults of servers and networks, one request or every request; after every run the local bundle list agrees with the disk.</summary>
+[Trait("Category", "Process")]
 public sealed class FaultMatrixTests : NginxRelayTest
 {
     public static TheoryData<string, FaultKind, int, long> FirstRequestFaults => new()

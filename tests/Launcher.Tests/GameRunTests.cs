@@ -1,6 +1,7 @@
 namespace Launcher.Tests;
 
 /// <summary>The launcher run headless against a content server of content built by the tool.</summary>
+[Trait("Category", "Process")]
 public sealed class GameRunTests : IAsyncLifetime
 {
     private SampleServer _server = null!;

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Launcher.Tests;
 
 /// <summary>Updates interrupted by the machine: the process killed, the disk full before and during the download.</summary>
+[Trait("Category", "Process")]
 public sealed class InterruptedUpdateTests : NginxRelayTest
 {
     [Fact]

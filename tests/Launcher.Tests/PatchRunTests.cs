@@ -10,6 +10,7 @@ namespace Launcher.Tests;
 /// changed bundle is fetched as the patch from the version the launcher has, and nginx's access
 /// log shows the bytes served.
 /// </summary>
+[Trait("Category", "Process")]
 public sealed partial class PatchRunTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private SampleServer _server = null!;

@@ -3,6 +3,8 @@ using Platform.Tests.Support;
 namespace Launcher.Tests;
 
 /// <summary>The launcher in a real window fetching a changed 20 MB bundle as its patch: the progress line counts the patch's bytes.</summary>
+[Trait("Category", "Window")]
+[Trait("Category", "Process")]
 public sealed class PatchWindowRunTests : IAsyncLifetime
 {
     private SampleServer _server = null!;

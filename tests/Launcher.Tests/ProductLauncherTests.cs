@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 namespace Launcher.Tests;
 
 /// <summary>The product launcher alone: the content servers come from its package, and it carries none of the sample's servers.</summary>
+[Trait("Category", "Process")]
 public sealed class ProductLauncherTests : IAsyncLifetime
 {
     private SampleServer _server = null!;

@@ -5,6 +5,7 @@ namespace Launcher.Tests;
 /// server: everything downloads once, nothing on the next start, and after a new content version
 /// with one changed bundle exactly that bundle.
 /// </summary>
+[Trait("Category", "Process")]
 public sealed class PublishRunTests : IAsyncLifetime
 {
     private SampleServer _server = null!;

@@ -7,6 +7,7 @@ namespace Launcher.Tests;
 /// package of a content build), copied to an empty folder and run as a player's machine runs it:
 /// no SDK on PATH, no DOTNET_ROOT, no checkout, the content servers named by its package.
 /// </summary>
+[Trait("Category", "Process")]
 public sealed class PublishedLauncherTests : IAsyncLifetime
 {
     private SampleServer _server = null!;

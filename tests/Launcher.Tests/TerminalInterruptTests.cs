@@ -9,6 +9,7 @@ namespace Launcher.Tests;
 /// Ctrl-C in a terminal: a pseudo-terminal made by script(1) turns the typed Ctrl-C into SIGINT
 /// for its foreground process group, as a person's terminal does.
 /// </summary>
+[Trait("Category", "Process")]
 public sealed class TerminalInterruptTests : IDisposable
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("launcher-ctrl-c-");

@@ -1,6 +1,7 @@
 namespace Launcher.Tests;
 
 /// <summary>Runs nobody watches: every one ends by itself, with the exit code the README gives.</summary>
+[Trait("Category", "Process")]
 public sealed class UnattendedRunTests : IAsyncLifetime
 {
     private const string ConfigurationQuestion = "获取配置信息失败";

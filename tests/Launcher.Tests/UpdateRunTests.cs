@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 namespace Launcher.Tests;
 
 /// <summary>The headless launcher updating from content built by the tool, interrupted in the ways a real network and a real user interrupt it.</summary>
+[Trait("Category", "Process")]
 public sealed class UpdateRunTests : IAsyncLifetime
 {
     private SampleServer _server = null!;

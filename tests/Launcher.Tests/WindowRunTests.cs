@@ -8,6 +8,8 @@ namespace Launcher.Tests;
 /// The launcher in a real window under Xvfb, answered by clicks through the X server as a
 /// person's mouse makes them; its screenshots are kept in artifacts/screenshots/launcher/.
 /// </summary>
+[Trait("Category", "Window")]
+[Trait("Category", "Process")]
 public sealed partial class WindowRunTests : IAsyncLifetime
 {
     private SampleServer _server = null!;

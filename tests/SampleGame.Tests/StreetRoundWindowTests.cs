@@ -11,6 +11,7 @@ namespace SampleGame.Tests;
 /// its start and a first fire put out, fires spreading and a house lost, and the result. Screenshots:
 /// artifacts/screenshots/street-round-*.png.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class StreetRoundWindowTests : StreetTest
 {
     private static readonly RoundSettings s_quick = RoundSettings.Default with

@@ -14,6 +14,7 @@ namespace SampleGame.Tests;
 /// the water arc, the points rising, and at the two common sizes the pause menu, the name
 /// dialog, the lost server and the way back. Screenshots: artifacts/screenshots/street-*.png.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class StreetScreensWindowTests : StreetTest
 {
     private const ulong Escape = 0xFF1B;

@@ -11,6 +11,7 @@ namespace SampleGame.Tests;
 /// set): the result with the server's rank and best, and the player's own row on the board
 /// after it. Screenshots: artifacts/screenshots/street-server-*.png.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class StreetServerRoundWindowTests : StreetTest
 {
     private static readonly server::FireNet.Round.RoundSettings s_shortRound = VisibleFires with { Seconds = 6f };

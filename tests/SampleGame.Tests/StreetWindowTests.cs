@@ -5,6 +5,7 @@ using SampleGame.Street;
 namespace SampleGame.Tests;
 
 /// <summary>The street in a real window (under Xvfb when no display is set): what a player sees.</summary>
+[Trait("Category", "Window")]
 public sealed class StreetWindowTests : StreetTest
 {
     public StreetWindowTests() : base(WindowEngine(), VisibleFires)

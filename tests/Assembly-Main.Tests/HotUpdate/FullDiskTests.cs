@@ -6,6 +6,7 @@ using static HotUpdateStateType;
 namespace AssemblyMain.Tests.HotUpdate;
 
 /// <summary>The data path on a small tmpfs mounted by the test (the tests run as root).</summary>
+[Trait("Category", "Process")]
 public sealed class FullDiskTests : UpdateCheckTest
 {
     private bool _mounted;

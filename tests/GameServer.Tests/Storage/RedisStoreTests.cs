@@ -4,6 +4,7 @@ using GameServer.Storage;
 namespace GameServer.Tests.Storage;
 
 /// <summary>Two game servers on one redis-server of their own (skipped where redis-server is not installed).</summary>
+[Trait("Category", "Process")]
 public sealed class RedisStoreTests : GameServerTest
 {
     private static readonly TimeSpan SyncLimit = TimeSpan.FromMinutes(1);

@@ -45,6 +45,7 @@ public sealed class SqliteStoreTests : GameServerTest
     }
 
     /// <summary>A round's result is answered only once its score is committed, so a server killed at any moment after an answer keeps it.</summary>
+    [Trait("Category", "Process")]
     [Fact]
     public async Task A_server_killed_with_SIGKILL_keeps_every_round_it_answered_and_its_file_opens_clean()
     {
@@ -86,6 +87,7 @@ public sealed class SqliteStoreTests : GameServerTest
     }
 
     /// <summary>The resume key is kept in the data folder, so a player whose server was killed goes on with its round on the server started again.</summary>
+    [Trait("Category", "Process")]
     [Fact]
     public void A_server_started_again_on_its_data_folder_resumes_the_rounds_of_the_one_before()
     {
@@ -230,6 +232,7 @@ public sealed class SqliteStoreTests : GameServerTest
     }
 
     /// <summary>The data folder on a 1 MiB tmpfs mounted by the test (the tests run as root), filled up after the first write.</summary>
+    [Trait("Category", "Process")]
     [SkippableFact]
     public async Task Scores_that_cannot_be_written_are_logged_kept_and_written_once_there_is_room_again()
     {

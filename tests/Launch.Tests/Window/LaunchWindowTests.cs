@@ -7,6 +7,7 @@ namespace LaunchScreen.Tests;
 /// The launch screen in a real window at each phase of a launch, checked by its pixels; the
 /// screenshots stay in artifacts/screenshots.
 /// </summary>
+[Trait("Category", "Window")]
 [Collection(LaunchCollection.Name)]
 public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
 {

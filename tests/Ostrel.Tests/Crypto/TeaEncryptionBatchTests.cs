@@ -16,6 +16,7 @@ public class TeaEncryptionBatchTests
     }
 
     /// <summary>A width left out is expected as this process has it.</summary>
+    [Trait("Category", "Process")]
     [Theory]
     [InlineData("DOTNET_TieredCompilation", "0", null, null, null)]
     [InlineData("DOTNET_PreferredVectorBitWidth", "256", false, null, null)]

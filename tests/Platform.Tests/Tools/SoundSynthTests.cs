@@ -3,6 +3,7 @@ using SoundSynth;
 namespace Platform.Tests.Tools;
 
 /// <summary>The sound tool: the same bytes every run, the files checked in are the ones it writes, and the usual command line.</summary>
+[Trait("Category", "Process")]
 public sealed class SoundSynthTests : IDisposable
 {
     private readonly TemporaryFolder _out = new();

@@ -6,6 +6,8 @@ using UiDemo;
 namespace Platform.Tests.Tools;
 
 /// <summary>The widget demo as a person runs it from a shell: a child process with its own window.</summary>
+[Trait("Category", "Window")]
+[Trait("Category", "Process")]
 [Collection(EngineCollection.Name)]
 public sealed class UiDemoCommandLineTests
 {

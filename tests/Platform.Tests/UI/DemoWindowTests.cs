@@ -6,6 +6,7 @@ using UiDemo;
 namespace Platform.Tests.UI;
 
 /// <summary>The demo scene in a real window (under Xvfb when no display is set), checked by its pixels.</summary>
+[Trait("Category", "Window")]
 [Collection(EngineCollection.Name)]
 public sealed class DemoWindowTests : IDisposable
 {

@@ -4,6 +4,7 @@ using Ostrel.Network;
 namespace Ostrel.Tests.Network.Connections;
 
 /// <summary>A flood of connections meets a cap on live connections and, at the descriptor limit, an accept loop that waits.</summary>
+[Trait("Category", "Process")]
 [Collection(NetworkTestCollection.Name)]
 public sealed class AdmissionTests
 {

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 namespace Ostrel.Tests.Network.Connections;
 
 /// <summary>Connections that always have data waiting take turns on the pool's threads with everyone else.</summary>
+[Trait("Category", "Process")]
 [Collection(NetworkTestCollection.Name)]
 public sealed class FairReceiveTests
 {

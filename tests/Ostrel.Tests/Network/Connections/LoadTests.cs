@@ -8,6 +8,7 @@ namespace Ostrel.Tests.Network.Connections;
 /// payload checksums: every frame must arrive once, intact and in order, and nothing may be left
 /// behind afterwards.
 /// </summary>
+[Trait("Category", "Load")]
 [Collection(NetworkTestCollection.Name)]
 public sealed class LoadTests
 {

@@ -9,6 +9,8 @@ namespace Ostrel.Tests.Network.Connections;
 /// of every client reaches the listener's connection intact and in order, and its echo reaches the
 /// client the same way. Memory per idle connection is written to the test output.
 /// </summary>
+[Trait("Category", "Process")]
+[Trait("Category", "Load")]
 [Collection(NetworkTestCollection.Name)]
 public sealed class ManyConnectionsTests(ITestOutputHelper output)
 {

@@ -9,6 +9,7 @@ namespace Ostrel.Tests.Network.Connections;
 /// intact and in its thread's order, and the numbering must stay unbroken (a secure peer closes on
 /// a gap), also after the same client object connected again while its sends were still queued.
 /// </summary>
+[Trait("Category", "Load")]
 [Collection(NetworkTestCollection.Name)]
 public sealed class StreamedSendTests
 {
