@@ -101,15 +101,20 @@ public static class UpdateWindow
         }));
         var clock = Stopwatch.StartNew();
         var frame = new Stopwatch();
-        var longest = 0.0;
+        var frames = new List<(double At, double Ms)>();
         while (end is null)
         {
             var inDownload = downloading;
+            var at = clock.Elapsed.TotalSeconds;
             frame.Restart();
             engine.Step();
-            if (inDownload) longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+            if (inDownload) frames.Add((at, frame.Elapsed.TotalMilliseconds));
         }
         var seconds = clock.Elapsed.TotalSeconds;
+        var longest = frames.Count > 0 ? frames.Max(f => f.Ms) : 0;
+        Console.WriteLine("// longest frames (s into the run: ms): " + string.Join(", ",
+            frames.OrderByDescending(f => f.Ms).Take(5).Select(f => string.Format(CultureInfo.InvariantCulture, "{0:F2}: {1:F1}", f.At, f.Ms)))
+            + string.Format(CultureInfo.InvariantCulture, " of {0} frames in {1:F2} s", frames.Count, seconds));
         runner.SceneObject.Destroy();
         if (end != HotUpdateStateType.UpdateCompeleted) throw new InvalidOperationException("The update ended with " + end);
         return (seconds, longest);
