@@ -1,0 +1,123 @@
+using System.Security.Cryptography;
+using ContentServer;
+
+namespace Platform.Tests.Web;
+
+/// <summary>Streamed downloads against the content server on 127.0.0.1: grouped commits, origins tried in turn, failed commits.</summary>
+public sealed class DownloadBatchTests : IAsyncLifetime
+{
+    private const int FileBytes = 20_000;
+
+    private readonly TemporaryFolder _served = new();
+    private readonly TemporaryFolder _target = new();
+    private ContentMirror _mirror = null!;
+
+    public async Task InitializeAsync() => _mirror = await ContentMirror.StartAsync(_served.Path);
+
+    public async Task DisposeAsync()
+    {
+        await _mirror.DisposeAsync();
+        _served.Dispose();
+        _target.Dispose();
+    }
+
+    private FileDownload[] Publish(int count, Func<string, IReadOnlyList<string>>? urls = null)
+    {
+        return Enumerable.Range(0, count).Select(i =>
+        {
+            var name = $"file_{i:D2}";
+            var bytes = new byte[FileBytes];
+            new Random(i).NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(_served.Path, name), bytes);
+            var url = _mirror.BaseUrl + "/" + name;
+            return new FileDownload(_target.Combine(name), urls?.Invoke(url) ?? [url], FileBytes, Convert.ToHexString(SHA256.HashData(bytes))) { Tag = name };
+        }).ToArray();
+    }
+
+    private static DownloadBatch Run(FileDownload[] downloads, IDownloadCommit commit, int concurrent = 8)
+    {
+        var batch = new DownloadBatch(concurrent, new DownloadLimits(), commit);
+        batch.Start(downloads);
+        Wait.Until(() => batch.IsDone, "the batch");
+        return batch;
+    }
+
+    [Fact]
+    public void Files_verified_while_a_group_is_committed_share_the_next_group_and_its_targets_appear_only_then()
+    {
+        var downloads = Publish(20);
+        var commit = new RecordingCommit
+        {
+            // The first group is held until every other file lies complete in its part file.
+            OnFirstBeforeReplace = () => Wait.Until(
+                () => downloads.Count(d => File.Exists(d.PartPath) && new FileInfo(d.PartPath).Length == FileBytes) == downloads.Length,
+                "every part file complete"),
+        };
+
+        var batch = Run(downloads, commit);
+
+        Assert.Equal(20, batch.Stored.Count);
+        Assert.Equal(2, commit.Groups.Count);
+        Assert.Equal(20, commit.Groups.Sum(g => g.Count));
+        Assert.All(commit.TargetsBeforeReplace, present => Assert.False(present));
+        Assert.All(commit.TargetsAfterReplace, present => Assert.True(present));
+        Assert.Empty(Directory.GetFiles(_target.Path, "*" + FileDownload.PartSuffix));
+        Assert.Equal(20L * FileBytes, batch.BytesFinished);
+        Assert.Equal(0, batch.BytesInFlight);
+    }
+
+    [Fact]
+    public async Task An_origin_that_refuses_or_lacks_the_file_hands_it_to_the_next_one()
+    {
+        var dead = await ContentMirror.StartAsync(_served.Path);
+        var deadUrl = dead.BaseUrl;
+        await dead.DisposeAsync();
+        var downloads = Publish(3, url => [url.Replace(_mirror.BaseUrl, deadUrl, StringComparison.Ordinal), url + ".missing", url]);
+
+        var batch = Run(downloads, new RecordingCommit());
+
+        Assert.Equal(3, batch.Stored.Count);
+        Assert.All(downloads, d => Assert.Equal(d.Urls[2], d.Url));
+        Assert.All(downloads, d => Assert.Equal(DownloadOutcome.Stored, d.Outcome));
+    }
+
+    [Fact]
+    public void A_record_that_fails_after_the_renames_fails_the_whole_group_with_the_write_error()
+    {
+        var downloads = Publish(4);
+        var commit = new RecordingCommit { FailAfterReplace = true };
+
+        var batch = Run(downloads, commit, concurrent: 1);
+
+        Assert.Empty(batch.Stored);
+        Assert.Equal(4, batch.Failed.Count);
+        Assert.All(batch.Failed, d => Assert.Equal(DownloadOutcome.WriteError, d.Outcome));
+        Assert.All(batch.Failed, d => Assert.Contains("the record is full", d.Error, StringComparison.Ordinal));
+    }
+
+    private sealed class RecordingCommit : IDownloadCommit
+    {
+        public List<IReadOnlyList<FileDownload>> Groups { get; } = [];
+
+        public List<bool> TargetsBeforeReplace { get; } = [];
+
+        public List<bool> TargetsAfterReplace { get; } = [];
+
+        public Action? OnFirstBeforeReplace { get; init; }
+
+        public bool FailAfterReplace { get; init; }
+
+        public void BeforeReplace(IReadOnlyList<FileDownload> batch)
+        {
+            if (Groups.Count == 0) OnFirstBeforeReplace?.Invoke();
+            Groups.Add(batch.ToArray());
+            TargetsBeforeReplace.AddRange(batch.Select(d => File.Exists(d.TargetPath)));
+        }
+
+        public void AfterReplace(IReadOnlyList<FileDownload> replaced)
+        {
+            TargetsAfterReplace.AddRange(replaced.Select(d => File.Exists(d.TargetPath) && !File.Exists(d.PartPath)));
+            if (FailAfterReplace) throw new IOException("the record is full");
+        }
+    }
+}
