@@ -13,14 +13,17 @@ public sealed class LoadTests(ITestOutputHelper output) : GameServerTest
     [Fact]
     public void Five_hundred_players_get_every_score_update_and_the_server_holds_no_more_memory_after_they_leave()
     {
+        // The pools and buffers reach their working size over the first two rounds (10-20 MB
+        // after the first, about 20 after the second); what a third round adds is what stays.
         PlayRound("warm-up");
+        PlayRound("second");
         var afterFirst = SettledMemory();
 
         PlayRound("measured");
         var afterSecond = SettledMemory();
 
-        output.WriteLine($"managed memory after the first round {afterFirst / 1024} KiB, after the second {afterSecond / 1024} KiB");
-        Assert.Equal(2L * Players * MovesEach, Server.ScoreUpdatesSent);
+        output.WriteLine($"managed memory after the second round {afterFirst / 1024} KiB, after the third {afterSecond / 1024} KiB");
+        Assert.Equal(3L * Players * MovesEach, Server.ScoreUpdatesSent);
         Assert.Equal(0, Server.DroppedClients);
         Assert.Equal(0, Server.ConnectionCount);
         // A round that kept its connections would hold tens of megabytes (two receive buffers of 40 KiB each).
