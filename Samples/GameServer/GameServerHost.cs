@@ -55,11 +55,11 @@ public sealed class GameServerHost : IDisposable
         _time = options.Time;
         _random = options.Seed is { } seed ? new Random(seed) : new Random();
         _tokens = new ResumeTokens(resumeKey, options.ResumeWindow, _time);
-        _reactor.RegisterHandler(GamePacketID.Join, OnJoin);
-        _reactor.RegisterHandler(GamePacketID.Extinguished, OnExtinguished);
-        _reactor.RegisterHandler(GamePacketID.LeaderboardRequest, OnLeaderboardRequest);
-        _reactor.RegisterHandler(GamePacketID.NextRound, OnNextRound);
-        _reactor.RegisterHandler(GamePacketID.Pause, OnPause);
+        _reactor.RegisterHandler(GamePacketID.Join, GameServerMetrics.Timed("join", () => Port, OnJoin));
+        _reactor.RegisterHandler(GamePacketID.Extinguished, GameServerMetrics.Timed("extinguished", () => Port, OnExtinguished));
+        _reactor.RegisterHandler(GamePacketID.LeaderboardRequest, GameServerMetrics.Timed("leaderboard", () => Port, OnLeaderboardRequest));
+        _reactor.RegisterHandler(GamePacketID.NextRound, GameServerMetrics.Timed("next_round", () => Port, OnNextRound));
+        _reactor.RegisterHandler(GamePacketID.Pause, GameServerMetrics.Timed("pause", () => Port, OnPause));
         _reactor.RegisterDefaultHandler((reader, _) => Drop(reader.Client, DropReason.Protocol));
         _listener.Accepted += OnAccepted;
         _ticker = _time.CreateTimer(_ => Tick(), null, options.TickInterval, options.TickInterval);

@@ -73,6 +73,8 @@ public static class ServerCommand
             if (result.Tokens is [{ Value: var text }] && double.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var value) && !(value is >= 0.1 and <= 10_000))
                 result.AddError($"--claims-per-second {text} is not an allowance (0.1 to 10000).");
         });
+        var metricsPort = MetricsEndpoint.PortOption(GameServerMetrics.MeterName);
+        var metricsAddress = MetricsEndpoint.AddressOption();
         var root = new RootCommand("The firefighting game's server: players join over the secure handshake and play timed rounds on a burning street, the server deciding fires and points.")
         {
             port,
@@ -82,12 +84,17 @@ public static class ServerCommand
             roundSettings,
             roundSeconds,
             claims,
+            metricsPort,
+            metricsAddress,
         };
         root.SetAction(async (result, token) =>
         {
             GameServerHost server;
+            IDisposable? metrics = null;
             try
             {
+                if (result.GetValue(metricsPort) is { } metricsOn)
+                    metrics = MetricsEndpoint.Start(result.GetRequiredValue(metricsAddress), metricsOn, GameServerMetrics.MeterName);
                 var shared = result.GetValue(redis);
                 var allowance = result.GetValue(claims);
                 server = GameServerHost.Start(new GameServerOptions
@@ -104,9 +111,11 @@ public static class ServerCommand
             }
             catch (IOException e)
             {
+                metrics?.Dispose();
                 error.WriteLine($"{root.Name}: {e.Message}");
                 return ToolCommandLine.Failed;
             }
+            using var metricsEndpoint = metrics;
             using (server)
             {
                 output.WriteLine($"Game server listening on {server.EndPoint.Address} port {server.Port}, {server.Store}; Ctrl-C stops it.");

@@ -44,27 +44,8 @@ internal static class ServerCommand
             },
         };
 
-        var metricsPort = new Option<int?>("--metrics-port")
-        {
-            Description = $"Serve the meters ({ContentServerMetrics.MeterName}) as Prometheus text at http://ADDRESS:N{MetricsEndpoint.Path}",
-            CustomParser = result =>
-            {
-                if (int.TryParse(result.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= IPEndPoint.MaxPort) return port;
-                result.AddError($"'{result.Tokens[0].Value}' is not a port (1 to 65535) for --metrics-port.");
-                return null;
-            },
-        };
-        var metricsAddress = new Option<IPAddress>("--metrics-address")
-        {
-            Description = "The address of the metrics endpoint",
-            DefaultValueFactory = _ => IPAddress.Loopback,
-            CustomParser = result =>
-            {
-                if (IPAddress.TryParse(result.Tokens[0].Value, out var parsed)) return parsed;
-                result.AddError($"'{result.Tokens[0].Value}' is not an IP address.");
-                return null;
-            },
-        };
+        var metricsPort = MetricsEndpoint.PortOption(ContentServerMetrics.MeterName);
+        var metricsAddress = MetricsEndpoint.AddressOption();
 
         var command = new RootCommand("Serves a content folder over HTTP with range requests, one mirror per port") { root, ports, address, metricsPort, metricsAddress };
         command.SetAction(async (result, stop) =>

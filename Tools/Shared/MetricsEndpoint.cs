@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.Globalization;
 using System.Net;
 using OpenTelemetry;
 using OpenTelemetry.Metrics;
@@ -11,6 +13,30 @@ namespace ToolSupport;
 internal static class MetricsEndpoint
 {
     public const string Path = "/metrics";
+
+    /// <summary>--metrics-port N: serve the meters named in <paramref name="meters"/> there; none: no endpoint.</summary>
+    public static Option<int?> PortOption(string meters) => new("--metrics-port")
+    {
+        Description = $"Serve the meters ({meters}) as Prometheus text at http://ADDRESS:N{Path}",
+        CustomParser = result =>
+        {
+            if (int.TryParse(result.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= IPEndPoint.MaxPort) return port;
+            result.AddError($"'{result.Tokens[0].Value}' is not a port (1 to 65535) for --metrics-port.");
+            return null;
+        },
+    };
+
+    public static Option<IPAddress> AddressOption() => new("--metrics-address")
+    {
+        Description = "The address of the metrics endpoint (default 127.0.0.1)",
+        DefaultValueFactory = _ => IPAddress.Loopback,
+        CustomParser = result =>
+        {
+            if (IPAddress.TryParse(result.Tokens[0].Value, out var parsed)) return parsed;
+            result.AddError($"'{result.Tokens[0].Value}' is not an IP address for --metrics-address.");
+            return null;
+        },
+    };
 
     /// <summary>Starts serving <paramref name="meters"/>; a port that cannot be taken throws <see cref="IOException"/> with the reason.</summary>
     public static IDisposable Start(IPAddress address, int port, params string[] meters)
