@@ -8,7 +8,9 @@ namespace GameServer;
 /// <summary>
 /// An accepted player's connection. Beside the library's sends it sends LZO-compressed frames:
 /// the library's own send path never compresses, so a peer that wants to compresses the frame
-/// itself, under the connection's monitor so that it takes its place in the serial numbering.
+/// itself. Both kinds number and queue their frames under the connection's monitor, so that
+/// frames sent from two threads at once (the round's clock and a request's answer) leave in the
+/// order of their numbers.
 /// </summary>
 internal sealed class PlayerConnection(System.Net.Sockets.Socket socket, bool secure) : TcpConnection(socket, secure)
 {
@@ -17,6 +19,14 @@ internal sealed class PlayerConnection(System.Net.Sockets.Socket socket, bool se
 
     private const int OffsetAfterLength = 4;
     private const int ChecksumLength = 4;
+
+    public override void SendPacket(Packet packet, bool encrypt_if_need)
+    {
+        lock (m_syncRoot)
+        {
+            base.SendPacket(packet, encrypt_if_need);
+        }
+    }
 
     /// <summary>Sends <paramref name="packet"/> compressed (with the CRC-32 the handshake asked for) and encrypted.</summary>
     public void SendCompressedPacket(Packet packet)
