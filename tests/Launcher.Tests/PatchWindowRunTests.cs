@@ -5,6 +5,7 @@ namespace Launcher.Tests;
 /// <summary>The launcher in a real window fetching a changed 20 MB bundle as its patch: the progress line counts the patch's bytes.</summary>
 [Trait("Category", "Window")]
 [Trait("Category", "Process")]
+[Collection(PrivateDisplayCollection.Name)]
 public sealed class PatchWindowRunTests : IAsyncLifetime
 {
     private SampleServer _server = null!;

@@ -10,6 +10,7 @@ namespace Launcher.Tests;
 /// </summary>
 [Trait("Category", "Window")]
 [Trait("Category", "Process")]
+[Collection(PrivateDisplayCollection.Name)]
 public sealed partial class WindowRunTests : IAsyncLifetime
 {
     private SampleServer _server = null!;
