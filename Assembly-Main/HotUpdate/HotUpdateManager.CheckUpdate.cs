@@ -33,6 +33,7 @@ public partial class HotUpdateManager
     public IEnumerator CheckUpdate(UpdateCheckCallback callback, bool checkAppVersion)
     {
         var config = AppConfig.Instance;
+        callback = UpdateMetrics.Timed(callback);
         ReadDeploymentSettings();
         var answer = new UpdateCallbackProcess();
         var file = new ServerFile();
@@ -303,7 +304,8 @@ public partial class HotUpdateManager
         answer.Reset();
         callback(failure, answer);
         yield return new WaitUntil(() => answer.m_confirmed);
-        if (!answer.m_shouldContinue) callback(HotUpdateStateType.UpdateFailed, null);
+        if (answer.m_shouldContinue) UpdateMetrics.Retried(failure);
+        else callback(HotUpdateStateType.UpdateFailed, null);
     }
 
     private sealed class ServerFile

@@ -158,9 +158,14 @@ public partial class HotUpdateManager
         var batch = new DownloadBatch(_maxConcurrentDownloads, _downloadLimits, commit)
         {
             RequestStarted = download => DebugLog.Log("Begin Download:{0}", download.Url),
-            Ended = download => DebugLog.Log("End Download: {0} ({1})", download.Url, download.Outcome == DownloadOutcome.Stored ? "stored" : download.Error),
+            Ended = download =>
+            {
+                DebugLog.Log("End Download: {0} ({1})", download.Url, download.Outcome == DownloadOutcome.Stored ? "stored" : download.Error);
+                if (download.Outcome == DownloadOutcome.Stored) UpdateMetrics.Stored();
+            },
         };
         var before = m_bytesDownloaded;
+        var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         batch.Start(downloads);
         try
         {
@@ -178,6 +183,7 @@ public partial class HotUpdateManager
             m_bytesDownloading = 0;
         }
         m_bytesDownloaded = before + (ulong)batch.BytesFinished;
+        UpdateMetrics.Downloaded(batch.BytesFinished, startedAt);
 
         _localBundlesDic.Clear();
         foreach (var (name, info) in commit.Table) _localBundlesDic[name] = info;

@@ -126,9 +126,14 @@ public partial class HotUpdateManager
         var batch = new DownloadBatch(_maxConcurrentDownloads, _downloadLimits, PatchFileCommit.Instance)
         {
             RequestStarted = download => DebugLog.Log("Begin Download:{0}", download.Url),
-            Ended = download => DebugLog.Log("End Download: {0} ({1})", download.Url, download.Outcome == DownloadOutcome.Stored ? "stored" : download.Error),
+            Ended = download =>
+            {
+                DebugLog.Log("End Download: {0} ({1})", download.Url, download.Outcome == DownloadOutcome.Stored ? "stored" : download.Error);
+                if (download.Outcome == DownloadOutcome.Stored) UpdateMetrics.Stored();
+            },
         };
         var before = m_bytesDownloaded;
+        var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         batch.Start(downloads);
         try
         {
@@ -145,6 +150,7 @@ public partial class HotUpdateManager
             m_bytesDownloading = 0;
         }
         m_bytesDownloaded = before + (ulong)batch.BytesFinished;
+        UpdateMetrics.Downloaded(batch.BytesFinished, startedAt);
 
         foreach (var download in batch.Failed)
         {
