@@ -45,6 +45,7 @@ public sealed class StreetScreensWindowTests : StreetTest
     [InlineData(800, 600, true)]
     [InlineData(720, 1280, false)]
     [InlineData(1920, 1080, false)]
+    [InlineData(1280, 400, false)]
     public void A_round_in_a_window_resized_while_it_runs(int width, int height, bool dialogs)
     {
         RunUntil(() => Street.Fires.Count == 3, "the street's fires");
