@@ -1,4 +1,5 @@
 using Platform;
+using ToolSupport;
 
 namespace Launcher;
 
@@ -55,7 +56,7 @@ internal static class LauncherRun
         if (screenshots is { Saved.Count: > 0 }) output.WriteLine($"Launcher: {screenshots.Saved.Count} screenshots in {screenshots.Folder}");
         cancellationToken.ThrowIfCancellationRequested();
         if (automation.Unanswerable is { } reason) throw new LauncherException(reason);
-        return automation.ReachedGame ? ExitCodes.InGame : ExitCodes.UserQuit;
+        return automation.ReachedGame ? ExitCodes.Success : ExitCodes.UserQuit;
     }
 
     private static void UsePackage(LauncherOptions options)

@@ -113,7 +113,7 @@ public static class ServerCommand
             {
                 metrics?.Dispose();
                 error.WriteLine($"{root.Name}: {e.Message}");
-                return ToolCommandLine.Failed;
+                return ExitCodes.Failed;
             }
             using var metricsEndpoint = metrics;
             using (server)

@@ -29,7 +29,7 @@ internal static class Program
             catch (ContentBuildException e)
             {
                 Console.Error.WriteLine("SampleContent: " + e.Message);
-                return ToolCommandLine.Failed;
+                return ExitCodes.Failed;
             }
         });
         return ToolCommandLine.RunAsync(root, args);

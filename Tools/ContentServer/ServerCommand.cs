@@ -63,7 +63,7 @@ internal static class ServerCommand
             {
                 metrics?.Dispose();
                 error.WriteLine("ContentServer: " + e.Message);
-                return ToolCommandLine.Failed;
+                return ExitCodes.Failed;
             }
             using var metricsEndpoint = metrics;
             await using (host)

@@ -24,7 +24,7 @@ root.SetAction((result, cancel) =>
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
         Console.Error.WriteLine("sound-synth: " + e.Message);
-        return Task.FromResult(ToolCommandLine.Failed);
+        return Task.FromResult(ExitCodes.Failed);
     }
 });
 return await ToolCommandLine.RunAsync(root, args);

@@ -1,41 +1,52 @@
 using System.CommandLine;
-using System.Runtime.InteropServices;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using Platform;
+using ToolSupport;
 
 namespace UiDemo;
 
-/// <summary>The demo's command line: shows every widget in a window until it is closed or a frame count is reached.</summary>
+/// <summary>The demo's command line: shows every widget in a window until it is closed, a frame count is reached, or a signal stops it.</summary>
 public static class DemoCommand
 {
-    public const int BadArguments = 64;
-    public const int NoDisplay = 69;
     private const int MinSize = 64;
     private const int MaxSize = 8192;
 
-    public static int Run(string[] args)
+    public static RootCommand Create()
     {
-        var frames = new Option<int>("--frames") { Description = "Run this many frames, then quit (0: until the window is closed)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write what the window shows to this PNG file before quitting." };
-        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
-        var command = new RootCommand("Shows every widget of the UI toolkit in a window.") { frames, screenshot, width, height };
-        var parsed = command.Parse(args);
-        var error = parsed.Errors.Count > 0 ? parsed.Errors[0].Message
-            : parsed.GetValue(frames) < 0 ? "--frames takes a count of 0 or more."
-            : parsed.GetValue(width) is < MinSize or > MaxSize || parsed.GetValue(height) is < MinSize or > MaxSize
-                ? $"--width and --height take {MinSize} to {MaxSize} pixels."
-            : null;
-        if (error is not null)
+        var frames = new Option<int>("--frames")
         {
-            Console.Error.WriteLine($"UiDemo: {error} (see --help)");
-            return BadArguments;
-        }
-        // The command itself has no action: one here is --help or --version.
-        if (parsed.Action is not null) return parsed.Invoke();
-        return Show(parsed.GetValue(width), parsed.GetValue(height), parsed.GetValue(frames), parsed.GetValue(screenshot));
+            Description = "Run this many frames, then quit (0: until the window is closed).",
+            CustomParser = result => Whole(result, 0, int.MaxValue, "--frames takes a count of 0 or more."),
+        };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write what the window shows to this PNG file before quitting." };
+        var sizeError = $"--width and --height take {MinSize} to {MaxSize} pixels.";
+        var width = new Option<int>("--width")
+        {
+            Description = "Window width in pixels.",
+            DefaultValueFactory = _ => 1280,
+            CustomParser = result => Whole(result, MinSize, MaxSize, sizeError),
+        };
+        var height = new Option<int>("--height")
+        {
+            Description = "Window height in pixels.",
+            DefaultValueFactory = _ => 720,
+            CustomParser = result => Whole(result, MinSize, MaxSize, sizeError),
+        };
+        var command = new RootCommand("Shows every widget of the UI toolkit in a window.") { frames, screenshot, width, height };
+        command.SetAction((result, cancellationToken) => Task.FromResult(
+            Show(result.GetValue(width), result.GetValue(height), result.GetValue(frames), result.GetValue(screenshot), cancellationToken)));
+        return command;
     }
 
-    private static int Show(int width, int height, int frames, string? screenshot)
+    private static int Whole(ArgumentResult result, int min, int max, string error)
+    {
+        if (int.TryParse(result.Tokens[0].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max) return value;
+        result.AddError(error);
+        return 0;
+    }
+
+    private static int Show(int width, int height, int frames, string? screenshot, CancellationToken stop)
     {
         Engine engine;
         try
@@ -45,11 +56,11 @@ public static class DemoCommand
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("UiDemo: " + e.Message);
-            return NoDisplay;
+            return ExitCodes.Unavailable;
         }
         using (engine)
-        using (StopOn(PosixSignal.SIGINT))
-        using (StopOn(PosixSignal.SIGTERM))
+        // A signal cancels on another thread; the frame loop ends after its current frame, and the demo exits as if closed.
+        using (stop.Register(() => MainThread.Post(Application.Quit)))
         {
             DemoScene.Build();
             Console.WriteLine("UiDemo: showing the widgets; close the window or press Ctrl-C to stop.");
@@ -58,13 +69,6 @@ public static class DemoCommand
             if (screenshot is not null && Graphics.Screenshot(screenshot))
                 Console.WriteLine($"screenshot: {screenshot}");
         }
-        return 0;
+        return ExitCodes.Success;
     }
-
-    // The signal arrives on another thread; the frame loop ends after its current frame.
-    private static PosixSignalRegistration StopOn(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
-    {
-        context.Cancel = true;
-        MainThread.Post(Application.Quit);
-    });
 }

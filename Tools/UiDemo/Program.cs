@@ -1,1 +1,1 @@
-return UiDemo.DemoCommand.Run(args);
+return await ToolSupport.ToolCommandLine.RunAsync(UiDemo.DemoCommand.Create(), args);

@@ -98,7 +98,7 @@ internal static class BuildCommand
                 ? $"{size} bytes ({100.0 * size / Math.Max(1, report.FullSize):F1} %)" + (a.Kept ? "" : $", not kept: {a.NotKeptBecause}")
                 : "no patch, " + a.NotKeptBecause)));
 
-    /// <summary>Runs a command; an expected failure is one line on the error stream and <see cref="ToolCommandLine.Failed"/>.</summary>
+    /// <summary>Runs a command; an expected failure is one line on the error stream and <see cref="ExitCodes.Failed"/>.</summary>
     private static int ReportingFailures(TextWriter error, Func<int> command)
     {
         try
@@ -108,7 +108,7 @@ internal static class BuildCommand
         catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine("ContentBuild: " + e.Message);
-            return ToolCommandLine.Failed;
+            return ExitCodes.Failed;
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Platform.Tests.Support;
-using UiDemo;
+using ToolSupport;
 
 namespace Platform.Tests.Tools;
 
@@ -32,7 +32,7 @@ public sealed class UiDemoCommandLineTests
     public async Task Bad_arguments_give_one_line_and_exit_code_64(params string[] args)
     {
         var run = await RunAsync(args);
-        Assert.Equal(DemoCommand.BadArguments, run.ExitCode);
+        Assert.Equal(ExitCodes.BadUsage, run.ExitCode);
         var line = Assert.Single(Lines(run.Error));
         Assert.StartsWith("UiDemo: ", line);
         Assert.Empty(run.Output);
@@ -42,7 +42,7 @@ public sealed class UiDemoCommandLineTests
     public async Task Without_a_display_it_says_so_in_one_line()
     {
         var run = await RunAsync(["--frames", "2"], withDisplay: false);
-        Assert.Equal(DemoCommand.NoDisplay, run.ExitCode);
+        Assert.Equal(ExitCodes.Unavailable, run.ExitCode);
         var line = Assert.Single(Lines(run.Error));
         Assert.Contains("display", line, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain(" at ", run.Output + run.Error);
@@ -57,7 +57,7 @@ public sealed class UiDemoCommandLineTests
         var error = process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync().WaitAsync(HangLimit);
 
-        Assert.Equal(DemoCommand.NoDisplay, process.ExitCode);
+        Assert.Equal(ExitCodes.Unavailable, process.ExitCode);
         Assert.Equal($"UiDemo: No X server answers on display '{display}'.", Assert.Single(Lines(await error)));
         Assert.Empty(await output);
     }

@@ -6,17 +6,11 @@ namespace ToolSupport;
 
 /// <summary>
 /// Runs a tool's command line the way every tool of this repository behaves: a bad argument is
-/// one line on the error stream and exit code 64; SIGINT and SIGTERM cancel the token the
-/// command runs with, and a command that ends by that cancellation exits with 128 + the signal.
+/// one line on the error stream and <see cref="ExitCodes.BadUsage"/>; SIGINT and SIGTERM cancel the token the
+/// command runs with, and a command that ends by that cancellation exits with <see cref="ExitCodes.StoppedBy"/>.
 /// </summary>
-internal static class ToolCommandLine
+public static class ToolCommandLine
 {
-    /// <summary>The command line was wrong (sysexits' EX_USAGE).</summary>
-    public const int BadUsage = 64;
-
-    /// <summary>An expected failure, reported in one line.</summary>
-    public const int Failed = 1;
-
     public static async Task<int> RunAsync(RootCommand root, IReadOnlyList<string> args, TextWriter? output = null, TextWriter? error = null, CancellationToken cancellationToken = default)
     {
         output ??= Console.Out;
@@ -25,7 +19,7 @@ internal static class ToolCommandLine
         if (result.Errors.Count > 0 && result.Action is not HelpAction)
         {
             error.WriteLine($"{root.Name}: {result.Errors[0].Message} (--help shows the usage)");
-            return BadUsage;
+            return ExitCodes.BadUsage;
         }
 
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -52,7 +46,7 @@ internal static class ToolCommandLine
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
             error.WriteLine($"{root.Name}: stopped");
-            return 128 + (signal == 0 ? 2 : signal);
+            return ExitCodes.StoppedBy(signal == 0 ? 2 : signal);
         }
     }
 
