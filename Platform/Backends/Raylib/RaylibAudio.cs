@@ -22,6 +22,13 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         if (_tried) return IsOpen;
         _tried = true;
         RaylibLog.Install();
+        // Without any sound system the native audio layer would only print pages of its failed
+        // attempts to standard error; the answer is the same.
+        if (OperatingSystem.IsLinux() && !LinuxSoundSystemPresent())
+        {
+            Log.Warning("Audio: no sound device could be opened; the sounds stay silent.");
+            return false;
+        }
         Raylib.InitAudioDevice();
         IsOpen = Raylib.IsAudioDeviceReady();
         if (IsOpen) Log.Info("Audio: the sound device is open.");
@@ -101,6 +108,16 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         Raylib.CloseAudioDevice();
         IsOpen = false;
         _tried = false;
+    }
+
+    /// <summary>A sound card (ALSA's device nodes) or a sound server's socket (PulseAudio, PipeWire) that the audio layer could use.</summary>
+    private static bool LinuxSoundSystemPresent()
+    {
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     private void FreeMusicData()
