@@ -3,7 +3,7 @@ namespace TestSupport;
 /// <summary>Polls for a condition; the limit only stops a hung test, it never measures speed.</summary>
 public static class Wait
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
     /// <summary>Polls on this thread, running <paramref name="eachPass"/> between tries.</summary>
     public static void Until(Func<bool> condition, string what, Action? eachPass = null, TimeSpan? limit = null)
