@@ -51,6 +51,25 @@ public sealed class ProductLauncherTests : IAsyncLifetime
         Assert.True(Directory.Exists(Path.Combine(expected, "SelfUpdateFile")), string.Join('\n', Directory.EnumerateDirectories(home.Path, "*", SearchOption.AllDirectories)));
     }
 
+    [SkippableTheory]
+    [InlineData("the data folder")]
+    [InlineData("a folder above it")]
+    public async Task A_data_folder_that_cannot_be_written_is_one_line_and_exit_code_1(string readOnly)
+    {
+        _server.Build();
+        using var mountPoint = new TemporaryFolder();
+        using var disk = SmallDisk.Mount(mountPoint.Path, "1m");
+        var data = readOnly == "the data folder" ? mountPoint.Path : mountPoint.Combine("data");
+        disk.MakeReadOnly();
+
+        var run = await LauncherProcess.RunAsync("--package-dir", _server.Package, "--data-dir", data, "--headless", "--auto-agree", "--exit-in-game", "0");
+
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"Launcher: The data folder '{data}' cannot be used: ", line);
+        Assert.Equal(0, _server.RequestsFor("AppConfig.json"));
+    }
+
     [Fact]
     public void Its_build_has_neither_asp_net_nor_the_sample_servers()
     {

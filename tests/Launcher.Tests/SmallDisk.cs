@@ -21,6 +21,9 @@ public sealed class SmallDisk : IDisposable
 
     public void Resize(string size) => Assert.Equal(0, Run("mount", "-o", "remount,size=" + size, _folder).Code);
 
+    /// <summary>Writes fail with EROFS from now on, for root too.</summary>
+    public void MakeReadOnly() => Assert.Equal(0, Run("mount", "-o", "remount,ro", _folder).Code);
+
     /// <summary>Writes <paramref name="path"/> until the volume is full.</summary>
     public static void Fill(string path)
     {
