@@ -73,7 +73,7 @@ public static class ServerCommand
             if (result.Tokens is [{ Value: var text }] && double.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var value) && !(value is >= 0.1 and <= 10_000))
                 result.AddError($"--claims-per-second {text} is not an allowance (0.1 to 10000).");
         });
-        var metricsPort = MetricsEndpoint.PortOption(GameServerMetrics.MeterName);
+        var metricsPort = MetricsEndpoint.PortOption(GameServerMetrics.MeterName + ", Ostrel.Network");
         var metricsAddress = MetricsEndpoint.AddressOption();
         var root = new RootCommand("The firefighting game's server: players join over the secure handshake and play timed rounds on a burning street, the server deciding fires and points.")
         {
@@ -94,7 +94,7 @@ public static class ServerCommand
             try
             {
                 if (result.GetValue(metricsPort) is { } metricsOn)
-                    metrics = MetricsEndpoint.Start(result.GetRequiredValue(metricsAddress), metricsOn, GameServerMetrics.MeterName);
+                    metrics = MetricsEndpoint.Start(result.GetRequiredValue(metricsAddress), metricsOn, GameServerMetrics.MeterName, "Ostrel.Network");
                 var shared = result.GetValue(redis);
                 var allowance = result.GetValue(claims);
                 server = GameServerHost.Start(new GameServerOptions

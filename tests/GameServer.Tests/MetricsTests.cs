@@ -64,6 +64,7 @@ public sealed class MetricsTests : GameServerTest
             }
             Assert.Contains($"gameserver_requests_total{{otel_scope_name=\"GameServer\",gameserver_request_type=\"join\",server_port=\"{gamePort}\"}} 1", text);
             Assert.Contains("# TYPE gameserver_request_duration_seconds histogram", text);
+            Assert.Contains("ostrel_network_accepts_total{otel_scope_name=\"Ostrel.Network\"}", text);
         }
         finally
         {

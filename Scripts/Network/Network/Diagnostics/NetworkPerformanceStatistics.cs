@@ -27,6 +27,7 @@ public class NetworkPerformanceStatistics
 
     private NetworkPerformanceStatistics()
     {
+        NetworkMetrics.Publish();
     }
 
     public static NetworkPerformanceStatistics Instance => s_instance;
