@@ -155,15 +155,28 @@ public partial class HotUpdateManager
         if (downloads.Count == 0) yield break;
 
         var commit = new BundleListCommit(this, _localBundlesDic, LocalPathOf(BundleListLocalUri));
-        var batch = new DownloadBatch(_maxConcurrentDownloads, _downloadLimits, commit)
+        var batch = NewBatch(commit);
+        using var run = RunBatch(batch, downloads);
+        while (run.MoveNext()) yield return run.Current;
+
+        _localBundlesDic.Clear();
+        foreach (var (name, info) in commit.Table) _localBundlesDic[name] = info;
+        foreach (var download in batch.Failed) ReportFailure(download);
+    }
+
+    private DownloadBatch NewBatch(IDownloadCommit commit) => new(_maxConcurrentDownloads, _downloadLimits, commit)
+    {
+        RequestStarted = download => DebugLog.Log("Begin Download:{0}", download.Url),
+        Ended = download =>
         {
-            RequestStarted = download => DebugLog.Log("Begin Download:{0}", download.Url),
-            Ended = download =>
-            {
-                DebugLog.Log("End Download: {0} ({1})", download.Url, download.Outcome == DownloadOutcome.Stored ? "stored" : download.Error);
-                if (download.Outcome == DownloadOutcome.Stored) UpdateMetrics.Stored();
-            },
-        };
+            DebugLog.Log("End Download: {0} ({1})", download.Url, download.Outcome == DownloadOutcome.Stored ? "stored" : download.Error);
+            if (download.Outcome == DownloadOutcome.Stored) UpdateMetrics.Stored();
+        },
+    };
+
+    /// <summary>Runs <paramref name="batch"/> to its end, one step a frame, keeping the byte counters the frame loop reads.</summary>
+    private IEnumerator<object?> RunBatch(DownloadBatch batch, IReadOnlyList<FileDownload> downloads)
+    {
         var before = m_bytesDownloaded;
         var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         batch.Start(downloads);
@@ -184,10 +197,6 @@ public partial class HotUpdateManager
         }
         m_bytesDownloaded = before + (ulong)batch.BytesFinished;
         UpdateMetrics.Downloaded(batch.BytesFinished, startedAt);
-
-        _localBundlesDic.Clear();
-        foreach (var (name, info) in commit.Table) _localBundlesDic[name] = info;
-        foreach (var download in batch.Failed) ReportFailure(download);
     }
 
     private void ReportFailure(FileDownload download)

@@ -123,34 +123,9 @@ public partial class HotUpdateManager
             return new FileDownload(PatchPath(patch), BundleWebUrls(patch.PatchFile), patch.Size, patch.Sha256) { Tag = info };
         }).ToArray();
 
-        var batch = new DownloadBatch(_maxConcurrentDownloads, _downloadLimits, PatchFileCommit.Instance)
-        {
-            RequestStarted = download => DebugLog.Log("Begin Download:{0}", download.Url),
-            Ended = download =>
-            {
-                DebugLog.Log("End Download: {0} ({1})", download.Url, download.Outcome == DownloadOutcome.Stored ? "stored" : download.Error);
-                if (download.Outcome == DownloadOutcome.Stored) UpdateMetrics.Stored();
-            },
-        };
-        var before = m_bytesDownloaded;
-        var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
-        batch.Start(downloads);
-        try
-        {
-            while (!batch.IsDone)
-            {
-                m_bytesDownloaded = before + (ulong)batch.BytesFinished;
-                m_bytesDownloading = (ulong)batch.BytesInFlight;
-                yield return null;
-            }
-        }
-        finally
-        {
-            if (!batch.IsDone) batch.Cancel();
-            m_bytesDownloading = 0;
-        }
-        m_bytesDownloaded = before + (ulong)batch.BytesFinished;
-        UpdateMetrics.Downloaded(batch.BytesFinished, startedAt);
+        var batch = NewBatch(PatchFileCommit.Instance);
+        using var run = RunBatch(batch, downloads);
+        while (run.MoveNext()) yield return run.Current;
 
         foreach (var download in batch.Failed)
         {

@@ -28,16 +28,7 @@ public sealed class GameCodeLogTests : LauncherTest
         ("a launch with a module missing", "动态加载DLL失败：   {missing}.bytes", LogLevel.Error, true),
     ];
 
-    public static TheoryData<string, bool> Scenarios()
-    {
-        var data = new TheoryData<string, bool>();
-        foreach (var scenario in Lines.Select(l => l.Scenario).Distinct())
-        {
-            data.Add(scenario, true);
-            data.Add(scenario, false);
-        }
-        return data;
-    }
+    public static TheoryData<string, bool> Scenarios() => LogTable.Scenarios(Lines);
 
     [Theory]
     [MemberData(nameof(Scenarios))]
@@ -53,14 +44,6 @@ public sealed class GameCodeLogTests : LauncherTest
 
         RunUntil(() => SceneManager.ActiveSceneName == "MainScene" || screen.LastErrorMessage is not null, "the launch to settle");
 
-        var logged = LogLines.Lines.Select(l => (l.Message, l.Level)).ToArray();
-        foreach (var row in Lines.Where(l => l.Scenario == scenario))
-        {
-            var line = row.Line.Replace("{aot}", _aot, StringComparison.Ordinal).Replace("{missing}", _missing, StringComparison.Ordinal);
-            if (debugging || row.Always)
-                Assert.True(logged.Contains((line, row.Level)), $"'{line}' ({row.Level}) among:\n{string.Join('\n', logged.Select(l => l.Message))}");
-            else
-                Assert.DoesNotContain(logged, l => l.Message == line);
-        }
+        LogTable.AssertWritten(Lines, scenario, debugging, LogLines.Lines, line => line.Replace("{aot}", _aot, StringComparison.Ordinal).Replace("{missing}", _missing, StringComparison.Ordinal));
     }
 }

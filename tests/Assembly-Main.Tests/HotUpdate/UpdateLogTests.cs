@@ -43,16 +43,7 @@ public sealed class UpdateLogTests : UpdateCheckTest
         ("a bundle that cannot be written", "写入本地文件失败: {error}, path={local}main_a", LogLevel.Error, false),
     ];
 
-    public static TheoryData<string, bool> Scenarios()
-    {
-        var data = new TheoryData<string, bool>();
-        foreach (var scenario in Lines.Select(l => l.Scenario).Distinct())
-        {
-            data.Add(scenario, true);
-            data.Add(scenario, false);
-        }
-        return data;
-    }
+    public static TheoryData<string, bool> Scenarios() => LogTable.Scenarios(Lines);
 
     [Theory]
     [MemberData(nameof(Scenarios))]
@@ -61,15 +52,7 @@ public sealed class UpdateLogTests : UpdateCheckTest
         PublishConfig(appConfig: AppConfigJson(isDebug: debugging));
         var error = Run(scenario);
 
-        var logged = LogLines.Lines.Skip(_logStart).Select(l => (l.Message, l.Level)).ToArray();
-        foreach (var row in Lines.Where(l => l.Scenario == scenario))
-        {
-            var line = Expand(row.Line, error);
-            if (debugging || row.Always)
-                Assert.True(logged.Contains((line, row.Level)), $"'{line}' ({row.Level}) among:\n{string.Join('\n', logged.Select(l => l.Message))}");
-            else
-                Assert.DoesNotContain(logged, l => l.Message == line);
-        }
+        LogTable.AssertWritten(Lines, scenario, debugging, LogLines.Lines.Skip(_logStart), line => Expand(line, error));
     }
 
     /// <summary>Runs the scenario's check (after an earlier update where it needs one); returns the message of a write failure.</summary>

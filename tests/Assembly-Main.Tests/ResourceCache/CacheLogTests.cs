@@ -36,16 +36,7 @@ public sealed class CacheLogTests : ResourceCacheTest
         ("an asynchronous load of an unknown path", "load async :: CachedBundles.Count: 0", LogLevel.Warning, true),
     ];
 
-    public static TheoryData<string, bool> Scenarios()
-    {
-        var data = new TheoryData<string, bool>();
-        foreach (var scenario in Lines.Select(l => l.Scenario).Distinct())
-        {
-            data.Add(scenario, true);
-            data.Add(scenario, false);
-        }
-        return data;
-    }
+    public static TheoryData<string, bool> Scenarios() => LogTable.Scenarios(Lines);
 
     [Theory]
     [MemberData(nameof(Scenarios))]
@@ -54,17 +45,9 @@ public sealed class CacheLogTests : ResourceCacheTest
         AppConfig.Instance.IsDebug = debugging;
         Run(scenario);
 
-        var logged = LogLines.Lines.Select(l => (l.Message, l.Level)).ToArray();
-        foreach (var row in Lines.Where(l => l.Scenario == scenario))
-        {
-            var line = row.Line
+        LogTable.AssertWritten(Lines, scenario, debugging, LogLines.Lines, line => line
                 .Replace("{update}", UpdateDirectory + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-                .Replace("{assetList}", HotUpdateManager.Instance.AssetListLocalUri, StringComparison.Ordinal);
-            if (debugging || row.Always)
-                Assert.True(logged.Contains((line, row.Level)), $"'{line}' ({row.Level}) among:\n{string.Join('\n', logged.Select(l => l.Message))}");
-            else
-                Assert.DoesNotContain(logged, l => l.Message == line);
-        }
+                .Replace("{assetList}", HotUpdateManager.Instance.AssetListLocalUri, StringComparison.Ordinal));
     }
 
     private void Run(string scenario)
