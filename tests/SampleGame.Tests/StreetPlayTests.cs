@@ -121,7 +121,7 @@ public sealed class StreetPlayTests : StreetTest
     [Fact]
     public void The_round_music_plays_and_the_water_and_a_fire_going_out_are_heard()
     {
-        var content = Path.Combine(Repository.Root, "Samples", "Content");
+        var content = Path.Combine(SourceTree.Root, "Samples", "Content");
         Street.Sounds = StreetSounds.Load(path => new TextAsset(path, File.ReadAllBytes(Path.Combine(content, path))));
         var heard = new List<string>();
         void Record(AudioClip clip) => heard.Add(clip.Name);

@@ -23,7 +23,7 @@ public sealed class StreetWindowTests : StreetTest
     {
         // The real sounds on raylib's audio: the machines the tests run on often have no sound
         // card, and then the street runs on silent, with one warning and no error.
-        var content = Path.Combine(Repository.Root, "Samples", "Content");
+        var content = Path.Combine(SourceTree.Root, "Samples", "Content");
         Street.Sounds = StreetSounds.Load(path => new TextAsset(path, File.ReadAllBytes(Path.Combine(content, path))));
         RunUntil(() => Street.Fires.Count == 3, "the street's fires");
         Engine.Step(5);

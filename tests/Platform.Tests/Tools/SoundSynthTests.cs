@@ -10,16 +10,7 @@ public sealed class SoundSynthTests : IDisposable
 
     public void Dispose() => _out.Dispose();
 
-    private static string Repository
-    {
-        get
-        {
-            var folder = new DirectoryInfo(AppContext.BaseDirectory);
-            while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Launcher.slnx"))) folder = folder.Parent;
-            Assert.NotNull(folder);
-            return folder.FullName;
-        }
-    }
+    private static string Repository => SourceTree.Root;
 
     [Fact]
     public async Task The_tool_writes_the_same_bytes_every_run_and_they_are_the_checked_in_sounds()
