@@ -28,6 +28,9 @@ public partial class HotUpdateManager
     // Set when the caller declined a retry of the download: the check ends without recording.
     private bool _downloadGaveUp;
 
+    // The batch of the last pass, which may still be committing after its pass was stopped.
+    private DownloadBatch? _lastBatch;
+
     /// <summary>Sum of the sizes of the bundles the diff chose.</summary>
     public int NeedDownloadBytes { get; set; }
 
@@ -177,6 +180,10 @@ public partial class HotUpdateManager
     /// <summary>Runs <paramref name="batch"/> to its end, one step a frame, keeping the byte counters the frame loop reads.</summary>
     private IEnumerator<object?> RunBatch(DownloadBatch batch, IReadOnlyList<FileDownload> downloads)
     {
+        // A pass stopped from outside leaves its batch committing what it verified; the next one
+        // starts once that has ended, so that the local list has one writer at a time.
+        while (_lastBatch is { IsDone: false }) yield return null;
+        _lastBatch = batch;
         var before = m_bytesDownloaded;
         var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         batch.Start(downloads);
