@@ -42,8 +42,17 @@ public sealed class TerminalInterruptTests : IDisposable
 
             await terminal.StandardInput.WriteAsync('\u0003');
             await terminal.StandardInput.FlushAsync();
-            var rest = await terminal.StandardOutput.ReadToEndAsync().WaitAsync(ToolProcess.ExitLimit);
+            var after = new List<string>();
+            try
+            {
+                while (await terminal.StandardOutput.ReadLineAsync().WaitAsync(ToolProcess.ExitLimit) is { } next) after.Add(next);
+            }
+            catch (TimeoutException)
+            {
+                Assert.Fail($"the terminal did not end after Ctrl-C; its output since:\n{string.Join('\n', after)}\nits processes still running:\n{Descendants(terminal.Id)}");
+            }
             await ToolProcess.WaitForExitAsync(terminal);
+            var rest = string.Join('\n', after);
 
             Assert.Equal(130, terminal.ExitCode);
             Assert.Contains("Launcher: stopped", rest);
@@ -53,6 +62,38 @@ public sealed class TerminalInterruptTests : IDisposable
         {
             if (!terminal.HasExited) terminal.Kill(entireProcessTree: true);
         }
+    }
+
+    /// <summary>The command lines of the processes below <paramref name="root"/>, from /proc.</summary>
+    private static string Descendants(int root)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (var folder in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(folder), out var pid)) continue;
+            try
+            {
+                // The parent is the second field after the command, which is in parentheses and may hold spaces.
+                var stat = File.ReadAllText(Path.Combine(folder, "stat"));
+                parents[pid] = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        var below = new List<int> { root };
+        for (var i = 0; i < below.Count; i++) below.AddRange(parents.Where(p => p.Value == below[i]).Select(p => p.Key));
+        return string.Join('\n', below.Select(pid =>
+        {
+            try
+            {
+                return $"{pid} {File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' ')}";
+            }
+            catch (IOException)
+            {
+                return $"{pid} (gone)";
+            }
+        }));
     }
 
     private static string Quote(string word) => "'" + word.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
