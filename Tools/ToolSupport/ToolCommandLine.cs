@@ -23,11 +23,19 @@ public static class ToolCommandLine
         }
 
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        using var returned = new CancellationTokenSource();
         var signal = 0;
         void OnSignal(PosixSignalContext context)
         {
             context.Cancel = true;
-            Interlocked.CompareExchange(ref signal, SignalNumber(context.Signal), 0);
+            if (Interlocked.CompareExchange(ref signal, SignalNumber(context.Signal), 0) != 0) return;
+            // A stop that hangs (a native call that never returns) still ends the process.
+            _ = Task.Delay(CleanStopLimit, returned.Token).ContinueWith(_ =>
+            {
+                error.WriteLine($"{root.Name}: stopped (the clean stop did not end within {CleanStopLimit.TotalSeconds:0} s)");
+                error.Flush();
+                Environment.Exit(ExitCodes.StoppedBy(signal));
+            }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             stop.Cancel();
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
@@ -48,7 +56,14 @@ public static class ToolCommandLine
             error.WriteLine($"{root.Name}: stopped");
             return ExitCodes.StoppedBy(signal == 0 ? 2 : signal);
         }
+        finally
+        {
+            returned.Cancel();
+        }
     }
+
+    /// <summary>How long a command may take to stop after SIGINT or SIGTERM before the process is ended.</summary>
+    private static readonly TimeSpan CleanStopLimit = TimeSpan.FromSeconds(15);
 
     /// <summary>The number of a signal that stopped the run (SIGINT 2, SIGTERM 15), for an exit code.</summary>
     private static int SignalNumber(PosixSignal signal) => signal switch
