@@ -65,6 +65,12 @@ public sealed class MetricsTests : GameServerTest
             Assert.Contains($"gameserver_requests_total{{otel_scope_name=\"GameServer\",gameserver_request_type=\"join\",server_port=\"{gamePort}\"}} 1", text);
             Assert.Contains("# TYPE gameserver_request_duration_seconds histogram", text);
             Assert.Contains("ostrel_network_accepts_total{otel_scope_name=\"Ostrel.Network\"}", text);
+            // The client and the server's end of Ada's connection, both through the secure handshake.
+            Assert.Contains("ostrel_network_connections_open{otel_scope_name=\"Ostrel.Network\"} 2", text);
+            Assert.Contains("ostrel_network_handshake_duration_seconds_count{otel_scope_name=\"Ostrel.Network\"} 2", text);
+            foreach (var series in new[] { "connections_opened_total", "connections_closed_total", "frames_received_total", "frames_sent_total", "bytes_received_bytes_total", "bytes_sent_bytes_total", "send_queue_bytes", "receive_queue_bytes" })
+                Assert.Contains($"ostrel_network_{series}{{otel_scope_name=\"Ostrel.Network\"}}", text);
+            Assert.Contains("ostrel_network_errors_total{otel_scope_name=\"Ostrel.Network\",error_type=\"receive_failed\"}", text);
         }
         finally
         {

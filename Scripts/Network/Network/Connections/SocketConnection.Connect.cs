@@ -50,6 +50,7 @@ public abstract partial class SocketConnection
         }
         catch (Exception e)
         {
+            NetworkCounters.Failed(ErrorType.ConnectingFailed);
             ConnectionFailedCallback? failed = ConnectionFailed;
             if (failed != null && !m_userclose)
             {
@@ -114,6 +115,7 @@ public abstract partial class SocketConnection
             m_catchedOnlost = false;
             m_localip = socket.LocalEndPoint as IPEndPoint;
             SetSocketDefaultOption(socket);
+            MarkOpen(m_secure_connection);
 
             if (m_secure_connection)
             {
@@ -148,6 +150,7 @@ public abstract partial class SocketConnection
         catch (SocketException error)
         {
             NetworkCounters.ConnectFailed();
+            NetworkCounters.Failed(ErrorType.ConnectingFailed);
             m_connectionState = ConnectionState.ConnectionFailed;
             CloseConnection();
             ConnectionFailedCallback? failed = ConnectionFailed;

@@ -357,7 +357,7 @@ public abstract partial class SocketConnection
         }
 
         Interlocked.Add(ref m_totalsent, sent);
-        NetworkCounters.SendCompleted();
+        NetworkCounters.SendCompleted(sent);
         if (sent < e.Count)
         {
             e.SetBuffer(e.Offset + sent, e.Count - sent);

@@ -43,6 +43,12 @@ public abstract partial class SocketConnection : IConnection
     private EventHandler<SocketAsyncEventArgs>? m_receiveCompleted;
     private EventHandler<SocketAsyncEventArgs>? m_connectCompleted;
 
+    // 1 while the connection is counted among the open ones (its socket established, not yet closed).
+    private int m_open;
+
+    // When the key exchange began (a Stopwatch timestamp), 0 when nobody measured it.
+    private protected long m_handshakeStarted;
+
     protected byte[] m_tempbyte;
     protected object? m_connectcallbackState;
     protected object? m_PacketHandlerCallbackArgument;
@@ -94,6 +100,7 @@ public abstract partial class SocketConnection : IConnection
         {
             m_connectedTime = DateTime.Now;
             m_connectionState = secure ? ConnectionState.ConnectionSSLInit : ConnectionState.Connected;
+            MarkOpen(secure);
         }
 
         try
@@ -240,6 +247,11 @@ public abstract partial class SocketConnection : IConnection
             ShutdownAndClose(socket);
         }
 
+        if (Interlocked.Exchange(ref m_open, 0) == 1)
+        {
+            OpenConnections.Remove(this);
+        }
+
         m_iSegmentSize = 0;
         m_connectionState = ConnectionState.Uninitialised;
         Interlocked.Exchange(ref m_totalsent, 0);
@@ -314,12 +326,30 @@ public abstract partial class SocketConnection : IConnection
         Connected?.Invoke(new ConnectionArgs(this, 0), state);
     }
 
+    /// <summary>Bytes of received packets waiting for the owner's <see cref="Update"/>, as the receive queue limit counts them.</summary>
+    internal virtual long QueuedReceiveBytes => 0;
+
+    /// <summary>Counts the connection as open once its socket is established; a secure one starts timing its key exchange.</summary>
+    private protected void MarkOpen(bool secure)
+    {
+        m_handshakeStarted = secure ? NetworkMetrics.HandshakeStarted() : 0;
+        if (Interlocked.Exchange(ref m_open, 1) == 0)
+        {
+            OpenConnections.Add(this);
+        }
+    }
+
     /// <summary>Closes the connection and reports its loss, at once or through <see cref="Update"/>.</summary>
     protected void CatchConnectionLost(ErrorType etype, string message)
     {
         bool direct;
         lock (m_syncRoot)
         {
+            if (!m_catchedOnlost && !m_userclose)
+            {
+                NetworkCounters.Failed(etype);
+            }
+
             CloseConnection();
             direct = ConnectionLost != null && !m_userclose && !m_catchedOnlost && m_isAsyncNetCallBack;
 

@@ -26,69 +26,82 @@ public partial class TcpConnection
         m_iSegmentSize += length;
         int position = 0;
         int decryptedUpTo = 0;
-        while (m_iSegmentSize >= FrameLayout.HeaderLength)
+        int frames = 0;
+        try
         {
-            if (position >= decryptedUpTo)
+            while (m_iSegmentSize >= FrameLayout.HeaderLength)
             {
-                decryptedUpTo = DecryptWholeFramesAhead(data, position, m_iSegmentSize);
-            }
-
-            int frameLength = ArrayUtility.GetShort(data, position + FrameLayout.OffsetLength);
-            if (frameLength < FrameLayout.HeaderLength || frameLength > FrameLayout.ReceiveLimit)
-            {
-                // The stream cannot be resynchronised: drop what is buffered, keep the connection.
-                m_iSegmentSize = 0;
-                return;
-            }
-
-            if (m_iSegmentSize < frameLength)
-            {
-                break;
-            }
-
-            m_lengthOfCurrentPacket = frameLength;
-            m_packetIDOfCurrentPacket = ArrayUtility.GetShort(data, position + FrameLayout.OffsetPacketID);
-            m_dispatcherIDOfCurrentPacket = ArrayUtility.GetInt(data, position + FrameLayout.OffsetDispatcherID);
-            m_magicnumOfCurrentPacket = data[position + FrameLayout.OffsetFlag];
-
-            TeaEncryption? cipher = m_encrypt;
-            byte[]? key = cipher?.Key;
-            if ((m_magicnumOfCurrentPacket & (int)(PacketFlag.Encrypted | PacketFlag.Compressed)) == 0)
-            {
-                m_lastRecvPacketSerialNumber++;
-                ProcessPacket(m_packetIDOfCurrentPacket, data, frameLength, position);
-            }
-            else
-            {
-                if (!DecodeFrame(data, position, frameLength, position < decryptedUpTo, out byte[] decoded, out int at))
+                if (position >= decryptedUpTo)
                 {
+                    decryptedUpTo = DecryptWholeFramesAhead(data, position, m_iSegmentSize);
+                }
+
+                int frameLength = ArrayUtility.GetShort(data, position + FrameLayout.OffsetLength);
+                if (frameLength < FrameLayout.HeaderLength || frameLength > FrameLayout.ReceiveLimit)
+                {
+                    // The stream cannot be resynchronised: drop what is buffered, keep the connection.
+                    m_iSegmentSize = 0;
                     return;
                 }
 
-                ProcessPacket(m_packetIDOfCurrentPacket, decoded, m_lengthOfCurrentPacket, at);
+                if (m_iSegmentSize < frameLength)
+                {
+                    break;
+                }
+
+                m_lengthOfCurrentPacket = frameLength;
+                m_packetIDOfCurrentPacket = ArrayUtility.GetShort(data, position + FrameLayout.OffsetPacketID);
+                m_dispatcherIDOfCurrentPacket = ArrayUtility.GetInt(data, position + FrameLayout.OffsetDispatcherID);
+                m_magicnumOfCurrentPacket = data[position + FrameLayout.OffsetFlag];
+
+                TeaEncryption? cipher = m_encrypt;
+                byte[]? key = cipher?.Key;
+                if ((m_magicnumOfCurrentPacket & (int)(PacketFlag.Encrypted | PacketFlag.Compressed)) == 0)
+                {
+                    m_lastRecvPacketSerialNumber++;
+                    frames++;
+                    ProcessPacket(m_packetIDOfCurrentPacket, data, frameLength, position);
+                }
+                else
+                {
+                    if (!DecodeFrame(data, position, frameLength, position < decryptedUpTo, out byte[] decoded, out int at))
+                    {
+                        return;
+                    }
+
+                    frames++;
+                    ProcessPacket(m_packetIDOfCurrentPacket, decoded, m_lengthOfCurrentPacket, at);
+                }
+
+                if (m_connectionState == ConnectionState.Uninitialised || !Owns(socket))
+                {
+                    // Closed, or connected again, by the frame's handler: the rest of the read and the
+                    // parser's state went with the old socket.
+                    return;
+                }
+
+                if (position + frameLength < decryptedUpTo && (!ReferenceEquals(cipher, m_encrypt) || !ReferenceEquals(key, m_encrypt?.Key)))
+                {
+                    // The frame changed the session key: the frames after it were decrypted with the old one.
+                    RestoreFramesAhead(data, position + frameLength, decryptedUpTo, key);
+                    decryptedUpTo = position + frameLength;
+                }
+
+                position += frameLength;
+                m_iSegmentSize -= frameLength;
             }
 
-            if (m_connectionState == ConnectionState.Uninitialised || !Owns(socket))
+            if (position > 0 && m_iSegmentSize >= 1)
             {
-                // Closed, or connected again, by the frame's handler: the rest of the read and the
-                // parser's state went with the old socket.
-                return;
+                Buffer.BlockCopy(data, position, data, 0, m_iSegmentSize);
             }
-
-            if (position + frameLength < decryptedUpTo && (!ReferenceEquals(cipher, m_encrypt) || !ReferenceEquals(key, m_encrypt?.Key)))
-            {
-                // The frame changed the session key: the frames after it were decrypted with the old one.
-                RestoreFramesAhead(data, position + frameLength, decryptedUpTo, key);
-                decryptedUpTo = position + frameLength;
-            }
-
-            position += frameLength;
-            m_iSegmentSize -= frameLength;
         }
-
-        if (position > 0 && m_iSegmentSize >= 1)
+        finally
         {
-            Buffer.BlockCopy(data, position, data, 0, m_iSegmentSize);
+            if (frames != 0)
+            {
+                NetworkCounters.FramesParsed(frames);
+            }
         }
     }
 

@@ -82,6 +82,11 @@ public partial class TcpConnection
         bool wasHandshaking = m_connectionState == ConnectionState.ConnectionSSLInit;
         m_connectionState = ConnectionState.Connected;
         SocketListener? listener = m_listener;
+        if (wasHandshaking)
+        {
+            NetworkMetrics.HandshakeDone(m_handshakeStarted);
+        }
+
         if (wasHandshaking && listener != null)
         {
             listener.OnSecureAccepted(this);
@@ -141,6 +146,11 @@ public partial class TcpConnection
             {
                 m_netStateChange |= (int)NetStateChange.State_Connect_Success;
             }
+        }
+
+        if (wasHandshaking)
+        {
+            NetworkMetrics.HandshakeDone(m_handshakeStarted);
         }
 
         if (wasHandshaking && m_isAsyncNetCallBack)

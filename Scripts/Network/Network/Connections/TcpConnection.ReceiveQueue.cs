@@ -43,6 +43,8 @@ public partial class TcpConnection
         }
     }
 
+    internal override long QueuedReceiveBytes => Volatile.Read(ref m_receiveQueueBytes);
+
     private static long QueuedCost(int packetLength) => (long)packetLength + QueuedPacketOverhead;
 
     private void QueueForUpdate(byte[] data, int packetlength, int startoffset)

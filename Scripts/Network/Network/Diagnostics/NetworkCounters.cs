@@ -2,10 +2,33 @@ namespace Ostrel.Network;
 
 /// <summary>
 /// Every update of the process-wide counters of <see cref="NetworkPerformanceStatistics"/> and
-/// <see cref="NetworkErrorReporter"/> goes through here, each one atomic on its own field.
+/// <see cref="NetworkErrorReporter"/> goes through here, each one atomic on its own field, and
+/// so do the library's own 64-bit totals that only the meter reads (<see cref="NetworkMetrics"/>).
 /// </summary>
 internal static class NetworkCounters
 {
+    private static long s_bytesReceived;
+    private static long s_bytesSent;
+    private static long s_framesReceived;
+    private static long s_framesSent;
+    private static long s_connectionsOpened;
+    private static long s_connectionsClosed;
+    private static readonly long[] s_failures = new long[(int)ErrorType.ReceiveQueueFull + 1];
+
+    public static long BytesReceived => Volatile.Read(ref s_bytesReceived);
+
+    public static long BytesSent => Volatile.Read(ref s_bytesSent);
+
+    public static long FramesReceived => Volatile.Read(ref s_framesReceived);
+
+    public static long FramesSent => Volatile.Read(ref s_framesSent);
+
+    public static long ConnectionsOpened => Volatile.Read(ref s_connectionsOpened);
+
+    public static long ConnectionsClosed => Volatile.Read(ref s_connectionsClosed);
+
+    /// <summary>Failed connects and lost connections reported with <paramref name="type"/>.</summary>
+    public static long Failures(ErrorType type) => Volatile.Read(ref s_failures[(int)type]);
     private static NetworkPerformanceStatistics Statistics => NetworkPerformanceStatistics.Instance;
 
     private static NetworkErrorReporter Errors => NetworkErrorReporter.Instance;
@@ -26,6 +49,7 @@ internal static class NetworkCounters
     {
         NetworkPerformanceStatistics statistics = Statistics;
         Interlocked.Increment(ref statistics.nAsyncRecvEnd);
+        Interlocked.Add(ref s_bytesReceived, bytes);
         RaiseMax(ref statistics.nRecvPacketSizeMax, bytes);
         LowerMin(ref statistics.nRecvPacketSizeMin, bytes);
     }
@@ -52,7 +76,27 @@ internal static class NetworkCounters
 
     public static void SendStarted() => Interlocked.Increment(ref Statistics.nAsyncSendBegin);
 
-    public static void SendCompleted() => Interlocked.Increment(ref Statistics.nAsyncSendEnd);
+    public static void SendCompleted(int bytes)
+    {
+        Interlocked.Increment(ref Statistics.nAsyncSendEnd);
+        Interlocked.Add(ref s_bytesSent, bytes);
+    }
+
+    /// <summary>The whole frames one read handed on, counted once for the read.</summary>
+    public static void FramesParsed(int frames) => Interlocked.Add(ref s_framesReceived, frames);
+
+    public static void ConnectionOpened() => Interlocked.Increment(ref s_connectionsOpened);
+
+    public static void ConnectionClosed() => Interlocked.Increment(ref s_connectionsClosed);
+
+    /// <summary>A failed connect or a lost connection, as its owner is told of it.</summary>
+    public static void Failed(ErrorType type)
+    {
+        if ((uint)type < (uint)s_failures.Length)
+        {
+            Interlocked.Increment(ref s_failures[(int)type]);
+        }
+    }
 
     public static void SendFailedAtStart() => Interlocked.Increment(ref Errors.nAsyncSendFailure_SocketException);
 
@@ -64,9 +108,17 @@ internal static class NetworkCounters
 
     public static void ConnectionRefused() => Interlocked.Increment(ref Errors.nConnectionRefused);
 
-    public static void BytesQueued() => Interlocked.Increment(ref Statistics.nPacketCachePushed);
+    public static void BytesQueued()
+    {
+        Interlocked.Increment(ref Statistics.nPacketCachePushed);
+        Interlocked.Increment(ref s_framesSent);
+    }
 
-    public static void BytesQueued(int pushes) => Interlocked.Add(ref Statistics.nPacketCachePushed, pushes);
+    public static void BytesQueued(int pushes)
+    {
+        Interlocked.Add(ref Statistics.nPacketCachePushed, pushes);
+        Interlocked.Add(ref s_framesSent, pushes);
+    }
 
     public static void BlockFilled() => Interlocked.Increment(ref Statistics.nCacheBlock);
 
