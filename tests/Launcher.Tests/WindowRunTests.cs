@@ -48,7 +48,17 @@ public sealed partial class WindowRunTests : IAsyncLifetime
 
     private void ClickAt(Group x, Group y)
     {
-        _mouse.MoveTo(int.Parse(x.Value), int.Parse(y.Value));
+        PointAt(x, y);
+        Click();
+    }
+
+    // The window takes a press from the X server's raw events but its position from its own
+    // connection, which may see the pointer's move a frame later: where the test can, it moves
+    // the pointer before waiting for the phase's screenshot and clicks after it.
+    private void PointAt(Group x, Group y) => _mouse.MoveTo(int.Parse(x.Value), int.Parse(y.Value));
+
+    private void Click()
+    {
         _mouse.Press();
         _mouse.Release();
     }
@@ -72,17 +82,19 @@ public sealed partial class WindowRunTests : IAsyncLifetime
             var consent = await launcher.WaitForLineAsync("Launcher: phase consent");
             var agree = AgreeButton().Match(consent);
             Assert.True(agree.Success, consent);
+            PointAt(agree.Groups[1], agree.Groups[2]);
             // The answer waits for the phase's screenshot, so that the dialog is seen in it.
             await launcher.WaitForLineAsync("Launcher: screenshot");
-            ClickAt(agree.Groups[1], agree.Groups[2]);
+            Click();
 
             // A first start asks for the player's name, offering one; a click on 开始 takes it.
             var name = NameDialogAt().Match(await launcher.WaitForLineAsync(l => NameDialogAt().IsMatch(l), "the name dialog"));
             ClickAt(name.Groups[1], name.Groups[2]);
             var fire = FireAt().Match(await launcher.WaitForLineAsync(l => FireAt().IsMatch(l), "Fire street: fire N at X,Y"));
+            PointAt(fire.Groups[2], fire.Groups[3]);
             // The game's screenshot shows the burning street before the click.
             await launcher.WaitForLineAsync(l => l.StartsWith("Launcher: screenshot", StringComparison.Ordinal) && l.EndsWith("-game.png", StringComparison.Ordinal), "the game's screenshot");
-            ClickAt(fire.Groups[2], fire.Groups[3]);
+            Click();
             var putOut = await launcher.WaitForLineAsync($"Fire street: fire {fire.Groups[1].Value} put out");
             Assert.EndsWith("score 10.", putOut);
             Assert.Equal(1, game.ScoreUpdatesSent);
@@ -139,8 +151,9 @@ public sealed partial class WindowRunTests : IAsyncLifetime
 
         var decline = DeclineButton().Match(consent);
         Assert.True(decline.Success, consent);
+        PointAt(decline.Groups[1], decline.Groups[2]);
         await launcher.WaitForLineAsync("Launcher: screenshot");
-        ClickAt(decline.Groups[1], decline.Groups[2]);
+        Click();
 
         Assert.Equal(2, await launcher.WaitForExitAsync());
         Assert.DoesNotContain(launcher.Lines, l => l.StartsWith("Launcher: the game is running.", StringComparison.Ordinal));
