@@ -115,7 +115,7 @@ public abstract partial class SocketConnection
             m_catchedOnlost = false;
             m_localip = socket.LocalEndPoint as IPEndPoint;
             SetSocketDefaultOption(socket);
-            MarkOpen(m_secure_connection);
+            MarkOpen(socket, m_secure_connection);
 
             if (m_secure_connection)
             {

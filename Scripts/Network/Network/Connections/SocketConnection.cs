@@ -100,7 +100,7 @@ public abstract partial class SocketConnection : IConnection
         {
             m_connectedTime = DateTime.Now;
             m_connectionState = secure ? ConnectionState.ConnectionSSLInit : ConnectionState.Connected;
-            MarkOpen(secure);
+            MarkOpen(socket, secure);
         }
 
         try
@@ -329,13 +329,22 @@ public abstract partial class SocketConnection : IConnection
     /// <summary>Bytes of received packets waiting for the owner's <see cref="Update"/>, as the receive queue limit counts them.</summary>
     internal virtual long QueuedReceiveBytes => 0;
 
-    /// <summary>Counts the connection as open once its socket is established; a secure one starts timing its key exchange.</summary>
-    private protected void MarkOpen(bool secure)
+    /// <summary>
+    /// Counts the connection as open once <paramref name="socket"/> is established; a secure one
+    /// starts timing its key exchange. A close that came in between is undone here, since that
+    /// close found nothing to count.
+    /// </summary>
+    private void MarkOpen(Socket socket, bool secure)
     {
         m_handshakeStarted = secure ? NetworkMetrics.HandshakeStarted() : 0;
         if (Interlocked.Exchange(ref m_open, 1) == 0)
         {
             OpenConnections.Add(this);
+        }
+
+        if (!Owns(socket) && Interlocked.Exchange(ref m_open, 0) == 1)
+        {
+            OpenConnections.Remove(this);
         }
     }
 
