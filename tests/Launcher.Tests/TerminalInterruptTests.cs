@@ -30,6 +30,7 @@ public sealed class TerminalInterruptTests : IDisposable
         using var terminal = Process.Start(start)!;
         try
         {
+            // Ctrl-C is typed once the question is on the screen: its phase line and the font its first frame drew.
             var output = new List<string>();
             string? line;
             do
@@ -37,7 +38,8 @@ public sealed class TerminalInterruptTests : IDisposable
                 line = await terminal.StandardOutput.ReadLineAsync().WaitAsync(ToolProcess.ExitLimit);
                 if (line is not null) output.Add(line);
             }
-            while (line is not null && !line.Contains("Launcher: phase question", StringComparison.Ordinal));
+            while (line is not null && !(output.Any(l => l.Contains("Launcher: phase question", StringComparison.Ordinal))
+                && output.Any(l => l.Contains("font: ", StringComparison.Ordinal))));
             Assert.True(line is not null, string.Join('\n', output));
 
             await terminal.StandardInput.WriteAsync('\u0003');
