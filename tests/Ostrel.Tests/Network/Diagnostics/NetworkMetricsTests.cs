@@ -105,10 +105,35 @@ public class NetworkMetricsTests
         for (int i = 0; i < 5; i++)
             peer.WritePlain(10, new byte[100]);
 
-        // Each waiting packet counts its frame and 128 bytes of overhead.
-        Wait.Until(() => Rise(before, Collect(), "ostrel.network.receive_queue.bytes") >= 5 * (100 + 128), "five packets waiting");
-        Assert.True(Collect().ContainsKey("ostrel.network.send_queue.bytes"));
+        // Each waiting packet counts its frame and 128 bytes of overhead; other connections' queues only add to the sum.
+        Wait.Until(() => Collect()["ostrel.network.receive_queue.bytes"] >= 5 * (100 + 128), "five packets waiting");
         accepted.Connection.Update(null);
+    }
+
+    [Fact]
+    public void Frames_a_peer_does_not_read_show_as_send_queue_bytes_until_it_reads_them()
+    {
+        using Socket listening = RawPeer.ListenOnLoopback(out int port);
+        var client = new TcpConnection();
+        client.Connect("127.0.0.1", port);
+        using RawPeer peer = RawPeer.Accept(listening);
+        Wait.Until(() => client.State == ConnectionState.Connected, "connected");
+
+        int sent = 0;
+        Wait.Until(() =>
+        {
+            client.SendPacket(SecureHandshakeTests.PacketWith(10, sent++, 16000));
+            return client.QueuedSendBytes > 256 * 1024;
+        }, "the send queue filled");
+        // Nothing more is sent, so the queue only shrinks: read after the collection, it is a bound from below.
+        long collected = Collect()["ostrel.network.send_queue.bytes"];
+        long queued = client.QueuedSendBytes;
+        Assert.True(queued > 0 && collected >= queued, $"the meter holds the queue: {collected} >= {queued}");
+
+        for (int i = 0; i < sent; i++)
+            peer.ReadFrame();
+        Wait.Until(() => client.QueuedSendBytes == 0, "the queue drained");
+        client.Release();
     }
 
     private static long Rise(Dictionary<string, long> before, Dictionary<string, long> after, string key) => after[key] - before.GetValueOrDefault(key);
