@@ -91,6 +91,7 @@ public partial class HotUpdateManager
         yield return BeginDownloadAssetBundles(callback);
         if (_downloadGaveUp) yield break;
 
+        // One step (one wait for its task): the lists and version are rewritten as a whole when it is repeated.
         yield return RunLocalStep(() =>
         {
             RefreshLocalBundleList();
@@ -98,13 +99,12 @@ public partial class HotUpdateManager
             RefreshLocalManifest(m_manifestBytes);
             RefreshLocalGameVersion(ServerVerInfo);
             LocalVerInfo = VersionInfo.CreateVersionInfo(ServerVerInfo.ToVersionText());
+            DeleteBundlesToRemove();
         }, callback, answer, local);
         if (local.GaveUp) yield break;
         _localBundlesDic.Clear();
         _webBundlesDic.Clear();
         _bundlesToDownload = [];
-        yield return RunLocalStep(DeleteBundlesToRemove, callback, answer, local);
-        if (local.GaveUp) yield break;
         callback(HotUpdateStateType.UpdateCompeleted, null);
     }
 

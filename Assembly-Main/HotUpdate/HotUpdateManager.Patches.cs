@@ -32,9 +32,14 @@ public partial class HotUpdateManager
             .Where(info => BundleHash.IsSha256(info.m_hash) && offered.ContainsKey(info.m_bundleName) && StaysInUpdateDirectory(info.m_bundleName))
             .Select(info => (Info: info, Path: PathJoin.Join(HotUpdatePath, info.m_bundleName)))
             .ToArray();
-        var hashing = Task.Run(() => candidates.Select(c => LocalHash(c.Path)).ToArray());
-        while (!hashing.IsCompleted) yield return null;
-        var localHashes = hashing.GetAwaiter().GetResult();
+        var localHashes = Array.Empty<string?>();
+        // Without a candidate (a first start, no patch list) no frame waits for an empty task.
+        if (candidates.Length > 0)
+        {
+            var hashing = Task.Run(() => candidates.Select(c => LocalHash(c.Path)).ToArray());
+            while (!hashing.IsCompleted) yield return null;
+            localHashes = hashing.GetAwaiter().GetResult();
+        }
 
         for (var i = 0; i < candidates.Length; i++)
         {

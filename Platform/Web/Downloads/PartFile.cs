@@ -45,7 +45,27 @@ internal sealed partial class PartFile : IDisposable
         return part;
     }
 
-    public void Append(ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Writes and hashes <paramref name="bytes"/> on the thread pool, the two side by side; the
+    /// caller leaves the bytes untouched and appends nothing else until the task ends.
+    /// </summary>
+    public async Task AppendAsync(ReadOnlyMemory<byte> bytes)
+    {
+        var hashing = Task.Run(() => _hash.AppendData(bytes.Span));
+        try
+        {
+            await Task.Run(() => Write(bytes.Span)).ConfigureAwait(false);
+        }
+        finally
+        {
+            await hashing.ConfigureAwait(false);
+        }
+        var before = Length;
+        Length += bytes.Length;
+        if (before / WritebackStep != Length / WritebackStep) StartWriteback();
+    }
+
+    private void Write(ReadOnlySpan<byte> bytes)
     {
         try
         {
@@ -55,10 +75,6 @@ internal sealed partial class PartFile : IDisposable
         {
             throw new PartWriteException(_path, e);
         }
-        _hash.AppendData(bytes);
-        var before = Length;
-        Length += bytes.Length;
-        if (before / WritebackStep != Length / WritebackStep) StartWriteback();
     }
 
     /// <summary>Drops what is held: the next byte is the file's first.</summary>

@@ -130,29 +130,45 @@ internal sealed class PartTransfer(FileDownload download, DownloadLimits limits,
         }
 
         await using var body = await response.Content.ReadAsStreamAsync(watchdog.Token).ConfigureAwait(false);
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        // Two buffers: the next read fills one while the bytes of the other are written and hashed.
+        var buffers = new[] { ArrayPool<byte>.Shared.Rent(BufferSize), ArrayPool<byte>.Shared.Rent(BufferSize) };
+        var storing = Task.CompletedTask;
         try
         {
-            while (true)
+            var held = part.Length;
+            for (var turn = 0; ; turn ^= 1)
             {
+                var buffer = buffers[turn];
                 // One byte more than the file can have is enough to know the body is too long.
-                var room = (int)Math.Min(buffer.Length, download.Length - part.Length + 1);
+                var room = (int)Math.Min(buffer.Length, download.Length - held + 1);
                 var read = await body.ReadAsync(buffer.AsMemory(0, room), watchdog.Token).ConfigureAwait(false);
                 if (read == 0) break;
                 watchdog.Arrived(read);
                 received.Add(read);
-                if (part.Length + read > download.Length)
+                if (held + read > download.Length)
                 {
                     download.Fail(DownloadOutcome.Damaged, string.Format(CultureInfo.InvariantCulture,
                         "the body runs past the listed {0} bytes; the transfer was stopped", download.Length));
                     return Answer.Failed;
                 }
-                part.Append(buffer.AsSpan(0, read));
+                await storing.ConfigureAwait(false);
+                storing = part.AppendAsync(buffer.AsMemory(0, read));
+                held += read;
             }
+            await storing.ConfigureAwait(false);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            // The part file and the buffers are let go once the last append has ended. Its
+            // failure was thrown above, or the transfer already ends for another reason.
+            try
+            {
+                await storing.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+            }
+            foreach (var buffer in buffers) ArrayPool<byte>.Shared.Return(buffer);
         }
         if (part.Length != download.Length)
         {
