@@ -24,8 +24,12 @@ public sealed class TerminalInterruptTests : IDisposable
         refusing.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         var command = string.Join(' ', new[] { SourceTree.Path("scripts", "with-xvfb"), "dotnet", BuildTree.LauncherDll,
             "--content-url", $"http://{refusing.LocalEndPoint}/", "--data-dir", _data.FullName }.Select(Quote));
-        var start = new ProcessStartInfo("script") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "--quiet", "--return", "--command", command, "/dev/null" }) start.ArgumentList.Add(arg);
+        // A person's terminal starts with SIGINT at its default. A test run started in the background of a
+        // shell ignores SIGINT, and script, the shell and the launcher would inherit that and keep ignoring
+        // the typed Ctrl-C (as programs started so should), so script starts through perl with it reset.
+        var start = new ProcessStartInfo("perl") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-e", "$SIG{INT} = $SIG{TERM} = 'DEFAULT'; exec @ARGV or die", "script", "--quiet", "--return", "--command", command, "/dev/null" })
+            start.ArgumentList.Add(arg);
         start.Environment.Remove("DISPLAY");
         using var terminal = Process.Start(start)!;
         try
