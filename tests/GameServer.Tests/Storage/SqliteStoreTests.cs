@@ -236,63 +236,35 @@ public sealed class SqliteStoreTests : GameServerTest
     [SkippableFact]
     public async Task Scores_that_cannot_be_written_are_logged_kept_and_written_once_there_is_room_again()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "a tmpfs needs Linux");
-        var (code, error) = Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", _data.Path);
-        Skip.If(code != 0, "mounting a tmpfs was refused (" + error.Trim() + "); the full-disk case needs root");
-        try
+        using var disk = SmallDisk.Mount(_data.Path, "1m");
+        using (var store = OpenStore())
         {
-            using (var store = OpenStore())
-            {
-                await store.SubmitAsync("Ada", 10);
-                var filler = FillTheDisk();
+            await store.SubmitAsync("Ada", 10);
+            var filler = FillTheDisk();
 
-                var stored = Enumerable.Range(0, 3_000).Select(i => store.SubmitAsync("player-" + i, i + 1)).ToArray();
-                await Task.WhenAll(stored).WaitAsync(HangLimit);
-                Wait.Until(() => _log.ToString().Contains("takes no writes"), "the log line of the failed write", limit: HangLimit);
-                Assert.Equal(new LeaderboardEntry("player-2999", 3_000), store.Top[0]);
+            var stored = Enumerable.Range(0, 3_000).Select(i => store.SubmitAsync("player-" + i, i + 1)).ToArray();
+            await Task.WhenAll(stored).WaitAsync(HangLimit);
+            Wait.Until(() => _log.ToString().Contains("takes no writes"), "the log line of the failed write", limit: HangLimit);
+            Assert.Equal(new LeaderboardEntry("player-2999", 3_000), store.Top[0]);
 
-                File.Delete(filler);
-                Wait.Until(() => _log.ToString().Contains("takes writes again"), "the log line of the write after the room came back", limit: HangLimit);
-            }
-            var log = _log.ToString().TrimEnd().Split('\n');
-            Assert.Single(log, l => l.Contains("takes no writes"));
-            Assert.Single(log, l => l.Contains("takes writes again (3000 best scores written)"));
-            Assert.InRange(log.Count(l => l.Contains("cannot be copied")), 0, 1);
-
-            using var reopened = OpenStore();
-            Assert.Equal(new PlayerStanding(3_000, 1), await reopened.StandingAsync("player-2999"));
-            Assert.Equal(new PlayerStanding(10, 2_991), await reopened.StandingAsync("Ada"));
+            File.Delete(filler);
+            Wait.Until(() => _log.ToString().Contains("takes writes again"), "the log line of the write after the room came back", limit: HangLimit);
         }
-        finally
-        {
-            Run("umount", "-l", _data.Path);
-        }
+        var log = _log.ToString().TrimEnd().Split('\n');
+        Assert.Single(log, l => l.Contains("takes no writes"));
+        Assert.Single(log, l => l.Contains("takes writes again (3000 best scores written)"));
+        Assert.InRange(log.Count(l => l.Contains("cannot be copied")), 0, 1);
+
+        using var reopened = OpenStore();
+        Assert.Equal(new PlayerStanding(3_000, 1), await reopened.StandingAsync("player-2999"));
+        Assert.Equal(new PlayerStanding(10, 2_991), await reopened.StandingAsync("Ada"));
     }
 
     private string FillTheDisk()
     {
         var filler = _data.Combine("filler");
-        using var file = new FileStream(filler, FileMode.Create);
-        var block = new byte[16 * 1024];
-        try
-        {
-            while (true) file.Write(block);
-        }
-        catch (IOException)
-        {
-            // The volume is full.
-        }
+        SmallDisk.Fill(filler, blockSize: 16 * 1024);
         return filler;
-    }
-
-    private static (int Code, string Error) Run(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, error);
     }
 
     private (Process Process, int Port) StartChild(float roundSeconds = 3, int port = 0)

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Launcher.Tests;
+namespace TestSupport;
 
 /// <summary>A folder on a small tmpfs mounted by the test (root only; the test is skipped otherwise), unmounted on dispose.</summary>
 public sealed class SmallDisk : IDisposable
@@ -24,11 +24,11 @@ public sealed class SmallDisk : IDisposable
     /// <summary>Writes fail with EROFS from now on, for root too.</summary>
     public void MakeReadOnly() => Assert.Equal(0, Run("mount", "-o", "remount,ro", _folder).Code);
 
-    /// <summary>Writes <paramref name="path"/> until the volume is full.</summary>
-    public static void Fill(string path)
+    /// <summary>Writes <paramref name="path"/> in blocks of <paramref name="blockSize"/> bytes until the volume is full.</summary>
+    public static void Fill(string path, int blockSize = 64 * 1024)
     {
         using var file = new FileStream(path, FileMode.Create);
-        var block = new byte[64 * 1024];
+        var block = new byte[blockSize];
         try
         {
             while (true) file.Write(block);
