@@ -15,13 +15,10 @@ internal interface IPlatformBackend
     /// <summary>The open window; null while none is open.</summary>
     IWindowBackend? Window { get; }
 
-    /// <summary>Leaves the native window open when a window is disposed, for the next one to reuse.</summary>
-    bool KeepNativeWindow { get; set; }
-
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
     IWindowBackend OpenWindow(int width, int height, string title, int framesPerSecond);
 
-    /// <summary>Closes a native window kept open by <see cref="KeepNativeWindow"/>.</summary>
+    /// <summary>Closes a native window kept open by <see cref="PlatformSettings.KeepNativeWindow"/>.</summary>
     void CloseNativeWindow();
 
     /// <summary>

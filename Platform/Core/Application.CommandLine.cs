@@ -26,7 +26,7 @@ public static partial class Application
             else if (arg.StartsWith(StreamingAssetsPathOption, StringComparison.Ordinal))
                 StreamingAssetsPath = FolderOf(arg, StreamingAssetsPathOption);
             else if (arg.StartsWith(ResourcesPathOption, StringComparison.Ordinal))
-                Resources.ResourcesPath = FolderOf(arg, ResourcesPathOption);
+                PlatformSettings.Current.ResourcesPath = FolderOf(arg, ResourcesPathOption);
             else rest.Add(arg);
         }
         return rest;

@@ -4,21 +4,35 @@ namespace Platform;
 public static partial class Application
 {
     /// <summary>Writable per-user folder that survives updates (preferences, downloads, logs).</summary>
-    public static string PersistentDataPath { get; set; } = Path.Combine(
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-        "launcher");
+    public static string PersistentDataPath
+    {
+        get => PlatformSettings.Current.PersistentDataPath;
+        set => PlatformSettings.Current.PersistentDataPath = value;
+    }
 
     /// <summary>Read-only content shipped with the package, beside the executable.</summary>
-    public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public static string StreamingAssetsPath
+    {
+        get => PlatformSettings.Current.StreamingAssetsPath;
+        set => PlatformSettings.Current.StreamingAssetsPath = value;
+    }
 
     /// <summary>The operating system the program runs on.</summary>
-    public static RuntimePlatform Platform { get; set; } = DetectPlatform();
+    public static RuntimePlatform Platform
+    {
+        get => PlatformSettings.Current.Platform;
+        set => PlatformSettings.Current.Platform = value;
+    }
 
     /// <summary>
     /// True in a development run: the game code is referenced directly instead of downloaded,
     /// and scenes come from the built-in resources.
     /// </summary>
-    public static bool IsEditor { get; set; }
+    public static bool IsEditor
+    {
+        get => PlatformSettings.Current.IsEditor;
+        set => PlatformSettings.Current.IsEditor = value;
+    }
 
     /// <summary>True once <see cref="Quit"/> was called.</summary>
     public static bool IsQuitRequested => Engine.CurrentOrNull?.QuitRequested ?? false;
@@ -34,13 +48,5 @@ public static partial class Application
         }
         Log.Info("Application quit requested.");
         engine.Quit();
-    }
-
-    private static RuntimePlatform DetectPlatform()
-    {
-        if (OperatingSystem.IsAndroid()) return RuntimePlatform.Android;
-        if (OperatingSystem.IsWindows()) return RuntimePlatform.Windows;
-        if (OperatingSystem.IsMacOS()) return RuntimePlatform.MacOS;
-        return RuntimePlatform.Linux;
     }
 }

@@ -36,8 +36,8 @@ public sealed class WindowDriver : IFrameDriver
     /// </summary>
     public static bool KeepWindowBetweenRuns
     {
-        get => Backend.Current.KeepNativeWindow;
-        set => Backend.Current.KeepNativeWindow = value;
+        get => PlatformSettings.Current.KeepNativeWindow;
+        set => PlatformSettings.Current.KeepNativeWindow = value;
     }
 
     public static void CloseKeptWindow() => Backend.Current.CloseNativeWindow();

@@ -27,7 +27,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     /// <summary>A sink writing "engine.log" in <see cref="Application.PersistentDataPath"/>.</summary>
     public static FileLogSink InPersistentDataPath() =>
-        new(System.IO.Path.Combine(Application.PersistentDataPath, DefaultFileName));
+        new(System.IO.Path.Combine(PlatformSettings.Current.PersistentDataPath, DefaultFileName));
 
     public string Path { get; }
 

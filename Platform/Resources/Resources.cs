@@ -19,7 +19,11 @@ public static class Resources
     private static readonly Dictionary<string, WeakReference<Asset>> s_loaded = new(StringComparer.Ordinal);
 
     /// <summary>The package's resource folder; by default "Resources" beside the executable.</summary>
-    public static string ResourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string ResourcesPath
+    {
+        get => PlatformSettings.Current.ResourcesPath;
+        set => PlatformSettings.Current.ResourcesPath = value;
+    }
 
     /// <summary>
     /// Finds scenes among the built-in resources by file name; the scene manager asks it after

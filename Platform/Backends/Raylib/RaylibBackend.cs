@@ -9,12 +9,6 @@ internal sealed class RaylibBackend : IPlatformBackend
 
     public IWindowBackend? Window => RaylibWindow.Current;
 
-    public bool KeepNativeWindow
-    {
-        get => RaylibWindow.KeepNativeWindow;
-        set => RaylibWindow.KeepNativeWindow = value;
-    }
-
     public IWindowBackend OpenWindow(int width, int height, string title, int framesPerSecond) =>
         RaylibWindow.Open(width, height, title, framesPerSecond);
 

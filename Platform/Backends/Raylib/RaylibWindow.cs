@@ -6,7 +6,7 @@ namespace Platform.Backends;
 
 /// <summary>
 /// The desktop window on raylib: opens it, reads its input into the engine each frame,
-/// draws the UI and presents it. One window per process; with <see cref="KeepNativeWindow"/>
+/// draws the UI and presents it. One window per process; with <see cref="PlatformSettings.KeepNativeWindow"/>
 /// the native window outlives this object and the next one reuses it.
 /// </summary>
 internal sealed class RaylibWindow : IWindowBackend
@@ -27,12 +27,6 @@ internal sealed class RaylibWindow : IWindowBackend
     private static bool s_nativeOpen;
 
     public static RaylibWindow? Current { get; private set; }
-
-    /// <summary>
-    /// Leaves the native window open when a window is disposed, for the next one to reuse.
-    /// raylib does not reliably open a window again in a process that closed one.
-    /// </summary>
-    public static bool KeepNativeWindow { get; set; }
 
     private RaylibWindow() { }
 
@@ -68,7 +62,7 @@ internal sealed class RaylibWindow : IWindowBackend
         return Current;
     }
 
-    /// <summary>Closes a native window kept open by <see cref="KeepNativeWindow"/> (before its display goes away).</summary>
+    /// <summary>Closes a native window kept open by <see cref="PlatformSettings.KeepNativeWindow"/> (before its display goes away).</summary>
     public static void CloseNativeWindow()
     {
         Current?.Dispose();
@@ -226,7 +220,7 @@ internal sealed class RaylibWindow : IWindowBackend
         _closed = true;
         _buttons?.Dispose();
         Current = null;
-        if (!KeepNativeWindow) CloseNativeWindow();
+        if (!PlatformSettings.Current.KeepNativeWindow) CloseNativeWindow();
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()

@@ -9,7 +9,11 @@ namespace Platform.UI;
 public static class FontLocator
 {
     /// <summary>A font file (.ttf or .ttc) chosen by configuration; tried before anything else.</summary>
-    public static string? ConfiguredPath { get; set; }
+    public static string? ConfiguredPath
+    {
+        get => PlatformSettings.Current.FontPath;
+        set => PlatformSettings.Current.FontPath = value;
+    }
 
     // Families asked of fontconfig, best first. Noto CJK is left to the language query:
     // the rasteriser draws some of its glyphs with wrong boxes.
