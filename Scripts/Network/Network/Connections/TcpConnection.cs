@@ -16,9 +16,6 @@ public partial class TcpConnection : SocketConnection
     protected int m_dispatcherIDOfCurrentPacket;
     protected byte[]? m_lastPacketData;
 
-    [ThreadStatic]
-    private static byte[]? tls_decompressbuffer;
-
     protected int m_lastRecvPacketSerialNumber;
     protected int m_lastSendPacketSerialNumber;
     protected TeaEncryption? m_encrypt;
