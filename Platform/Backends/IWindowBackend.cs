@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Platform.Backends;
 
-/// <summary>The desktop window: reads its input into the engine, draws the UI and presents it.</summary>
+/// <summary>The desktop window: reports its input, draws the UI and presents it.</summary>
 internal interface IWindowBackend : IDisposable
 {
     /// <summary>True once the user closed the window.</summary>
@@ -11,8 +11,8 @@ internal interface IWindowBackend : IDisposable
     /// <summary>The window's top-left corner on the desktop, in screen pixels.</summary>
     Vector2 Position { get; }
 
-    /// <summary>Reads keys, the pointer, focus and size changes into the engine.</summary>
-    void PollInput(Engine engine);
+    /// <summary>Reports the size, focus changes, keys, typed text and the pointer since the last poll.</summary>
+    void PollInput(IWindowInput input);
 
     /// <summary>Asks for a new size; the screen size follows when the window system allows.</summary>
     void Resize(int width, int height);

@@ -15,6 +15,7 @@ public sealed class WindowDriver : IFrameDriver
     private readonly Stopwatch _clock = new();
 
     private IWindowBackend? _window;
+    private EngineWindowInput? _input;
 
     public WindowDriver(int width = 1280, int height = 720, string title = "Launcher")
     {
@@ -47,6 +48,7 @@ public sealed class WindowDriver : IFrameDriver
     public void Start(Engine engine)
     {
         _window = Backend.Current.OpenWindow(Width, Height, Title, TargetFramesPerSecond);
+        _input = new EngineWindowInput(engine);
         Screen.SetSize(Width, Height);
         _clock.Start();
     }
@@ -71,7 +73,7 @@ public sealed class WindowDriver : IFrameDriver
 
     public void PollInput(Engine engine)
     {
-        _window?.PollInput(engine);
+        _window?.PollInput(_input!);
         Audio.Update();
     }
 

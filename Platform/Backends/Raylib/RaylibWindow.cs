@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Platform.Backends;
 
 /// <summary>
-/// The desktop window on raylib: opens it, reads its input into the engine each frame,
+/// The desktop window on raylib: opens it, reports its input each frame,
 /// draws the UI and presents it. One window per process; with <see cref="PlatformSettings.KeepNativeWindow"/>
 /// the native window outlives this object and the next one reuses it.
 /// </summary>
@@ -89,69 +89,67 @@ internal sealed class RaylibWindow : IWindowBackend
 
     public bool CloseRequested => !_closed && Raylib.WindowShouldClose();
 
-    public void PollInput(Engine engine)
+    public void PollInput(IWindowInput input)
     {
-        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        if (width != Screen.Width || height != Screen.Height) Screen.SetSize(width, height);
+        input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var focused = Raylib.IsWindowFocused();
-        if (_focused is { } was && was != focused) engine.SetFocus(focused);
+        if (_focused is { } was && was != focused) input.FocusChanged(focused);
         _focused = focused;
 
         // Presses come from raylib's queue, so that a key pressed and released within one
         // frame still counts.
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
-            if (s_keyCodes.TryGetValue((KeyboardKey)pressed, out var code)) engine.Input.KeyWentDown(code);
+            if (s_keyCodes.TryGetValue((KeyboardKey)pressed, out var code)) input.KeyWentDown(code);
         foreach (var (key, raylibKey) in s_keys)
-            if (Raylib.IsKeyDown(raylibKey)) engine.Input.KeyIsHeld(key);
+            if (Raylib.IsKeyDown(raylibKey)) input.KeyIsHeld(key);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) engine.Input.TypeText(char.ConvertFromUtf32(c));
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.TypeText(char.ConvertFromUtf32(c));
 
-        var pointer = engine.Input.Pointer;
         var touches = Raylib.GetTouchPointCount();
-        pointer.TouchCount = touches;
+        input.SetTouchCount(touches);
         var position = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         // Only real movement moves the pointer, so that a simulated position is kept.
         if (position != _lastMouse)
         {
-            if (!float.IsNaN(_lastMouse.X)) pointer.MoveTo(position);
+            if (!float.IsNaN(_lastMouse.X)) input.PointerMoved(position);
             _lastMouse = position;
         }
-        ReadButton(pointer, position, touches);
-        if (touches == 0 && !_buttonHeld && _cursorInside && !Raylib.IsCursorOnScreen()) pointer.Leave();
+        ReadButton(input, position, touches);
+        if (touches == 0 && !_buttonHeld && _cursorInside && !Raylib.IsCursorOnScreen()) input.PointerLeft();
         _cursorInside = Raylib.IsCursorOnScreen();
         var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) pointer.AddScroll(wheel);
+        if (wheel != 0) input.Scrolled(wheel);
     }
 
     // The raw events keep the order of presses and releases between two polls; raylib's own
     // state settles any difference in a frame without raw events (they may arrive a frame
     // earlier or later than raylib's), so that a press is never left held.
-    private void ReadButton(PointerState pointer, Vector2 position, int touches)
+    private void ReadButton(IWindowInput input, Vector2 position, int touches)
     {
         var raw = _buttons?.Drain();
         var ours = raw is { Count: > 0 } && touches == 0 && (Raylib.IsCursorOnScreen() || _buttonHeld);
         if (ours)
         {
-            pointer.MoveTo(position);
-            foreach (var down in raw!) SetButton(pointer, down);
+            input.PointerMoved(position);
+            foreach (var down in raw!) SetButton(input, down);
             return;
         }
         if (raw is { Count: > 0 }) return;
         var held = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
         if (held != _buttonHeld)
         {
-            pointer.MoveTo(position);
-            SetButton(pointer, held);
+            input.PointerMoved(position);
+            SetButton(input, held);
         }
     }
 
-    private void SetButton(PointerState pointer, bool down)
+    private void SetButton(IWindowInput input, bool down)
     {
         if (down == _buttonHeld) return;
         _buttonHeld = down;
-        if (down) pointer.Press();
-        else pointer.Release();
+        if (down) input.PointerPressed();
+        else input.PointerReleased();
     }
 
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
