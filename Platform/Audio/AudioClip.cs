@@ -7,7 +7,7 @@ namespace Platform;
 /// the built-in resources (a <see cref="TextAsset"/>'s bytes). The backend decodes it when it
 /// is first played.
 /// </summary>
-public sealed class AudioClip : Asset
+public sealed class AudioClip : Asset, Backends.ISoundData
 {
     private AudioClip(string name, byte[] wav, int channels, int sampleRate, int bitsPerSample, int frames)
         : base(name)
@@ -31,6 +31,8 @@ public sealed class AudioClip : Asset
     public float Length => Frames / (float)SampleRate;
 
     internal byte[] Wav { get; private set; }
+
+    byte[] Backends.ISoundData.Wav => Wav;
 
     /// <summary>The clip in <paramref name="wav"/>, or null (and a logged warning) when the bytes are not a PCM WAV file.</summary>
     public static AudioClip? FromWav(byte[] wav, string name)

@@ -8,9 +8,9 @@ internal interface IAudioBackend
     /// <summary>Opens the device once; false (logged once) when there is none to open. Later calls give the first answer.</summary>
     bool TryOpen();
 
-    void PlaySound(AudioClip clip, float volume);
+    void PlaySound(ISoundData clip, float volume);
 
-    void PlayMusic(AudioClip clip, float volume);
+    void PlayMusic(ISoundData clip, float volume);
 
     void StopMusic();
 
@@ -20,7 +20,7 @@ internal interface IAudioBackend
     void SetMasterVolume(float volume);
 
     /// <summary>Frees what the device holds of a clip.</summary>
-    void Forget(AudioClip clip);
+    void Forget(ISoundData clip);
 
     /// <summary>Frees every clip and closes the device.</summary>
     void Close();

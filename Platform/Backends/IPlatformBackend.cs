@@ -1,5 +1,3 @@
-using Platform.UI;
-
 namespace Platform.Backends;
 
 /// <summary>
@@ -15,8 +13,8 @@ internal interface IPlatformBackend
     /// <summary>The open window; null while none is open.</summary>
     IWindowBackend? Window { get; }
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
-    IWindowBackend OpenWindow(int width, int height, string title, int framesPerSecond);
+    /// <summary>Opens the window showing <paramref name="content"/>; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
+    IWindowBackend OpenWindow(int width, int height, string title, int framesPerSecond, IWindowContent content);
 
     /// <summary>Closes a native window kept open by <see cref="PlatformSettings.KeepNativeWindow"/>.</summary>
     void CloseNativeWindow();
@@ -25,7 +23,7 @@ internal interface IPlatformBackend
     /// Decodes a picture into RGBA pixels, rows from the top; null when the bytes are not a
     /// picture. Callers check the claimed size before they call this.
     /// </summary>
-    Texture? DecodeImage(byte[] encoded);
+    RgbaImage? DecodeImage(byte[] encoded);
 
     /// <summary>Encodes RGBA pixels, rows from the top, as PNG; null when the encoder fails.</summary>
     byte[]? EncodePng(int width, int height, byte[] rgbaPixels);

@@ -18,11 +18,11 @@ internal interface IWindowBackend : IDisposable
     void Resize(int width, int height);
 
     /// <summary>The picture the desktop shows for the window (its title bar, the task bar).</summary>
-    void SetIcon(Texture icon);
+    void SetIcon(RgbaImage icon);
 
-    /// <summary>Draws the UI and presents it.</summary>
+    /// <summary>Draws the content and presents it.</summary>
     void Draw();
 
-    /// <summary>Draws the UI as it is now and returns its pixels (rows from the top).</summary>
-    Texture Capture();
+    /// <summary>Draws the content as it is now and returns its pixels.</summary>
+    RgbaImage Capture();
 }

@@ -44,7 +44,8 @@ public static class Graphics
     /// Draws the UI as it is now and returns the window's pixels (rows from the top); null
     /// when no window is open.
     /// </summary>
-    public static Texture? ReadScreen() => Backend.Current.Window?.Capture();
+    public static Texture? ReadScreen() =>
+        Backend.Current.Window?.Capture() is { } screen ? new Texture(screen.Width, screen.Height, screen.Pixels) { Name = "screen" } : null;
 
     /// <summary>Writes what the window shows now to a PNG file (creating its folder); false without a window.</summary>
     public static bool Screenshot(string path)

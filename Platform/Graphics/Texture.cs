@@ -4,9 +4,9 @@ namespace Platform;
 
 /// <summary>
 /// An RGBA image in memory: 4 bytes a pixel (red, green, blue, alpha), rows from the top.
-/// Drawing code keeps a GPU copy (<see cref="DeviceCopy"/>) in step through <see cref="Revision"/>.
+/// The backend keeps its GPU copy in step through <see cref="Revision"/>.
 /// </summary>
-public sealed class Texture : Asset
+public sealed class Texture : Asset, ITexturePixels
 {
     // The most pixels a decoded picture may have: 8192 x 8192, 256 MiB as RGBA.
     private const long MaxPixels = 8192L * 8192;
@@ -14,6 +14,7 @@ public sealed class Texture : Asset
     private const int BytesPerPixel = 4;
 
     private byte[] _pixels;
+    private IDisposable? _deviceCopy;
 
     public Texture(int width, int height)
         : this(width, height, new byte[checked(width * height * BytesPerPixel)])
@@ -52,10 +53,8 @@ public sealed class Texture : Asset
         // of pixels: it is checked before a decoder reserves them. Other formats never reach
         // the decoder, which would reserve whatever their headers claim.
         if (!ImageHeader.TryReadSize(encoded, out var width, out var height) || width * height > MaxPixels) return null;
-        var texture = Backend.Current.DecodeImage(encoded);
-        if (texture is null || (long)texture.Width * texture.Height > MaxPixels) return null;
-        texture.Name = name;
-        return texture;
+        if (Backend.Current.DecodeImage(encoded) is not { } image || (long)image.Width * image.Height > MaxPixels) return null;
+        return new Texture(image.Width, image.Height, image.Pixels) { Name = name };
     }
 
     public byte[] EncodeToPng()
@@ -84,13 +83,17 @@ public sealed class Texture : Asset
     /// <summary>Marks the pixels as changed, for whoever shows them.</summary>
     public void Apply() => Revision++;
 
-    /// <summary>The drawing backend's copy of the pixels (on the GPU), freed with the texture.</summary>
-    internal IDisposable? DeviceCopy { get; set; }
+    /// <summary>The backend's copy of the pixels (on the GPU), freed with the texture.</summary>
+    IDisposable? ITexturePixels.DeviceCopy
+    {
+        get => _deviceCopy;
+        set => _deviceCopy = value;
+    }
 
     protected override void OnDestroy()
     {
-        DeviceCopy?.Dispose();
-        DeviceCopy = null;
+        _deviceCopy?.Dispose();
+        _deviceCopy = null;
         _pixels = [];
         Width = 0;
         Height = 0;

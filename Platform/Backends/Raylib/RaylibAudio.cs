@@ -10,7 +10,7 @@ namespace Platform.Backends;
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend
 {
-    private readonly Dictionary<AudioClip, Sound> _sounds = [];
+    private readonly Dictionary<ISoundData, Sound> _sounds = [];
     private bool _tried;
     private Music _music;
     private byte* _musicData;
@@ -36,7 +36,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         return IsOpen;
     }
 
-    public void PlaySound(AudioClip clip, float volume)
+    public void PlaySound(ISoundData clip, float volume)
     {
         if (!IsOpen) return;
         if (!_sounds.TryGetValue(clip, out var sound))
@@ -55,7 +55,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         Raylib.PlaySound(sound);
     }
 
-    public void PlayMusic(AudioClip clip, float volume)
+    public void PlayMusic(ISoundData clip, float volume)
     {
         if (!IsOpen) return;
         StopMusic();
@@ -94,7 +94,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         if (IsOpen) Raylib.SetMasterVolume(volume);
     }
 
-    public void Forget(AudioClip clip)
+    public void Forget(ISoundData clip)
     {
         if (_sounds.Remove(clip, out var sound)) Raylib.UnloadSound(sound);
     }

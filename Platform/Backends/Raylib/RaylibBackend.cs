@@ -1,5 +1,3 @@
-using Platform.UI;
-
 namespace Platform.Backends;
 
 /// <summary>The engine on raylib (through Raylib-cs): GLFW windows, OpenGL drawing, miniaudio sound, stb image and font code.</summary>
@@ -9,8 +7,8 @@ internal sealed class RaylibBackend : IPlatformBackend
 
     public IWindowBackend? Window => RaylibWindow.Current;
 
-    public IWindowBackend OpenWindow(int width, int height, string title, int framesPerSecond) =>
-        RaylibWindow.Open(width, height, title, framesPerSecond);
+    public IWindowBackend OpenWindow(int width, int height, string title, int framesPerSecond, IWindowContent content) =>
+        RaylibWindow.Open(width, height, title, framesPerSecond, content);
 
     public void CloseNativeWindow()
     {
@@ -18,7 +16,7 @@ internal sealed class RaylibBackend : IPlatformBackend
         RaylibWindow.CloseNativeWindow();
     }
 
-    public Texture? DecodeImage(byte[] encoded) => RaylibImageCodec.Decode(encoded);
+    public RgbaImage? DecodeImage(byte[] encoded) => RaylibImageCodec.Decode(encoded);
 
     public byte[]? EncodePng(int width, int height, byte[] rgbaPixels) => RaylibImageCodec.EncodePng(width, height, rgbaPixels);
 

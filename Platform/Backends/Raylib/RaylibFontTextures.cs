@@ -1,10 +1,8 @@
-using Platform.UI;
 using Raylib_cs;
-using Font = Platform.UI.Font;
 
 namespace Platform.Backends;
 
-/// <summary>The GPU copies of the fonts' glyph atlases, refreshed when an atlas has grown.</summary>
+/// <summary>The GPU copies of the glyph atlases, refreshed when an atlas has grown.</summary>
 internal static class RaylibFontTextures
 {
     private sealed class Entry
@@ -13,12 +11,11 @@ internal static class RaylibFontTextures
         public int Version = -1;
     }
 
-    private static readonly Dictionary<Font, Entry> s_entries = [];
+    private static readonly Dictionary<IGlyphAtlasPixels, Entry> s_entries = [];
 
-    public static unsafe Texture2D Get(Font font)
+    public static unsafe Texture2D Get(IGlyphAtlasPixels atlas)
     {
-        if (!s_entries.TryGetValue(font, out var entry)) s_entries[font] = entry = new Entry();
-        var atlas = font.Atlas;
+        if (!s_entries.TryGetValue(atlas, out var entry)) s_entries[atlas] = entry = new Entry();
         if (entry.Version == atlas.Version) return entry.Texture;
         // White with the coverage as alpha, so that vertex colours tint the glyphs.
         var pixels = new byte[atlas.Width * atlas.Height * 2];

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Platform.UI;
 using Raylib_cs;
 
 namespace Platform.Backends;

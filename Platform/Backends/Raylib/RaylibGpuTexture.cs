@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Platform.Backends;
 
 /// <summary>
-/// The GPU copy of a <see cref="Texture"/>: uploaded when first drawn, refreshed when the CPU
+/// The GPU copy of a texture's pixels: uploaded when first drawn, refreshed when the CPU
 /// pixels were applied since, freed with the texture (which holds it as its device copy).
 /// </summary>
 internal sealed class RaylibGpuTexture : IDisposable
@@ -13,7 +13,7 @@ internal sealed class RaylibGpuTexture : IDisposable
 
     private RaylibGpuTexture() { }
 
-    public static unsafe Texture2D Of(Texture texture)
+    public static unsafe Texture2D Of(ITexturePixels texture)
     {
         var copy = texture.DeviceCopy as RaylibGpuTexture;
         if (copy is not null && copy._revision == texture.Revision && copy._gpu.Width == texture.Width && copy._gpu.Height == texture.Height)

@@ -7,7 +7,7 @@ internal static unsafe class RaylibImageCodec
 {
     private const int BytesPerPixel = 4;
 
-    public static Texture? Decode(byte[] encoded)
+    public static RgbaImage? Decode(byte[] encoded)
     {
         RaylibLog.Install();
         var image = Raylib.LoadImageFromMemory(".png", encoded);
@@ -17,7 +17,7 @@ internal static unsafe class RaylibImageCodec
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var pixels = new byte[image.Width * image.Height * BytesPerPixel];
             new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            return new Texture(image.Width, image.Height, pixels);
+            return new RgbaImage(image.Width, image.Height, pixels);
         }
         finally
         {

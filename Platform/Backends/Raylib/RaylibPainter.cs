@@ -1,7 +1,6 @@
 using System.Numerics;
 using Platform.UI;
 using Raylib_cs;
-using Font = Platform.UI.Font;
 
 namespace Platform.Backends;
 
@@ -9,20 +8,20 @@ namespace Platform.Backends;
 /// Draws UI elements with raylib, inside BeginDrawing/EndDrawing. Shapes are triangles with
 /// anti-aliased edges (<see cref="ShapeMesh"/>), drawn with back faces kept.
 /// </summary>
-internal sealed class RaylibPainter : IUIPainter
+internal sealed class RaylibPainter : IPainter
 {
     private const int QuadsPerBatch = 1024;
     private const int TrianglesPerBatch = 1024;
     private readonly Stack<Rect> _clips = new();
     private readonly List<ShapeVertex> _shape = [];
 
-    public void FillQuad(ReadOnlySpan<Vector2> corners, Color32 color, float cornerRadius = 0)
+    public void FillQuad(ReadOnlySpan<Vector2> corners, Color32 color, float cornerRadius)
     {
         ShapeMesh.FillRoundedRect(_shape, Bounds(corners), cornerRadius, color);
         DrawShape();
     }
 
-    public void DrawTexture(Texture texture, ReadOnlySpan<Vector2> corners, Rect uv, Color32 tint)
+    public void DrawTexture(ITexturePixels texture, ReadOnlySpan<Vector2> corners, Rect uv, Color32 tint)
     {
         var rect = Bounds(corners);
         if (rect.Width <= 0 || rect.Height <= 0) return;
@@ -31,16 +30,16 @@ internal sealed class RaylibPainter : IUIPainter
         Raylib.DrawTexturePro(gpu, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, ToRaylib(tint));
     }
 
-    public void AddTexture(Texture texture, ReadOnlySpan<Vector2> corners, Rect uv, Color32 tint)
+    public void AddTexture(ITexturePixels texture, ReadOnlySpan<Vector2> corners, Rect uv, Color32 tint)
     {
         Raylib.BeginBlendMode(BlendMode.Additive);
         DrawTexture(texture, corners, uv, tint);
         Raylib.EndBlendMode();
     }
 
-    public void DrawGlyphs(Font font, ReadOnlySpan<UIVertex> vertices)
+    public void DrawGlyphs(IGlyphAtlasPixels glyphs, ReadOnlySpan<UIVertex> vertices)
     {
-        var atlas = RaylibFontTextures.Get(font);
+        var atlas = RaylibFontTextures.Get(glyphs);
         float width = atlas.Width, height = atlas.Height;
         for (var start = 0; start < vertices.Length; start += QuadsPerBatch * 4)
         {

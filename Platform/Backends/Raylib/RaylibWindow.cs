@@ -1,12 +1,11 @@
 using System.Numerics;
-using Platform.UI;
 using Raylib_cs;
 
 namespace Platform.Backends;
 
 /// <summary>
 /// The desktop window on raylib: opens it, reports its input each frame,
-/// draws the UI and presents it. One window per process; with <see cref="PlatformSettings.KeepNativeWindow"/>
+/// draws its content and presents it. One window per process; with <see cref="PlatformSettings.KeepNativeWindow"/>
 /// the native window outlives this object and the next one reuses it.
 /// </summary>
 internal sealed class RaylibWindow : IWindowBackend
@@ -16,6 +15,7 @@ internal sealed class RaylibWindow : IWindowBackend
     private static readonly Dictionary<KeyboardKey, KeyCode> s_keyCodes =
         s_keys.ToDictionary(k => k.Raylib, k => k.Key).Append(new(KeyboardKey.Back, KeyCode.Escape)).ToDictionary();
     private readonly RaylibPainter _painter = new();
+    private readonly IWindowContent _content;
     private Vector2 _lastMouse = new(float.NaN);
     private readonly X11ButtonEvents? _buttons = X11ButtonEvents.TryOpen();
     private bool? _focused;
@@ -28,15 +28,15 @@ internal sealed class RaylibWindow : IWindowBackend
 
     public static RaylibWindow? Current { get; private set; }
 
-    private RaylibWindow() { }
+    private RaylibWindow(IWindowContent content) => _content = content;
 
-    public static RaylibWindow Open(int width, int height, string title, int framesPerSecond)
+    public static RaylibWindow Open(int width, int height, string title, int framesPerSecond, IWindowContent content)
     {
         if (Current is not null) throw new InvalidOperationException("A window is already open.");
         if (s_nativeOpen)
         {
             Reuse(width, height, title, framesPerSecond);
-            return Current = new RaylibWindow();
+            return Current = new RaylibWindow(content);
         }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -58,7 +58,7 @@ internal sealed class RaylibWindow : IWindowBackend
         Raylib.SetWindowMinSize(320, 180);
         RaylibDevice.IsAvailable = true;
         s_nativeOpen = true;
-        Current = new RaylibWindow();
+        Current = new RaylibWindow(content);
         return Current;
     }
 
@@ -164,8 +164,8 @@ internal sealed class RaylibWindow : IWindowBackend
         Raylib.EndDrawing();
     }
 
-    /// <summary>Draws the current state of the UI and reads the pixels back before presenting them.</summary>
-    public unsafe Texture Capture()
+    /// <summary>Draws the current state of the content and reads the pixels back before presenting them.</summary>
+    public unsafe RgbaImage Capture()
     {
         Raylib.BeginDrawing();
         DrawContents();
@@ -176,7 +176,7 @@ internal sealed class RaylibWindow : IWindowBackend
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            return new Texture(image.Width, image.Height, pixels) { Name = "screen" };
+            return new RgbaImage(image.Width, image.Height, pixels);
         }
         finally
         {
@@ -187,23 +187,21 @@ internal sealed class RaylibWindow : IWindowBackend
     private void DrawContents()
     {
         Raylib.ClearBackground(Color.Black);
-        var camera = Camera.Main;
-        if (camera is not null)
+        if (_content.Backdrop is { } backdrop)
         {
+            var (r, bg) = backdrop;
             float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            var r = camera.Rect;
-            var bg = camera.BackgroundColor;
             Raylib.DrawRectangleRec(new Rectangle(r.X * w, (1 - r.Y - r.Height) * h, r.Width * w, r.Height * h), new Color(bg.R, bg.G, bg.B, bg.A));
         }
         // Shape triangles come in either winding.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        UITree.Draw(_painter);
+        _content.Paint(_painter);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    public unsafe void SetIcon(Texture icon)
+    public unsafe void SetIcon(RgbaImage icon)
     {
         fixed (byte* pixels = icon.Pixels)
         {

@@ -1,3 +1,5 @@
+using Platform.Backends;
+
 namespace Platform.UI;
 
 /// <summary>
@@ -143,7 +145,7 @@ public sealed class Font
     private bool TryRasterise(int pixelSize, List<GlyphKey> keys)
     {
         var drawable = keys.Select(k => k.Codepoint).Where(HasVisibleOutline).Distinct().ToArray();
-        var bitmaps = Backends.Backend.Current.RasteriseGlyphs(_file.Data, pixelSize, drawable);
+        var bitmaps = Backend.Current.RasteriseGlyphs(_file.Data, pixelSize, drawable);
         // Tall glyphs first, so that shelves fill with glyphs of similar height.
         foreach (var key in keys.OrderByDescending(k => bitmaps.TryGetValue(k.Codepoint, out var b) ? b.Height : 0))
         {

@@ -6,7 +6,7 @@ namespace Platform.UI;
 /// so texture coordinates in pixels stay valid until <see cref="Clear"/>; <see cref="Version"/>
 /// tells a renderer that its copy is stale.
 /// </summary>
-public sealed class GlyphAtlas
+public sealed class GlyphAtlas : Backends.IGlyphAtlasPixels
 {
     public const int AtlasWidth = 2048;
     private const int InitialHeight = 256;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Platform.Backends;
+using Platform.UI;
 
 namespace Platform;
 
@@ -47,7 +48,7 @@ public sealed class WindowDriver : IFrameDriver
     /// <summary>Opens the window; called once, before the first frame.</summary>
     public void Start(Engine engine)
     {
-        _window = Backend.Current.OpenWindow(Width, Height, Title, TargetFramesPerSecond);
+        _window = Backend.Current.OpenWindow(Width, Height, Title, TargetFramesPerSecond, new UIWindowContent());
         _input = new EngineWindowInput(engine);
         Screen.SetSize(Width, Height);
         _clock.Start();
@@ -65,7 +66,7 @@ public sealed class WindowDriver : IFrameDriver
     public void SetIcon(Texture icon)
     {
         ArgumentNullException.ThrowIfNull(icon);
-        _window?.SetIcon(icon);
+        _window?.SetIcon(new RgbaImage(icon.Width, icon.Height, icon.Pixels));
     }
 
     /// <summary>Asks for a new window size; the screen size follows at the next frame the window system allows.</summary>

@@ -1,4 +1,4 @@
-namespace Platform.UI;
+namespace Platform.Backends;
 
 /// <summary>A rasterised glyph's coverage, one byte per pixel, with its offset from the pen.</summary>
 internal sealed class GlyphBitmap(int width, int height, int offsetX, int offsetY, byte[] alpha)
