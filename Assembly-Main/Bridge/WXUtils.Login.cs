@@ -40,7 +40,7 @@ public partial class WXUtils
             Log.Warning($"WXUtils: no application secret is configured ({BridgeSettings.AppSecretVariable} or {BridgeSettings.AppSecretFileName}); the token request goes without one.");
         using var request = Send(url);
         yield return request.SendWebRequest();
-        if (!HotUpdateManager.IsWebRequestSuccess(request))
+        if (!WebRequestCheck.IsSuccess(request))
         {
             Report(Failure(WXLoginResultCode.GetWXDataFailed, request));
             yield break;
@@ -56,7 +56,7 @@ public partial class WXUtils
             ("appid", Settings.AppID), ("grant_type", "refresh_token"), ("refresh_token", refresh_token));
         using var request = Send(url);
         yield return request.SendWebRequest();
-        if (!HotUpdateManager.IsWebRequestSuccess(request))
+        if (!WebRequestCheck.IsSuccess(request))
         {
             Report(Failure(WXLoginResultCode.RefreshWXAccessTokenFailed, request));
             yield break;
@@ -72,7 +72,7 @@ public partial class WXUtils
         var url = OAuthAddress("/sns/userinfo", ("access_token", wxData.access_token), ("openid", wxData.openid));
         using var request = Send(url);
         yield return request.SendWebRequest();
-        if (!HotUpdateManager.IsWebRequestSuccess(request))
+        if (!WebRequestCheck.IsSuccess(request))
         {
             Report(Failure(WXLoginResultCode.GetWXUserInfoFailed, request));
             yield break;

@@ -6,16 +6,6 @@ using Platform;
 /// </summary>
 internal readonly record struct RequestLimits(int StallSeconds, long MaxBytes, TimeProvider Clock)
 {
-    /// <summary>The configuration and notice limits of the deployment settings; a value of 0 or less takes the default.</summary>
-    public static RequestLimits ForConfiguration(DeploymentSettings settings)
-    {
-        var defaults = new DeploymentSettings();
-        return new RequestLimits(
-            settings.ConfigStallSeconds > 0 ? settings.ConfigStallSeconds : defaults.ConfigStallSeconds,
-            settings.ConfigMaxBytes > 0 ? settings.ConfigMaxBytes : defaults.ConfigMaxBytes,
-            TimeProvider.System);
-    }
-
     public void ApplyTo(WebRequest request)
     {
         request.StallSeconds = StallSeconds;

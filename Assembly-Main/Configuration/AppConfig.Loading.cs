@@ -44,7 +44,7 @@ public partial class AppConfig
             failedCallback(PackageBrokenMessage);
             yield break;
         }
-        var package = ReadJson<AgentPackageInfo>(agentText, HotUpdateManager.AgentPackageInfoFileName);
+        var package = ReadJson<AgentPackageInfo>(agentText, UpdateStorage.AgentPackageInfoFileName);
         if (package is null || string.IsNullOrEmpty(package.Agent) || string.IsNullOrEmpty(package.AppVersion))
         {
             Log.Error("AgentPackageInfo.json holds no agent code or no app version.");
@@ -55,7 +55,7 @@ public partial class AppConfig
         AppVersion = package.AppVersion;
         Log.Info("OMRK =====> Agent: " + Agent);
 
-        yield return HotUpdateManager.Instance.LoadLocalVersion(AppVersion, local => ResVersion = local.ResVersion);
+        yield return UpdateStorage.Instance.LoadLocalVersion(AppVersion, local => ResVersion = local.ResVersion);
         Log.Info("OMRK =====> AppVersion: " + AppVersion);
         Log.Info("OMRK =====> ResVersion: " + ResVersion);
 

@@ -64,7 +64,7 @@ public partial class AppConfig
         SvrConfigUrlArr = settings.SvrConfigUrls;
         _platformName = settings.PlatformName.Length > 0 ? settings.PlatformName : Application.Platform.ToString();
         DebugLog.SwitchBy(() => IsDebug);
-        _requestLimits = RequestLimits.ForConfiguration(settings);
+        _requestLimits = settings.ConfigurationRequestLimits(TimeProvider.System);
         _appConfigRace = new MirrorRace(NotThisAgentsConfiguration);
     }
 

@@ -74,6 +74,16 @@ public class DeploymentSettings
     /// <summary>The largest server file of an update other than a bundle (pointer, version, lists, manifest); a larger one is refused as it arrives.</summary>
     public int UpdateMaxServerFileBytes = 32 * 1024 * 1024;
 
+    /// <summary>The configuration and notice request limits on <paramref name="clock"/>; a value of 0 or less takes the default.</summary>
+    internal RequestLimits ConfigurationRequestLimits(TimeProvider clock)
+    {
+        var defaults = new DeploymentSettings();
+        return new RequestLimits(
+            ConfigStallSeconds > 0 ? ConfigStallSeconds : defaults.ConfigStallSeconds,
+            ConfigMaxBytes > 0 ? ConfigMaxBytes : defaults.ConfigMaxBytes,
+            clock);
+    }
+
     /// <summary>The package's settings; a missing or damaged file is logged and gives empty settings.</summary>
     public static DeploymentSettings Load()
     {

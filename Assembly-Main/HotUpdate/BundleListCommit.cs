@@ -6,7 +6,7 @@ using Platform;
 /// replaces a listed older version leaves the list before its file is replaced, and enters it
 /// once its file is in place. Holds its own copy of the local table, handed back when the batch ends.
 /// </summary>
-internal sealed class BundleListCommit(HotUpdateManager manager, IReadOnlyDictionary<string, BundleInfo> table, string listPath) : IDownloadCommit
+internal sealed class BundleListCommit(UpdateStorage storage, IReadOnlyDictionary<string, BundleInfo> table) : IDownloadCommit
 {
     private readonly Dictionary<string, BundleInfo> _table = new(table, StringComparer.Ordinal);
 
@@ -49,5 +49,5 @@ internal sealed class BundleListCommit(HotUpdateManager manager, IReadOnlyDictio
 
     private static BundleInfo Info(FileDownload download) => (BundleInfo)download.Tag!;
 
-    private void Write() => manager.WriteFileBytes(listPath, HotUpdateManager.BundleListBytes(_table.Values));
+    private void Write() => storage.WriteLocalBundleList(_table.Values);
 }

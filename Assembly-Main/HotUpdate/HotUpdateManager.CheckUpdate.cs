@@ -8,7 +8,7 @@ public partial class HotUpdateManager
     private const int DefaultMaxServerFileBytes = 32 * 1024 * 1024;
 
     // Where the asset list places the game code modules that the launch loads.
-    private const string CodeAssetPrefix = ResourceManager.AssetPathPrefix + "gamedll/";
+    private const string CodeAssetPrefix = UpdateLists.AssetPathPrefix + "gamedll/";
 
     // From the package's deployment settings, read when a check starts.
     private int _stallSeconds = DefaultStallSeconds;
@@ -59,7 +59,7 @@ public partial class HotUpdateManager
         yield return FetchServerFile(BundleListWebUrl, HotUpdateStateType.DownloadBundleListError,
             "从服务器下载 bundlelist.txt: ", callback, answer, file, VerifyBundleList);
         if (file.GaveUp) yield break;
-        ReadBundleListToDic(file.Bytes, _webBundlesDic, keepUnsafeNames: true);
+        UpdateLists.ReadBundleList(file.Bytes, _webBundlesDic, keepUnsafeNames: true);
 
         yield return FetchServerFile(AssetListWebUrl, HotUpdateStateType.DownloadAssetListError,
             "从服务器下载 assetlist.txt: ", callback, answer, file, _bundleListPublicKey.Length > 0 ? RequireHashedCodeBundles : null);
@@ -72,7 +72,7 @@ public partial class HotUpdateManager
         m_manifestBytes = file.Bytes;
 
         DebugLog.Log("加载 Local BundleList: {0}", BundleListLocalUri);
-        yield return ReadLocalBundleList();
+        yield return _storage.ReadLocalBundleList();
 
         var local = new LocalStep();
         yield return RunLocalStep(SetupAssetsToDownload, callback, answer, local);
@@ -98,7 +98,7 @@ public partial class HotUpdateManager
             RefreshLocalAssetList(serverAssetList);
             RefreshLocalManifest(m_manifestBytes);
             RefreshLocalGameVersion(ServerVerInfo);
-            LocalVerInfo = VersionInfo.CreateVersionInfo(ServerVerInfo.ToVersionText());
+            LocalVerInfo = _storage.LocalVersion = VersionInfo.CreateVersionInfo(ServerVerInfo.ToVersionText());
             DeleteBundlesToRemove();
         }, callback, answer, local);
         if (local.GaveUp) yield break;
@@ -251,20 +251,6 @@ public partial class HotUpdateManager
             break;
         }
         yield break;
-    }
-
-    private IEnumerator ReadLocalBundleList()
-    {
-        var request = WebRequest.Get(BundleListLocalUri);
-        try
-        {
-            yield return request.SendWebRequest();
-            if (WebRequestCheck.IsSuccess(request)) ReadBundleListToDic(request.Bytes, _localBundlesDic);
-        }
-        finally
-        {
-            request.Dispose();
-        }
     }
 
     /// <summary>

@@ -70,7 +70,7 @@ public partial class HotUpdateManager
         // The table loses the removed names only once the list without them is written: a diff
         // repeated after a failed write finds them again, and their files are still deleted at the end.
         var removed = _removedBundles.ToHashSet(StringComparer.Ordinal);
-        WriteFileBytes(LocalPathOf(BundleListLocalUri), BundleListBytes(_localBundlesDic.Values.Where(info => !removed.Contains(info.m_bundleName))));
+        _storage.WriteLocalBundleList(_localBundlesDic.Values.Where(info => !removed.Contains(info.m_bundleName)));
         foreach (var name in _removedBundles) _localBundlesDic.Remove(name);
 
         m_bytesDownloaded = (ulong)RemovePartFilesExceptQueued();
@@ -82,7 +82,7 @@ public partial class HotUpdateManager
     /// </summary>
     private long RemovePartFilesExceptQueued()
     {
-        var queued = _bundlesToDownload.Where(info => StaysInUpdateDirectory(info.m_bundleName))
+        var queued = _bundlesToDownload.Where(info => _storage.Holds(info.m_bundleName))
             .ToDictionary(info => Path.GetFullPath(PathJoin.Join(HotUpdatePath, info.m_bundleName)) + FileDownload.PartSuffix, info => info.m_size);
         long held = 0;
         if (!Directory.Exists(HotUpdatePath)) return 0;
@@ -146,7 +146,7 @@ public partial class HotUpdateManager
             var info = _bundlesToDownload[^1];
             _bundlesToDownload.RemoveAt(_bundlesToDownload.Count - 1);
             // Before any URL or path is made of it: a name from the server may try to leave the update directory.
-            if (!StaysInUpdateDirectory(info.m_bundleName))
+            if (!_storage.Holds(info.m_bundleName))
             {
                 Log.Error($"The bundle name '{info.m_bundleName}' would leave the update directory; the bundle is refused.");
                 Failed(info, DownloadFailureCause.Damaged);
@@ -157,7 +157,7 @@ public partial class HotUpdateManager
         }
         if (downloads.Count == 0) yield break;
 
-        var commit = new BundleListCommit(this, _localBundlesDic, LocalPathOf(BundleListLocalUri));
+        var commit = new BundleListCommit(_storage, _localBundlesDic);
         var batch = NewBatch(commit);
         using var run = RunBatch(batch, downloads);
         while (run.MoveNext()) yield return run.Current;
@@ -251,15 +251,11 @@ public partial class HotUpdateManager
     {
         foreach (var name in _removedBundles)
         {
-            if (!StaysInUpdateDirectory(name)) continue;
+            if (!_storage.Holds(name)) continue;
             var path = PathJoin.Join(HotUpdatePath, name);
             if (File.Exists(path)) File.Delete(path);
         }
     }
-
-    /// <summary>Whether a bundle name from a list names a file inside the update directory.</summary>
-    private bool StaysInUpdateDirectory(string name) =>
-        RelativePath.IsSafe(name) && RelativePath.IsInside(PathJoin.Join(HotUpdatePath, name), HotUpdatePath);
 
     /// <summary>
     /// Whether the update directory's volume has room for the bytes still to fetch. When it
@@ -291,7 +287,7 @@ public partial class HotUpdateManager
     /// <summary>Bytes of a bundle already on disk in its part file: they need no more room.</summary>
     private long HeldBytes(string bundleName)
     {
-        if (!StaysInUpdateDirectory(bundleName)) return 0;
+        if (!_storage.Holds(bundleName)) return 0;
         var part = new FileInfo(PathJoin.Join(HotUpdatePath, bundleName) + FileDownload.PartSuffix);
         return part.Exists ? part.Length : 0;
     }

@@ -29,7 +29,7 @@ public partial class HotUpdateManager
         yield return FetchPatchList(fetched);
         var offered = fetched.Patches ?? [];
         var candidates = _bundlesToDownload
-            .Where(info => BundleHash.IsSha256(info.m_hash) && offered.ContainsKey(info.m_bundleName) && StaysInUpdateDirectory(info.m_bundleName))
+            .Where(info => BundleHash.IsSha256(info.m_hash) && offered.ContainsKey(info.m_bundleName) && _storage.Holds(info.m_bundleName))
             .Select(info => (Info: info, Path: PathJoin.Join(HotUpdatePath, info.m_bundleName)))
             .ToArray();
         var localHashes = Array.Empty<string?>();

@@ -1,19 +1,20 @@
 using Platform;
 
 /// <summary>
-/// Keeps what updates bring in the update directory (a writable per-user folder) and knows
-/// where everything lives: the local files, the package directory and the server folder of
-/// the current update. One instance for the process.
+/// Brings the update directory up to date with the content server: the update check, the
+/// bundle diff and the downloads. The update directory itself (its paths, files, local version
+/// and local bundle list) is <see cref="UpdateStorage"/>; the manager's members of the update
+/// directory hand on to it. One instance for the process.
 /// </summary>
 public partial class HotUpdateManager
 {
-    public const string HotUpdateDirName = "SelfUpdateFile";
+    public const string HotUpdateDirName = UpdateStorage.HotUpdateDirName;
     public const string SvrUpdatePathFileName = "hotUpdate.txt";
-    public const string GameVersionFileName = "GameVersion.txt";
-    public const string BundleListFileName = "bundlelist.txt";
-    public const string AssetListFileName = "assetlist.txt";
-    public const string ManifestFileName = "MainManifest";
-    public const string AgentPackageInfoFileName = "AgentPackageInfo.json";
+    public const string GameVersionFileName = UpdateStorage.GameVersionFileName;
+    public const string BundleListFileName = UpdateStorage.BundleListFileName;
+    public const string AssetListFileName = UpdateStorage.AssetListFileName;
+    public const string ManifestFileName = UpdateStorage.ManifestFileName;
+    public const string AgentPackageInfoFileName = UpdateStorage.AgentPackageInfoFileName;
 
     /// <summary>Bundle-name prefixes that an update downloads, in this order.</summary>
     public static readonly List<string> MainAssetBundles = ["gamedll", "main", "free"];
@@ -22,8 +23,16 @@ public partial class HotUpdateManager
 
     public static HotUpdateManager Instance => instance;
 
+    private readonly UpdateStorage _storage;
+
     // One instance for the process; tests make their own.
-    internal HotUpdateManager() { }
+    internal HotUpdateManager() : this(UpdateStorage.Instance) { }
+
+    internal HotUpdateManager(UpdateStorage storage)
+    {
+        _storage = storage;
+        LocalVerInfo = storage.LocalVersion;
+    }
 
     /// <summary>Prefixes of the bundles the next check may download; the launch sequence fills it.</summary>
     public List<string> updateStrList = [];
@@ -35,86 +44,20 @@ public partial class HotUpdateManager
     internal bool IsInUpdateGroups(string bundleName) =>
         updateStrList.Exists(prefix => bundleName.StartsWith(prefix, StringComparison.Ordinal));
 
-    /// <summary>The version read from the local "GameVersion.txt" (defaults until read).</summary>
-    public VersionInfo LocalVerInfo = new();
+    /// <summary>The version read from the local "GameVersion.txt" (defaults until read): the update storage's record.</summary>
+    public VersionInfo LocalVerInfo;
 
     /// <summary>The version read from the server's "GameVersion.txt" by the update check.</summary>
     public VersionInfo ServerVerInfo = new();
 
-    // Working tables of one check: bundle name to entry, for the server and the local list.
+    // Working tables of one check: bundle name to entry, for the server and (the storage's) the local list.
     internal Dictionary<string, BundleInfo> _webBundlesDic = new(StringComparer.Ordinal);
-    internal Dictionary<string, BundleInfo> _localBundlesDic = new(StringComparer.Ordinal);
+    internal Dictionary<string, BundleInfo> _localBundlesDic => _storage.LocalBundles;
     internal byte[] m_manifestBytes = [];
 
-    /// <summary>The update directory: the persistent data path joined with "SelfUpdateFile".</summary>
-    public string HotUpdatePath { get; private set; } = "";
-
-    /// <summary>The package directory, ending with "/".</summary>
-    public string StreamingAssetsPath { get; private set; } = "";
-
-    /// <summary>Base URL of the current update on the content server; the package directory before the first check.</summary>
-    public string WebUrl { get; private set; } = "";
-
-    public string BundleListWebUrl { get; private set; } = "";
-    public string AssetListWebUrl { get; private set; } = "";
-    public string ManifestWebUrl { get; private set; } = "";
-
-    public string BundleListLocalUri { get; private set; } = "";
-    public string AssetListLocalUri { get; private set; } = "";
-    public string ManifestLocalUri { get; private set; } = "";
-    public string LocalVersionFileUri { get; private set; } = "";
-
-    /// <summary>Where a downloaded application package would go; nothing here writes it.</summary>
-    public string DownloadedAppFilePath { get; private set; } = "";
-
-    /// <summary>The empty file that marks the update directory as belonging to the installed package version.</summary>
-    public string VersionMarkFilePath { get; private set; } = "";
-
-    /// <summary>Computes every local path and URL, creates the update directory and points <see cref="WebUrl"/> at the package directory.</summary>
-    public void InitLocalPath()
-    {
-        HotUpdatePath = PathJoin.Join(Application.PersistentDataPath, HotUpdateDirName);
-        StreamingAssetsPath = Application.StreamingAssetsPath + "/";
-
-        var directoryUri = FileUri(HotUpdatePath);
-        BundleListLocalUri = PathJoin.Join(directoryUri, BundleListFileName);
-        AssetListLocalUri = PathJoin.Join(directoryUri, AssetListFileName);
-        ManifestLocalUri = PathJoin.Join(directoryUri, ManifestFileName);
-        LocalVersionFileUri = PathJoin.Join(directoryUri, GameVersionFileName);
-        DownloadedAppFilePath = PathJoin.Join(PathJoin.Join(Application.PersistentDataPath, "shareData"), "updateApk.apk");
-
-        SetWebUrl(StreamingAssetsPath);
-
-        Log.Info("<color=#FF51FF>LocalPath......" + HotUpdatePath + "</color>");
-        Log.Info("<color=#FF51FF>StreamingAssetsPath......" + StreamingAssetsPath + "</color>");
-        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "<color=#FF51FF>LocalVersionFilePath......{0}</color>", LocalVersionFileUri));
-
-        // Last, so that every path is known even when the directory cannot be made.
-        Directory.CreateDirectory(HotUpdatePath);
-    }
-
-    public void SetWebUrl(string url)
-    {
-        WebUrl = url;
-        BundleListWebUrl = PathJoin.Join(url, BundleListFileName);
-        AssetListWebUrl = PathJoin.Join(url, AssetListFileName);
-        ManifestWebUrl = PathJoin.Join(url, ManifestFileName);
-        Log.Info("<color=#FF51FF>WebUrl：" + url + "</color>");
-    }
-
-    /// <summary>
-    /// The bundle's URL under <see cref="WebUrl"/>. Each "/"-separated segment of the name is
-    /// escaped on its own, so a name is always the path it says ("?", "#", "%" and ".." stay
-    /// part of a file name instead of starting a query, a fragment, an escape or a climb).
-    /// </summary>
-    public string BundleName2WebUrl(string bundleName) => PathJoin.Join(WebUrl, EscapedPath(bundleName));
-
     /// <summary>The bundle's URL on every bundle origin, <see cref="WebUrl"/> first, then the mirrors in their order.</summary>
-    internal IReadOnlyList<string> BundleWebUrls(string bundleName)
-    {
-        var path = EscapedPath(bundleName);
-        return [PathJoin.Join(WebUrl, path), .. _mirrorWebUrls.Select(mirror => PathJoin.Join(mirror, path))];
-    }
+    internal IReadOnlyList<string> BundleWebUrls(string bundleName) =>
+        [BundleName2WebUrl(bundleName), .. _mirrorWebUrls.Select(mirror => UpdateStorage.WebUrlOf(mirror, bundleName))];
 
     // The current update's base URL on each mirror of the content (set by the check).
     private string[] _mirrorWebUrls = [];
@@ -131,27 +74,13 @@ public partial class HotUpdateManager
         foreach (var mirror in _mirrorWebUrls) Log.Info("Bundle mirror: " + mirror);
     }
 
-    private static string EscapedPath(string name) => string.Join("/", name.Split('/').Select(Uri.EscapeDataString));
-
     /// <summary>The one success test for finished web requests (<see cref="WebRequestCheck"/>).</summary>
     public static bool IsWebRequestSuccess(WebRequest? req) => WebRequestCheck.IsSuccess(req);
 
-    /// <summary>The plain file path of a local file URI (or the text itself when it is a path).</summary>
-    public static string LocalPathOf(string fileUri) =>
-        Uri.TryCreate(fileUri, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : fileUri;
-
-    /// <summary>
-    /// The file URI of a local path. Each segment is escaped on its own: handed a plain path,
-    /// <see cref="Uri"/> would read a "%41" inside a folder name as an escape and point elsewhere.
-    /// </summary>
-    private static string FileUri(string path)
+    /// <summary>Starts the process-wide instance and its update storage afresh, for tests that run several launches in one process.</summary>
+    internal static void ResetInstance()
     {
-        var segments = Path.GetFullPath(path).Replace('\\', '/').Split('/')
-            .Select((segment, i) => i == 0 && segment.EndsWith(':') ? segment : Uri.EscapeDataString(segment));
-        var joined = string.Join("/", segments);
-        return "file://" + (joined.StartsWith('/') ? "" : "/") + joined;
+        UpdateStorage.ResetInstance();
+        instance = new HotUpdateManager();
     }
-
-    /// <summary>Starts the process-wide instance afresh, for tests that run several launches in one process.</summary>
-    internal static void ResetInstance() => instance = new HotUpdateManager();
 }

@@ -130,7 +130,7 @@ public partial class Launch
             return true;
         }
 
-        HotUpdateManager.Instance.ForgetLocalBundle(bundleName);
+        UpdateStorage.Instance.ForgetLocalBundle(bundleName);
         return false;
     }
 }

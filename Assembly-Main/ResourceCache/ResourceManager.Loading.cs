@@ -4,7 +4,7 @@ using Platform;
 public partial class ResourceManager
 {
     /// <summary>The prefix that turns a short path into an asset path.</summary>
-    public const string AssetPathPrefix = "assets/extend/";
+    public const string AssetPathPrefix = UpdateLists.AssetPathPrefix;
 
     /// <summary>The asset from the package's built-in resources under the short path cut before its last "."; null when there is none.</summary>
     public T? LoadFromApp<T>(string filename) where T : Asset

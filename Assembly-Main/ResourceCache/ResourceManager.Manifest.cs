@@ -30,10 +30,10 @@ public partial class ResourceManager
         }
         if (delaySeconds > 0) yield return new WaitForSeconds(delaySeconds);
 
-        var storage = HotUpdateManager.Instance;
+        var storage = UpdateStorage.Instance;
         var (manifestPath, assetListUri) = config.IsUnderReview
-            ? (PathJoin.Join(PackageDirectory, HotUpdateManager.ManifestFileName), PathJoin.Join(PackageDirectory, HotUpdateManager.AssetListFileName))
-            : (HotUpdateManager.LocalPathOf(storage.ManifestLocalUri), storage.AssetListLocalUri);
+            ? (PathJoin.Join(PackageDirectory, UpdateStorage.ManifestFileName), PathJoin.Join(PackageDirectory, UpdateStorage.AssetListFileName))
+            : (UpdateStorage.LocalPathOf(storage.ManifestLocalUri), storage.AssetListLocalUri);
 
         DebugLog.Log("加载 MainManifest: {0}", manifestPath);
         var manifest = LoadManifest(manifestPath);
@@ -50,9 +50,9 @@ public partial class ResourceManager
         try
         {
             yield return request.SendWebRequest();
-            if (HotUpdateManager.IsWebRequestSuccess(request))
+            if (WebRequestCheck.IsSuccess(request))
             {
-                HotUpdateManager.ReadAssetList(request.Bytes, _allGameAssetDict);
+                UpdateLists.ReadAssetList(request.Bytes, _allGameAssetDict);
                 DebugLog.Log("加载 AllGameAssetMap 成功: {0}", _allGameAssetDict.Count);
                 _isManifestLoaded = true;
             }
@@ -66,7 +66,7 @@ public partial class ResourceManager
             request.Dispose();
         }
         if (_isManifestLoaded) onSuccess();
-        else onFailed?.Invoke(HotUpdateManager.AssetListFileName + ": " + assetListUri);
+        else onFailed?.Invoke(UpdateStorage.AssetListFileName + ": " + assetListUri);
     }
 
     /// <summary>Every bundle the named bundle needs, directly or indirectly, each after those it needs; null without a manifest.</summary>

@@ -43,11 +43,11 @@ public partial class ResourceManager
         }
         if (RelativePath.IsInside(path, PackageDirectory)) return true;
 
-        var listPath = PathJoin.Join(UpdateDirectory, HotUpdateManager.BundleListFileName);
+        var listPath = PathJoin.Join(UpdateDirectory, UpdateStorage.BundleListFileName);
         var recorded = new Dictionary<string, BundleInfo>(StringComparer.Ordinal);
         try
         {
-            HotUpdateManager.ReadBundleListToDic(File.ReadAllBytes(listPath), recorded);
+            UpdateLists.ReadBundleList(File.ReadAllBytes(listPath), recorded);
             if (!recorded.TryGetValue(bundleName, out var info))
             {
                 problem = $"'{path}' is not in the local bundle list, so no update verified it";

@@ -94,25 +94,10 @@ public partial class ResourceManager
         foreach (var name in CachedBundles.Keys.ToArray()) UnCacheBundle(name);
     }
 
-    /// <summary>The update directory, also before the update storage has computed its paths.</summary>
-    private static string UpdateDirectory
-    {
-        get
-        {
-            var path = HotUpdateManager.Instance.HotUpdatePath;
-            return path.Length > 0 ? path : PathJoin.Join(Application.PersistentDataPath, HotUpdateManager.HotUpdateDirName);
-        }
-    }
+    private static string UpdateDirectory => UpdateStorage.Instance.UpdateDirectory;
 
     /// <summary>The package directory, ending with "/".</summary>
-    private static string PackageDirectory
-    {
-        get
-        {
-            var path = HotUpdateManager.Instance.StreamingAssetsPath;
-            return path.Length > 0 ? path : Application.StreamingAssetsPath + "/";
-        }
-    }
+    private static string PackageDirectory => UpdateStorage.Instance.PackageDirectory;
 
     /// <summary>
     /// Starts the process-wide instance afresh, for tests that run several launches in one
