@@ -21,14 +21,7 @@ public sealed class TextAsset : Asset
     public byte[] Bytes => _bytes;
 
     /// <summary>The bytes as UTF-8, without a byte-order mark.</summary>
-    public string Text => _text ??= DecodeUtf8(_bytes);
-
-    internal static string DecodeUtf8(ReadOnlySpan<byte> bytes)
-    {
-        var preamble = Encoding.UTF8.Preamble;
-        if (bytes.StartsWith(preamble)) bytes = bytes[preamble.Length..];
-        return Encoding.UTF8.GetString(bytes);
-    }
+    public string Text => _text ??= Utf8Text.Decode(_bytes);
 
     protected override void OnDestroy()
     {

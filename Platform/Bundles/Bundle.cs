@@ -231,7 +231,7 @@ public sealed class Bundle
             lock (_gate)
             {
                 if (_archive is null) return false;
-                json = TextAsset.DecodeUtf8(ReadEntry(_archive.GetEntry(entryName)!, MaxEntryLength));
+                json = Utf8Text.Decode(ReadEntry(_archive.GetEntry(entryName)!, MaxEntryLength));
             }
             return true;
         }

@@ -11,7 +11,6 @@ namespace Platform;
 public static class Resources
 {
     private static readonly string[] s_pictureExtensions = [".png", ".jpg", ".jpeg"];
-    private static readonly string[] s_sceneExtensions = [".scene", ".unity"];
 
     private static readonly object s_gate = new();
 
@@ -29,7 +28,7 @@ public static class Resources
     /// Finds scenes among the built-in resources by file name; the scene manager asks it after
     /// every other source, so that scenes load without bundles in a development run.
     /// </summary>
-    public static ISceneSource SceneSource { get; } = new ResourceSceneSource();
+    public static ISceneSource SceneSource => ResourceSceneSource.Instance;
 
     /// <summary>The resource of that name and type, or null.</summary>
     public static T? Load<T>(string name) where T : Asset
@@ -108,7 +107,7 @@ public static class Resources
         try
         {
             return Directory.EnumerateFiles(directory)
-                .Where(f => Path.GetFileNameWithoutExtension(f) == fileName && !HasExtension(f, s_sceneExtensions))
+                .Where(f => Path.GetFileNameWithoutExtension(f) == fileName && !ResourceSceneSource.IsSceneFile(f))
                 .Order(StringComparer.Ordinal)
                 .ToArray();
         }
@@ -119,33 +118,6 @@ public static class Resources
         }
     }
 
-    internal static bool HasExtension(string file, string[] extensions) =>
+    private static bool HasExtension(string file, string[] extensions) =>
         extensions.Contains(Path.GetExtension(file), StringComparer.OrdinalIgnoreCase);
-
-    private sealed class ResourceSceneSource : ISceneSource
-    {
-        public bool TryGetScene(string sceneName, out string json, out string origin)
-        {
-            json = origin = "";
-            if (sceneName.Length == 0 || !BundleEntryName.IsSafe(sceneName) || sceneName.Contains('/') || sceneName.AsSpan().IndexOfAny('*', '?') >= 0)
-                return false;
-            if (!Directory.Exists(ResourcesPath)) return false;
-            try
-            {
-                var file = Directory.EnumerateFiles(ResourcesPath, sceneName + ".*", SearchOption.AllDirectories)
-                    .Where(f => Path.GetFileNameWithoutExtension(f) == sceneName && HasExtension(f, s_sceneExtensions))
-                    .Order(StringComparer.Ordinal)
-                    .FirstOrDefault();
-                if (file is null) return false;
-                json = TextAsset.DecodeUtf8(File.ReadAllBytes(file));
-                origin = file;
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Scene '{sceneName}' could not be read from the resource folder '{ResourcesPath}': {e.Message}");
-                return false;
-            }
-        }
-    }
 }

@@ -51,6 +51,6 @@ public static class SceneManager
                 return true;
         }
 
-        return Resources.SceneSource.TryGetScene(sceneName, out json, out origin);
+        return ResourceSceneSource.Instance.TryGetScene(sceneName, out json, out origin);
     }
 }

@@ -89,7 +89,7 @@ public sealed class WebRequest : IDisposable
     public byte[] Bytes => _done && !_disposed ? _bytes ??= _body.ToArray() : [];
 
     /// <summary>The body as UTF-8 text, without a byte-order mark.</summary>
-    public string Text => !_done || _disposed ? "" : _text ??= TextAsset.DecodeUtf8(Bytes);
+    public string Text => !_done || _disposed ? "" : _text ??= Utf8Text.Decode(Bytes);
 
     /// <summary>The body decoded as an image, or null when it is none.</summary>
     public Texture? GetTexture() => Texture.FromPng(Bytes, Url);
