@@ -1,0 +1,25 @@
+using TestSupport.Architecture;
+
+namespace AssemblyMain.Tests;
+
+/// <summary>The folders of Assembly-Main, lowest layer first (Storage is the update directory's own); see LayerOrder for what a layer may use.</summary>
+public class AssemblyMainArchitectureTests
+{
+    private static readonly LayerOrder Order = new LayerOrder("Assembly-Main")
+        .Layer("common", "Common")
+        .Layer("bridge", "Bridge")
+        .Layer("storage", "Storage")
+        .Layer("configuration", "Configuration")
+        .Layer("hot update", "HotUpdate")
+        .Layer("resource cache", "ResourceCache")
+        .Layer("launch", "Launch")
+        // Today's upward edges, one a folder pair: delete a line with the commit that cuts its edge.
+        .Except("Common", "Configuration", "RequestLimits reads DeploymentSettings")
+        .Except("Bridge", "Configuration", "BridgeSettings reads DeploymentSettings")
+        .Except("Bridge", "HotUpdate", "WXUtils asks HotUpdateManager.IsWebRequestSuccess")
+        .Except("Configuration", "HotUpdate", "AppConfig reads HotUpdateManager and VersionInfo");
+
+    [Fact]
+    public void Folders_use_only_the_layers_below_them() =>
+        LayerCheck.Holds(typeof(HotUpdateManager).Assembly, SourceTree.Path("Assembly-Main"), Order);
+}

@@ -1,0 +1,3 @@
+namespace TestSupport.Architecture;
+
+public sealed record FolderLayer(string Name, IReadOnlyList<string> Folders, bool IsKnot);

@@ -1,0 +1,3 @@
+namespace TestSupport.Architecture;
+
+public sealed record KnownEdge(string FromFolder, string ToFolder, string Why);
