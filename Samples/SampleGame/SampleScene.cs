@@ -9,10 +9,10 @@ namespace SampleGame;
 /// </summary>
 public sealed class SampleScene : Component
 {
-    public const string BadgePath = "Textures/SampleBadge.png";
+    public const string DefaultBadgePath = "Textures/SampleBadge.png";
 
     /// <summary>The short path of the badge; a scene field.</summary>
-    public string badgePath = BadgePath;
+    public string badgePath = DefaultBadgePath;
 
     public Texture? Badge { get; private set; }
 

@@ -52,7 +52,7 @@ public sealed class ContentMirror : IAsyncDisposable
     /// <paramref name="maxConnections"/> connections open, by default what the process's descriptor
     /// limit leaves for a listener (<see cref="SocketListener.DefaultMaxLiveConnections"/>).
     /// </summary>
-    public static async Task<ContentMirror> StartAsync(string rootPath, int port = 0, IPAddress? address = null, CancellationToken cancellationToken = default, int requestLogCapacity = DefaultRequestLogCapacity, int? maxConnections = null)
+    public static async Task<ContentMirror> StartAsync(string rootPath, int port = 0, IPAddress? address = null, int requestLogCapacity = DefaultRequestLogCapacity, int? maxConnections = null, CancellationToken cancellationToken = default)
     {
         var root = Path.GetFullPath(rootPath);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The content folder '{root}' does not exist.");
@@ -84,7 +84,7 @@ public sealed class ContentMirror : IAsyncDisposable
                 ContentTypeProvider = new FileExtensionContentTypeProvider(),
                 OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = CachePolicy.For(file.Context.Request.Path.Value ?? ""),
             });
-        }, cancellationToken, maxConnections);
+        }, maxConnections, cancellationToken);
 
     /// <summary>Stops answering; requests still running after a short grace period are dropped.</summary>
     public async Task StopAsync()

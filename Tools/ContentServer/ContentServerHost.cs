@@ -29,11 +29,11 @@ public sealed class ContentServerHost : IAsyncDisposable
     public static Task<ContentServerHost> StartAsync(string rootPath, int mirrorCount, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(mirrorCount, 1);
-        return StartAsync(rootPath, new int[mirrorCount], null, cancellationToken);
+        return StartAsync(rootPath, new int[mirrorCount], null, cancellationToken: cancellationToken);
     }
 
     /// <summary>Starts one mirror per port (0 takes a free one) on <paramref name="address"/>, 127.0.0.1 by default.</summary>
-    public static async Task<ContentServerHost> StartAsync(string rootPath, IReadOnlyList<int> ports, IPAddress? address = null, CancellationToken cancellationToken = default, int requestLogCapacity = ContentMirror.DefaultRequestLogCapacity)
+    public static async Task<ContentServerHost> StartAsync(string rootPath, IReadOnlyList<int> ports, IPAddress? address = null, int requestLogCapacity = ContentMirror.DefaultRequestLogCapacity, CancellationToken cancellationToken = default)
     {
         if (ports.Count == 0) throw new ArgumentException("At least one port is needed.", nameof(ports));
         var mirrors = new List<ContentMirror>();
@@ -44,7 +44,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         try
         {
             foreach (var port in ports)
-                mirrors.Add(await ContentMirror.StartAsync(rootPath, port, address, cancellationToken, requestLogCapacity, share).ConfigureAwait(false));
+                mirrors.Add(await ContentMirror.StartAsync(rootPath, port, address, requestLogCapacity, share, cancellationToken).ConfigureAwait(false));
         }
         catch
         {

@@ -44,7 +44,7 @@ public sealed class KestrelApp : IAsyncDisposable
     /// no more connections than that are accepted at once, the next waiting until one closes (at
     /// the descriptor limit the process would abort).
     /// </summary>
-    public static async Task<KestrelApp> StartAsync(IPAddress address, int port, string? contentRoot, Action<WebApplication> configure, CancellationToken cancellationToken = default, long? maxConnections = null)
+    public static async Task<KestrelApp> StartAsync(IPAddress address, int port, string? contentRoot, Action<WebApplication> configure, long? maxConnections = null, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);

@@ -57,7 +57,7 @@ internal static class ServerCommand
             {
                 if (result.GetValue(metricsPort) is { } metricsOn)
                     metrics = MetricsEndpoint.Start(result.GetRequiredValue(metricsAddress), metricsOn, ContentServerMetrics.MeterName);
-                host = await ContentServerHost.StartAsync(result.GetRequiredValue(root).FullName, portList, result.GetRequiredValue(address), stop, ToolRequestLogCapacity);
+                host = await ContentServerHost.StartAsync(result.GetRequiredValue(root).FullName, portList, result.GetRequiredValue(address), ToolRequestLogCapacity, stop);
             }
             catch (IOException e)
             {

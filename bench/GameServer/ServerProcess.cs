@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Benchmarks.GameServer;
@@ -27,14 +28,14 @@ internal sealed partial class ServerProcess : IDisposable
             throw new InvalidOperationException($"the game server {dll} did not start: {line} {process.StandardError.ReadToEnd()}");
         process.ErrorDataReceived += (_, e) => { if (e.Data is { } text) Console.Error.WriteLine("  server: " + text); };
         process.BeginErrorReadLine();
-        return new ServerProcess(process, int.Parse(match.Groups[1].Value));
+        return new ServerProcess(process, int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
     /// <summary>The process's resident memory (VmRSS).</summary>
     public long ResidentBytes()
     {
         var line = File.ReadLines($"/proc/{_process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
-        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
     }
 
     public void Dispose()

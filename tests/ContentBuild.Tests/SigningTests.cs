@@ -17,7 +17,7 @@ public sealed class SigningTests : IDisposable
 
         var result = _content.Build(_content.Options(signKey: privateKey));
 
-        Assert.True(result.Signed);
+        Assert.True(result.ListsSigned);
         var settings = Platform.JsonReader.FromJson<DeploymentSettingsWithKey>(File.ReadAllText(Path.Combine(_content.Package, "Resources/DeploymentSettings.json")), "settings");
         using var key = ECDsa.Create();
         key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(settings.BundleListPublicKey), out _);

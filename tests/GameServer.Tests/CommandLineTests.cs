@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using FireNet;
@@ -78,7 +79,7 @@ public sealed class CommandLineTests
         held.Bind(new IPEndPoint(IPAddress.Any, 0));
         held.Listen();
 
-        var (code, _, error) = await Run("--port", ((IPEndPoint)held.LocalEndPoint!).Port.ToString());
+        var (code, _, error) = await Run("--port", ((IPEndPoint)held.LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture));
 
         Assert.Equal(1, code);
         Assert.Contains("cannot be used", error);
@@ -165,7 +166,7 @@ public sealed class CommandLineTests
             var line = process.StandardOutput.ReadLine();
             Assert.NotNull(line);
             Assert.StartsWith("Game server listening on 127.0.0.1 port ", line);
-            var port = int.Parse(System.Text.RegularExpressions.Regex.Match(line!, "port ([0-9]+)").Groups[1].Value);
+            var port = int.Parse(System.Text.RegularExpressions.Regex.Match(line!, "port ([0-9]+)").Groups[1].Value, CultureInfo.InvariantCulture);
             using (var client = new FireGameClient("Ada"))
             {
                 client.Connect("127.0.0.1", port);

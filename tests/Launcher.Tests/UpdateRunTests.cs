@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 
 namespace Launcher.Tests;
@@ -18,7 +19,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
     private (string Folder, (string Name, int Size)[] Bundles) Published()
     {
         var list = Directory.GetFiles(_server.Root, "bundlelist.txt", SearchOption.AllDirectories).Single();
-        var bundles = File.ReadAllLines(list).Where(l => l.Length > 0).Select(l => l.Split('|')).Select(f => (f[0], int.Parse(f[2]))).ToArray();
+        var bundles = File.ReadAllLines(list).Where(l => l.Length > 0).Select(l => l.Split('|')).Select(f => (f[0], int.Parse(f[2], CultureInfo.InvariantCulture))).ToArray();
         return (Path.GetDirectoryName(list)!, bundles);
     }
 
@@ -32,7 +33,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
             var file = Path.Combine(UpdateDirectory, fields[0]);
             Assert.True(File.Exists(file), fields[0] + " is listed but missing");
             var bytes = File.ReadAllBytes(file);
-            Assert.Equal(int.Parse(fields[2]), bytes.Length);
+            Assert.Equal(int.Parse(fields[2], CultureInfo.InvariantCulture), bytes.Length);
             Assert.Equal(fields[1], Convert.ToHexStringLower(SHA256.HashData(bytes)));
         }
     }

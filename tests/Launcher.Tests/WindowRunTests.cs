@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using GameServer;
 using Platform.Tests.Support;
@@ -55,7 +56,7 @@ public sealed partial class WindowRunTests : IAsyncLifetime
     // The window takes a press from the X server's raw events but its position from its own
     // connection, which may see the pointer's move a frame later: where the test can, it moves
     // the pointer before waiting for the phase's screenshot and clicks after it.
-    private void PointAt(Group x, Group y) => _mouse.MoveTo(int.Parse(x.Value), int.Parse(y.Value));
+    private void PointAt(Group x, Group y) => _mouse.MoveTo(int.Parse(x.Value, CultureInfo.InvariantCulture), int.Parse(y.Value, CultureInfo.InvariantCulture));
 
     private void Click()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ostrel.Tests.Crypto;
 using Ostrel.Tests.Network.Connections;
 
@@ -13,8 +14,8 @@ internal static class Program
     {
         [EchoServerProcess.Role] => EchoServerProcess.Run(prepareForTheLimit: true),
         [EchoServerProcess.Role, EchoServerProcess.WithDefaults] => EchoServerProcess.Run(prepareForTheLimit: false),
-        [EchoServerProcess.Role, var threads] => EchoServerProcess.Run(prepareForTheLimit: true, int.Parse(threads)),
-        [SecureClientsProcess.Role, var port, var clients, var frames] => SecureClientsProcess.Run(int.Parse(port), int.Parse(clients), int.Parse(frames)),
+        [EchoServerProcess.Role, var threads] => EchoServerProcess.Run(prepareForTheLimit: true, int.Parse(threads, CultureInfo.InvariantCulture)),
+        [SecureClientsProcess.Role, var port, var clients, var frames] => SecureClientsProcess.Run(int.Parse(port, CultureInfo.InvariantCulture), int.Parse(clients, CultureInfo.InvariantCulture), int.Parse(frames, CultureInfo.InvariantCulture)),
         [TeaCheckProcess.Role] => TeaCheckProcess.Run(),
         _ => 64,
     };

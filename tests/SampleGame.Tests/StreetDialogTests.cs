@@ -1,3 +1,4 @@
+using System.Globalization;
 using FireNet;
 using GameServer;
 using Platform;
@@ -56,7 +57,7 @@ public sealed class StreetDialogTests : StreetTest
         var at = System.Text.RegularExpressions.Regex.Match(line, "main button at ([0-9]+),([0-9]+)");
         Assert.True(at.Success, line);
 
-        Input.SimulateClick(new System.Numerics.Vector2(int.Parse(at.Groups[1].Value), int.Parse(at.Groups[2].Value)));
+        Input.SimulateClick(new System.Numerics.Vector2(int.Parse(at.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(at.Groups[2].Value, CultureInfo.InvariantCulture)));
         Engine.Step(2);
 
         Assert.False(Street.Dialog.IsShown);

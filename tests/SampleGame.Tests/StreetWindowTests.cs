@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Platform.Tests.Support;
 using SampleGame.Street;
@@ -32,8 +33,8 @@ public sealed class StreetWindowTests : StreetTest
         var flame = fire.Rect.ScreenRect;
         // The line that says where to click names the flame's middle (give or take its flicker).
         var logged = LogLines.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l.Message, $"^Fire street: fire {fire.FireId} at ([0-9]+),([0-9]+)$")).Single(m => m.Success);
-        Assert.InRange(int.Parse(logged.Groups[1].Value), flame.Center.X - 8, flame.Center.X + 8);
-        Assert.InRange(int.Parse(logged.Groups[2].Value), flame.Center.Y - 8, flame.Center.Y + 8);
+        Assert.InRange(int.Parse(logged.Groups[1].Value, CultureInfo.InvariantCulture), flame.Center.X - 8, flame.Center.X + 8);
+        Assert.InRange(int.Parse(logged.Groups[2].Value, CultureInfo.InvariantCulture), flame.Center.Y - 8, flame.Center.Y + 8);
         var (r, g, b, _) = burning.GetPixel((int)flame.Center.X, (int)(flame.Y + flame.Height * 0.7f));
         Assert.True(r > 200 && g > 100 && b < 140, $"a flame is drawn where the fire is ({r}, {g}, {b})");
 

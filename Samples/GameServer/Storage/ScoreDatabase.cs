@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace GameServer.Storage;
@@ -109,7 +110,7 @@ internal sealed class ScoreDatabase : IDisposable
         try
         {
             connection.Open();
-            var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"));
+            var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
             if (version > ScoreSchema.CurrentVersion)
                 throw new IOException($"The score database {path} was written by a newer game server (schema version {version}; this one knows up to {ScoreSchema.CurrentVersion}).");
             Scalar(connection, "PRAGMA journal_mode = WAL");

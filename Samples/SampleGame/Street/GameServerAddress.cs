@@ -32,6 +32,7 @@ public static class GameServerAddress
 
     private sealed class GlobalGameConfig
     {
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1805", Justification = "The JSON reader sets it; the explicit null tells the compiler so.")]
         public string? gameServer = null;
     }
 }

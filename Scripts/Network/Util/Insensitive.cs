@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Ostrel.Util;
 
 /// <summary>Case-insensitive text tests under the current locale's rules.</summary>
@@ -35,6 +37,6 @@ public static class Insensitive
     {
         if (a is null || b is null || b.Length > a.Length)
             return false;
-        return a.ToLower().Contains(b.ToLower(), StringComparison.Ordinal);
+        return a.ToLower(CultureInfo.CurrentCulture).Contains(b.ToLower(CultureInfo.CurrentCulture), StringComparison.Ordinal);
     }
 }

@@ -128,7 +128,7 @@ public static class BuildPlanner
         return [.. planned];
     }
 
-    private static IEnumerable<(string ShortPath, string FullPath)> ExpandFiles(string content, string path, string mapPath)
+    private static (string ShortPath, string FullPath)[] ExpandFiles(string content, string path, string mapPath)
     {
         var shortPath = CheckRelative(path, "asset path");
         var full = Path.Combine(content, shortPath);

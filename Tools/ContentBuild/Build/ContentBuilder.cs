@@ -24,7 +24,7 @@ public static class ContentBuilder
 
         progress.Step("configuration and notice");
         ConfigurationWriter.Write(plan, layout, root);
-        PublishedFile.WriteText(Path.Combine(root, layout.Pointer), plan.UpdateFolder);
+        PublishedFile.WriteText(Path.Combine(root, layout.PointerFile), plan.UpdateFolder);
 
         string? package = null;
         if (options.PackageFolder is { } packageFolder)

@@ -85,7 +85,7 @@ internal static class BuildCommand
             : ContentBuilder.Build(options, new LineProgress(output), cancellationToken);
         foreach (var warning in result.Warnings) error.WriteLine("ContentBuild: warning: " + warning);
         foreach (var report in result.Patches) output.WriteLine(PatchLine(report));
-        output.WriteLine($"{result.Bundles.Count} bundles in {result.UpdateFolder}{(result.Signed ? " (lists signed)" : "")}");
+        output.WriteLine($"{result.Bundles.Count} bundles in {result.UpdateFolder}{(result.ListsSigned ? " (lists signed)" : "")}");
         output.WriteLine($"update folder URL: {result.UpdateFolderUrl}");
         if (result.PackageFolder is { } packageFolder) output.WriteLine($"package: {packageFolder}");
         return 0;

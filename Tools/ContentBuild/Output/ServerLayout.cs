@@ -19,7 +19,7 @@ public sealed class ServerLayout(BuildPlan plan)
 
     public string PlatformFolder => $"{WebRoot}/Package/{plan.Platform}";
 
-    public string Pointer => $"{PlatformFolder}/{UpdateFolderLayout.Pointer}";
+    public string PointerFile => $"{PlatformFolder}/{UpdateFolderLayout.PointerFile}";
 
     public string UpdateFolder => $"{PlatformFolder}/{plan.UpdateFolder}";
 

@@ -12,5 +12,5 @@ public static class UpdateFolderLayout
     public const string AssetList = "assetlist.txt";
     public const string Manifest = "MainManifest";
     public const string GameVersion = "GameVersion.txt";
-    public const string Pointer = "hotUpdate.txt";
+    public const string PointerFile = "hotUpdate.txt";
 }

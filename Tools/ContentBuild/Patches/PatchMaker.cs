@@ -11,7 +11,7 @@ public static class PatchMaker
         var windowLog = BundlePatchFormat.WindowLog(old.Length, target.Length);
         if (windowLog > BundlePatchFormat.MaxWindowLog) return null;
         var context = Methods.ZSTD_createCCtx();
-        if (context is null) throw new OutOfMemoryException("zstd could not make a compression context.");
+        if (context is null) throw new InsufficientMemoryException("zstd could not make a compression context.");
         try
         {
             Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_compressionLevel, BundlePatchFormat.CompressionLevel));

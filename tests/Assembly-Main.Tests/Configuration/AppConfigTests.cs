@@ -5,7 +5,7 @@ namespace AssemblyMain.Tests.Configuration;
 
 public sealed class AppConfigTests : LauncherTest
 {
-    private AppConfig Config => AppConfig.Instance;
+    private static AppConfig Config => AppConfig.Instance;
 
     [Fact]
     public void A_new_record_holds_the_defaults_and_the_deployment_settings()

@@ -8,7 +8,7 @@ public sealed class ConfigurationLoadTests : LauncherTest
 {
     private readonly List<string> _failures = [];
 
-    private AppConfig Config => AppConfig.Instance;
+    private static AppConfig Config => AppConfig.Instance;
 
     [Fact]
     public void A_complete_load_fills_the_record_from_package_server_and_notice()

@@ -6,7 +6,7 @@ namespace AssemblyMain.Tests.HotUpdate;
 
 public sealed class LocalStorageTests : LauncherTest
 {
-    private HotUpdateManager Manager => HotUpdateManager.Instance;
+    private static HotUpdateManager Manager => HotUpdateManager.Instance;
 
     [Fact]
     public void Local_paths_and_urls_are_laid_out_under_the_persistent_and_package_paths()

@@ -16,11 +16,11 @@ public sealed class PatchUpdateTests : UpdateCheckTest
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        _content = new PatchedContent(Root.Path, ContentPath, WebABUrl, Server.BaseUrls, DefaultAgent, signed: true);
+        _content = new PatchedContent(Root.Path, ContentPath, WebABUrl, Server.BaseUrls, DefaultAgent, signLists: true);
         InstallPackage(DefaultAgent, DefaultVersion, bundleListPublicKey: _content.PublicKey);
     }
 
-    private string Big => PatchedContent.Big;
+    private static string Big => PatchedContent.Big;
 
     /// <summary>Requests for files of the update folders (bundles and patches), in order, without the folder.</summary>
     private string[] UpdateFileRequests() => ContentMirror.Requests
@@ -123,7 +123,7 @@ public sealed class PatchUpdateTests : UpdateCheckTest
     public void A_patch_whose_listed_hash_was_changed_with_it_is_refused_by_the_result_and_the_whole_bundle_fetched()
     {
         // Unsigned, the patch list can be changed to name a damaged patch's own hash: only the result's hash is left to catch it.
-        _content = new PatchedContent(Root.Combine("unsigned"), ContentPath, WebABUrl, Server.BaseUrls, DefaultAgent, signed: false);
+        _content = new PatchedContent(Root.Combine("unsigned"), ContentPath, WebABUrl, Server.BaseUrls, DefaultAgent, signLists: false);
         InstallPackage(DefaultAgent, DefaultVersion);
         _content.Publish(1);
         _content.ChangeInPlace(seed: 2).Publish(2);

@@ -21,7 +21,7 @@ public sealed class PatchedContent
     private readonly string? _signKey;
     private byte[] _picture;
 
-    public PatchedContent(string folder, string server, string webABUrl, IReadOnlyList<string> configUrls, string agent, bool signed)
+    public PatchedContent(string folder, string server, string webABUrl, IReadOnlyList<string> configUrls, string agent, bool signLists)
     {
         _content = Path.Combine(folder, "patched-content");
         _server = server;
@@ -41,7 +41,7 @@ public sealed class PatchedContent
                 new { name = "main_small", assets = new[] { "Small/a.txt" } },
             },
         }));
-        if (signed)
+        if (signLists)
         {
             (_signKey, _) = SigningKey.Generate(Path.Combine(folder, "patch-keys"), overwrite: false);
             using var key = SigningKey.Load(_signKey);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -31,7 +32,7 @@ internal sealed class RedisServer : IDisposable
     public void Start()
     {
         var start = new ProcessStartInfo(Program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in (string[])["--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", _folder.Path, "--save", "", "--appendonly", "yes", "--daemonize", "no", "--protected-mode", "no"])
+        foreach (var arg in (string[])["--port", Port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", _folder.Path, "--save", "", "--appendonly", "yes", "--daemonize", "no", "--protected-mode", "no"])
             start.ArgumentList.Add(arg);
         _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, _) => { };
@@ -66,7 +67,7 @@ internal sealed class RedisServer : IDisposable
             socket.Send("PING\r\n"u8);
             var answer = new byte[16];
             var read = socket.Receive(answer);
-            return System.Text.Encoding.ASCII.GetString(answer, 0, read).StartsWith("+PONG");
+            return System.Text.Encoding.ASCII.GetString(answer, 0, read).StartsWith("+PONG", StringComparison.Ordinal);
         }
         catch (SocketException)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using FireNet;
 using GameServer.Storage;
 using GameServer.Rounds;
@@ -273,7 +274,7 @@ public sealed class SqliteStoreTests : GameServerTest
         File.WriteAllText(settings, System.Text.Json.JsonSerializer.Serialize(QuickRound with { Seconds = roundSeconds }));
         var process = ToolProcess.Start("GameServer.dll", ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _data.Path, "--round-settings", settings]);
         var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server wrote nothing: " + process.StandardError.ReadToEnd());
-        return (process, int.Parse(System.Text.RegularExpressions.Regex.Match(line, "port ([0-9]+)").Groups[1].Value));
+        return (process, int.Parse(System.Text.RegularExpressions.Regex.Match(line, "port ([0-9]+)").Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
     public override void Dispose()

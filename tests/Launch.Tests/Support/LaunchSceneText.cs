@@ -23,9 +23,9 @@ public sealed class LaunchSceneText : ISceneSource
         _text = scene.ToJsonString();
     }
 
-    public bool TryGetScene(string sceneName, out string text, out string origin)
+    public bool TryGetScene(string sceneName, out string json, out string origin)
     {
-        text = _text;
+        json = _text;
         origin = "launch scene for tests";
         return sceneName == LaunchScene.Name;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Ostrel.Util;
 
@@ -365,13 +366,13 @@ public sealed class IniTests : IDisposable
         Parallel.For(0, 4, thread =>
         {
             var own = new Ini(_path);
-            for (int i = 0; i < 25; i++) own.WriteValue("s" + (i % 3), $"t{thread}k{i}", i.ToString());
+            for (int i = 0; i < 25; i++) own.WriteValue("s" + (i % 3), $"t{thread}k{i}", i.ToString(CultureInfo.InvariantCulture));
         });
 
         for (int thread = 0; thread < 4; thread++)
         {
             for (int i = 0; i < 25; i++)
-                Assert.Equal(i.ToString(), _ini.ReadValue("s" + (i % 3), $"t{thread}k{i}", "lost"));
+                Assert.Equal(i.ToString(CultureInfo.InvariantCulture), _ini.ReadValue("s" + (i % 3), $"t{thread}k{i}", "lost"));
         }
     }
 }

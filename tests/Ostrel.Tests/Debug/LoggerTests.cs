@@ -36,7 +36,7 @@ public sealed class LoggerTests
     {
         string message = "never thrown " + Guid.NewGuid();
 
-        var lines = CaptureLines(() => Logger.TraceException(new Exception(message)));
+        var lines = CaptureLines(() => Logger.TraceException(new InvalidOperationException(message)));
 
         int at = lines.IndexOf(message);
         Assert.True(at >= 0, "the message line is missing");

@@ -352,7 +352,7 @@ public sealed class BundleTests : EngineTest
         Assert.Equal(2, log.Messages(LogLevel.Error).Count(e => e.Contains(path, StringComparison.Ordinal)));
     }
 
-    private void MakeDamaged(string path, string damage)
+    private static void MakeDamaged(string path, string damage)
     {
         var good = new BundleBuilder().AddText(ConfigName, new string('x', 5000)).ToArray();
         switch (damage)

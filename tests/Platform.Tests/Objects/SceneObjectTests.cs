@@ -9,6 +9,7 @@ public sealed class SceneObjectTests : EngineTest
 
         private void OnReply(string? value) => Received.Add(value);
         public void Ping() => Pings++;
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "SendMessage calls a component's instance methods by name.")]
         public void Fails(string value) => throw new InvalidOperationException(value);
     }
 
@@ -24,7 +25,7 @@ public sealed class SceneObjectTests : EngineTest
     [InlineData("Label", null)]
     public void Find_follows_paths_through_active_objects_only(string path, string? expected)
     {
-        new SceneObject("Reporter");
+        _ = new SceneObject("Reporter");
         var canvas = new SceneObject("Canvas");
         var dialog = Child(canvas, "Dialog");
         Child(dialog, "Title");

@@ -76,8 +76,8 @@ public sealed class XvfbDisplay : IDisposable
     }
 
     [DllImport("libc", CharSet = CharSet.Ansi)]
-    private static extern int setenv(string name, string value, int overwrite);
+    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     [DllImport("libc", CharSet = CharSet.Ansi)]
-    private static extern int unsetenv(string name);
+    private static extern int unsetenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 }

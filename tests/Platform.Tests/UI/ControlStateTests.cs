@@ -115,7 +115,7 @@ public sealed class ControlStateTests : UiTest
         Assert.Equal(Color32.White, slider.TargetGraphic!.StateTint);
     }
 
-    private Color32 Drawn()
+    private static Color32 Drawn()
     {
         var painter = new RecordingPainter();
         UITree.Draw(painter);

@@ -59,7 +59,7 @@ public class DrawOrderTests : UiTest
         Fill("After", Color32.Black);
         var painter = new RecordingPainter();
         UITree.Draw(painter);
-        Assert.Equal(["fill", "clip 150,470 100x100", "fill", "unclip", "fill"], painter.Calls.Select(c => c.StartsWith("clip") ? c : c.Split(' ')[0]));
+        Assert.Equal(["fill", "clip 150,470 100x100", "fill", "unclip", "fill"], painter.Calls.Select(c => c.StartsWith("clip", StringComparison.Ordinal) ? c : c.Split(' ')[0]));
     }
 
     private sealed class Broken : Graphic

@@ -167,7 +167,7 @@ public class HyperlinkLabelTests : UiTest
         return label;
     }
 
-    private Vector2 ScreenOf(Text label, Vector2 local) => label.RectTransform.LocalToScreen(local);
+    private static Vector2 ScreenOf(Text label, Vector2 local) => label.RectTransform.LocalToScreen(local);
 
     private static Vector2 Uv(Text label, char c) =>
         label.Font.GetGlyph(new GlyphKey(c, label.FontSize, false)) is var g ? new Vector2(g.AtlasX, g.AtlasY) : default;

@@ -49,7 +49,7 @@ public class RenderTextureTests : UiTest
         _ = Font.Default.GetGlyph(new GlyphKey('中', 33, false)); // the first native call installs the log hook
         // A PNG signature and header with nothing after them: the decoder gives up and says why.
         Assert.Null(Texture.FromPng([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 4, 0, 0, 0, 4, 8, 6, 0, 0, 0]));
-        Assert.Contains(LogLines.Messages(LogLevel.Warning), m => m.StartsWith("raylib: ") && m.Contains("IMAGE"));
+        Assert.Contains(LogLines.Messages(LogLevel.Warning), m => m.StartsWith("raylib: ", StringComparison.Ordinal) && m.Contains("IMAGE"));
     }
 
     [Fact]

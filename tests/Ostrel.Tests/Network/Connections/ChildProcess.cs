@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Ostrel.Tests.Network.Connections;
@@ -29,7 +30,7 @@ internal static partial class ChildProcess
         }
 
         string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith(Key, StringComparison.Ordinal));
-        return line == null ? 0 : long.Parse(line[Key.Length..].Trim().Split(' ')[0]) * 1024;
+        return line == null ? 0 : long.Parse(line[Key.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
     }
 
     /// <summary>The soft limit on open files of this process, from /proc (none where there is none).</summary>

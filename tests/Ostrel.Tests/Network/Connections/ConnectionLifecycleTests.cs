@@ -16,7 +16,7 @@ public sealed class ConnectionLifecycleTests
         var connection = new TcpConnection();
         EventLog events = EventLog.Attach(connection);
 
-        Assert.Throws<ArgumentOutOfRangeException>("port", () => connection.Connect("127.0.0.1", port, false, null));
+        Assert.Throws<ArgumentOutOfRangeException>(nameof(port), () => connection.Connect("127.0.0.1", port, false, null));
 
         Assert.Equal(0, events.Count);
         connection.Release();

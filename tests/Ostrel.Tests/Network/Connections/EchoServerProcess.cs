@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using Ostrel.Network;
 
@@ -34,7 +35,7 @@ internal sealed class EchoServerProcess : IDisposable
         };
         m_process.BeginErrorReadLine();
         string? port = m_process.StandardOutput.ReadLine();
-        Port = int.Parse(port ?? throw new InvalidOperationException("The echo server ended before it listened: " + Errors));
+        Port = int.Parse(port ?? throw new InvalidOperationException("The echo server ended before it listened: " + Errors), CultureInfo.InvariantCulture);
     }
 
     public int Port { get; }
@@ -73,7 +74,7 @@ internal sealed class EchoServerProcess : IDisposable
             start.Environment["DOTNET_ThreadPool_ThreadTimeoutMs"] = "-1";
         }
 
-        foreach (string argument in new[] { "-c", $"ulimit -n {descriptors} && exec \"$0\" \"$1\" {Role} {(defaults ? WithDefaults : poolThreads?.ToString() ?? "")}", ChildProcess.DotnetHost(), typeof(EchoServerProcess).Assembly.Location })
+        foreach (string argument in new[] { "-c", $"ulimit -n {descriptors} && exec \"$0\" \"$1\" {Role} {(defaults ? WithDefaults : poolThreads?.ToString(CultureInfo.InvariantCulture) ?? "")}", ChildProcess.DotnetHost(), typeof(EchoServerProcess).Assembly.Location })
         {
             start.ArgumentList.Add(argument);
         }
@@ -99,7 +100,7 @@ internal sealed class EchoServerProcess : IDisposable
             throw new InvalidOperationException($"The echo server ended with {m_process.ExitCode}: {rest} {Errors}");
         }
 
-        return (int.Parse(counts[0]), int.Parse(counts[1]));
+        return (int.Parse(counts[0], CultureInfo.InvariantCulture), int.Parse(counts[1], CultureInfo.InvariantCulture));
     }
 
     public void Dispose()

@@ -97,7 +97,7 @@ public sealed class FlowControlTests
         using RawPeer peer = RawPeer.Accept(listening);
         Wait.Until(() => client.State == ConnectionState.Connected, "connected");
 
-        Assert.True(client.WaitForSendQueueBelowAsync(1).IsCompletedSuccessfully);
+        Assert.True(client.WaitForSendQueueBelowAsync(1).AsTask().IsCompletedSuccessfully);
         int sent = FillPast(client, SoftLimit);
         Task below = client.WaitForSendQueueBelowAsync(SoftLimit / 4).AsTask();
         Assert.False(below.IsCompleted);

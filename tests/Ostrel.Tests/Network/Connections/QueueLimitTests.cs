@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using Ostrel.Network;
 
@@ -37,7 +38,7 @@ public sealed class QueueLimitTests
 
         EventLog.Raised lost = Assert.Single(events.Snapshot(), e => e.Kind == "ConnectionLost");
         Assert.Equal(ErrorType.SendQueueFull, lost.Type);
-        Assert.Contains(SendLimit.ToString(), lost.Description);
+        Assert.Contains(SendLimit.ToString(CultureInfo.InvariantCulture), lost.Description);
         Assert.Equal(ConnectionState.Uninitialised, client.State);
         Assert.Equal(0, client.QueuedSendBytes);
         Assert.True(NetworkErrorReporter.Instance.nSendQueueFull > fullBefore);

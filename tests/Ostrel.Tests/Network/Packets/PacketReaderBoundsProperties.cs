@@ -1,3 +1,4 @@
+using System.Globalization;
 using FsCheck.Xunit;
 using Ostrel.Network;
 
@@ -11,14 +12,14 @@ public class PacketReaderBoundsProperties
         int arg = (code >> 5) & 0x7FF;
         return (code & 31) switch
         {
-            0 => r.ReadInt64().ToString(),
-            1 => r.ReadUInt32().ToString(),
-            2 => r.ReadInt16().ToString(),
-            3 => r.ReadByte().ToString(),
-            4 => r.ReadDouble().ToString("R"),
+            0 => r.ReadInt64().ToString(CultureInfo.InvariantCulture),
+            1 => r.ReadUInt32().ToString(CultureInfo.InvariantCulture),
+            2 => r.ReadInt16().ToString(CultureInfo.InvariantCulture),
+            3 => r.ReadByte().ToString(CultureInfo.InvariantCulture),
+            4 => r.ReadDouble().ToString("R", CultureInfo.InvariantCulture),
             5 => Hex(r.ReadBuffer(arg)),
             6 => Hex(r.ReadLeftBuffer()),
-            7 => r.ReadCompressInt().ToString(),
+            7 => r.ReadCompressInt().ToString(CultureInfo.InvariantCulture),
             8 => r.ReadString(),
             9 => r.ReadString(arg),
             10 => r.ReadAscii(),
@@ -27,12 +28,12 @@ public class PacketReaderBoundsProperties
             13 => r.ReadStringAsUTF8(),
             14 => r.MoveToNextPacket((arg & 1) == 0) + ":" + r.PacketID + ":" + r.DispatcherID + ":" + r.WithSendRange,
             15 => r.ReadBoolean().ToString(),
-            16 => r.ReadFloat().ToString("R"),
+            16 => r.ReadFloat().ToString("R", CultureInfo.InvariantCulture),
             17 => Counted(r.ReadCString),
             18 => Counted(r.ReadUTF8FromCPPServer),
             19 => Counted(() => r.ReadUTF8(arg)),
             20 => Counted(() => r.ReadUTF8SkipFixedBufferLength(arg & 0x3F, arg >> 6)),
-            _ => r.ReadUInt64().ToString(),
+            _ => r.ReadUInt64().ToString(CultureInfo.InvariantCulture),
         } + "@" + r.Index;
     }
 
@@ -89,7 +90,7 @@ public class PacketReaderBoundsProperties
             {
                 _ = (codes[i] & 15) switch
                 {
-                    0 => r.Seek(arg, (SeekOrigin)(codes[i] >> 4 & 3)).ToString(),
+                    0 => r.Seek(arg, (SeekOrigin)(codes[i] >> 4 & 3)).ToString(CultureInfo.InvariantCulture),
                     1 => r.ReadCString(),
                     2 => r.ReadUTF8FromCPPServer(),
                     3 => r.ReadUTF8(arg),
@@ -97,10 +98,10 @@ public class PacketReaderBoundsProperties
                     5 => r.ReadUTF8WithBufferLength(arg),
                     6 => r.ReadString(arg),
                     7 => r.ReadAscii(arg),
-                    8 => r.ReadBuffer(arg)?.Length.ToString() ?? "",
+                    8 => r.ReadBuffer(arg)?.Length.ToString(CultureInfo.InvariantCulture) ?? "",
                     9 => r.MoveToNextPacket(arg % 2 == 0).ToString(),
-                    10 => r.DataBuffer.Length.ToString(),
-                    11 => r.ToPacket().Length.ToString(),
+                    10 => r.DataBuffer.Length.ToString(CultureInfo.InvariantCulture),
+                    11 => r.ToPacket().Length.ToString(CultureInfo.InvariantCulture),
                     _ => Bounded(r, codes[i] >> 4),
                 };
             }

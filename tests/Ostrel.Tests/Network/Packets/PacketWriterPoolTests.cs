@@ -4,7 +4,7 @@ namespace Ostrel.Tests.Network.Packets;
 
 // The writer pool and its log file are process-wide.
 [Collection(nameof(PacketWriterPoolTests))]
-public class PacketWriterPoolTests : IDisposable
+public sealed class PacketWriterPoolTests : IDisposable
 {
     private readonly string m_directory = Directory.CreateTempSubdirectory("writerpool").FullName;
     private readonly string m_previousLogPath = PacketWriter.ErrorLogPath;

@@ -65,7 +65,7 @@ public class ByteArrayPoolTests
         int[] before = new[] { 1, 2000, 5000 }.Select(s => Count(ByteArrayPool.Instance.FindStackBySize(s, out _)!)).ToArray();
 
         ByteArrayPool.Instance.Release(new byte[2000]);
-        ByteArrayPool.Instance.Release(new byte[0]);
+        ByteArrayPool.Instance.Release(Array.Empty<byte>());
         ByteArrayPool.Instance.Release(null);
 
         int[] after = new[] { 1, 2000, 5000 }.Select(s => Count(ByteArrayPool.Instance.FindStackBySize(s, out _)!)).ToArray();
