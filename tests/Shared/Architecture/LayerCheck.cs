@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text;
 using ArchUnitNET.Domain;
 using Assembly = System.Reflection.Assembly;
@@ -68,17 +69,17 @@ public static class LayerCheck
         var edges = FolderEdges(assembly, sources);
         var broken = Broken(edges.Keys, order);
         var report = new StringBuilder($"## {order.Library}\n\n");
-        report.Append($"{edges.Count} folder edges, {broken.Count} of them upward or in a cycle:\n\n");
+        report.Append(CultureInfo.InvariantCulture, $"{edges.Count} folder edges, {broken.Count} of them upward or in a cycle:\n\n");
         foreach (var (edge, kind) in broken.OrderBy(pair => pair.Key.From, StringComparer.Ordinal).ThenBy(pair => pair.Key.To, StringComparer.Ordinal))
         {
             var why = order.Known.FirstOrDefault(k => (k.FromFolder, k.ToFolder) == edge)?.Why ?? "NOT IN THE EXCEPTIONS";
-            report.Append($"- **{edge.From} -> {edge.To}** ({kind}; {why})\n");
+            report.Append(CultureInfo.InvariantCulture, $"- **{edge.From} -> {edge.To}** ({kind}; {why})\n");
             foreach (var line in edges[edge])
-                report.Append($"  - `{line}`\n");
+                report.Append(CultureInfo.InvariantCulture, $"  - `{line}`\n");
         }
         report.Append("\nThe edges that keep to the order:\n\n");
         foreach (var (edge, lines) in edges.Where(pair => !broken.ContainsKey(pair.Key)).OrderBy(pair => pair.Key.From, StringComparer.Ordinal).ThenBy(pair => pair.Key.To, StringComparer.Ordinal))
-            report.Append($"- {edge.From} -> {edge.To} ({lines.Count} type edges)\n");
+            report.Append(CultureInfo.InvariantCulture, $"- {edge.From} -> {edge.To} ({lines.Count} type edges)\n");
         return report.Append('\n').ToString();
     }
 
@@ -115,7 +116,7 @@ public static class LayerCheck
     }
 
     /// <summary>The edges inside one layer (not a knot) that lie on a cycle of that layer's folders.</summary>
-    private static IEnumerable<(string From, string To)> Cyclic(IEnumerable<(string From, string To)> edges, LayerOrder order)
+    private static List<(string From, string To)> Cyclic(IEnumerable<(string From, string To)> edges, LayerOrder order)
     {
         var inLayer = edges.Where(edge => order.LayerOf(edge.From) >= 0 && order.LayerOf(edge.From) == order.LayerOf(edge.To)
                                           && !order.Layers[order.LayerOf(edge.From)].IsKnot).ToList();
