@@ -9,41 +9,20 @@ internal sealed class PacketWriterPool
 {
     public const int MaxIdle = 256;
 
-    private readonly Stack<PacketWriter> m_idle = new();
-    private readonly HashSet<PacketWriter> m_idleSet = new(ReferenceEqualityComparer.Instance);
+    private readonly BoundedPool<PacketWriter> m_idle = new(MaxIdle, refuseRepeatedReturn: true);
 
     /// <summary>The file in the working directory that notes writers released twice.</summary>
     public string ErrorLogPath { get; set; } = "neterr.log";
 
-    /// <summary>An idle writer as it was given back, or none.</summary>
-    public PacketWriter? Take()
-    {
-        lock (m_idle)
-        {
-            if (!m_idle.TryPop(out PacketWriter? writer))
-            {
-                return null;
-            }
+    /// <summary>The clock of the note's local time stamp.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
 
-            m_idleSet.Remove(writer);
-            return writer;
-        }
-    }
+    /// <summary>An idle writer as it was given back, or none.</summary>
+    public PacketWriter? Take() => m_idle.Take();
 
     public void Return(PacketWriter writer)
     {
-        bool repeated;
-        lock (m_idle)
-        {
-            repeated = m_idleSet.Contains(writer);
-            if (!repeated && m_idle.Count < MaxIdle)
-            {
-                m_idleSet.Add(writer);
-                m_idle.Push(writer);
-            }
-        }
-
-        if (repeated)
+        if (!m_idle.Return(writer))
         {
             NoteRepeatedRelease();
         }
@@ -54,7 +33,7 @@ internal sealed class PacketWriterPool
         try
         {
             File.WriteAllText(ErrorLogPath,
-                string.Format("{0}\tInstance pool contains writer", DateTime.Now) + Environment.NewLine);
+                string.Format("{0}\tInstance pool contains writer", Time.GetLocalNow().DateTime) + Environment.NewLine);
         }
         catch (Exception)
         {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Ostrel.Network;
 
 namespace Ostrel.Tests.Network.Packets;
@@ -58,6 +59,20 @@ public sealed class PacketWriterPoolTests : IDisposable
         } while (next != writer && taken.Count < 10_000);
         Assert.Same(writer, next);
         Assert.DoesNotContain(writer, Enumerable.Range(0, 50).Select(_ => PacketWriter.CreateInstance()));
+    }
+
+    [Fact]
+    public void The_note_of_a_repeated_release_carries_the_pool_clock_local_time()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero));
+        time.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("UTC+2", TimeSpan.FromHours(2), "UTC+2", "UTC+2"));
+        var pool = new PacketWriterPool { ErrorLogPath = Path.Combine(m_directory, "clock.log"), Time = time };
+        var writer = new PacketWriter();
+        pool.Return(writer);
+        pool.Return(writer);
+
+        Assert.Equal(new DateTime(2026, 3, 4, 7, 6, 7) + "\tInstance pool contains writer" + Environment.NewLine,
+            File.ReadAllText(pool.ErrorLogPath));
     }
 
     [Fact]
