@@ -5,7 +5,7 @@ namespace AssemblyMain.Tests;
 /// <summary>The folders of Assembly-Main, lowest layer first (Storage is the update directory's own); see LayerOrder for what a layer may use.</summary>
 public class AssemblyMainArchitectureTests
 {
-    private static readonly LayerOrder Order = new LayerOrder("Assembly-Main")
+    private static LayerOrder Order => new LayerOrder("Assembly-Main")
         .Layer("common", "Common")
         .Layer("bridge", "Bridge")
         .Layer("storage", "Storage")
@@ -13,11 +13,13 @@ public class AssemblyMainArchitectureTests
         .Layer("hot update", "HotUpdate")
         .Layer("resource cache", "ResourceCache")
         .Layer("launch", "Launch")
-        // Today's upward edges, one a folder pair: delete a line with the commit that cuts its edge.
-        .Except("Common", "Configuration", "RequestLimits reads DeploymentSettings")
-        .Except("Bridge", "Configuration", "BridgeSettings reads DeploymentSettings")
-        .Except("Bridge", "HotUpdate", "WXUtils asks HotUpdateManager.IsWebRequestSuccess")
-        .Except("Configuration", "HotUpdate", "AppConfig reads HotUpdateManager and VersionInfo");
+        .Except(Exceptions);
+
+    // Today's upward edges, one a folder pair: delete a line in the commit that cuts its edge; never add one.
+    private static readonly KnownEdge[] Exceptions =
+    [
+        new("Bridge", "Configuration", "BridgeSettings reads DeploymentSettings"),
+    ];
 
     [Fact]
     public void Folders_use_only_the_layers_below_them() =>

@@ -6,7 +6,7 @@ namespace Ostrel.Tests;
 /// <summary>The folders of the network library, lowest layer first; see LayerOrder for what a layer may use.</summary>
 public class OstrelArchitectureTests
 {
-    private static readonly LayerOrder Order = new LayerOrder("Ostrel")
+    private static LayerOrder Order => new LayerOrder("Ostrel")
         .Layer("util, crypto, compress", "Util", "Algorithm", "Crypto", "Compress", "Config", "Core", "Debug", "Exception")
         .Layer("packets", "Network/Packets", "Network/Packets/SystemPackets")
         .Layer("pools", "Network/Pools")
@@ -15,12 +15,17 @@ public class OstrelArchitectureTests
         .Layer("connection parts", "Network/Connections/Framing")
         .Layer("connections", "Network/Connections")
         .Layer("listeners", "Network/Listeners")
-        // Today's upward edges, one a folder pair: delete a line with the commit that cuts its edge.
-        .Except("Network/Packets", "Network/Pools", "Packet, PacketReader and PacketWriter take themselves from their pools")
-        .Except("Network/Packets", "Network/Connections", "PacketReader holds the IConnection it was read from")
-        .Except("Network/Pools", "Network/Connections", "PacketReaderPool hands out readers for an IConnection")
-        .Except("Network/Diagnostics", "Network/Connections", "NetworkMetrics and OpenConnections read SocketConnection; the counters count by ErrorType")
-        .Except("Network/Connections", "Network/Listeners", "SocketConnection and TcpConnection call their SocketListener back; SocketConnection joins LiveConnections");
+        .Except(Exceptions);
+
+    // Today's upward edges, one a folder pair: delete a line in the commit that cuts its edge; never add one.
+    private static readonly KnownEdge[] Exceptions =
+    [
+        new("Network/Packets", "Network/Pools", "Packet, PacketReader and PacketWriter take themselves from their pools"),
+        new("Network/Packets", "Network/Connections", "PacketReader holds the IConnection it was read from"),
+        new("Network/Pools", "Network/Connections", "PacketReaderPool hands out readers for an IConnection"),
+        new("Network/Diagnostics", "Network/Connections", "NetworkMetrics and OpenConnections read SocketConnection; the counters count by ErrorType"),
+        new("Network/Connections", "Network/Listeners", "SocketConnection and TcpConnection call their SocketListener back; SocketConnection joins LiveConnections"),
+    ];
 
     [Fact]
     public void Folders_use_only_the_layers_below_them() =>

@@ -5,7 +5,7 @@ namespace Platform.Tests;
 /// <summary>The folders of Platform, lowest layer first; see LayerOrder for what a layer may use.</summary>
 public class PlatformArchitectureTests
 {
-    private static readonly LayerOrder Order = new LayerOrder("Platform")
+    private static LayerOrder Order => new LayerOrder("Platform")
         .Layer("files, json, colours, geometry, settings", "Files", "Json", "Colours", "Geometry", "Settings")
         .Layer("log", "Diagnostics")
         .Layer("native backend", "Backends")
@@ -18,15 +18,18 @@ public class PlatformArchitectureTests
         .Layer("ui rendering, events, animation", "UI/Rendering", "UI/Events", "UI/Animation")
         .Layer("ui widgets", "UI/Widgets")
         .Layer("desktop", "Desktop")
-        // Today's upward edges, one a folder pair: delete a line with the commit that cuts its edge.
-        .Except("Backends", "Backends/Raylib", "Backend makes the RaylibBackend")
-        .Except("Core", "Host", "Engine holds the IHostActivity")
-        .Except("Scenes", "Resources", "SceneManager loads scenes through Resources")
-        .Except("UI/Core", "UI/Animation", "CanvasGroup runs a Tween")
-        .Except("UI/Core", "UI/Events", "Canvas makes the EventSystem")
-        .Except("UI/Core", "UI/Rendering", "Graphic paints through IUIPainter")
-        .Except("UI/Core", "UI/Widgets", "UIBuilder makes the widgets; ContentSizeFitter measures Text")
-        .Except("UI/Animation", "UI/Widgets", "SpriteFrameClip sets Image and RawImage");
+        .Except(Exceptions);
+
+    // Today's upward edges, one a folder pair: delete a line in the commit that cuts its edge; never add one.
+    private static readonly KnownEdge[] Exceptions =
+    [
+        new("Backends", "Backends/Raylib", "Backend makes the RaylibBackend"),
+        new("UI/Core", "UI/Animation", "CanvasGroup runs a Tween"),
+        new("UI/Core", "UI/Events", "Canvas makes the EventSystem"),
+        new("UI/Core", "UI/Rendering", "Graphic paints through IUIPainter"),
+        new("UI/Core", "UI/Widgets", "UIBuilder makes the widgets; ContentSizeFitter measures Text"),
+        new("UI/Animation", "UI/Widgets", "SpriteFrameClip sets Image and RawImage"),
+    ];
 
     [Fact]
     public void Folders_use_only_the_layers_below_them() =>

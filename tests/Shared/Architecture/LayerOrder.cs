@@ -24,9 +24,11 @@ public sealed class LayerOrder(string library)
     public LayerOrder Knot(string name, params string[] folders) => Add(new FolderLayer(name, folders, IsKnot: true));
 
     /// <summary>An upward or cyclic edge of today, to be cut: the check fails once it is gone and the line stays.</summary>
-    public LayerOrder Except(string fromFolder, string toFolder, string why)
+    public LayerOrder Except(string fromFolder, string toFolder, string why) => Except([new KnownEdge(fromFolder, toFolder, why)]);
+
+    public LayerOrder Except(IEnumerable<KnownEdge> edges)
     {
-        _known.Add(new KnownEdge(fromFolder, toFolder, why));
+        _known.AddRange(edges);
         return this;
     }
 
