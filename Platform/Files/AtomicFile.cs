@@ -17,6 +17,8 @@ internal static class AtomicFile
     /// is handed. Any failure reaches the caller as the error it was, after the temporary file
     /// is removed; the target is then untouched.
     /// </summary>
+    /// <param name="path">The file to replace (or create).</param>
+    /// <param name="write">Writes the new content to the temporary file's stream.</param>
     /// <param name="openTemporary">Opens the temporary file; tests replace it to cut a write short.</param>
     /// <param name="beforeReplace">
     /// Runs once the new bytes are on disk, just before they replace the target; an error it

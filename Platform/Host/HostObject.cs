@@ -7,6 +7,6 @@ public sealed class HostObject
 
     public HostObject(IHostActivity activity) => _activity = activity ?? throw new ArgumentNullException(nameof(activity));
 
-    /// <summary>Calls a method of the held activity; see <see cref="HostActivity.Call"/> for the arguments and failures.</summary>
+    /// <summary>Calls a method of the held activity; see <see cref="HostActivity.Call(string, object?[])"/> for the arguments and failures.</summary>
     public bool Call(string methodName, params object?[] args) => HostActivity.Call(_activity, methodName, args);
 }

@@ -23,6 +23,7 @@ internal sealed class PrefsStore
         _values = Read(filePath);
     }
 
+    /// <param name="filePath">The preferences file.</param>
     /// <param name="openTemporary">Opens the temporary file for writing; tests replace it to cut a write short.</param>
     internal PrefsStore(string filePath, Func<string, Stream> openTemporary)
         : this(filePath)

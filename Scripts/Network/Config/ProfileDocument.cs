@@ -79,6 +79,7 @@ internal sealed class ProfileDocument
     /// </summary>
     public void Save(string path) => Save(path, OpenTemporaryFile);
 
+    /// <param name="path">The file to replace.</param>
     /// <param name="openTemporary">Opens the temporary file; tests replace it to cut a write short.</param>
     internal void Save(string path, Func<string, FileStreamOptions, Stream> openTemporary)
     {

@@ -66,6 +66,9 @@ public static class Encryption
         TransformFile(fileIn, fileOut, password, encrypt: false);
 
     /// <summary>Encrypts the rest of <paramref name="fsIn"/> into <paramref name="fsOut"/>.</summary>
+    /// <param name="fsIn">The plaintext, read from its position to its end.</param>
+    /// <param name="fsOut">Receives the ciphertext.</param>
+    /// <param name="password">The password the key and vector are derived from.</param>
     /// <param name="closeStreams">True closes both streams afterwards (also after an error); false leaves both open.</param>
     public static void Encrypt(Stream fsIn, Stream fsOut, string password, bool closeStreams) =>
         TransformStream(fsIn, fsOut, password, closeStreams, encrypt: true);
