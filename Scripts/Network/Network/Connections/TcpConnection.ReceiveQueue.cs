@@ -1,21 +1,14 @@
 namespace Ostrel.Network;
 
 /// <summary>
-/// The bound on the receive queue of the queued delivery mode: an owner that takes packets more
-/// slowly than the peer sends them (or a peer sending ids nobody handles, of which each
-/// <see cref="Update"/> drops one) would otherwise keep them all.
+/// The queued delivery mode: packets wait in a bounded <see cref="ReceiveQueue"/> for the owner's
+/// <see cref="Update"/>, which hands them to their handlers.
 /// </summary>
 public partial class TcpConnection
 {
-    /// <summary>What a queued packet is counted as besides its bytes: its reader and array headers.</summary>
-    internal const int QueuedPacketOverhead = 128;
-
     private static int s_defaultReceiveQueueLimit = 16 * 1024 * 1024;
 
-    private int m_receiveQueueLimit = DefaultReceiveQueueLimit;
-
-    // Guarded by the receive queue's monitor.
-    private long m_receiveQueueBytes;
+    private readonly ReceiveQueue m_receiveQueue;
 
     /// <summary>The receive queue limit new connections start with: 16 MiB.</summary>
     public static int DefaultReceiveQueueLimit
@@ -35,53 +28,54 @@ public partial class TcpConnection
     /// </summary>
     public int ReceiveQueueLimit
     {
-        get => Volatile.Read(ref m_receiveQueueLimit);
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            Volatile.Write(ref m_receiveQueueLimit, value);
-        }
+        get => m_receiveQueue.Limit;
+        set => m_receiveQueue.Limit = value;
     }
 
-    internal override long QueuedReceiveBytes => Volatile.Read(ref m_receiveQueueBytes);
+    internal override long QueuedReceiveBytes => m_receiveQueue.QueuedBytes;
 
-    private static long QueuedCost(int packetLength) => (long)packetLength + QueuedPacketOverhead;
-
-    private void QueueForUpdate(byte[] data, int packetlength, int startoffset)
+    /// <summary>
+    /// Hands queued packets to their handlers on the owner's thread, in arrival order. A packet without
+    /// handler is dropped and a failing handler is logged; either ends this drain, and the rest wait
+    /// for the next call.
+    /// </summary>
+    public void HandleAllReceivedPacket(object? state)
     {
-        Queue<PacketReader>? queue = m_recvqueue;
-        if (queue == null)
+        PacketReactor? reactor = m_reactor;
+        if (m_isAsyncNetCallBack || reactor == null || m_recvqueue == null)
         {
             return;
         }
 
-        var copy = new byte[packetlength];
-        Buffer.BlockCopy(data, startoffset, copy, 0, packetlength);
-        long cost = QueuedCost(packetlength);
-        lock (queue)
+        while (m_receiveQueue.TryTake(out PacketReader reader))
         {
-            if (m_receiveQueueBytes + cost <= ReceiveQueueLimit)
+            try
             {
-                queue.Enqueue(new PacketReader(copy, packetlength, 0, true, this));
-                m_receiveQueueBytes += cost;
+                PacketHandler? handler = reactor.GetHandler(reader.PacketID);
+                if (handler == null)
+                {
+                    return;
+                }
+
+                handler.OnReceive(reader, state);
+            }
+            catch (Exception error)
+            {
+                Logger.TraceException(error);
                 return;
             }
+        }
+    }
 
-            queue.Clear();
-            m_receiveQueueBytes = 0;
+    private void QueueForUpdate(byte[] data, int packetlength, int startoffset)
+    {
+        if (m_recvqueue == null || m_receiveQueue.TryAdd(data, packetlength, startoffset, this))
+        {
+            return;
         }
 
         NetworkCounters.ReceiveQueueFull();
         CatchConnectionLost(ErrorType.ReceiveQueueFull,
             $"More than {ReceiveQueueLimit} bytes of received packets waited for the owner's Update.");
-    }
-
-    private void ClearReceiveQueue(Queue<PacketReader> queue)
-    {
-        lock (queue)
-        {
-            queue.Clear();
-            m_receiveQueueBytes = 0;
-        }
     }
 }

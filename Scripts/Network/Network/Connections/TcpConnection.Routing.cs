@@ -76,51 +76,6 @@ public partial class TcpConnection
         }
     }
 
-    /// <summary>
-    /// Hands queued packets to their handlers on the owner's thread, in arrival order. A packet without
-    /// handler is dropped and a failing handler is logged; either ends this drain, and the rest wait
-    /// for the next call.
-    /// </summary>
-    public void HandleAllReceivedPacket(object? state)
-    {
-        PacketReactor? reactor = m_reactor;
-        Queue<PacketReader>? queue = m_recvqueue;
-        if (m_isAsyncNetCallBack || reactor == null || queue == null)
-        {
-            return;
-        }
-
-        while (queue.Count > 0)
-        {
-            PacketReader reader;
-            lock (queue)
-            {
-                if (!queue.TryDequeue(out reader!))
-                {
-                    return;
-                }
-
-                m_receiveQueueBytes -= QueuedCost(reader.Size);
-            }
-
-            try
-            {
-                PacketHandler? handler = reactor.GetHandler(reader.PacketID);
-                if (handler == null)
-                {
-                    return;
-                }
-
-                handler.OnReceive(reader, state);
-            }
-            catch (Exception error)
-            {
-                Logger.TraceException(error);
-                return;
-            }
-        }
-    }
-
     /// <summary>The connection as the decoder's sink, for the frames of one read of <c>socket</c>.</summary>
     private readonly struct FrameSink(TcpConnection connection, Socket? socket) : IFrameSink
     {

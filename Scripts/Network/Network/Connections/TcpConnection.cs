@@ -38,6 +38,7 @@ public partial class TcpConnection : SocketConnection
     {
         m_compressneedchecksum = true;
         m_recvqueue = new Queue<PacketReader>();
+        m_receiveQueue = new ReceiveQueue(m_recvqueue, DefaultReceiveQueueLimit);
         if (socket != null)
         {
             SetSocketDefaultOption(socket);
@@ -153,10 +154,9 @@ public partial class TcpConnection : SocketConnection
         m_encryptfirst = null;
         m_firstkey = null;
         m_encrypt = null;
-        Queue<PacketReader>? queue = m_recvqueue;
-        if (queue != null)
+        if (m_recvqueue != null)
         {
-            ClearReceiveQueue(queue);
+            m_receiveQueue.Clear();
         }
 
         m_recvqueue = null;
