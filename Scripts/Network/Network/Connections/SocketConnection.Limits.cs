@@ -22,8 +22,8 @@ public abstract partial class SocketConnection
     // A queue-limit loss recorded for Update keeps its reason, so the owner learns why.
     private ErrorArgs? m_deferredLossReason;
 
-    // The live count of the listener that accepted this connection; left by the first close.
-    private LiveConnections? m_liveConnections;
+    // The listener that counts this accepted connection among its live ones; left by the first close.
+    private IConnectionOwner? m_countedBy;
 
     /// <summary>The send queue limit new connections start with: 16 MiB, far beyond what a game sends in a burst.</summary>
     public static int DefaultSendQueueLimit
@@ -67,14 +67,14 @@ public abstract partial class SocketConnection
         }
     }
 
-    /// <summary>Counts this accepted connection in <paramref name="live"/> until its first close.</summary>
-    internal void CountIn(LiveConnections live)
+    /// <summary>This accepted connection counts among <paramref name="owner"/>'s live ones until its first close.</summary>
+    internal void CountIn(IConnectionOwner owner)
     {
-        Volatile.Write(ref m_liveConnections, live);
+        Volatile.Write(ref m_countedBy, owner);
         if (Volatile.Read(ref m_socket) == null)
         {
             // Closed before it was counted: leave at once, unless the close already took it.
-            Interlocked.Exchange(ref m_liveConnections, null)?.Leave();
+            Interlocked.Exchange(ref m_countedBy, null)?.Left(this);
         }
     }
 

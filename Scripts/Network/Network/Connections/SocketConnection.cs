@@ -54,6 +54,9 @@ public abstract partial class SocketConnection : IConnection
     protected object? m_PacketHandlerCallbackArgument;
     protected PacketReactor? m_reactor;
     protected SocketListener? m_listener;
+
+    // The listener as the connection reaches it: set with Listener, taken by the first close.
+    private protected IConnectionOwner? m_owner;
     protected volatile bool m_isAsyncNetCallBack;
     protected int m_netStateChange;
     protected volatile ConnectionState m_connectionState;
@@ -160,10 +163,15 @@ public abstract partial class SocketConnection : IConnection
         set => m_PacketHandlerCallbackArgument = value;
     }
 
+    /// <summary>The listener told when this connection's handshake is done, and when it closes.</summary>
     public SocketListener? Listener
     {
         get => m_listener;
-        set => m_listener = value;
+        set
+        {
+            m_listener = value;
+            Volatile.Write(ref m_owner, value);
+        }
     }
 
     /// <summary>
@@ -257,9 +265,9 @@ public abstract partial class SocketConnection : IConnection
         Interlocked.Exchange(ref m_totalsent, 0);
         Interlocked.Exchange(ref m_totalreceived, 0);
 
-        SocketListener? listener = Interlocked.Exchange(ref m_listener, null);
-        listener?.RemoveConnection(this);
-        Interlocked.Exchange(ref m_liveConnections, null)?.Leave();
+        Interlocked.Exchange(ref m_listener, null);
+        Interlocked.Exchange(ref m_owner, null)?.Closed(this);
+        Interlocked.Exchange(ref m_countedBy, null)?.Left(this);
 
         SendQueue? queue = m_SendQueue;
         if (queue != null)

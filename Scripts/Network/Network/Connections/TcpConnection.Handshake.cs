@@ -4,30 +4,16 @@ using Ostrel.Util;
 namespace Ostrel.Network;
 
 /// <summary>
-/// The two-message key exchange of a secure connection. It only hides frames from casual
-/// inspection: the first key travels in the clear.
+/// The handshake of a secure connection: the steps of the key exchange (its blocks are
+/// <see cref="KeyExchange"/>'s), the ciphers they key, and the announcement of the connection.
 /// </summary>
 public partial class TcpConnection
 {
-    private const int KeyLength = FrameLayout.KeyLength;
-    private const int KeyBlockLength = FrameLayout.KeyBlockLength;
-
     /// <summary>Client step 1: sends a fresh first key, once in the clear and once encrypted with itself.</summary>
     protected override void StartSecureValidate()
     {
-        var firstKey = new byte[KeyLength];
-        FillRandom(firstKey);
-        m_firstkey = firstKey;
-
-        var block = new byte[KeyBlockLength];
-        FillRandom(block);
-        Buffer.BlockCopy(firstKey, 0, block, 0, KeyLength);
-        Buffer.BlockCopy(firstKey, 0, block, KeyLength, KeyLength);
-
         TeaEncryption first = m_encryptfirst ??= new TeaEncryption();
-        first.Key = firstKey;
-        first.Encrypt(block, KeyLength, KeyLength);
-
+        byte[] block = KeyExchange.FirstKeyBlock(first, out m_firstkey);
         SendPacket(new SendPublicKeyPacket((int)PacketFlag.Compress_Need_Checksum, block), false);
     }
 
@@ -43,25 +29,19 @@ public partial class TcpConnection
             return;
         }
 
-        m_compressneedchecksum = reader.ReadInt32() == (int)PacketFlag.Compress_Need_Checksum;
-        byte[]? firstKey = reader.ReadBuffer(KeyLength);
-        byte[]? copy = reader.ReadBuffer(KeyLength);
-        if (firstKey == null || copy == null)
+        bool read = KeyExchange.TryReadFirstKey(reader, out bool checksummed, out byte[] firstKey, out byte[] copy);
+        m_compressneedchecksum = checksummed;
+        if (!read)
         {
             CloseConnection();
             return;
         }
 
         TeaEncryption first = m_encryptfirst ??= new TeaEncryption();
-        first.Key = firstKey;
-        first.Decrypt(copy, 0, KeyLength);
-        for (int i = 0; i < KeyLength; i++)
+        if (!KeyExchange.CopyMatches(first, firstKey, copy))
         {
-            if (copy[i] != firstKey[i])
-            {
-                CloseConnection();
-                return;
-            }
+            CloseConnection();
+            return;
         }
 
         if (m_encrypt == null)
@@ -71,25 +51,20 @@ public partial class TcpConnection
             m_encrypt = session;
         }
 
-        var sessionKey = (byte[])m_encrypt.Key!.Clone();
-        first.Encrypt(sessionKey, 0, KeyLength);
-        var block = new byte[KeyBlockLength];
-        FillRandom(block);
-        Buffer.BlockCopy(sessionKey, 0, block, 0, KeyLength);
-        SendPacket(new SendSessionKeyPacket(block), false);
+        SendPacket(new SendSessionKeyPacket(KeyExchange.SessionKeyBlock(first, m_encrypt)), false);
 
         // A repeated public-key message re-sends the key but must not announce the connection twice.
         bool wasHandshaking = m_connectionState == ConnectionState.ConnectionSSLInit;
         m_connectionState = ConnectionState.Connected;
-        SocketListener? listener = m_listener;
+        IConnectionOwner? owner = Volatile.Read(ref m_owner);
         if (wasHandshaking)
         {
             NetworkMetrics.HandshakeDone(m_handshakeStarted);
         }
 
-        if (wasHandshaking && listener != null)
+        if (wasHandshaking && owner != null)
         {
-            listener.OnSecureAccepted(this);
+            owner.HandshakeDone(this);
         }
     }
 
@@ -102,8 +77,8 @@ public partial class TcpConnection
             return;
         }
 
-        byte[]? sessionKey = reader.ReadBuffer(KeyLength);
-        if (sessionKey == null || reader.Size != FrameLayout.SessionKeyFrameLength)
+        byte[]? sessionKey = KeyExchange.ReadSessionKey(reader);
+        if (sessionKey == null)
         {
             CloseConnection();
             return;
@@ -112,13 +87,13 @@ public partial class TcpConnection
         if (m_encryptfirst == null)
         {
             m_encryptfirst = new TeaEncryption();
-            if (m_firstkey is { Length: KeyLength })
+            if (m_firstkey is { Length: FrameLayout.KeyLength })
             {
                 m_encryptfirst.Key = m_firstkey;
             }
         }
 
-        m_encryptfirst.Decrypt(sessionKey, 0, KeyLength);
+        KeyExchange.OpenSessionKey(m_encryptfirst, sessionKey);
         TeaEncryption session = m_encrypt ??= new TeaEncryption();
         SendQueue? queue = m_SendQueue;
         if (queue == null)
@@ -158,6 +133,4 @@ public partial class TcpConnection
             OnConnectedCallback(null);
         }
     }
-
-    private static void FillRandom(byte[] buffer) => Utility.Randomizer.NextBytes(buffer);
 }

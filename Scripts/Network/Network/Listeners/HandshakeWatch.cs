@@ -1,21 +1,34 @@
 namespace Ostrel.Network;
 
 /// <summary>
-/// The process-wide handshake time-out: one thread, alive while any listener exists, closes accepted
+/// The process-wide handshake time-out: one timer, armed while any listener exists, closes accepted
 /// secure connections that have not finished their handshake in time. Listeners count themselves in
 /// and out and hand it the connections to watch.
 /// </summary>
 internal static class HandshakeWatch
 {
-    private const int PassMilliseconds = 100;
-
-    private static int s_listenerCount;
     private static readonly object s_listenerLock = new();
-    private static readonly List<SocketConnection> s_watched = new();
-    private static volatile Thread? s_thread;
+    private static readonly List<Watched> s_watched = new();
+    private static int s_listenerCount;
+    private static volatile HandshakeWatchSettings s_settings = new();
+    private static ITimer? s_timer;
+
+    /// <summary>
+    /// The settings of the time-out. A new settings object takes effect for connections watched from
+    /// then on; its clock and pass, once no listener is left and the watch has ended (<see cref="IsRunning"/>).
+    /// </summary>
+    public static HandshakeWatchSettings Settings
+    {
+        get => s_settings;
+        set => s_settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>How long an accepted secure connection may take to finish its handshake.</summary>
-    public static TimeSpan TimeOut { get; set; } = TimeSpan.FromSeconds(50);
+    public static TimeSpan TimeOut
+    {
+        get => s_settings.TimeOut;
+        set => s_settings.TimeOut = value;
+    }
 
     public static int WatchedCount
     {
@@ -28,7 +41,8 @@ internal static class HandshakeWatch
         }
     }
 
-    public static bool IsThreadRunning => s_thread is { IsAlive: true };
+    /// <summary>True while the timer of the watch is armed.</summary>
+    public static bool IsRunning => Volatile.Read(ref s_timer) != null;
 
     public static int ListenerCount => Volatile.Read(ref s_listenerCount);
 
@@ -36,17 +50,12 @@ internal static class HandshakeWatch
     {
         lock (s_listenerLock)
         {
-            // Counted before the thread starts: a thread that found the count still at 0 would end at once.
-            // A thread that is still there has not yet decided to end (it decides under this lock), so it goes on.
+            // A timer still armed has not yet decided to end (it decides under this lock), so it goes on.
             s_listenerCount++;
-            if (s_thread is null)
+            if (s_timer is null)
             {
-                s_thread = new Thread(Run)
-                {
-                    IsBackground = true,
-                    Name = "Ostrel handshake time-out",
-                };
-                s_thread.Start();
+                HandshakeWatchSettings settings = s_settings;
+                s_timer = settings.TimeProvider.CreateTimer(static _ => Pass(), null, settings.Pass, settings.Pass);
             }
         }
     }
@@ -61,9 +70,11 @@ internal static class HandshakeWatch
 
     public static void Watch(SocketConnection connection)
     {
+        HandshakeWatchSettings settings = s_settings;
+        var watched = new Watched(connection, settings, settings.TimeProvider.GetTimestamp());
         lock (s_watched)
         {
-            s_watched.Add(connection);
+            s_watched.Add(watched);
         }
     }
 
@@ -71,32 +82,39 @@ internal static class HandshakeWatch
     {
         lock (s_watched)
         {
-            s_watched.Remove(connection);
+            int at = s_watched.FindIndex(watched => ReferenceEquals(watched.Connection, connection));
+            if (at >= 0)
+            {
+                s_watched.RemoveAt(at);
+            }
         }
     }
 
-    private static void Run()
+    private static void Pass()
     {
-        while (true)
+        lock (s_listenerLock)
         {
-            lock (s_listenerLock)
+            // The end and its last sweep happen under the lock that counts listeners in: a
+            // listener made meanwhile would otherwise have its first connections closed.
+            if (s_listenerCount == 0)
             {
-                // The end and its last sweep happen under the lock that counts listeners in: a
-                // listener made meanwhile would otherwise have its first connections closed.
-                if (s_listenerCount == 0)
+                ITimer? timer = s_timer;
+                if (timer == null)
                 {
-                    CloseWhere(_ => true);
-                    s_thread = null;
                     return;
                 }
-            }
 
-            CloseWhere(connection => DateTime.Now - connection.ConnectedTime > TimeOut);
-            Thread.Sleep(PassMilliseconds);
+                CloseWhere(_ => true);
+                s_timer = null;
+                timer.Dispose();
+                return;
+            }
         }
+
+        CloseWhere(static watched => watched.Expired);
     }
 
-    private static void CloseWhere(Func<SocketConnection, bool> expired)
+    private static void CloseWhere(Func<Watched, bool> expired)
     {
         lock (s_watched)
         {
@@ -106,20 +124,26 @@ internal static class HandshakeWatch
             }
 
             // Closing a connection takes it off the list itself (the monitor is re-entrant), so pick first.
-            SocketConnection[] picked = s_watched.Where(expired).ToArray();
-            foreach (SocketConnection connection in picked)
+            Watched[] picked = s_watched.Where(expired).ToArray();
+            foreach (Watched watched in picked)
             {
                 try
                 {
-                    connection.CloseConnection();
-                    s_watched.Remove(connection);
-                    connection.Release();
+                    watched.Connection.CloseConnection();
+                    s_watched.Remove(watched);
+                    watched.Connection.Release();
                 }
                 catch (Exception)
                 {
-                    s_watched.Remove(connection);
+                    s_watched.Remove(watched);
                 }
             }
         }
+    }
+
+    /// <summary>A connection under the watch, and when the watch began on the settings' clock.</summary>
+    private sealed record Watched(SocketConnection Connection, HandshakeWatchSettings Settings, long Since)
+    {
+        public bool Expired => Settings.TimeProvider.GetElapsedTime(Since) > Settings.TimeOut;
     }
 }

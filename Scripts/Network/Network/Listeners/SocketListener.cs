@@ -8,7 +8,7 @@ namespace Ostrel.Network;
 /// wraps each accepted socket in a connection and announces it through <see cref="Accepted"/> — at
 /// once, from <see cref="Update"/>, or (secure) once the connection finished its handshake.
 /// </summary>
-public abstract partial class SocketListener : IListener
+public abstract partial class SocketListener : IListener, IConnectionOwner
 {
     private const int BindRetryMilliseconds = 3000;
 
@@ -269,6 +269,12 @@ public abstract partial class SocketListener : IListener
     {
     }
 
+    void IConnectionOwner.HandshakeDone(SocketConnection connection) => OnSecureAccepted(connection);
+
+    void IConnectionOwner.Closed(SocketConnection connection) => RemoveConnection(connection);
+
+    void IConnectionOwner.Left(SocketConnection connection) => m_live.Leave();
+
     /// <summary>Closes the listening socket and drops the accept callback and its argument; the listener count stays.</summary>
     protected virtual void Dispose(bool disposing)
     {
@@ -411,7 +417,7 @@ public abstract partial class SocketListener : IListener
 
             counted = true;
             connection = CreateConnection(accepted);
-            connection.CountIn(m_live);
+            connection.CountIn(this);
 
             if (!m_isAsyncNetCallBack)
             {

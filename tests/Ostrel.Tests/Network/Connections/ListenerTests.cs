@@ -239,20 +239,20 @@ public sealed class ListenerTests
     [Fact]
     public void TimeOutThreadLivesWhileAnyListenerDoes()
     {
-        Wait.Until(() => !HandshakeWatch.IsThreadRunning, "no thread left from earlier tests");
+        Wait.Until(() => !HandshakeWatch.IsRunning, "no thread left from earlier tests");
         Assert.Equal(0, HandshakeWatch.ListenerCount);
         var first = new TcpListener();
         var second = new TcpListener(true);
         Assert.Equal(2, HandshakeWatch.ListenerCount);
-        Assert.True(HandshakeWatch.IsThreadRunning);
+        Assert.True(HandshakeWatch.IsRunning);
 
         first.Release();
         first.Release();
         Assert.Equal(1, HandshakeWatch.ListenerCount);
-        Assert.True(HandshakeWatch.IsThreadRunning);
+        Assert.True(HandshakeWatch.IsRunning);
 
         second.Release();
-        Wait.Until(() => !HandshakeWatch.IsThreadRunning, "time-out thread ended");
+        Wait.Until(() => !HandshakeWatch.IsRunning, "time-out thread ended");
         Assert.Equal(0, HandshakeWatch.ListenerCount);
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Ostrel.Network;
 
 namespace Ostrel.Tests.Network.Connections;
@@ -316,6 +317,39 @@ public sealed class SecureHandshakeTests
         {
             HandshakeWatch.TimeOut = TimeSpan.FromSeconds(50);
         }
+    }
+
+    [Fact]
+    public void TimeOutClosesASilentClientOnceItsTimeHasPassedOnTheWatchClock()
+    {
+        Wait.Until(() => HandshakeWatch.ListenerCount == 0 && !HandshakeWatch.IsRunning, "no watch left from earlier tests");
+        HandshakeWatchSettings previous = HandshakeWatch.Settings;
+        var clock = new FakeTimeProvider();
+        HandshakeWatch.Settings = new HandshakeWatchSettings { TimeProvider = clock };
+        try
+        {
+            using (var server = new TestServer(secure: true))
+            {
+                using RawPeer silent = RawPeer.ConnectTo(server.Port);
+                Wait.Until(() => HandshakeWatch.WatchedCount == 1, "connection under time-out watch");
+
+                clock.Advance(TimeSpan.FromSeconds(50));
+                Assert.Equal(1, HandshakeWatch.WatchedCount);
+
+                clock.Advance(TimeSpan.FromMilliseconds(100));
+                Assert.Equal(0, HandshakeWatch.WatchedCount);
+                Assert.True(silent.WaitForClose());
+                Assert.Equal(0, server.Count);
+            }
+        }
+        finally
+        {
+            // The watch ends at its first pass without a listener.
+            clock.Advance(TimeSpan.FromMilliseconds(100));
+            HandshakeWatch.Settings = previous;
+        }
+
+        Assert.False(HandshakeWatch.IsRunning);
     }
 
     internal static Packet PacketWith(int id, int number, int length)
