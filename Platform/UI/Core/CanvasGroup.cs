@@ -19,8 +19,6 @@ public sealed class CanvasGroup : Component
     /// <summary>Whether elements under the group can be hit by the pointer at all.</summary>
     public bool BlocksRaycasts { get; set; } = true;
 
-    internal Tween? RunningFade { get; set; }
-
     /// <summary>The product of the alphas of every enabled group on and above <paramref name="sceneObject"/>.</summary>
     public static float AlphaOf(SceneObject sceneObject)
     {
