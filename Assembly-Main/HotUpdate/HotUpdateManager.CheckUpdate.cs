@@ -3,19 +3,11 @@ using Platform;
 
 public partial class HotUpdateManager
 {
-    private const int DefaultStallSeconds = 30;
-    private const int DefaultMaxConcurrentDownloads = 8;
-    private const int DefaultMaxServerFileBytes = 32 * 1024 * 1024;
-
     // Where the asset list places the game code modules that the launch loads.
     private const string CodeAssetPrefix = UpdateLists.AssetPathPrefix + "gamedll/";
 
     // From the package's deployment settings, read when a check starts.
-    private int _stallSeconds = DefaultStallSeconds;
-    private string _bundleListPublicKey = "";
-    private int _maxConcurrentDownloads = DefaultMaxConcurrentDownloads;
-    private int _maxServerFileBytes = DefaultMaxServerFileBytes;
-    private DownloadLimits _downloadLimits = new();
+    private UpdateSettings _settings = new();
 
     /// <summary>The clock of every stall limit and rate of the download; tests hand in a fake one.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -62,7 +54,7 @@ public partial class HotUpdateManager
         UpdateLists.ReadBundleList(file.Bytes, _webBundlesDic, keepUnsafeNames: true);
 
         yield return FetchServerFile(AssetListWebUrl, HotUpdateStateType.DownloadAssetListError,
-            "从服务器下载 assetlist.txt: ", callback, answer, file, _bundleListPublicKey.Length > 0 ? RequireHashedCodeBundles : null);
+            "从服务器下载 assetlist.txt: ", callback, answer, file, _settings.BundleListPublicKey.Length > 0 ? RequireHashedCodeBundles : null);
         if (file.GaveUp) yield break;
         var serverAssetList = file.Bytes;
 
@@ -110,19 +102,8 @@ public partial class HotUpdateManager
 
     private void ReadDeploymentSettings()
     {
-        var settings = DeploymentSettings.Load();
-        _stallSeconds = settings.UpdateStallSeconds > 0 ? settings.UpdateStallSeconds : DefaultStallSeconds;
-        _bundleListPublicKey = settings.BundleListPublicKey ?? "";
-        _maxConcurrentDownloads = settings.MaxConcurrentDownloads > 0 ? settings.MaxConcurrentDownloads : DefaultMaxConcurrentDownloads;
-        _maxServerFileBytes = settings.UpdateMaxServerFileBytes > 0 ? settings.UpdateMaxServerFileBytes : DefaultMaxServerFileBytes;
-        _downloadLimits = new DownloadLimits
-        {
-            StallTime = TimeSpan.FromSeconds(_stallSeconds),
-            MinBytesPerSecond = Math.Max(0, settings.UpdateMinBytesPerSecond),
-            RateWindow = TimeSpan.FromSeconds(settings.UpdateRateWindowSeconds > 0 ? settings.UpdateRateWindowSeconds : DefaultStallSeconds),
-            TimeProvider = Clock,
-        };
-        if (_bundleListPublicKey.Length == 0)
+        _settings = UpdateSettings.From(DeploymentSettings.Load(), Clock);
+        if (_settings.BundleListPublicKey.Length == 0)
             Log.Warning("No bundle-list signing key is configured (BundleListPublicKey): updates are verified by hash only.");
     }
 
@@ -144,9 +125,7 @@ public partial class HotUpdateManager
             var arrived = false;
             try
             {
-                request.StallSeconds = _stallSeconds;
-                request.TimeProvider = Clock;
-                request.MaxBodyBytes = _maxServerFileBytes;
+                _settings.ServerFileLimits.ApplyTo(request);
                 yield return request.SendWebRequest();
                 if (!WebRequestCheck.IsSuccess(request)) Log.Warning($"{url}: {request.Error}");
                 if (WebRequestCheck.IsSuccess(request))
@@ -192,18 +171,16 @@ public partial class HotUpdateManager
             verdict.Refused = rollback;
             yield break;
         }
-        if (_bundleListPublicKey.Length == 0) yield break;
+        if (_settings.BundleListPublicKey.Length == 0) yield break;
         var url = BundleListWebUrl + BundleListSignature.FileSuffix;
         var request = WebRequest.Get(url);
         try
         {
-            request.StallSeconds = _stallSeconds;
-            request.TimeProvider = Clock;
-            request.MaxBodyBytes = 64 * 1024;
+            _settings.SignatureLimits.ApplyTo(request);
             yield return request.SendWebRequest();
             if (!WebRequestCheck.IsSuccess(request))
                 verdict.Refused = "its signature file could not be fetched (" + request.Error + ")";
-            else if (!BundleListSignature.Verify(_bundleListPublicKey, BundleListFileName, _serverVersionText, list, request.Text, out var reason))
+            else if (!BundleListSignature.Verify(_settings.BundleListPublicKey, BundleListFileName, _serverVersionText, list, request.Text, out var reason))
                 verdict.Refused = reason;
         }
         finally

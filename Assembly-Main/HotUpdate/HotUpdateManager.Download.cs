@@ -73,34 +73,8 @@ public partial class HotUpdateManager
         _storage.WriteLocalBundleList(_localBundlesDic.Values.Where(info => !removed.Contains(info.m_bundleName)));
         foreach (var name in _removedBundles) _localBundlesDic.Remove(name);
 
-        m_bytesDownloaded = (ulong)RemovePartFilesExceptQueued();
-    }
-
-    /// <summary>
-    /// Removes the part files of bundles that are no longer to be fetched; returns the bytes the
-    /// part files of the queued ones hold, which count as downloaded.
-    /// </summary>
-    private long RemovePartFilesExceptQueued()
-    {
-        var queued = _bundlesToDownload.Where(info => _storage.Holds(info.m_bundleName))
-            .ToDictionary(info => Path.GetFullPath(PathJoin.Join(HotUpdatePath, info.m_bundleName)) + FileDownload.PartSuffix, info => info.m_size);
-        long held = 0;
-        if (!Directory.Exists(HotUpdatePath)) return 0;
-        foreach (var part in Directory.EnumerateFiles(HotUpdatePath, "*" + FileDownload.PartSuffix, SearchOption.AllDirectories))
-        {
-            // Patch transfers are kept or removed once the patches are chosen.
-            if (RelativePath.IsInside(part, PatchFolder)) continue;
-            try
-            {
-                if (queued.TryGetValue(Path.GetFullPath(part), out var size)) held += Math.Min(size, new FileInfo(part).Length);
-                else File.Delete(part);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"The part file '{part}' could not be looked at or removed: {e.Message}");
-            }
-        }
-        return held;
+        // The part files of the queued bundles count as downloaded.
+        m_bytesDownloaded = (ulong)_storage.RemovePartFilesExcept(_bundlesToDownload);
     }
 
     /// <summary>
@@ -152,7 +126,7 @@ public partial class HotUpdateManager
                 Failed(info, DownloadFailureCause.Damaged);
                 continue;
             }
-            downloads.Add(new FileDownload(PathJoin.Join(HotUpdatePath, info.m_bundleName), BundleWebUrls(info.m_bundleName), Math.Max(0, info.m_size),
+            downloads.Add(new FileDownload(_storage.BundlePath(info.m_bundleName), BundleWebUrls(info.m_bundleName), Math.Max(0, info.m_size),
                 BundleHash.IsSha256(info.m_hash) ? info.m_hash : null) { Tag = info });
         }
         if (downloads.Count == 0) yield break;
@@ -167,7 +141,7 @@ public partial class HotUpdateManager
         foreach (var download in batch.Failed) ReportFailure(download);
     }
 
-    private DownloadBatch NewBatch(IDownloadCommit commit) => new(_maxConcurrentDownloads, _downloadLimits, commit)
+    private DownloadBatch NewBatch(IDownloadCommit commit) => new(_settings.MaxConcurrentDownloads, _settings.DownloadLimits, commit)
     {
         RequestStarted = download => DebugLog.Log("Begin Download:{0}", download.Url),
         Ended = download =>
@@ -247,15 +221,7 @@ public partial class HotUpdateManager
     };
 
     /// <summary>Deletes the files of the bundles the server no longer lists; a missing file is no error.</summary>
-    public void DeleteBundlesToRemove()
-    {
-        foreach (var name in _removedBundles)
-        {
-            if (!_storage.Holds(name)) continue;
-            var path = PathJoin.Join(HotUpdatePath, name);
-            if (File.Exists(path)) File.Delete(path);
-        }
-    }
+    public void DeleteBundlesToRemove() => _storage.DeleteBundles(_removedBundles);
 
     /// <summary>
     /// Whether the update directory's volume has room for the bytes still to fetch. When it
@@ -265,30 +231,14 @@ public partial class HotUpdateManager
     private bool HasRoomForThePass()
     {
         long needed = 0;
-        foreach (var info in _bundlesToDownload) needed += Math.Max(0, info.m_size - HeldBytes(info.m_bundleName)) + PatchRoom(info.m_bundleName);
-        long free;
-        try
-        {
-            free = new DriveInfo(Path.GetFullPath(HotUpdatePath)).AvailableFreeSpace;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return true;
-        }
-        if (free >= needed) return true;
+        // Bytes already in a part file need no more room.
+        foreach (var info in _bundlesToDownload) needed += Math.Max(0, info.m_size - _storage.PartFileLength(info.m_bundleName)) + PatchRoom(info.m_bundleName);
+        if (_storage.FreeBytes() is not { } free || free >= needed) return true;
         Log.Error(string.Format(CultureInfo.InvariantCulture,
             "The update needs {0} more bytes but the volume of '{1}' has {2} free; no bundle is fetched.", needed, HotUpdatePath, free));
         LastDownloadFailure = DownloadFailureCause.DiskFull;
         m_failedDownloadList.AddRange(_bundlesToDownload);
         _bundlesToDownload.Clear();
         return false;
-    }
-
-    /// <summary>Bytes of a bundle already on disk in its part file: they need no more room.</summary>
-    private long HeldBytes(string bundleName)
-    {
-        if (!_storage.Holds(bundleName)) return 0;
-        var part = new FileInfo(PathJoin.Join(HotUpdatePath, bundleName) + FileDownload.PartSuffix);
-        return part.Exists ? part.Length : 0;
     }
 }

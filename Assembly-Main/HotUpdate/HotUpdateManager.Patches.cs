@@ -1,19 +1,16 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using Platform;
 
 public partial class HotUpdateManager
 {
     /// <summary>The folder of the update directory that downloaded patches pass through.</summary>
-    internal const string PatchFolderName = ".patches";
+    internal const string PatchFolderName = UpdateStorage.PatchFolderName;
 
     /// <summary>The patch each queued bundle is fetched as, chosen from the hash of its local file.</summary>
     internal Dictionary<string, PatchInfo> _chosenPatches = new(StringComparer.Ordinal);
 
-    private string PatchFolder => PathJoin.Join(HotUpdatePath, PatchFolderName);
-
-    private string PatchPath(PatchInfo patch) => PathJoin.Join(PatchFolder, patch.FromHash.ToLowerInvariant() + "-" + patch.ToHash.ToLowerInvariant() + BundlePatchFormat.FileExtension);
+    private string PatchPath(PatchInfo patch) => PathJoin.Join(_storage.PatchFolder, patch.FromHash.ToLowerInvariant() + "-" + patch.ToHash.ToLowerInvariant() + BundlePatchFormat.FileExtension);
 
     /// <summary>
     /// After the diff: fetches the server's patch list and, for each queued bundle whose local
@@ -30,13 +27,13 @@ public partial class HotUpdateManager
         var offered = fetched.Patches ?? [];
         var candidates = _bundlesToDownload
             .Where(info => BundleHash.IsSha256(info.m_hash) && offered.ContainsKey(info.m_bundleName) && _storage.Holds(info.m_bundleName))
-            .Select(info => (Info: info, Path: PathJoin.Join(HotUpdatePath, info.m_bundleName)))
+            .Select(info => (Info: info, Path: _storage.BundlePath(info.m_bundleName)))
             .ToArray();
         var localHashes = Array.Empty<string?>();
         // Without a candidate (a first start, no patch list) no frame waits for an empty task.
         if (candidates.Length > 0)
         {
-            var hashing = Task.Run(() => candidates.Select(c => LocalHash(c.Path)).ToArray());
+            var hashing = Task.Run(() => candidates.Select(c => UpdateStorage.FileSha256(c.Path)).ToArray());
             while (!hashing.IsCompleted) yield return null;
             localHashes = hashing.GetAwaiter().GetResult();
         }
@@ -53,11 +50,12 @@ public partial class HotUpdateManager
             _chosenPatches[info.m_bundleName] = patch;
             NeedDownloadBytes += (int)patch.Size - info.m_size;
             // The bundle is made from the patch: bytes of an earlier whole transfer are not needed.
-            m_bytesDownloaded -= (ulong)RemoveFile(candidates[i].Path + FileDownload.PartSuffix, info.m_size);
+            m_bytesDownloaded -= (ulong)UpdateStorage.RemoveFile(candidates[i].Path + FileDownload.PartSuffix, info.m_size);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "'{0}' is fetched as a patch from its local version: {1} bytes instead of {2}.",
                 info.m_bundleName, patch.Size, info.m_size));
         }
-        m_bytesDownloaded += (ulong)RemovePatchFilesExceptChosen();
+        m_bytesDownloaded += (ulong)_storage.RemovePatchFilesExcept(
+            _chosenPatches.Values.ToDictionary(p => Path.GetFullPath(PatchPath(p)) + FileDownload.PartSuffix, p => p.Size));
     }
 
     /// <summary>Fetches "patchlist.txt" (and with a key its signature); any failure only means no patches.</summary>
@@ -68,8 +66,7 @@ public partial class HotUpdateManager
         byte[] list;
         try
         {
-            request.StallSeconds = _stallSeconds;
-            request.MaxBodyBytes = _maxServerFileBytes;
+            _settings.ServerFileLimits.ApplyTo(request);
             yield return request.SendWebRequest();
             if (!WebRequestCheck.IsSuccess(request))
             {
@@ -82,17 +79,16 @@ public partial class HotUpdateManager
         {
             request.Dispose();
         }
-        if (_bundleListPublicKey.Length > 0)
+        if (_settings.BundleListPublicKey.Length > 0)
         {
             var signature = WebRequest.Get(url + BundleListSignature.FileSuffix);
             try
             {
-                signature.StallSeconds = _stallSeconds;
-                signature.MaxBodyBytes = 64 * 1024;
+                _settings.SignatureLimits.ApplyTo(signature);
                 yield return signature.SendWebRequest();
                 string reason;
                 if (!WebRequestCheck.IsSuccess(signature)) reason = "its signature file could not be fetched (" + signature.Error + ")";
-                else if (BundleListSignature.Verify(_bundleListPublicKey, BundlePatchFormat.PatchList, _serverVersionText, list, signature.Text, out reason)) reason = "";
+                else if (BundleListSignature.Verify(_settings.BundleListPublicKey, BundlePatchFormat.PatchList, _serverVersionText, list, signature.Text, out reason)) reason = "";
                 if (reason.Length > 0)
                 {
                     Log.Error($"{url}: {reason}; no patch is used.");
@@ -167,19 +163,7 @@ public partial class HotUpdateManager
             _chosenPatches.Remove(stored[i].Info.m_bundleName);
             _bundlesToDownload.Add(stored[i].Info);
         }
-        RemoveEmptyPatchFolder();
-    }
-
-    private void RemoveEmptyPatchFolder()
-    {
-        try
-        {
-            if (Directory.Exists(PatchFolder) && !Directory.EnumerateFileSystemEntries(PatchFolder).Any()) Directory.Delete(PatchFolder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"'{PatchFolder}' could not be removed: {e.Message}");
-        }
+        _storage.RemoveEmptyPatchFolder();
     }
 
     /// <summary>The room a bundle's chosen patch still needs beside the bundle it makes (none without a patch).</summary>
@@ -195,8 +179,8 @@ public partial class HotUpdateManager
     {
         var patch = _chosenPatches[info.m_bundleName];
         _chosenPatches.Remove(info.m_bundleName);
-        RemoveFile(PatchPath(patch) + FileDownload.PartSuffix, 0);
-        RemoveEmptyPatchFolder();
+        UpdateStorage.RemoveFile(PatchPath(patch) + FileDownload.PartSuffix, 0);
+        _storage.RemoveEmptyPatchFolder();
         NeedDownloadBytes += info.m_size - (patchArrived ? 0 : (int)patch.Size);
         Log.Warning($"The patch of '{info.m_bundleName}' is not used ({cause}); the whole bundle is fetched.");
         _bundlesToDownload.Add(info);
@@ -208,7 +192,7 @@ public partial class HotUpdateManager
     /// </summary>
     private string? ApplyPatch(BundleInfo info, PatchInfo patch, string patchPath)
     {
-        var bundlePath = PathJoin.Join(HotUpdatePath, info.m_bundleName);
+        var bundlePath = _storage.BundlePath(info.m_bundleName);
         var partPath = bundlePath + FileDownload.PartSuffix;
         try
         {
@@ -221,58 +205,12 @@ public partial class HotUpdateManager
         }
         catch (Exception e) when (e is BundlePatchException or IOException or UnauthorizedAccessException)
         {
-            RemoveFile(partPath, 0);
+            UpdateStorage.RemoveFile(partPath, 0);
             return e is BundlePatchException ? e.Message : "the patched bundle could not be written: " + e.Message;
         }
         finally
         {
-            RemoveFile(patchPath, 0);
-        }
-    }
-
-    /// <summary>The SHA-256 of a local file in lower-case hex; null when there is none to read.</summary>
-    private static string? LocalHash(string path)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1024 * 1024);
-            return Convert.ToHexStringLower(SHA256.HashData(stream));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>Removes every file of the patch folder but the part files of the chosen patches; returns the bytes those hold.</summary>
-    private long RemovePatchFilesExceptChosen()
-    {
-        if (!Directory.Exists(PatchFolder)) return 0;
-        var chosen = _chosenPatches.Values.ToDictionary(p => Path.GetFullPath(PatchPath(p)) + FileDownload.PartSuffix, p => p.Size);
-        long held = 0;
-        foreach (var file in Directory.EnumerateFiles(PatchFolder, "*", SearchOption.AllDirectories))
-        {
-            if (chosen.TryGetValue(Path.GetFullPath(file), out var size)) held += Math.Min(size, new FileInfo(file).Length);
-            else RemoveFile(file, 0);
-        }
-        return held;
-    }
-
-    /// <summary>Deletes a file if it is there; returns how many of its bytes (at most <paramref name="counted"/>) it held.</summary>
-    private static long RemoveFile(string path, long counted)
-    {
-        try
-        {
-            var file = new FileInfo(path);
-            if (!file.Exists) return 0;
-            var held = Math.Min(counted, file.Length);
-            file.Delete();
-            return held;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"'{path}' could not be removed: {e.Message}");
-            return 0;
+            UpdateStorage.RemoveFile(patchPath, 0);
         }
     }
 

@@ -84,10 +84,6 @@ internal sealed partial class UpdateStorage
     /// <summary>The package directory, ending with "/", also before <see cref="InitLocalPath"/> has computed the paths.</summary>
     public string PackageDirectory => StreamingAssetsPath.Length > 0 ? StreamingAssetsPath : Application.StreamingAssetsPath + "/";
 
-    /// <summary>Whether a bundle name from a list names a file inside the update directory.</summary>
-    public bool Holds(string name) =>
-        RelativePath.IsSafe(name) && RelativePath.IsInside(PathJoin.Join(HotUpdatePath, name), HotUpdatePath);
-
     /// <summary>
     /// The URL of <paramref name="name"/> under <paramref name="baseUrl"/>. Each "/"-separated
     /// segment of the name is escaped on its own, so a name is always the path it says ("?",

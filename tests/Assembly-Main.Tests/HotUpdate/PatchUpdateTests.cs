@@ -120,6 +120,35 @@ public sealed class PatchUpdateTests : UpdateCheckTest
     }
 
     [Fact]
+    public void A_patch_list_that_sends_nothing_is_given_up_at_the_stall_limit_of_the_update_clock_and_the_bundle_fetched_whole()
+    {
+        InstallPackage(DefaultAgent, DefaultVersion, bundleListPublicKey: _content.PublicKey, updateStallSeconds: 300);
+        _content.Publish(1);
+        _content.ChangeInPlace(seed: 2).Publish(2);
+        InstallVersion(1);
+        _content.Serve(2);
+        LoadConfiguration();
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        Manager.Clock = clock;
+        ContentMirror.Faults.PathFilter = "/" + BundlePatchFormat.PatchList;
+        ContentMirror.Faults.Pause();
+
+        var check = StartCheck();
+        RunUntil(() => ContentMirror.Requests.Any(r => r.PathAndQuery.EndsWith("/" + BundlePatchFormat.PatchList, StringComparison.Ordinal)), "the patch list's request");
+        RunFrames(5);
+        clock.Advance(TimeSpan.FromSeconds(299));
+        RunFrames(5);
+        Assert.Empty(States);
+        clock.Advance(TimeSpan.FromSeconds(2));
+        RunUntil(() => check.IsFinished, "the update check");
+
+        Assert.Equal([NeedUpdate, UpdateCompeleted], States);
+        Assert.Equal(["res2/" + Big], UpdateFileRequests());
+        AssertBigIsVersion(2);
+        Assert.True(Logged("no byte arrived for 300 s; every bundle is fetched whole"));
+    }
+
+    [Fact]
     public void A_patch_whose_listed_hash_was_changed_with_it_is_refused_by_the_result_and_the_whole_bundle_fetched()
     {
         // Unsigned, the patch list can be changed to name a damaged patch's own hash: only the result's hash is left to catch it.
