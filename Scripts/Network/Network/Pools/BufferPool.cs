@@ -9,15 +9,12 @@ public class BufferPool
 {
     // The registry list is its own lock, so that diagnostics code can enumerate it safely
     // with lock (BufferPool.Pools) while pools come and go on other threads.
-    private static List<BufferPool> m_Pools = new();
+    private static List<BufferPool> s_pools = new();
 
     private readonly int m_BufferSize;
     private readonly int m_InitialCapacity;
-    private int m_Misses;
-    private readonly Queue<byte[]> m_FreeBuffers;
-    private readonly HashSet<byte[]> m_queued = new(ReferenceEqualityComparer.Instance);
+    private readonly BoundedPool<byte[]> m_FreeBuffers;
     private readonly string m_Name;
-    private int m_maxFreeCount = DefaultMaxFreeCount;
 
     /// <summary>The idle buffers a new pool keeps at most (never fewer than its initial capacity).</summary>
     public const int DefaultMaxFreeCount = 64;
@@ -29,9 +26,8 @@ public class BufferPool
         m_Name = name;
         m_InitialCapacity = initialCapacity;
         m_BufferSize = bufferSize;
-        m_maxFreeCount = Math.Max(DefaultMaxFreeCount, initialCapacity);
-        m_FreeBuffers = new Queue<byte[]>(initialCapacity);
-        AddBuffers();
+        m_FreeBuffers = new BoundedPool<byte[]>(Math.Max(DefaultMaxFreeCount, initialCapacity),
+            () => new byte[bufferSize], initialCapacity, firstInFirstOut: true, refuseRepeatedReturn: true);
 
         var pools = Pools;
         lock (pools)
@@ -46,11 +42,11 @@ public class BufferPool
     /// </summary>
     public static List<BufferPool> Pools
     {
-        get => Volatile.Read(ref m_Pools);
+        get => Volatile.Read(ref s_pools);
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            Volatile.Write(ref m_Pools, value);
+            Volatile.Write(ref s_pools, value);
         }
     }
 
@@ -61,35 +57,14 @@ public class BufferPool
     /// <summary>Idle buffers kept at most; a buffer given back to a pool that holds this many is dropped.</summary>
     public int MaxFreeCount
     {
-        get => Volatile.Read(ref m_maxFreeCount);
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
-            Volatile.Write(ref m_maxFreeCount, value);
-        }
+        get => m_FreeBuffers.MaxIdle;
+        set => m_FreeBuffers.MaxIdle = value;
     }
 
     /// <summary>The oldest idle buffer, with whatever content it had; an empty pool first grows.</summary>
-    public byte[] Acquire()
-    {
-        lock (m_FreeBuffers)
-        {
-            if (m_FreeBuffers.Count == 0)
-            {
-                m_Misses++;
-                AddBuffers();
-            }
-
-            if (!m_FreeBuffers.TryDequeue(out byte[]? buffer))
-            {
-                throw new InvalidOperationException(
-                    $"Buffer pool \"{m_Name}\" is empty and cannot grow: its initial capacity is 0.");
-            }
-
-            m_queued.Remove(buffer);
-            return buffer;
-        }
-    }
+    public byte[] Acquire() => m_FreeBuffers.Take()
+        ?? throw new InvalidOperationException(
+            $"Buffer pool \"{m_Name}\" is empty and cannot grow: its initial capacity is 0.");
 
     /// <summary>
     /// Takes a buffer back; a missing buffer, one of another size and one already queued are ignored,
@@ -97,17 +72,9 @@ public class BufferPool
     /// </summary>
     public void Reclaim(byte[]? buffer)
     {
-        if (buffer == null || buffer.Length != m_BufferSize)
+        if (buffer != null && buffer.Length == m_BufferSize)
         {
-            return;
-        }
-
-        lock (m_FreeBuffers)
-        {
-            if (m_FreeBuffers.Count < m_maxFreeCount && m_queued.Add(buffer))
-            {
-                m_FreeBuffers.Enqueue(buffer);
-            }
+            m_FreeBuffers.Return(buffer);
         }
     }
 
@@ -123,20 +90,7 @@ public class BufferPool
 
     public BufferPoolInfo GetInfo()
     {
-        lock (m_FreeBuffers)
-        {
-            return new BufferPoolInfo(m_Name, m_FreeBuffers.Count, m_InitialCapacity,
-                m_InitialCapacity * (m_Misses + 1), m_BufferSize, m_Misses);
-        }
-    }
-
-    private void AddBuffers()
-    {
-        for (int i = 0; i < m_InitialCapacity; i++)
-        {
-            var buffer = new byte[m_BufferSize];
-            m_queued.Add(buffer);
-            m_FreeBuffers.Enqueue(buffer);
-        }
+        (int free, int misses) = m_FreeBuffers.Counts();
+        return new BufferPoolInfo(m_Name, free, m_InitialCapacity, m_InitialCapacity * (misses + 1), m_BufferSize, misses);
     }
 }
