@@ -14,21 +14,17 @@ public class PlatformArchitectureTests
         .Layer("services", "Assets", "Audio", "Bundles", "Resources", "Web", "Web/Downloads", "Prefs", "Scripting", "Input", "Host", "Graphics")
         .Layer("ui fonts", "UI/Fonts")
         .Layer("ui text", "UI/Text")
+        .Layer("ui events", "UI/Events")
         .Layer("ui core", "UI/Core")
-        .Layer("ui rendering, events, animation", "UI/Rendering", "UI/Events", "UI/Animation")
+        .Layer("ui rendering", "UI/Rendering")
         .Layer("ui widgets", "UI/Widgets")
+        .Layer("ui animation", "UI/Animation")
         .Layer("desktop", "Desktop")
         .Except(Exceptions);
 
     // Today's upward edges, one a folder pair: delete a line in the commit that cuts its edge; never add one.
     private static readonly KnownEdge[] Exceptions =
     [
-        new("Backends", "Backends/Raylib", "Backend makes the RaylibBackend"),
-        new("UI/Core", "UI/Animation", "CanvasGroup runs a Tween"),
-        new("UI/Core", "UI/Events", "Canvas makes the EventSystem"),
-        new("UI/Core", "UI/Rendering", "Graphic paints through IUIPainter"),
-        new("UI/Core", "UI/Widgets", "UIBuilder makes the widgets; ContentSizeFitter measures Text"),
-        new("UI/Animation", "UI/Widgets", "SpriteFrameClip sets Image and RawImage"),
     ];
 
     [Fact]
