@@ -1,3 +1,4 @@
+/// <summary>Where the chat app shares to.</summary>
 public enum WXShareSceneType
 {
     WXSceneSession = 0,

@@ -1,5 +1,6 @@
 namespace Platform;
 
+/// <summary>The orientation of the screen the game asks for; a desktop window keeps its own.</summary>
 public enum ScreenOrientation
 {
     Portrait,

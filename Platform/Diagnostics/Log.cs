@@ -12,9 +12,13 @@ public static class Log
     /// <summary>The console sink every process starts with; a command line sets how much it shows.</summary>
     public static ConsoleLogSink ConsoleSink => s_console;
 
+    /// <summary>Writes an <see cref="LogLevel.Info"/> line.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>Writes a <see cref="LogLevel.Warning"/> line.</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message);
+    /// <summary>Writes an <see cref="LogLevel.Error"/> line.</summary>
     public static void Error(string message) => Write(LogLevel.Error, message);
+    /// <summary>Writes the exception (type, message and stack trace) as an <see cref="LogLevel.Error"/> line.</summary>
     public static void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
 
     /// <summary>
@@ -37,11 +41,13 @@ public static class Log
         }
     }
 
+    /// <summary>Attaches a sink: it receives every line written from now on.</summary>
     public static void AddSink(ILogSink sink)
     {
         lock (s_gate) s_sinks = [.. s_sinks, sink];
     }
 
+    /// <summary>Detaches a sink; lines written from now on no longer reach it.</summary>
     public static void RemoveSink(ILogSink sink)
     {
         lock (s_gate) s_sinks = s_sinks.Where(s => s != sink).ToArray();

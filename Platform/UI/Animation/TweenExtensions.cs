@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Platform.UI;
 
+/// <summary>Tweens of common properties of UI components.</summary>
 public static class TweenExtensions
 {
     // The fade each group runs now, kept no longer than the group.

@@ -1,5 +1,6 @@
 namespace Platform.UI;
 
+/// <summary>The style a label asks of its font.</summary>
 public enum FontStyle
 {
     Normal,

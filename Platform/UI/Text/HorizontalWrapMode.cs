@@ -1,5 +1,6 @@
 namespace Platform.UI;
 
+/// <summary>What a label does with a line wider than itself.</summary>
 public enum HorizontalWrapMode
 {
     /// <summary>Lines break to stay inside the label's width.</summary>
