@@ -15,7 +15,7 @@ public sealed class UpdateContent : IAsyncDisposable
     public const string AppVersion = "1.0.0";
     private const string FolderName = "res1";
 
-    private UpdateContent(string root, ContentServerHost? server, Launcher.Tests.NginxServer? nginx, IReadOnlyList<string> bundleUrls, int largest)
+    private UpdateContent(string root, ContentServerHost? server, NginxServer? nginx, IReadOnlyList<string> bundleUrls, int largest)
     {
         Root = root;
         Server = server;
@@ -29,7 +29,7 @@ public sealed class UpdateContent : IAsyncDisposable
     /// <summary>The content server, unless nginx serves the content.</summary>
     public ContentServerHost? Server { get; }
 
-    public Launcher.Tests.NginxServer? Nginx { get; }
+    public NginxServer? Nginx { get; }
 
     /// <summary>The package's built-in resources (agent information and deployment settings).</summary>
     public string Resources => Path.Combine(Root, "package", "Resources");
@@ -69,7 +69,7 @@ public sealed class UpdateContent : IAsyncDisposable
         File.WriteAllText(Path.Combine(content, "web", AppVersion, "Package", "Android", "hotUpdate.txt"), FolderName);
 
         var server = nginx ? null : await ContentServerHost.StartAsync(content, 3);
-        var relay = nginx ? await Launcher.Tests.NginxServer.StartAsync(content) : null;
+        var relay = nginx ? await NginxServer.StartAsync(content) : null;
         string[] origins = server is not null ? [.. server.BaseUrls] : [relay!.BaseUrl];
         var web = origins[0] + "/web/";
         Write(Path.Combine(content, $"Dorv{AppVersion}/json/{Agent}/AppConfig.json"), JsonSerializer.Serialize(new { Agent, WebABUrl = web }));

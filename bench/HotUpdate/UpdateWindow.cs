@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Benchmarks.Launch;
 using Platform;
-using Platform.Tests.Support;
 
 namespace Benchmarks.HotUpdate;
 

@@ -1,5 +1,4 @@
 using Platform;
-using Platform.Tests.Support;
 using Platform.UI;
 
 namespace Benchmarks.Launch;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using AssemblyMain.Tests.Support;
 using BenchmarkDotNet.Attributes;
 using ContentServer;
 using Platform;

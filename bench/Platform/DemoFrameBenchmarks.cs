@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Platform;
-using Platform.Tests.Support;
 using Platform.UI;
 using UiDemo;
 

@@ -1,5 +1,4 @@
 using System.Net;
-using Launcher.Tests;
 
 namespace ContentServer.Tests;
 

@@ -31,7 +31,7 @@ public sealed class CommandLineTests
         try
         {
             var start = LauncherProcess.StartInfo(["--data-dir", data.FullName, "--content-url", "http://127.0.0.1:9/"]);
-            start.Environment["DISPLAY"] = Platform.Tests.Support.XvfbDisplay.UnusedDisplay();
+            start.Environment["DISPLAY"] = XvfbDisplay.UnusedDisplay();
             var run = await LauncherProcess.RunAsync(start);
 
             Assert.Equal(1, run.ExitCode);

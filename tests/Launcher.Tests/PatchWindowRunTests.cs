@@ -1,5 +1,3 @@
-using Platform.Tests.Support;
-
 namespace Launcher.Tests;
 
 /// <summary>The launcher in a real window fetching a changed 20 MB bundle as its patch: the progress line counts the patch's bytes.</summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using GameServer;
-using Platform.Tests.Support;
 
 namespace Launcher.Tests;
 

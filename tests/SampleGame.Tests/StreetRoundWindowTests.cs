@@ -1,7 +1,5 @@
 using FireNet.Round;
-using LaunchScreen.Tests;
 using Platform;
-using Platform.Tests.Support;
 using SampleGame.Street;
 
 namespace SampleGame.Tests;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using FireNet;
 using GameServer;
-using LaunchScreen.Tests;
 using Platform;
-using Platform.Tests.Support;
 using SampleGame.Street;
 
 namespace SampleGame.Tests;

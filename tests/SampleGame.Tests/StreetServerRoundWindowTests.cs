@@ -1,8 +1,6 @@
 extern alias server;
 
-using LaunchScreen.Tests;
 using Platform;
-using Platform.Tests.Support;
 
 namespace SampleGame.Tests;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Platform;
-using Platform.Tests.Support;
 using SampleGame.Street;
 
 namespace SampleGame.Tests;

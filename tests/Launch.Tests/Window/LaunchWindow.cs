@@ -4,7 +4,6 @@ using System.Reflection;
 using System.Text.Json;
 using ContentServer;
 using Platform;
-using Platform.Tests.Support;
 using Platform.UI;
 
 namespace LaunchScreen.Tests;

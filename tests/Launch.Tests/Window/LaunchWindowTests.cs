@@ -35,7 +35,7 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
     public void A_first_launch_asks_for_consent_shows_both_texts_downloads_asks_to_retry_after_a_cut_transfer_and_reports_the_failed_update()
     {
         _window.PublishConfiguration(AgreementTexts.ServiceAgreement, AgreementTexts.PrivacyPolicy);
-        new AssemblyMain.Tests.Support.UpdateFolder(_window.ContentPath).Add("main_art", 2 << 20, seed: 1).Add("main_scene", 2 << 20, seed: 2).Publish();
+        new UpdateFolder(_window.ContentPath).Add("main_art", 2 << 20, seed: 1).Add("main_scene", 2 << 20, seed: 2).Publish();
         // Bundles come from the end of the list: "main_scene" arrives whole; "main_art" is held,
         // then cut off after 256 KiB at every try.
         var mirror = _window.Server.Mirrors[0];
@@ -128,7 +128,7 @@ public sealed class LaunchWindowTests : IClassFixture<LaunchWindowTests.Window>
     public void A_download_that_arrives_damaged_asks_to_retry_with_its_own_text()
     {
         _window.PublishConfiguration(AgreementTexts.ServiceAgreement, AgreementTexts.PrivacyPolicy);
-        var update = new AssemblyMain.Tests.Support.UpdateFolder(_window.ContentPath).Add("main_art", 64 << 10, seed: 3).Publish();
+        var update = new UpdateFolder(_window.ContentPath).Add("main_art", 64 << 10, seed: 3).Publish();
         var served = Path.Combine(update.Location, "main_art");
         var tampered = File.ReadAllBytes(served);
         tampered[^5] ^= 0xFF;

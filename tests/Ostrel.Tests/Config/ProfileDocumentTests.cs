@@ -1,4 +1,3 @@
-using ContentServer;
 using Ostrel.Util;
 
 namespace Ostrel.Tests.Config;

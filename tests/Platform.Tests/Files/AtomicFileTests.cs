@@ -1,5 +1,3 @@
-using ContentServer;
-
 namespace Platform.Tests.Files;
 
 public sealed class AtomicFileTests : IDisposable

@@ -1,5 +1,4 @@
 using System.Text;
-using ContentServer;
 using Platform.Tests.Support;
 
 namespace Platform.Tests.Preferences;

@@ -1,8 +1,10 @@
-namespace Platform.Tests.Support;
+using Platform;
+
+namespace TestSupport;
 
 /// <summary>
 /// The display and the native window that every window test of the run shares. A window test
-/// (in <see cref="EngineCollection"/>) calls <see cref="Ensure"/> before it creates its
+/// (in the "Engine" collection) calls <see cref="Ensure"/> before it creates its
 /// windowed engine: the first call starts Xvfb when no DISPLAY is set, and the native window
 /// stays open from one test to the next (opening a second one in one process is not
 /// reliable); both are closed when the test process ends.

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Platform;
 
-namespace Platform.Tests.Support;
+namespace TestSupport;
 
 /// <summary>
 /// A display for window tests: the one in DISPLAY, or a private Xvfb started for the tests'

@@ -1,13 +1,17 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace TestSupport;
 
 /// <summary>A fresh directory under the system's temporary folder, deleted on dispose.</summary>
 public sealed class TemporaryFolder : IDisposable
 {
-    private static readonly string s_prefix = typeof(TemporaryFolder).Assembly.GetName().Name!.ToLowerInvariant() + "-";
-
+    /// <summary>Named after the assembly that asks for it, so that a folder left behind says whose it is.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public TemporaryFolder()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), s_prefix + Guid.NewGuid().ToString("N"));
+        var prefix = Assembly.GetCallingAssembly().GetName().Name!.ToLowerInvariant() + "-";
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 

@@ -4,7 +4,7 @@ using System.Text;
 namespace TestSupport;
 
 /// <summary>Deterministic inputs of the kinds a compressor meets: text, JSON, noise, runs, packets.</summary>
-internal static class LzoCorpus
+public static class LzoCorpus
 {
     public static readonly string[] Kinds = ["text", "json", "random", "runs", "packets", "mixed"];
 

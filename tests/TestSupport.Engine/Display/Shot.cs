@@ -1,6 +1,6 @@
 using Platform;
 
-namespace LaunchScreen.Tests;
+namespace TestSupport;
 
 /// <summary>A screenshot with the pixel checks the window tests make.</summary>
 public sealed class Shot(Texture picture)

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Platform.Tests.Support;
+namespace TestSupport;
 
 /// <summary>
 /// Moves and clicks the X server's pointer through the XTEST extension and moves the input

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Launcher.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// nginx (the Debian package, installed by scripts/setup) serving a folder on 127.0.0.1 in the

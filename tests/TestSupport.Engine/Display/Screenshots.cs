@@ -1,4 +1,4 @@
-namespace Platform.Tests.Support;
+namespace TestSupport;
 
 /// <summary>Where window tests keep their screenshots: artifacts/screenshots of the build tree.</summary>
 public static class Screenshots

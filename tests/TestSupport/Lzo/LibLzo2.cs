@@ -6,7 +6,7 @@ namespace TestSupport;
 /// The system's liblzo2 (Debian liblzo2-2) as an independent LZO1X peer. One instance owns
 /// the compressors' work memory, so an instance is used by one thread at a time.
 /// </summary>
-internal sealed unsafe partial class LibLzo2 : IDisposable
+public sealed unsafe partial class LibLzo2 : IDisposable
 {
     private const string Library = "liblzo2.so.2";
     private const int LzoOk = 0;

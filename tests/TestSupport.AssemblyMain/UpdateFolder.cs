@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Platform;
 
-namespace AssemblyMain.Tests.Support;
+namespace TestSupport;
 
 /// <summary>
 /// An update as a content server publishes it, written into a content folder: the pointer file
