@@ -12,7 +12,7 @@ public class OstrelArchitectureTests
         .Layer("pools", "Network/Pools")
         .Layer("dispatch", "Network/Dispatch")
         .Layer("diagnostics", "Network/Diagnostics")
-        .Layer("connection parts", "Network/Connections/Framing", "Network/Connections/Handshake", "Network/Connections/Receiving")
+        .Layer("connection parts", "Network/Connections/Framing", "Network/Connections/Receiving", "Network/Connections/Handshake", "Network/Connections/Sending")
         .Layer("connections", "Network/Connections")
         .Layer("listeners", "Network/Listeners")
         .Except(Exceptions);
@@ -23,9 +23,8 @@ public class OstrelArchitectureTests
         new("Network/Packets", "Network/Pools", "Packet, PacketReader and PacketWriter take themselves from their pools"),
         new("Network/Packets", "Network/Connections", "PacketReader holds the IConnection it was read from"),
         new("Network/Pools", "Network/Connections", "PacketReaderPool hands out readers for an IConnection"),
-        new("Network/Connections/Receiving", "Network/Connections", "ReceiveQueue reads its packets for an IConnection"),
         new("Network/Diagnostics", "Network/Connections", "NetworkMetrics and OpenConnections read SocketConnection; the counters count by ErrorType"),
-        new("Network/Connections", "Network/Listeners", "SocketConnection and TcpConnection call their SocketListener back; SocketConnection joins LiveConnections"),
+        new("Network/Connections", "Network/Listeners", "SocketConnection.Listener and m_listener are a SocketListener"),
     ];
 
     [Fact]

@@ -69,7 +69,14 @@ public partial class TcpConnection
 
     private void QueueForUpdate(byte[] data, int packetlength, int startoffset)
     {
-        if (m_recvqueue == null || m_receiveQueue.TryAdd(data, packetlength, startoffset, this))
+        if (m_recvqueue == null)
+        {
+            return;
+        }
+
+        var copy = new byte[packetlength];
+        Buffer.BlockCopy(data, startoffset, copy, 0, packetlength);
+        if (m_receiveQueue.TryAdd(new PacketReader(copy, packetlength, 0, true, this)))
         {
             return;
         }

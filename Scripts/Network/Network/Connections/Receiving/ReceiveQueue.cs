@@ -39,20 +39,15 @@ internal sealed class ReceiveQueue
 
     public long QueuedBytes => Volatile.Read(ref m_bytes);
 
-    /// <summary>
-    /// Queues a copy of the <paramref name="length"/> bytes at <paramref name="offset"/> as a packet
-    /// of <paramref name="connection"/>. False when it would pass the limit: the queue is emptied then.
-    /// </summary>
-    public bool TryAdd(byte[] data, int length, int offset, IConnection connection)
+    /// <summary>Queues <paramref name="packet"/>, a private copy. False when it would pass the limit: the queue is emptied then.</summary>
+    public bool TryAdd(PacketReader packet)
     {
-        var copy = new byte[length];
-        Buffer.BlockCopy(data, offset, copy, 0, length);
-        long cost = CostOf(length);
+        long cost = CostOf(packet.Size);
         lock (m_packets)
         {
             if (m_bytes + cost <= Limit)
             {
-                m_packets.Enqueue(new PacketReader(copy, length, 0, true, connection));
+                m_packets.Enqueue(packet);
                 m_bytes += cost;
                 return true;
             }

@@ -9,14 +9,13 @@ public class ReceiveQueueTests
     private static readonly byte[] Frame = TestFrame.Plain(5, 0, new byte[16]);
 
     [Fact]
-    public void Packets_come_out_as_private_copies_in_order_and_give_their_bytes_back()
+    public void Packets_come_out_in_order_and_give_their_bytes_back()
     {
         var queue = new ReceiveQueue(new Queue<PacketReader>(), 1024);
         byte[] source = TestFrame.Join(TestFrame.Plain(7, 0, [1]), TestFrame.Plain(8, 1, [2, 3]));
 
-        Assert.True(queue.TryAdd(source, 17, 0, null!));
-        Assert.True(queue.TryAdd(source, 18, 17, null!));
-        source.AsSpan().Clear();
+        Assert.True(queue.TryAdd(Copy(source, 0, 17)));
+        Assert.True(queue.TryAdd(Copy(source, 17, 18)));
 
         Assert.Equal(17 + 18 + (2 * ReceiveQueue.PacketOverhead), queue.QueuedBytes);
         Assert.True(queue.TryTake(out PacketReader first));
@@ -32,14 +31,17 @@ public class ReceiveQueueTests
         int cost = Frame.Length + ReceiveQueue.PacketOverhead;
         var queue = new ReceiveQueue(new Queue<PacketReader>(), 2 * cost);
 
-        Assert.True(queue.TryAdd(Frame, Frame.Length, 0, null!));
-        Assert.True(queue.TryAdd(Frame, Frame.Length, 0, null!));
-        Assert.False(queue.TryAdd(Frame, Frame.Length, 0, null!));
+        Assert.True(queue.TryAdd(Copy(Frame, 0, Frame.Length)));
+        Assert.True(queue.TryAdd(Copy(Frame, 0, Frame.Length)));
+        Assert.False(queue.TryAdd(Copy(Frame, 0, Frame.Length)));
 
         Assert.Equal(0, queue.QueuedBytes);
         Assert.Empty(queue.Packets);
-        Assert.True(queue.TryAdd(Frame, Frame.Length, 0, null!));
+        Assert.True(queue.TryAdd(Copy(Frame, 0, Frame.Length)));
     }
+
+    private static PacketReader Copy(byte[] source, int offset, int length) =>
+        new(source.AsSpan(offset, length).ToArray(), length, 0, true, null!);
 
     [Theory]
     [InlineData(0)]

@@ -11,29 +11,16 @@ namespace Ostrel.Network;
 /// </summary>
 public class SendQueue
 {
-    private const string PoolName = "SendQueue";
-    private const int PoolInitialCapacity = 2;
-
-    // Every busy connection holds a block that fills and one that is being sent; a server with a
-    // few hundred streaming connections would otherwise make and drop blocks all the time.
-    private const int PoolMaxFreeCount = 512;
-
-    private static readonly object s_poolLock = new();
-    private static int m_CoalesceBufferSize = 32768;
-    private static volatile BufferPool s_BufferPool = NewPool(32768);
-
-    // Frames of the filling block still to be encrypted, and the cipher they wait for.
-    private const int MaxFramesSealedAtOnce = 128;
-    private FrameRegion[]? m_sealRegions;
-    private int m_sealCount;
-    private TeaEncryption? m_sealCipher;
-
     private readonly Lock m_gate = new();
 
     // How far the filling block has been made ready for writing (WarmUpTo), and by how much at a time.
     private const int WarmStep = 8192;
     private int m_warmedUpTo;
     private readonly BufferPool? m_ownPool;
+    private readonly SendQueueSettings m_settings = SendQueueSettings.Shared;
+
+    // The frames of the filling block still to be encrypted; made by the first frame to encrypt.
+    private FrameSealer? m_sealer;
     private readonly Queue<Entry> m_Queue = new();
     private Entry? m_FirstEntry;
     private bool m_hasPeek;
@@ -53,29 +40,13 @@ public class SendQueue
     /// </summary>
     public static int CoalesceBufferSize
     {
-        get => Volatile.Read(ref m_CoalesceBufferSize);
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            lock (s_poolLock)
-            {
-                if (value == m_CoalesceBufferSize)
-                {
-                    return;
-                }
-
-                s_BufferPool.Free();
-                Volatile.Write(ref m_CoalesceBufferSize, value);
-                s_BufferPool = NewPool(value);
-            }
-        }
+        get => SendQueueSettings.Shared.BlockSize;
+        set => SendQueueSettings.Shared.BlockSize = value;
     }
 
     public SendQueue()
     {
     }
-
-    private static BufferPool NewPool(int blockSize) => new(PoolName, PoolInitialCapacity, blockSize) { MaxFreeCount = PoolMaxFreeCount };
 
     /// <summary>A queue that draws its blocks from <paramref name="pool"/> instead of the shared pool.</summary>
     internal SendQueue(BufferPool pool)
@@ -83,7 +54,7 @@ public class SendQueue
         m_ownPool = pool;
     }
 
-    private BufferPool Pool => m_ownPool ?? s_BufferPool;
+    private BufferPool Pool => m_ownPool ?? m_settings.Pool;
 
     /// <summary>The queue's lock: every operation holds it, and so does the connection around its "send in progress?" state.</summary>
     internal Lock Gate => m_gate;
@@ -142,7 +113,7 @@ public class SendQueue
         try
         {
             Buffer.BlockCopy(userData!, 0, copy, 0, userDataLen);
-            sealWith.Encrypt(copy, FrameLayout.NoCryptHeaderLength, userDataLen - FrameLayout.NoCryptHeaderLength);
+            FrameSealer.SealAlone(copy, userDataLen, sealWith);
             return Append(copy, userDataLen, countNow: false);
         }
         finally
@@ -163,14 +134,7 @@ public class SendQueue
             return false;
         }
 
-        FrameRegion[] regions = m_sealRegions ??= new FrameRegion[MaxFramesSealedAtOnce];
-        if (m_sealCount == regions.Length || (m_sealCipher != null && !ReferenceEquals(m_sealCipher, cipher)))
-        {
-            SealLocked();
-        }
-
-        regions[m_sealCount++] = new FrameRegion(m_FirstEntry.Costed + FrameLayout.NoCryptHeaderLength, frameLength - FrameLayout.NoCryptHeaderLength);
-        m_sealCipher = cipher;
+        (m_sealer ??= new FrameSealer()).Note(m_FirstEntry.Buffer, m_FirstEntry.Costed, frameLength, cipher);
         return true;
     }
 
@@ -178,16 +142,7 @@ public class SendQueue
     /// Encrypts the noted frames of the filling block, which is about to leave or to be handed out;
     /// a caller about to change a cipher's key calls it first, holding the queue's lock for both.
     /// </summary>
-    internal void SealLocked()
-    {
-        if (m_sealCount > 0)
-        {
-            m_sealCipher!.Encrypt(m_FirstEntry!.Buffer, m_sealRegions.AsSpan(0, m_sealCount));
-            m_sealCount = 0;
-        }
-
-        m_sealCipher = null;
-    }
+    internal void SealLocked() => m_sealer?.Seal(m_FirstEntry?.Buffer);
 
     private static void CheckSource(byte[]? userData, int userDataLen)
     {
@@ -302,8 +257,7 @@ public class SendQueue
             m_handedOutPartial = null;
             m_hasPeek = false;
             m_queuedBytes = 0;
-            m_sealCount = 0;
-            m_sealCipher = null;
+            m_sealer?.Forget();
         }
     }
 
