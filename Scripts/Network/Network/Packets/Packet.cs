@@ -11,6 +11,7 @@ public class Packet
 {
     /// <summary>Upper bound a receiver checks; the signed 16-bit length field makes 32767 the largest frame.</summary>
     public const int MaxLength = FrameLayout.ReceiveLimit;
+    /// <summary>The length that marks a frame as not valid.</summary>
     public const int InvalidLength = -1;
 
     /// <summary>Smallest frame worth compressing, for code that compresses; the library's send path never does.</summary>
@@ -19,10 +20,15 @@ public class Packet
     /// <summary>Leading bytes (flags and length) that are never encrypted or compressed.</summary>
     public const int NoCryptHeaderLength = FrameLayout.NoCryptHeaderLength;
 
+    /// <summary>Where the flag byte lies in the header.</summary>
     public const int OffsetFlag = FrameLayout.OffsetFlag;
+    /// <summary>Where the 16-bit frame length lies in the header.</summary>
     public const int OffsetLength = FrameLayout.OffsetLength;
+    /// <summary>Where the 16-bit packet id lies in the header.</summary>
     public const int OffsetPacketID = FrameLayout.OffsetPacketID;
+    /// <summary>Where the serial number lies in the header.</summary>
     public const int OffsetSerial = FrameLayout.OffsetSerial;
+    /// <summary>Where the dispatcher id lies in the header.</summary>
     public const int OffsetDispatcherID = FrameLayout.OffsetDispatcherID;
 
     private const int HeaderLength = FrameLayout.HeaderLength;
@@ -41,9 +47,13 @@ public class Packet
     private static int t_uncountedPackets;
     private static readonly PacketPool ms_pool = new();
 
+    /// <summary>The flags written into the header.</summary>
     public PacketFlag PacketFlag;
+    /// <summary>The packet id written into the header (16 bits on the wire).</summary>
     public int PacketID;
+    /// <summary>The serial number written into the header; the connection sets it as it sends.</summary>
     public int SerialNumber;
+    /// <summary>The dispatcher id written into the header.</summary>
     public int DispatcherID;
 
     private readonly PacketWriter m_writer;
@@ -54,6 +64,7 @@ public class Packet
     // The frame buffer was made by ToArray, not handed in, so a reset packet may build its next frame in it.
     private bool m_ownFrameBuffer;
 
+    /// <summary>An empty packet with packet id 0 and dispatcher id 0.</summary>
     public Packet()
         : this(0, 0)
     {
@@ -66,6 +77,7 @@ public class Packet
         Start(packetID, isLongConnect);
     }
 
+    /// <summary>An empty packet with these ids in its header (the packet id cut to 16 bits).</summary>
     public Packet(int packetID, int dispatcherid)
     {
         m_writer = new PacketWriter(WriterCapacity);
@@ -77,6 +89,7 @@ public class Packet
     /// <summary>Text sent in the session prefix of packets for short connections; set by the application.</summary>
     public static string? Session { get; set; }
 
+    /// <summary>The header's length in bytes (16).</summary>
     public static int HeaderSize => HeaderLength;
 
     /// <summary>Frame length: the payload plus a fresh header, or plus the data buffer's bytes once those count.</summary>
@@ -97,6 +110,7 @@ public class Packet
         }
     }
 
+    /// <summary>The writer the payload is written with; the frame is the header followed by its content.</summary>
     public PacketWriter Writer => m_writer;
 
     internal static PacketPool Pool => ms_pool;
@@ -107,6 +121,7 @@ public class Packet
     /// <summary>Gives the packet back to the pool as it is; release each packet once.</summary>
     public void Release() => ms_pool.ReleaseObject(this);
 
+    /// <summary>Empties the packet for reuse with a new packet id: flags, dispatcher id, payload and data buffer are cleared, and a packet for a short connection starts with the session prefix.</summary>
     public void Reset(int packetID, bool isLongConnect)
     {
         PacketFlag = PacketFlag.Normal;

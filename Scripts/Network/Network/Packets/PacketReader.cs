@@ -54,12 +54,14 @@ public partial class PacketReader
         }
     }
 
+    /// <summary>The frame's length in bytes, header included.</summary>
     public int Size
     {
         get => m_Size;
         set => m_Size = value;
     }
 
+    /// <summary>The dispatcher id in the frame's header; setting it rewrites the header in the array.</summary>
     public int DispatcherID
     {
         get => BinaryPrimitives.ReadInt32LittleEndian(HeaderField(FrameLayout.OffsetDispatcherID, sizeof(int)));
@@ -69,10 +71,13 @@ public partial class PacketReader
     /// <summary>The 16-bit packet id of the frame.</summary>
     public int PacketID => BinaryPrimitives.ReadInt16LittleEndian(HeaderField(FrameLayout.OffsetPacketID, sizeof(short)));
 
+    /// <summary>True when the frame's header carries the <see cref="PacketFlag.WithSendRange"/> flag.</summary>
     public bool WithSendRange => (HeaderField(FrameLayout.OffsetFlag, 1)[0] & (int)PacketFlag.WithSendRange) != 0;
 
+    /// <summary>True when the reader owns its array; false while it reads a frame inside an array it borrowed (a receive buffer).</summary>
     public bool OwnBuffer => m_OwnBuffer;
 
+    /// <summary>The connection the frame arrived on; null for a reader not filled from a connection.</summary>
     public IConnection? Client => m_clinet;
 
     /// <summary>The read position, counted from the start of the array.</summary>
@@ -125,6 +130,7 @@ public partial class PacketReader
         m_Size_init = packetlength;
     }
 
+    /// <summary>Moves the read position to just past a header at the start of the array and forgets the connection.</summary>
     public void Reset()
     {
         m_Index = HeaderLength;
@@ -210,26 +216,37 @@ public partial class PacketReader
         return true;
     }
 
+    /// <summary>Reads a little-endian <see cref="long"/> and moves past it; 0 without moving when it does not fit before the frame's end.</summary>
     public long ReadInt64() => Fits(sizeof(long)) ? BinaryPrimitives.ReadInt64LittleEndian(Take(sizeof(long))) : 0;
 
+    /// <summary>Reads a little-endian <see cref="ulong"/> and moves past it; 0 without moving when it does not fit before the frame's end.</summary>
     public ulong ReadUInt64() => Fits(sizeof(ulong)) ? BinaryPrimitives.ReadUInt64LittleEndian(Take(sizeof(ulong))) : 0;
 
+    /// <summary>Reads a little-endian <see cref="int"/> and moves past it; 0 without moving when it does not fit before the frame's end.</summary>
     public int ReadInt32() => Fits(sizeof(int)) ? BinaryPrimitives.ReadInt32LittleEndian(Take(sizeof(int))) : 0;
 
+    /// <summary>Reads a little-endian <see cref="uint"/> and moves past it; 0 without moving when it does not fit before the frame's end.</summary>
     public uint ReadUInt32() => Fits(sizeof(uint)) ? BinaryPrimitives.ReadUInt32LittleEndian(Take(sizeof(uint))) : 0;
 
+    /// <summary>Reads a little-endian <see cref="short"/> and moves past it; 0 without moving when it does not fit before the frame's end.</summary>
     public short ReadInt16() => Fits(sizeof(short)) ? BinaryPrimitives.ReadInt16LittleEndian(Take(sizeof(short))) : (short)0;
 
+    /// <summary>Reads a little-endian <see cref="ushort"/> and moves past it; 0 without moving when it does not fit before the frame's end.</summary>
     public ushort ReadUInt16() => Fits(sizeof(ushort)) ? BinaryPrimitives.ReadUInt16LittleEndian(Take(sizeof(ushort))) : (ushort)0;
 
+    /// <summary>Reads one byte and moves past it; 0 without moving at the frame's end.</summary>
     public byte ReadByte() => Fits(1) ? Take(1)[0] : (byte)0;
 
+    /// <summary>Reads one byte as a signed value and moves past it; 0 without moving at the frame's end.</summary>
     public sbyte ReadSByte() => Fits(1) ? unchecked((sbyte)Take(1)[0]) : (sbyte)0;
 
+    /// <summary>Reads one byte, true when it is not 0, and moves past it; false without moving at the frame's end.</summary>
     public bool ReadBoolean() => Fits(1) && Take(1)[0] != 0;
 
+    /// <summary>Reads a little-endian <see cref="float"/> and moves past it; 0 without moving when it does not fit before the frame's end.</summary>
     public float ReadFloat() => Fits(sizeof(float)) ? BinaryPrimitives.ReadSingleLittleEndian(Take(sizeof(float))) : 0f;
 
+    /// <summary>Reads a little-endian <see cref="double"/> and moves past it; 0 without moving when it does not fit before the frame's end.</summary>
     public double ReadDouble() => Fits(sizeof(double)) ? BinaryPrimitives.ReadDoubleLittleEndian(Take(sizeof(double))) : 0d;
 
     /// <summary>A copy of the next <paramref name="length"/> bytes, or none when they do not fit.</summary>

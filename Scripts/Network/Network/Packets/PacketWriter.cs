@@ -31,11 +31,13 @@ public class PacketWriter
     private int m_position;
     private int m_Capacity;
 
+    /// <summary>An empty writer whose array holds 256 bytes before it grows.</summary>
     public PacketWriter()
         : this(DefaultCapacity)
     {
     }
 
+    /// <summary>An empty writer whose array holds <paramref name="capacity"/> bytes before it grows.</summary>
     public PacketWriter(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
@@ -50,12 +52,14 @@ public class PacketWriter
         set => s_pool.ErrorLogPath = value;
     }
 
+    /// <summary>The content's length in bytes; setting it cuts the content or extends it with zero bytes, and keeps the position inside.</summary>
     public int Length
     {
         get => m_length;
         set => SetLength(value);
     }
 
+    /// <summary>Where the next write goes; it may lie beyond the end, and the gap fills with zero bytes once something is written there.</summary>
     public int Position
     {
         get => m_position;
@@ -66,6 +70,7 @@ public class PacketWriter
         }
     }
 
+    /// <summary>An idle writer from the pool, emptied, or a new one (see <see cref="CreateInstance(int)"/>), with a nominal capacity of 64 bytes.</summary>
     public static PacketWriter CreateInstance() => CreateInstance(DefaultInstanceCapacity);
 
     /// <summary>An idle writer from the pool, emptied, or a new one when the pool has none.</summary>
@@ -94,26 +99,37 @@ public class PacketWriter
         s_pool.Return(pw);
     }
 
+    /// <summary>One byte: 1 for true, 0 for false.</summary>
     public void Write(bool value) => WriteByte(value ? (byte)1 : (byte)0);
 
+    /// <summary>One byte.</summary>
     public void Write(byte value) => WriteByte(value);
 
+    /// <summary>One byte, the value's two's complement.</summary>
     public void Write(sbyte value) => WriteByte(unchecked((byte)value));
 
+    /// <summary>Two bytes, little-endian.</summary>
     public void Write(short value) => WriteLittleEndian(value);
 
+    /// <summary>Two bytes, little-endian.</summary>
     public void Write(ushort value) => WriteLittleEndian(value);
 
+    /// <summary>Four bytes, little-endian.</summary>
     public void Write(int value) => WriteLittleEndian(value);
 
+    /// <summary>Four bytes, little-endian.</summary>
     public void Write(uint value) => WriteLittleEndian(value);
 
+    /// <summary>Eight bytes, little-endian.</summary>
     public void Write(long value) => WriteLittleEndian(value);
 
+    /// <summary>Eight bytes, little-endian.</summary>
     public void Write(ulong value) => WriteLittleEndian(value);
 
+    /// <summary>The IEEE 754 single-precision bits, four bytes little-endian.</summary>
     public void Write(float value) => WriteLittleEndian(BitConverter.SingleToInt32Bits(value));
 
+    /// <summary>The IEEE 754 double-precision bits, eight bytes little-endian.</summary>
     public void Write(double value) => WriteLittleEndian(BitConverter.DoubleToInt64Bits(value));
 
     /// <summary>
@@ -149,8 +165,10 @@ public class PacketWriter
         buffer.AsSpan(offset, size).CopyTo(Reserve(size));
     }
 
+    /// <summary>The first <paramref name="size"/> bytes of <paramref name="buffer"/>; nothing for a null buffer.</summary>
     public void Write(byte[]? buffer, int size) => Write(buffer, 0, size);
 
+    /// <summary>All bytes of <paramref name="buffer"/>; nothing for a null buffer.</summary>
     public void Write(byte[]? buffer) => Write(buffer, 0, buffer?.Length ?? 0);
 
     /// <summary>The text's UTF-16 code units as they are, then a 2-byte zero.</summary>
@@ -275,6 +293,7 @@ public class PacketWriter
     /// <summary>A copy of the whole content, whatever the position.</summary>
     public byte[] ToArray() => m_content.AsSpan(0, m_length).ToArray();
 
+    /// <summary>Empties the content and moves the position to the start; the array is kept for the next content.</summary>
     public void Clear()
     {
         m_length = 0;
