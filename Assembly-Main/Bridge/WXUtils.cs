@@ -38,6 +38,7 @@ public partial class WXUtils : SingletonMono<WXUtils>
 
     public static string UniversalLink => Instance.Settings.UniversalLink;
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         base.Awake();

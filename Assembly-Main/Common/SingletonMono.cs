@@ -25,6 +25,7 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, n
         }
     }
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         if (_instance is { IsDestroyed: false } && _instance != this)
@@ -36,5 +37,6 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, n
         DontDestroyOnLoad(SceneObject);
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy() => _instance = null;
 }

@@ -17,8 +17,10 @@ public partial class Launch : Component
     /// <summary>Ends the application, with no clean-up of its own; the screen's quit buttons use it.</summary>
     public static void QuitApplication() => Application.Quit();
 
+    /// <inheritdoc/>
     protected override void Start() => StartCoroutine(StartSequence());
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Escape)) launchUI.OnEscBtnDown();

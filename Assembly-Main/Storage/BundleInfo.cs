@@ -12,5 +12,6 @@ public struct BundleInfo
         m_size = size;
     }
 
+    /// <inheritdoc/>
     public override readonly string ToString() => m_bundleName + "|" + m_hash + "|" + m_size.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -47,6 +47,7 @@ public class VersionInfo
     /// <summary>The text written to "GameVersion.txt".</summary>
     internal string ToVersionText() => AppVersion + "|" + ResVersion;
 
+    /// <inheritdoc/>
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "GameVersion: {0}, PackageVersion: {1}", AppVersion, ResVersion);
 
     private static int ParsePiece(string piece) => int.Parse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture);

@@ -24,5 +24,6 @@ public abstract class Asset
     {
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

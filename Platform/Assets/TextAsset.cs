@@ -23,6 +23,7 @@ public sealed class TextAsset : Asset
     /// <summary>The bytes as UTF-8, without a byte-order mark.</summary>
     public string Text => _text ??= Utf8Text.Decode(_bytes);
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         _bytes = [];

@@ -45,6 +45,7 @@ public sealed class AudioClip : Asset, Backends.ISoundData
     /// <summary>The clip of a text asset's bytes (how bundles and resources hand over WAV files), or null.</summary>
     public static AudioClip? FromAsset(TextAsset? asset) => asset is null ? null : FromWav(asset.Bytes, asset.Name);
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         Backends.Backend.Current.Audio.Forget(this);

@@ -135,6 +135,7 @@ public sealed class Bundle
             foreach (var asset in loaded) asset.Destroy();
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} ({_header.Kind}, {_header.Assets.Count} entries)";
 
     /// <summary>Opens the bundle of the file at <paramref name="path"/>, read by <paramref name="readFile"/>; null with an error logged on failure.</summary>

@@ -17,8 +17,10 @@ public sealed class BundleLoadOperation : AsyncOperation
     /// <summary>The loaded bundle once done; null when the load failed (the error is logged).</summary>
     public Bundle? Bundle { get; private set; }
 
+    /// <inheritdoc/>
     public override bool IsDone => _done;
 
+    /// <inheritdoc/>
     public override float Progress => _done ? 1f : Volatile.Read(ref _progress);
 
     internal void Start()

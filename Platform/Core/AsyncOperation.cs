@@ -8,6 +8,7 @@ public abstract class AsyncOperation
 {
     private Action<AsyncOperation>? _completed;
 
+    /// <summary>True once the operation has finished, successfully or not.</summary>
     public abstract bool IsDone { get; }
 
     /// <summary>0 to 1; 1 once done.</summary>

@@ -90,6 +90,7 @@ public sealed class Texture : Asset, ITexturePixels
         set => _deviceCopy = value;
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         _deviceCopy?.Dispose();

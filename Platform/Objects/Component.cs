@@ -24,8 +24,10 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject { get; private set; } = null!;
 
+    /// <summary>The name of the object this component is attached to.</summary>
     public string Name => SceneObject.Name;
 
+    /// <summary>Whether the component takes part in the frame; switching it raises <see cref="OnEnable"/> or <see cref="OnDisable"/> when the component's live state changes.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -37,12 +39,15 @@ public abstract class Component
         }
     }
 
+    /// <summary>True once the component or its object has been destroyed.</summary>
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>True while the component is live: enabled, not destroyed, on an object active with all its parents.</summary>
     public bool IsActiveAndEnabled => _enableRaised;
 
     internal bool Started { get; set; }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on the same object, or null.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     // ---- stepped tasks ------------------------------------------------------------------
@@ -58,6 +63,7 @@ public abstract class Component
         return Engine.Current.Tasks.Start(this, routine);
     }
 
+    /// <summary>Stops a task this component started; nothing for null or a finished task.</summary>
     public void StopCoroutine(Coroutine? task)
     {
         if (task is not null) Engine.CurrentOrNull?.Tasks.Stop(task);
@@ -66,6 +72,7 @@ public abstract class Component
     /// <summary>Stops the task that was started with this very iterator.</summary>
     public void StopCoroutine(IEnumerator routine) => Engine.CurrentOrNull?.Tasks.Stop(this, routine);
 
+    /// <summary>Stops every task this component started.</summary>
     public void StopAllCoroutines() => Engine.CurrentOrNull?.Tasks.StopAll(this);
 
     // ---- object services ----------------------------------------------------------------
@@ -83,6 +90,7 @@ public abstract class Component
     public static T? FindObjectOfType<T>() where T : class =>
         Engine.Current.Objects.ActiveComponents().OfType<T>().FirstOrDefault();
 
+    /// <summary>Every component of type <typeparamref name="T"/> on active objects of the open scenes.</summary>
     public static T[] FindObjectsOfType<T>() where T : class =>
         Engine.Current.Objects.ActiveComponents().OfType<T>().ToArray();
 
@@ -91,13 +99,21 @@ public abstract class Component
 
     // ---- life-cycle points ---------------------------------------------------------------
 
+    /// <summary>Called once, when the component first is on an active object (at once for <c>AddComponent</c>).</summary>
     protected virtual void Awake() { }
+    /// <summary>Called each time the component becomes live.</summary>
     protected virtual void OnEnable() { }
+    /// <summary>Called once, at the first frame in which the component is live, before its first <see cref="Update"/>.</summary>
     protected virtual void Start() { }
+    /// <summary>Called every frame while the component is live.</summary>
     protected virtual void Update() { }
+    /// <summary>Called at the end of every frame in which the component is live, after every <see cref="Update"/>.</summary>
     protected virtual void LateUpdate() { }
+    /// <summary>Called when the application gains (<paramref name="hasFocus"/> true) or loses the focus.</summary>
     protected virtual void OnApplicationFocus(bool hasFocus) { }
+    /// <summary>Called each time the component stops being live.</summary>
     protected virtual void OnDisable() { }
+    /// <summary>Called once, when the component or its object is destroyed (only if it was awake).</summary>
     protected virtual void OnDestroy() { }
 
     // ---- engine side --------------------------------------------------------------------

@@ -11,5 +11,6 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> RootObjects => Roots.ToArray();
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

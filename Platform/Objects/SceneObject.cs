@@ -179,6 +179,7 @@ public sealed partial class SceneObject
         return current;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 
     // ---- engine side --------------------------------------------------------------------

@@ -22,8 +22,10 @@ public sealed class SceneLoadOperation : AsyncOperation
     /// <summary>Whether the built scene may replace the open ones; true unless the caller holds it.</summary>
     public bool AllowSceneActivation { get; set; } = true;
 
+    /// <inheritdoc/>
     public override bool IsDone => _done;
 
+    /// <inheritdoc/>
     public override float Progress => _progress;
 
     /// <summary>Why the load failed; null while running and after success.</summary>

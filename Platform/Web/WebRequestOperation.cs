@@ -7,8 +7,10 @@ public sealed class WebRequestOperation : AsyncOperation
 
     public WebRequest Request { get; }
 
+    /// <inheritdoc/>
     public override bool IsDone => Request.IsDone;
 
+    /// <inheritdoc/>
     public override float Progress => Request.DownloadProgress;
 
     internal void Finish() => RaiseCompleted();

@@ -43,11 +43,13 @@ public sealed class Animation : Component
     public void Stop() => _current = null;
 
     // At its first enabling the clips may not be set yet; the first frame plays the default then.
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         if (Started) PlayDefault();
     }
 
+    /// <inheritdoc/>
     protected override void Start() => PlayDefault();
 
     private void PlayDefault()
@@ -55,6 +57,7 @@ public sealed class Animation : Component
         if (_current is null && !string.IsNullOrEmpty(DefaultClip)) Play(DefaultClip);
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (_current is not { } clip) return;

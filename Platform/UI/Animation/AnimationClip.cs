@@ -3,6 +3,7 @@ namespace Platform.UI;
 /// <summary>A named piece of animation that sets values on an object for a point in time.</summary>
 public abstract class AnimationClip
 {
+    /// <summary>The name an <see cref="Animation"/> plays the clip by.</summary>
     public string Name { get; set; } = "";
     /// <summary>Starts again from the beginning when it reaches its end.</summary>
     public bool Loop { get; set; }

@@ -5,8 +5,10 @@ public sealed class PropertyClip : AnimationClip
 {
     public List<PropertyCurve> Curves { get; set; } = [];
 
+    /// <inheritdoc/>
     public override float Length => Curves.Count == 0 ? 0 : Curves.Max(c => c.Length);
 
+    /// <inheritdoc/>
     public override void Sample(SceneObject target, float time)
     {
         var at = Loop && Length > 0 ? time % Length : time;

@@ -6,6 +6,7 @@ public sealed class SpriteFrameClip : AnimationClip
     public List<Texture> Frames { get; set; } = [];
     public float FramesPerSecond { get; set; } = 12f;
 
+    /// <inheritdoc/>
     public override float Length => FramesPerSecond > 0 ? Frames.Count / FramesPerSecond : 0f;
 
     /// <summary>The frame shown at a time.</summary>
@@ -16,6 +17,7 @@ public sealed class SpriteFrameClip : AnimationClip
         return Loop ? ((index % Frames.Count) + Frames.Count) % Frames.Count : Math.Clamp(index, 0, Frames.Count - 1);
     }
 
+    /// <inheritdoc/>
     public override void Sample(SceneObject target, float time)
     {
         var frame = FrameAt(time);

@@ -14,7 +14,9 @@ public sealed class Camera : Component
     /// <summary>The first enabled camera, which canvases without a camera of their own use.</summary>
     public static Camera? Main => s_enabled.FirstOrDefault(c => c.IsActiveAndEnabled);
 
+    /// <inheritdoc/>
     protected override void OnEnable() => s_enabled.Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => s_enabled.Remove(this);
 }

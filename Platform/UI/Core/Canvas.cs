@@ -92,12 +92,16 @@ public sealed class Canvas : Component
         return MathF.Pow(2, logWidth + (logHeight - logWidth) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
     }
 
+    /// <inheritdoc/>
     protected override void Awake() => Refresh();
 
+    /// <inheritdoc/>
     protected override void OnEnable() => s_enabled.Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => s_enabled.Remove(this);
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         Refresh();

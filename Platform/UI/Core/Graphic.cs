@@ -10,7 +10,9 @@ public abstract class Graphic : Component
 {
     private RectTransform? _rect;
 
+    /// <summary>The element's own colour, which tints what it draws.</summary>
     public Color32 Color { get; set; } = Color32.White;
+    /// <summary>Whether the pointer can hit the element (and so reach the handlers above it); false lets it pass through.</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Set by a control that shows its state (highlighted, pressed, disabled) on this graphic.</summary>
@@ -41,6 +43,7 @@ public abstract class Graphic : Component
         if (StateLift > 0) painter.AddTexture(texture, corners, uv, new Color32(255, 255, 255, (byte)MathF.Round(tint.A * StateLift)));
     }
 
+    /// <summary>The element's rectangle; added to its object when it has none.</summary>
     public RectTransform RectTransform =>
         _rect is { IsDestroyed: false } ? _rect : _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
@@ -56,6 +59,7 @@ public abstract class Graphic : Component
     /// <summary>The corners of the element's rectangle on the screen: top left, top right, bottom right, bottom left.</summary>
     protected Vector2[] ScreenCorners() => ScreenCorners(RectTransform.Rect);
 
+    /// <summary>The corners of <paramref name="local"/> (in the element's rectangle's space) on the screen: top left, top right, bottom right, bottom left.</summary>
     protected Vector2[] ScreenCorners(Rect local)
     {
         var rect = RectTransform;
@@ -68,5 +72,6 @@ public abstract class Graphic : Component
         ];
     }
 
+    /// <inheritdoc/>
     protected override void Awake() => _ = RectTransform;
 }

@@ -21,7 +21,9 @@ public sealed class ContentSizeFitter : Component
         if (size != rect.Size) rect.SetSize(size);
     }
 
+    /// <inheritdoc/>
     protected override void Update() => Fit();
 
+    /// <inheritdoc/>
     protected override void LateUpdate() => Fit();
 }

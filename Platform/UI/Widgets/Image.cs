@@ -7,6 +7,7 @@ public class Image : Graphic
     /// <summary>Radius of rounded corners in canvas units; 0 for square corners.</summary>
     public float CornerRadius { get; set; }
 
+    /// <inheritdoc/>
     protected internal override void Draw(IUIPainter painter, float alpha)
     {
         var color = DrawColor(alpha);

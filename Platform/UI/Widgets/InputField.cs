@@ -61,14 +61,17 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData) => Activate();
 
+    /// <inheritdoc/>
     protected override void Start() => Refresh();
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         base.OnDisable();
         if (s_focused == this) s_focused = null;
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (!IsFocused) return;

@@ -7,6 +7,7 @@ public class RawImage : Graphic
     /// <summary>The part of the texture shown, in fractions of its size from the top-left corner.</summary>
     public Rect UVRect { get; set; } = new(0, 0, 1, 1);
 
+    /// <inheritdoc/>
     protected internal override void Draw(IUIPainter painter, float alpha)
     {
         var tint = DrawColor(alpha);

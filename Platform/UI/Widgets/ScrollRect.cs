@@ -49,8 +49,10 @@ public class ScrollRect : Component, IScrollHandler, IDragHandler
     public void OnDrag(PointerEventData eventData) =>
         MoveContent(-eventData.Delta.Y / (Canvas()?.ScaleFactor ?? 1f));
 
+    /// <inheritdoc/>
     protected override void Start() => Bind();
 
+    /// <inheritdoc/>
     protected override void LateUpdate()
     {
         Bind();

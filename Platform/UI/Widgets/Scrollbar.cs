@@ -34,6 +34,7 @@ public class Scrollbar : Selectable, IDragHandler
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
+    /// <inheritdoc/>
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
@@ -52,6 +53,7 @@ public class Scrollbar : Selectable, IDragHandler
         if (IsInteractable()) SetFromPointer(eventData.Position);
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => UpdateVisuals();
 
     private void Set(float value, bool notify)

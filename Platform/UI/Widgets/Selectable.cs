@@ -11,17 +11,24 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 {
     private bool _pressed;
 
+    /// <summary>Whether the control takes presses; false shows it disabled.</summary>
     public bool Interactable { get; set; } = true;
     /// <summary>The graphic that shows the state; the first graphic on the control's object when not set.</summary>
     public Graphic? TargetGraphic { get; set; }
+    /// <summary>How the control shows its state on <see cref="TargetGraphic"/>.</summary>
     public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
+    /// <summary>The tint while the pointer is elsewhere.</summary>
     public Color32 NormalColor { get; set; } = Color32.White;
+    /// <summary>The tint while the pointer is over the control.</summary>
     public Color32 HighlightedColor { get; set; } = Color32.White;
     /// <summary>How far the highlighted look moves the graphic's colour towards white (0 to 1); a picture adds this share of its own colours.</summary>
     public float HighlightLift { get; set; } = 0.14f;
+    /// <summary>The tint while the control is held down.</summary>
     public Color32 PressedColor { get; set; } = new(200, 200, 200);
+    /// <summary>The tint while the control is not interactable.</summary>
     public Color32 DisabledColor { get; set; } = new(200, 200, 200, 128);
 
+    /// <summary>True when the control takes presses: its own flag, live, and no <see cref="CanvasGroup"/> above it that blocks interaction.</summary>
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(SceneObject);
 
     /// <summary>The state as the pointer left it at the last routing of events (this frame's, once the canvases updated).</summary>
@@ -36,19 +43,25 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
     }
 
+    /// <summary>The control's rectangle; added to its object when it has none.</summary>
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
+    /// <summary>Notes the press when the control is interactable, so that it shows as pressed.</summary>
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (IsInteractable()) _pressed = true;
     }
 
+    /// <summary>Ends the press.</summary>
     public virtual void OnPointerUp(PointerEventData eventData) => _pressed = false;
 
+    /// <inheritdoc/>
     protected override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
 
+    /// <inheritdoc/>
     protected override void OnDisable() => _pressed = false;
 
+    /// <inheritdoc/>
     protected override void LateUpdate()
     {
         // A graphic added to the object after the control (a scene's later component) is found here.

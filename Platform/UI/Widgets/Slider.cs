@@ -37,6 +37,7 @@ public class Slider : Selectable, IDragHandler
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
+    /// <inheritdoc/>
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
@@ -48,6 +49,7 @@ public class Slider : Selectable, IDragHandler
         if (IsInteractable()) SetFromPointer(eventData.Position);
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => UpdateVisuals();
 
     private void Set(float value, bool notify)

@@ -21,6 +21,7 @@ public sealed class Spline : Graphic
 
     public Spline() => RaycastTarget = false;
 
+    /// <inheritdoc/>
     protected internal override void Draw(IUIPainter painter, float alpha)
     {
         if (Nodes.Count < 2) return;

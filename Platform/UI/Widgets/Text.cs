@@ -137,6 +137,7 @@ public class Text : Graphic
             toFill.AddQuad(v[i], v[i + 1], v[i + 2], v[i + 3]);
     }
 
+    /// <inheritdoc/>
     protected internal override void Draw(IUIPainter painter, float alpha)
     {
         var mesh = Mesh;

@@ -125,6 +125,7 @@ public partial class TcpConnection : SocketConnection
         HandleAllReceivedPacket(m_PacketHandlerCallbackArgument);
     }
 
+    /// <inheritdoc/>
     public override void CloseConnection()
     {
         base.CloseConnection();
@@ -148,6 +149,7 @@ public partial class TcpConnection : SocketConnection
         }
     }
 
+    /// <inheritdoc/>
     protected override void Dispose(bool disposing)
     {
         m_lastPacketData = null;
@@ -164,6 +166,7 @@ public partial class TcpConnection : SocketConnection
         base.Dispose(disposing);
     }
 
+    /// <inheritdoc/>
     protected override void CreateSocket()
     {
         Socket? old = Interlocked.Exchange(ref m_socket, null);

@@ -25,11 +25,15 @@ public class UdpConnection : SocketConnection
         m_socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     }
 
+    /// <inheritdoc/>
     public override void SendPacket(Packet packet, bool encrypt_if_need) => throw new NotImplementedException(NotImplementedMessage);
 
+    /// <inheritdoc/>
     protected override void CreateSocket() => throw new NotImplementedException(NotImplementedMessage);
 
+    /// <inheritdoc/>
     protected override void StartSecureValidate() => throw new NotImplementedException(NotImplementedMessage);
 
+    /// <inheritdoc/>
     protected override void OnReceivedDataCallBack(byte[] data, int length) => throw new NotImplementedException(NotImplementedMessage);
 }

@@ -18,8 +18,10 @@ public class TcpListener : SocketListener
         CreateSocket();
     }
 
+    /// <inheritdoc/>
     protected override SocketConnection CreateConnection(Socket accepted) => new TcpConnection(accepted, m_secure);
 
+    /// <inheritdoc/>
     protected override void CreateSocket()
     {
         m_socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);

@@ -18,8 +18,10 @@ public class UdpListener : SocketListener
         CreateSocket();
     }
 
+    /// <inheritdoc/>
     protected override SocketConnection CreateConnection(Socket accepted) => new UdpConnection(accepted, m_secure);
 
+    /// <inheritdoc/>
     protected override void CreateSocket()
     {
         m_socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
