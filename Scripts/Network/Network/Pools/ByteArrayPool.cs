@@ -1,8 +1,8 @@
 namespace Ostrel.Network;
 
 /// <summary>
-/// Process-wide pool of byte arrays of 1024, 4096 and 32768 bytes. Each class is a stack with its
-/// own lock and grows by 50 arrays whenever it runs empty; arrays come back with old content.
+/// Process-wide pool of byte arrays of 1024, 4096 and 32768 bytes. Each class is a bounded pool of its
+/// own and grows by 50 arrays whenever it runs empty; arrays come back with old content.
 /// </summary>
 public class ByteArrayPool
 {
@@ -10,21 +10,17 @@ public class ByteArrayPool
     public const int size_2 = SizeClass.Size2;
     public const int size_3 = SizeClass.Size3;
 
-    private static readonly SizeClassStacks<byte[]> s_free_object_arrays = new(size => new byte[size]);
-    private static readonly ByteArrayPool m_instance = new();
+    private static readonly SizeClassPools<byte[]> s_free_object_arrays = new(size => new byte[size]);
+    private static readonly ByteArrayPool s_instance = new();
 
     private ByteArrayPool()
     {
     }
 
-    public static ByteArrayPool Instance => m_instance;
+    public static ByteArrayPool Instance => s_instance;
 
     /// <summary>An array of the class size holding at least <paramref name="size"/> bytes, or none above 32768.</summary>
-    public byte[]? MallocArray(int size)
-    {
-        Stack<byte[]>? stack = s_free_object_arrays.Find(size, out int objSize);
-        return stack == null ? null : s_free_object_arrays.Take(stack, objSize);
-    }
+    public byte[]? MallocArray(int size) => s_free_object_arrays.Find(size, out _)?.Take();
 
     /// <summary>Takes an array back; arrays of another length than a class size are not kept.</summary>
     public void Release(byte[]? obj)
@@ -35,6 +31,9 @@ public class ByteArrayPool
         }
     }
 
-    /// <summary>The stack and size of the class that holds <paramref name="size"/> bytes, or none and 0.</summary>
-    public Stack<byte[]>? FindStackBySize(int size, out int obj_size) => s_free_object_arrays.Find(size, out obj_size);
+    /// <summary>
+    /// The idle arrays and size of the class that holds <paramref name="size"/> bytes, or none and 0;
+    /// the stack is its class's lock.
+    /// </summary>
+    public Stack<byte[]>? FindStackBySize(int size, out int obj_size) => s_free_object_arrays.Find(size, out obj_size)?.Stack;
 }

@@ -2,7 +2,7 @@ namespace Ostrel.Network;
 
 /// <summary>
 /// Process-wide pool of readers that own arrays of 1024, 4096 and 32768 bytes. A reader taken from
-/// it holds a private copy of a frame and may be kept; each size class is a stack with its own lock.
+/// it holds a private copy of a frame and may be kept; each size class is a bounded pool of its own.
 /// </summary>
 public class PacketReaderPool
 {
@@ -10,16 +10,16 @@ public class PacketReaderPool
     public const int size_2 = SizeClass.Size2;
     public const int size_3 = SizeClass.Size3;
 
-    private static readonly SizeClassStacks<PacketReader> s_free_object_arrays =
+    private static readonly SizeClassPools<PacketReader> s_free_object_arrays =
         new(size => new PacketReader(new byte[size], 0, 0, true, null));
 
-    private static readonly PacketReaderPool m_instance = new();
+    private static readonly PacketReaderPool s_instance = new();
 
     private PacketReaderPool()
     {
     }
 
-    public static PacketReaderPool Instance => m_instance;
+    public static PacketReaderPool Instance => s_instance;
 
     /// <summary>
     /// A pooled reader over a copy of <paramref name="packetlength"/> bytes of <paramref name="data"/>
@@ -28,8 +28,8 @@ public class PacketReaderPool
     public PacketReader? CreatePacketReader(byte[] data, int startoffset, int packetlength, IConnection? client)
     {
         ArgumentNullException.ThrowIfNull(data);
-        Stack<PacketReader>? stack = s_free_object_arrays.Find(packetlength, out int objSize);
-        if (stack == null)
+        BoundedPool<PacketReader>? pool = s_free_object_arrays.Find(packetlength, out _);
+        if (pool == null)
         {
             return null;
         }
@@ -41,7 +41,7 @@ public class PacketReaderPool
                 $"{packetlength} bytes from offset {startoffset} do not lie inside the {data.Length}-byte source array.");
         }
 
-        PacketReader reader = s_free_object_arrays.Take(stack, objSize);
+        PacketReader reader = pool.Take()!;
         reader.Reset(data, startoffset, packetlength, client);
         return reader;
     }
@@ -64,6 +64,9 @@ public class PacketReaderPool
         }
     }
 
-    /// <summary>The stack and size of the class that holds <paramref name="size"/> bytes, or none and 0.</summary>
-    public Stack<PacketReader>? FindStackBySize(int size, out int obj_size) => s_free_object_arrays.Find(size, out obj_size);
+    /// <summary>
+    /// The idle readers and size of the class that holds <paramref name="size"/> bytes, or none and 0;
+    /// the stack is its class's lock.
+    /// </summary>
+    public Stack<PacketReader>? FindStackBySize(int size, out int obj_size) => s_free_object_arrays.Find(size, out obj_size)?.Stack;
 }
