@@ -30,7 +30,7 @@ public sealed class CompressionTests : GameServerTest
             peer.SendPacket(join);
             Wait.Until(() => Server.PlayerCount == 1, "the join", limit: HangLimit);
             // Fires break out until every house burns; then nothing arrives until the request.
-            Wait.Until(() => Volatile.Read(ref fires) == QuickRound.Houses, "the street's fires", limit: HangLimit);
+            PlayUntil(() => Volatile.Read(ref fires) == QuickRound.Houses, "the street's fires");
             var before = peer.TotalReceived;
 
             peer.SendPacket(GamePackets.LeaderboardRequest());

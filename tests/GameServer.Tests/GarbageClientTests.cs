@@ -60,17 +60,23 @@ public sealed class GarbageClientTests : GameServerTest
         Wait.Until(() => Server.ConnectionCount == 1, "only the player left", limit: HangLimit);
     }
 
+    /// <summary>The default join time, 30 s of the server's clock, moved on by the test.</summary>
     [Fact]
     public void A_connection_that_never_joins_is_dropped_once_the_join_time_is_over_and_players_stay()
     {
-        Server.Dispose();
-        Server = GameServerHost.Start(new GameServerOptions { Port = 0, JoinTimeout = TimeSpan.FromSeconds(3) });
+        var joinTime = new GameServerOptions().JoinTimeout;
         var player = Join("Ada");
         using var idle = new HandshakenPeer(Server.Port);
+        Wait.Until(() => Server.ConnectionCount == 2, "the idle connection accepted", limit: HangLimit);
 
-        Wait.Until(() => idle.Lost, "the idle connection dropped", limit: HangLimit);
+        Pass((joinTime - Tick).TotalSeconds);
+        Assert.Equal(0, Server.DroppedClients);
+        Assert.False(idle.Lost);
+        Pass(Tick.TotalSeconds);
 
         Assert.Equal(1, Server.DroppedClients);
+        Wait.Until(() => idle.Lost, "the idle connection dropped", limit: HangLimit);
+        Assert.Equal(DropReason.NoJoin, idle.DroppedFor);
         Assert.True(PutOut(player).Accepted);
         Assert.Equal(1, Server.ConnectionCount);
     }

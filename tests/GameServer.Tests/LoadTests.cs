@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace GameServer.Tests;
 
 [Trait("Category", "Load")]
-public sealed class LoadTests(ITestOutputHelper output) : GameServerTest
+public sealed class LoadTests(ITestOutputHelper output) : GameServerTest(TimeProvider.System)
 {
     private const int Players = 500;
     private const int MovesEach = 6;

@@ -23,12 +23,12 @@ public sealed class PlayTests : GameServerTest
     public void A_fire_put_out_scores_and_a_new_fire_breaks_out_in_the_house_it_freed()
     {
         var client = Join("Ada");
-        Wait.Until(() => client.Fires.Count == 8, "every house burning", client.Poll, HangLimit);
+        PlayUntil(() => client.Fires.Count == 8, "every house burning", client);
         var fire = client.Fires.Keys.Min();
         var house = client.Fires[fire];
 
         var update = PutOut(client, fire);
-        Wait.Until(() => client.Fires.Count == 8, "the next fire", client.Poll, HangLimit);
+        PlayUntil(() => client.Fires.Count == 8, "the next fire", client);
 
         Assert.True(update.Accepted);
         Assert.Equal((fire, 10, 10), (update.FireId, update.Points, update.Score));

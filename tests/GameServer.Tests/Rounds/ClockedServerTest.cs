@@ -4,11 +4,9 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace GameServer.Tests.Rounds;
 
-/// <summary>A game server whose rounds run on a clock the test moves; its clients are real ones over loopback.</summary>
+/// <summary>A game server with rounds and limits of the test's own, on the clock the test moves; its clients are real ones over loopback.</summary>
 public abstract class ClockedServerTest : GameServerTest
 {
-    public static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(100);
-
     protected ClockedServerTest(RoundSettings round, int claimBurst = 8)
     {
         Round = round;
@@ -17,7 +15,7 @@ public abstract class ClockedServerTest : GameServerTest
         Server = StartServer();
     }
 
-    protected FakeTimeProvider Clock { get; } = new();
+    protected FakeTimeProvider Clock => (FakeTimeProvider)Time;
 
     protected RoundSettings Round { get; }
 
@@ -46,11 +44,6 @@ public abstract class ClockedServerTest : GameServerTest
         return client;
     }
 
-    /// <summary>Moves the server's clock on, one tick at a time.</summary>
-    protected void Pass(double seconds)
-    {
-        for (var passed = TimeSpan.Zero; passed.TotalSeconds < seconds - 1e-9; passed += Tick) Clock.Advance(Tick);
-    }
-
+    /// <summary>Polls the client until <paramref name="condition"/> holds, the clock standing still.</summary>
     protected static void PollUntil(FireGameClient client, Func<bool> condition, string what) => Wait.Until(condition, what, client.Poll, HangLimit);
 }

@@ -5,7 +5,7 @@ namespace GameServer.Tests.Storage;
 
 /// <summary>Two game servers on one redis-server of their own (skipped where redis-server is not installed).</summary>
 [Trait("Category", "Process")]
-public sealed class RedisStoreTests : GameServerTest
+public sealed class RedisStoreTests() : GameServerTest(TimeProvider.System)
 {
     private static readonly TimeSpan SyncLimit = TimeSpan.FromMinutes(1);
 

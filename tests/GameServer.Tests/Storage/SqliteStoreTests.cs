@@ -17,7 +17,7 @@ public sealed class SqliteStoreTests : GameServerTest
     private GameServerHost StartOnData()
     {
         Server.Dispose();
-        Server = GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 7, Round = QuickRound, DataDirectory = _data.Path, Log = _log });
+        Server = GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 7, Round = QuickRound, DataDirectory = _data.Path, Log = _log, Time = Time, TickInterval = Tick });
         return Server;
     }
 
@@ -53,7 +53,7 @@ public sealed class SqliteStoreTests : GameServerTest
         var server = StartChild();
         try
         {
-            using var ada = Connect("Ada", server.Port, keep: false);
+            using var ada = Connect("Ada", server.Port, keep: false, clock: TimeProvider.System);
             Wait.Until(() => ada.State == ClientState.Closed || ada.Round is not null, "the join", ada.Poll, HangLimit);
             Assert.Equal(ClientState.Playing, ada.State);
             var results = new List<FireNet.Round.RoundResult>();
@@ -93,7 +93,7 @@ public sealed class SqliteStoreTests : GameServerTest
     public void A_server_started_again_on_its_data_folder_resumes_the_rounds_of_the_one_before()
     {
         var first = StartChild(roundSeconds: 600);
-        using var ada = Connect("Ada", first.Port, keep: false);
+        using var ada = Connect("Ada", first.Port, keep: false, clock: TimeProvider.System);
         try
         {
             Wait.Until(() => ada.State == ClientState.Closed || ada.Fires.Count >= 3, "the join", ada.Poll, HangLimit);
