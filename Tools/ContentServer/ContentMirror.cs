@@ -119,7 +119,7 @@ public sealed class ContentMirror : IAsyncDisposable
         {
             await held.ConfigureAwait(false);
             var delay = faults.Delay;
-            if (delay > TimeSpan.Zero) await Task.Delay(delay, context.RequestAborted).ConfigureAwait(false);
+            if (delay > TimeSpan.Zero) await Task.Delay(delay, faults.Time, context.RequestAborted).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -155,7 +155,7 @@ public sealed class ContentMirror : IAsyncDisposable
         if (faults.BytesPerSecond is var rate and > 0)
         {
             var original = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
-            context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new ThrottlingStream(original.Stream, rate, faults.CountThrottled, leaveOpen: true)));
+            context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new ThrottlingStream(original.Stream, rate, faults.CountThrottled, leaveOpen: true, faults.Time)));
         }
         await next(context).ConfigureAwait(false);
     }

@@ -81,6 +81,12 @@ public sealed class MirrorFaults
         set => Interlocked.Exchange(ref _bytesPerSecond, Math.Max(0, value));
     }
 
+    /// <summary>
+    /// The clock that <see cref="Delay"/> and <see cref="BytesPerSecond"/> wait on (the system's
+    /// by default; a test of a slow link hands in a fake one). Not a fault: <see cref="Clear"/> keeps it.
+    /// </summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>Only requests whose path contains this text (ordinal) are faulted; null for all.</summary>
     public string? PathFilter
     {

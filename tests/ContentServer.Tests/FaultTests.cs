@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Time.Testing;
 
 namespace ContentServer.Tests;
 
@@ -44,6 +45,54 @@ public sealed class FaultTests : ServerFixture
         using var response = await GetAsync(First, "/a.bin");
 
         Assert.Equal(bytes, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    /// <summary>At 20,000 bytes a second the throttle sends pieces of 1,000 bytes, each once 50 ms of the mirror's clock have passed since the one before.</summary>
+    [Fact]
+    public async Task A_throttled_body_goes_out_no_faster_than_its_rate_on_the_mirrors_clock()
+    {
+        var bytes = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
+        Content.Write("a.bin", bytes);
+        var clock = new FakeTimeProvider();
+        First.Faults.Time = clock;
+        First.Faults.BytesPerSecond = 20_000;
+
+        using var response = await Client.GetAsync(First.BaseUrl + "/a.bin", HttpCompletionOption.ResponseHeadersRead);
+        var body = response.Content.ReadAsByteArrayAsync();
+        await Wait.UntilAsync(() => First.Faults.ThrottledBytesSent == 1000, "the first piece");
+        clock.Advance(TimeSpan.FromMilliseconds(49));
+        // Time of the machine does not count, only the mirror's clock.
+        await Task.Delay(60);
+        Assert.Equal(1000, First.Faults.ThrottledBytesSent);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        await Wait.UntilAsync(() => First.Faults.ThrottledBytesSent == 2000, "the second piece");
+        clock.Advance(TimeSpan.FromMilliseconds(49));
+        Assert.Equal(2000, First.Faults.ThrottledBytesSent);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        await Wait.UntilAsync(() => First.Faults.ThrottledBytesSent == 3000, "the last piece");
+        clock.Advance(TimeSpan.FromMilliseconds(50));
+
+        Assert.Equal(bytes, await body);
+    }
+
+    /// <summary>The delay runs on the mirror's clock: a minute of it passes in no time of the test's.</summary>
+    [Fact]
+    public async Task A_delayed_answer_comes_once_the_delay_has_passed_on_the_mirrors_clock()
+    {
+        Content.Write("a.txt", "a"u8.ToArray());
+        var clock = new FakeTimeProvider();
+        First.Faults.Time = clock;
+        First.Faults.Delay = TimeSpan.FromMinutes(1);
+
+        var delayed = GetAsync(First, "/a.txt");
+        await Wait.UntilAsync(() => First.Requests.Count == 1, "the request's arrival");
+        clock.Advance(TimeSpan.FromMinutes(1) - TimeSpan.FromMilliseconds(1));
+        await Task.Delay(20);
+        Assert.False(delayed.IsCompleted);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+
+        using var answer = await delayed;
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
     }
 
     [Fact]
