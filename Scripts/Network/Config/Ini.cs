@@ -16,11 +16,13 @@ public class Ini
     private string ls_IniFilename;
     private int li_BufferLen = 256;
 
+    /// <summary>Keys of the INI file <paramref name="pIniFilename"/> (relative to the working directory); the file need not exist yet.</summary>
     public Ini(string pIniFilename)
     {
         ls_IniFilename = pIniFilename;
     }
 
+    /// <summary>The file the keys are read from and written to.</summary>
     public string IniFile
     {
         get => ls_IniFilename;
@@ -39,6 +41,7 @@ public class Ini
     // means the working directory. Lengths are checked against their arrays, because kernel32
     // would read or write past the end of a shorter one.
 
+    /// <summary>Writes a key (or removes it with a null value, or the section with a null key) as the Windows private-profile function does; nonzero on success.</summary>
     public static int WritePrivateProfileString(string? pSection, string? pKey, string? pValue, string pFile)
     {
         string path = Path.GetFullPath(pFile);
@@ -77,8 +80,10 @@ public class Ini
             : ManagedProfile.GetPrivateProfileStruct(pSection, pKey, prReturn, pBufferLen, path);
     }
 
+    /// <summary>The key's value, or <paramref name="pDefault"/> when the key is missing.</summary>
     public string ReadValue(string pSection, string pKey, string pDefault) => z_GetString(pSection, pKey, pDefault);
 
+    /// <summary>The key's value, or an empty text when the key is missing.</summary>
     public string ReadValue(string pSection, string pKey) => z_GetString(pSection, pKey, string.Empty);
 
     /// <exception cref="ArgumentException">A name or the value would change the file's structure (a line break or zero character, or '=' in the key).</exception>
@@ -92,6 +97,7 @@ public class Ini
         Write(pSection, pKey, pValue);
     }
 
+    /// <summary>Removes the key from the file.</summary>
     public void RemoveValue(string pSection, string pKey)
     {
         CheckSection(pSection);
@@ -112,6 +118,7 @@ public class Ini
         pSections = z_GetString(null, null, null).Split('\0');
     }
 
+    /// <summary>Removes the section with all its keys from the file.</summary>
     public void RemoveSection(string pSection)
     {
         CheckSection(pSection);

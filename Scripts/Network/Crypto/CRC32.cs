@@ -10,8 +10,10 @@ namespace Ostrel.Crypto;
 /// </summary>
 public class CRC32
 {
+    /// <summary>The initial register value and final XOR, 0xFFFFFFFF.</summary>
     public static readonly uint CrcSeed = 0xFFFFFFFF;
 
+    /// <summary>The 256-entry table of the reflected polynomial 0xEDB88320.</summary>
     public static readonly uint[] CrcTable = BuildTable();
 
     // The table's high bytes are all different, which lets a register state be driven
@@ -24,12 +26,14 @@ public class CRC32
     private uint crc;
     private Crc32Engine? m_engine;
 
+    /// <summary>The finished CRC of everything fed since the last <see cref="Reset"/>; setting it continues from that CRC.</summary>
     public uint Value
     {
         get => crc;
         set => crc = value;
     }
 
+    /// <summary>Starts again: <see cref="Value"/> becomes 0, the CRC of no bytes.</summary>
     public void Reset() => crc = 0;
 
     /// <summary>One raw table step, without the initial and final XOR.</summary>
@@ -40,6 +44,7 @@ public class CRC32
     public void ComputeCRC32(int bval) =>
         crc = ComputeCrc32(crc ^ CrcSeed, unchecked((byte)bval)) ^ CrcSeed;
 
+    /// <summary>Continues over every byte of <paramref name="buffer"/>.</summary>
     public void ComputeCRC32(byte[] buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);

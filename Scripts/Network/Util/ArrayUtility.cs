@@ -5,20 +5,26 @@ namespace Ostrel.Util;
 /// <summary>Little-endian integer access and hex text conversion on byte arrays.</summary>
 public static class ArrayUtility
 {
+    /// <summary>The little-endian 32-bit integer at <paramref name="offset"/>.</summary>
     public static int GetInt(byte[] data, int offset) =>
         BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(offset, sizeof(int)));
 
+    /// <summary>Writes <paramref name="val"/> as a little-endian 32-bit integer at <paramref name="offset"/>.</summary>
     public static void SetInt(byte[] data, int val, int offset) =>
         BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(offset, sizeof(int)), val);
 
+    /// <summary>The little-endian 16-bit integer at <paramref name="offset"/>.</summary>
     public static short GetShort(byte[] data, int offset) =>
         BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan(offset, sizeof(short)));
 
+    /// <summary>Writes the low 16 bits of <paramref name="val"/>, little-endian, at <paramref name="offset"/>.</summary>
     public static void SetShort(byte[] data, int val, int offset) =>
         BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(offset, sizeof(short)), unchecked((short)val));
 
+    /// <summary>The byte at <paramref name="offset"/>.</summary>
     public static byte GetByte(byte[] data, int offset) => data[offset];
 
+    /// <summary>Writes <paramref name="val"/> at <paramref name="offset"/>.</summary>
     public static void SetByte(byte[] data, byte val, int offset) => data[offset] = val;
 
     /// <summary>Two upper-case hex digits per byte, high nibble first; null for null.</summary>

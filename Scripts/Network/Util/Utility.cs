@@ -37,15 +37,19 @@ public static class Utility
     /// <summary>ASCII; characters outside it encode as '?'.</summary>
     public static Encoding ASCII => m_ASCII;
 
+    /// <summary>The simplified Chinese code page GB2312 (936).</summary>
     public static Encoding GB2312 => m_GB2312;
 
+    /// <summary>The Western European code page Windows-1252.</summary>
     public static Encoding Windows1252 => m_Windows1252;
 
     /// <summary>The shared generator; safe to use from several threads at once.</summary>
     public static Random Randomizer => m_randomizer;
 
+    /// <summary>Compares two texts case-insensitively (see <see cref="Insensitive.Compare"/>).</summary>
     public static int InsensitiveCompare(string? first, string? second) => Insensitive.Compare(first, second);
 
+    /// <summary>Whether <paramref name="first"/> starts with <paramref name="second"/>, case-insensitively (see <see cref="Insensitive.StartsWith"/>).</summary>
     public static bool InsensitiveStartsWith(string? first, string? second) => Insensitive.StartsWith(first, second);
 
     /// <summary>
@@ -78,6 +82,7 @@ public static class Utility
         return ToUInt32(IPAddress.Parse(ipaddress));
     }
 
+    /// <summary>The end point's IPv4 address as a number, its first byte lowest (an IPv4 address mapped to IPv6 counts as that IPv4 address).</summary>
     public static uint GetIPV4FromIPEndPoint(IPEndPoint ep)
     {
         ArgumentNullException.ThrowIfNull(ep);

@@ -8,10 +8,14 @@ namespace Ostrel.Network;
 /// </summary>
 public class PacketIDList
 {
+    /// <summary>The most receiver ids one block holds.</summary>
     public const int max_id_number_broadcast = 1024;
 
+    /// <summary>Who receives the packet; only <see cref="PacketSendRange.SendRange_List"/> uses the ids.</summary>
     public PacketSendRange SendRange = PacketSendRange.SendRange_List;
+    /// <summary>How many receiver ids the block holds.</summary>
     public short idlistcount;
+    /// <summary>The block's bytes: the range byte, the ids, then their count.</summary>
     public byte[]? data;
 
     // Range byte, the largest number of ids, and the count.
@@ -20,6 +24,7 @@ public class PacketIDList
     /// <summary>Block length: 2n + 3 with n ids, 0 without any.</summary>
     public int Length => idlistcount > 0 ? 2 * idlistcount + 3 : 0;
 
+    /// <summary>Adds a receiver id; a block that already holds <see cref="max_id_number_broadcast"/> ids throws <see cref="InvalidOperationException"/>.</summary>
     public void AddId(short id)
     {
         if (idlistcount >= max_id_number_broadcast)
