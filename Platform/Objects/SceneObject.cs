@@ -21,23 +21,31 @@ public sealed partial class SceneObject
         scene.Roots.Add(this);
     }
 
+    /// <summary>The object's name, by which paths and messages find it.</summary>
     public string Name { get; set; }
 
+    /// <summary>The object this one hangs under; null for a root of its scene.</summary>
     public SceneObject? Parent { get; private set; }
 
+    /// <summary>A copy of the children, in order.</summary>
     public IReadOnlyList<SceneObject> Children => _children.ToArray();
 
+    /// <summary>A copy of the components, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components.ToArray();
 
+    /// <summary>The root above this object; the object itself when it is a root.</summary>
     public SceneObject Root => Parent?.Root ?? this;
 
     /// <summary>The scene the object belongs to (that of its root); none once destroyed.</summary>
     public Scene? Scene => Root._scene;
 
+    /// <summary>True once the object (or an object above it) has been destroyed.</summary>
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>The object's own active flag, whatever its parents'.</summary>
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>True when the object is not destroyed and it and every parent are active.</summary>
     public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (Parent?.ActiveInHierarchy ?? true);
 
     /// <summary>"/Root/Child/..." from the scene root.</summary>
@@ -59,6 +67,7 @@ public sealed partial class SceneObject
         }
     }
 
+    /// <summary>Sets the object's own active flag; the components below it that become live or stop being live are told (<see cref="Component"/>), and deactivation stops their tasks.</summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
@@ -104,6 +113,7 @@ public sealed partial class SceneObject
 
     // ---- components ---------------------------------------------------------------------
 
+    /// <summary>Adds a component of type <typeparamref name="T"/>; see <see cref="AddComponent(Type)"/>.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
     /// <summary>Adds a component; its creation handler runs at once when the object is active.</summary>
@@ -126,9 +136,11 @@ public sealed partial class SceneObject
         return component;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class =>
         _components.OfType<T>().FirstOrDefault();
 
+    /// <summary>Every component of type <typeparamref name="T"/> on this object, in order.</summary>
     public T[] GetComponents<T>() where T : class => _components.OfType<T>().ToArray();
 
     /// <summary>The first <typeparamref name="T"/> on this object or below it, depth first.</summary>
