@@ -9,7 +9,9 @@ public static class Screen
 {
     private static ScreenState State => Engine.Current.Screen;
 
+    /// <summary>The screen's (the window's) width in pixels; 0 without an engine.</summary>
     public static int Width => Engine.CurrentOrNull?.Screen.Width ?? 0;
+    /// <summary>The screen's (the window's) height in pixels; 0 without an engine.</summary>
     public static int Height => Engine.CurrentOrNull?.Screen.Height ?? 0;
 
     /// <summary>Set by the driver when the window opens or changes size.</summary>
@@ -21,6 +23,7 @@ public static class Screen
         State.Height = height;
     }
 
+    /// <summary>The orientation: a fixed one when set so, or, after <see cref="ScreenOrientation.AutoRotation"/> was set, the current one among those the auto-rotation switches allow.</summary>
     public static ScreenOrientation Orientation
     {
         get => State.Current;
@@ -45,24 +48,28 @@ public static class Screen
     /// <summary>True after <see cref="ScreenOrientation.AutoRotation"/> was set and no fixed orientation since.</summary>
     public static bool IsAutoRotating => State.AutoRotation;
 
+    /// <summary>Whether auto-rotation may turn the screen to portrait.</summary>
     public static bool AutorotateToPortrait
     {
         get => State.AutorotateToPortrait;
         set => State.AutorotateToPortrait = value;
     }
 
+    /// <summary>Whether auto-rotation may turn the screen to portrait upside down.</summary>
     public static bool AutorotateToPortraitUpsideDown
     {
         get => State.AutorotateToPortraitUpsideDown;
         set => State.AutorotateToPortraitUpsideDown = value;
     }
 
+    /// <summary>Whether auto-rotation may turn the screen to landscape left.</summary>
     public static bool AutorotateToLandscapeLeft
     {
         get => State.AutorotateToLandscapeLeft;
         set => State.AutorotateToLandscapeLeft = value;
     }
 
+    /// <summary>Whether auto-rotation may turn the screen to landscape right.</summary>
     public static bool AutorotateToLandscapeRight
     {
         get => State.AutorotateToLandscapeRight;

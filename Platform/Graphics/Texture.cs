@@ -16,11 +16,13 @@ public sealed class Texture : Asset, ITexturePixels
     private byte[] _pixels;
     private IDisposable? _deviceCopy;
 
+    /// <summary>A texture of <paramref name="width"/> by <paramref name="height"/> transparent black pixels.</summary>
     public Texture(int width, int height)
         : this(width, height, new byte[checked(width * height * BytesPerPixel)])
     {
     }
 
+    /// <summary>A texture over <paramref name="rgbaPixels"/> (4 bytes a pixel, rows from the top), which it keeps without a copy.</summary>
     public Texture(int width, int height, byte[] rgbaPixels)
         : base("")
     {
@@ -33,8 +35,10 @@ public sealed class Texture : Asset, ITexturePixels
         _pixels = rgbaPixels;
     }
 
+    /// <summary>Width in pixels; 0 once destroyed.</summary>
     public int Width { get; private set; }
 
+    /// <summary>Height in pixels; 0 once destroyed.</summary>
     public int Height { get; private set; }
 
     /// <summary>The pixel bytes; change them in place, then call <see cref="Apply"/>.</summary>
@@ -57,6 +61,7 @@ public sealed class Texture : Asset, ITexturePixels
         return new Texture(image.Width, image.Height, image.Pixels) { Name = name };
     }
 
+    /// <summary>The pixels as a PNG file; a texture without pixels throws <see cref="InvalidOperationException"/>.</summary>
     public byte[] EncodeToPng()
     {
         if (Width == 0 || Height == 0) throw new InvalidOperationException($"Texture '{Name}' has no pixels to encode.");
@@ -71,6 +76,7 @@ public sealed class Texture : Asset, ITexturePixels
         return (_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
+    /// <summary>Sets the pixel at column <paramref name="x"/>, row <paramref name="y"/> from the top; call <see cref="Apply"/> once the changes are done.</summary>
     public void SetPixel(int x, int y, byte r, byte g, byte b, byte a = 255)
     {
         var i = PixelOffset(x, y);

@@ -6,27 +6,36 @@ namespace Platform;
 /// </summary>
 public static class Prefs
 {
+    /// <summary>The file the preferences are kept in, under <see cref="Application.PersistentDataPath"/>.</summary>
     public const string FileName = "prefs.json";
 
     private static readonly object s_gate = new();
     private static PrefsStore? s_store;
 
+    /// <summary>The whole number stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
     public static int GetInt(string key, int defaultValue = 0) =>
         Store.TryGet(key, out var value) ? value : defaultValue;
 
+    /// <summary>Stores a whole number under <paramref name="key"/> and writes the file; a failed write is logged and the value still holds for this run.</summary>
     public static void SetInt(string key, int value) => Write(store => store.Set(key, value), key);
 
+    /// <summary>The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
     public static string GetString(string key, string defaultValue = "") =>
         Store.TryGetString(key, out var value) ? value : defaultValue;
 
+    /// <summary>Stores a text under <paramref name="key"/> and writes the file; a failed write is logged and the value still holds for this run.</summary>
     public static void SetString(string key, string value) => Write(store => store.Set(key, value), key);
 
+    /// <summary>Whether a value is stored under <paramref name="key"/>.</summary>
     public static bool HasKey(string key) => Store.HasKey(key);
 
+    /// <summary>Removes the value stored under <paramref name="key"/> and writes the file.</summary>
     public static void DeleteKey(string key) => Write(store => store.Delete(key), key);
 
+    /// <summary>Removes every value and writes the file.</summary>
     public static void DeleteAll() => Write(store => store.DeleteAll(), "all keys");
 
+    /// <summary>Writes the file; every change is written at once anyway.</summary>
     public static void Save() => Write(store => store.Save(), "all keys");
 
     /// <summary>The store of the current persistent data path, opened again when that path changes.</summary>

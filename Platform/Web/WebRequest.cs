@@ -33,8 +33,10 @@ public sealed class WebRequest : IDisposable
 
     private WebRequest(string url) => Url = url;
 
+    /// <summary>A GET of <paramref name="url"/>, not sent yet (<see cref="SendWebRequest"/>).</summary>
     public static WebRequest Get(string url) => new(url ?? throw new ArgumentNullException(nameof(url)));
 
+    /// <summary>What is fetched: an http(s) URL, a file URI or a file path.</summary>
     public string Url { get; }
 
     /// <summary>Seconds after which the transfer is given up as a connection error; 0 means never.</summary>
@@ -55,11 +57,13 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public long MaxBodyBytes { get; set; }
 
+    /// <summary>True once the transfer's end reached the main thread, whatever the result.</summary>
     public bool IsDone => _done;
 
     /// <summary>The transfer side is finished and its end is queued for the main thread.</summary>
     internal bool TransferEnded => _transferEnded;
 
+    /// <summary>The outcome; <see cref="WebRequestResult.InProgress"/> until <see cref="IsDone"/>.</summary>
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
     /// <summary>The HTTP status (200 for a file read); 0 when no answer came.</summary>
@@ -106,6 +110,7 @@ public sealed class WebRequest : IDisposable
         _headers.Add(new(name, value));
     }
 
+    /// <summary>Starts the transfer; the operation is done when the request is. A request is sent once.</summary>
     public WebRequestOperation SendWebRequest()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
