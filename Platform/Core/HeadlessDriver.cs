@@ -10,14 +10,17 @@ public sealed class HeadlessDriver : IFrameDriver
     private readonly HashSet<KeyCode> _held = [];
     private readonly System.Text.StringBuilder _typed = new();
 
+    /// <summary>A driver whose every frame advances the clock by <paramref name="frameSeconds"/> (positive).</summary>
     public HeadlessDriver(float frameSeconds)
     {
         if (!(frameSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(frameSeconds), "A frame must last a positive time.");
         FrameSeconds = frameSeconds;
     }
 
+    /// <summary>The seconds every frame lasts.</summary>
     public float FrameSeconds { get; }
 
+    /// <inheritdoc/>
     public bool CloseRequested => false;
 
     /// <summary>The key goes down (and up again) in the next frame.</summary>
@@ -29,15 +32,19 @@ public sealed class HeadlessDriver : IFrameDriver
         if (_held.Add(key)) _pressed.Add(key);
     }
 
+    /// <summary>Lets go of a key held with <see cref="HoldKey"/>; it is no longer held from the next frame on.</summary>
     public void ReleaseKey(KeyCode key) => _held.Remove(key);
 
     /// <summary>The text is typed in the next frame (<see cref="Input.InputString"/>).</summary>
     public void TypeText(string text) => _typed.Append(text);
 
+    /// <inheritdoc/>
     public void Start(Engine engine) { }
 
+    /// <inheritdoc/>
     public float NextFrameSeconds() => FrameSeconds;
 
+    /// <inheritdoc/>
     public void PollInput(Engine engine)
     {
         foreach (var key in _pressed) engine.Input.KeyWentDown(key);
@@ -47,7 +54,9 @@ public sealed class HeadlessDriver : IFrameDriver
         _typed.Clear();
     }
 
+    /// <inheritdoc/>
     public void Draw(Engine engine) { }
 
+    /// <inheritdoc/>
     public void Dispose() { }
 }

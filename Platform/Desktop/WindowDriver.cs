@@ -18,6 +18,7 @@ public sealed class WindowDriver : IFrameDriver
     private IWindowBackend? _window;
     private EngineWindowInput? _input;
 
+    /// <summary>A driver whose window opens at <paramref name="width"/> by <paramref name="height"/> pixels with <paramref name="title"/> when the engine starts.</summary>
     public WindowDriver(int width = 1280, int height = 720, string title = "Launcher")
     {
         Width = width;
@@ -25,9 +26,13 @@ public sealed class WindowDriver : IFrameDriver
         Title = title;
     }
 
+    /// <summary>The window's width when it opens, in pixels.</summary>
     public int Width { get; }
+    /// <summary>The window's height when it opens, in pixels.</summary>
     public int Height { get; }
+    /// <summary>The window's title.</summary>
     public string Title { get; }
+    /// <summary>The frame rate the window paces itself to; set it before the engine starts.</summary>
     public int TargetFramesPerSecond { get; set; } = 60;
 
     /// <summary>
@@ -42,7 +47,9 @@ public sealed class WindowDriver : IFrameDriver
         set => PlatformSettings.Current.KeepNativeWindow = value;
     }
 
+    /// <summary>Closes the native window that <see cref="KeepWindowBetweenRuns"/> kept open.</summary>
     public static void CloseKeptWindow() => Backend.Current.CloseNativeWindow();
+    /// <inheritdoc/>
     public bool CloseRequested => _window?.CloseRequested ?? false;
 
     /// <summary>Opens the window; called once, before the first frame.</summary>
@@ -54,6 +61,7 @@ public sealed class WindowDriver : IFrameDriver
         _clock.Start();
     }
 
+    /// <inheritdoc/>
     public float NextFrameSeconds()
     {
         if (!_clock.IsRunning) _clock.Start();
@@ -72,14 +80,17 @@ public sealed class WindowDriver : IFrameDriver
     /// <summary>Asks for a new window size; the screen size follows at the next frame the window system allows.</summary>
     public void Resize(int width, int height) => _window?.Resize(width, height);
 
+    /// <inheritdoc/>
     public void PollInput(Engine engine)
     {
         _window?.PollInput(_input!);
         Audio.Update();
     }
 
+    /// <inheritdoc/>
     public void Draw(Engine engine) => _window?.Draw();
 
+    /// <inheritdoc/>
     public void Dispose()
     {
         _window?.Dispose();

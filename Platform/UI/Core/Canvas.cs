@@ -15,12 +15,17 @@ public sealed class Canvas : Component
 {
     private static readonly List<Canvas> s_enabled = [];
 
+    /// <summary>The size the canvas keeps in its own units, scaled to the screen; zero: a unit is a pixel.</summary>
     public Vector2 ReferenceResolution { get; set; }
+    /// <summary>With a reference resolution and the default match mode: 0 scales to match the width, 1 the height, between them a blend.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>How a reference resolution is scaled to the screen.</summary>
     public ScreenMatchMode MatchMode { get; set; }
+    /// <summary>Canvases draw in ascending order; the pointer reaches the highest first.</summary>
     public int SortingOrder { get; set; }
     /// <summary>The camera whose viewport the canvas fills; the main camera when none.</summary>
     public Camera? Camera { get; set; }
+    /// <summary>Which area of the screen the canvas fills.</summary>
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceCamera;
 
     /// <summary>Screen pixels per canvas unit.</summary>
@@ -37,6 +42,7 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>The canvas's root rectangle; added to its object when it has none.</summary>
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>Enabled root canvases, lowest sorting order first (the order they are drawn in).</summary>
@@ -69,6 +75,7 @@ public sealed class Canvas : Component
         rect.SizeDelta = pixels.Size / ScaleFactor;
     }
 
+    /// <summary>A point in window pixels (from the top-left corner) in canvas units (from the bottom-left corner).</summary>
     public Vector2 ScreenToCanvas(Vector2 screen)
     {
         Refresh();
@@ -76,6 +83,7 @@ public sealed class Canvas : Component
         return new Vector2(screen.X - pixels.X, pixels.YMax - screen.Y) / ScaleFactor;
     }
 
+    /// <summary>A point in canvas units (from the bottom-left corner) in window pixels (from the top-left corner).</summary>
     public Vector2 CanvasToScreen(Vector2 canvasPoint)
     {
         var pixels = PixelRect;

@@ -11,10 +11,15 @@ namespace Platform.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>The lower-left anchor, as fractions of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The upper-right anchor, as fractions of the parent's rectangle.</summary>
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The point of the element (fractions of its size) that <see cref="AnchoredPosition"/> places and that it scales about.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Where the pivot lies relative to the anchor point, in the parent's units.</summary>
     public Vector2 AnchoredPosition { get; set; }
+    /// <summary>The size beyond the distance between the anchors (the whole size when both anchors are one point).</summary>
     public Vector2 SizeDelta { get; set; } = new(100, 100);
     /// <summary>Scales the element and everything under it about its pivot.</summary>
     public Vector2 LocalScale { get; set; } = Vector2.One;
@@ -94,12 +99,14 @@ public sealed class RectTransform : Component
     /// <summary>Product of the scales from the canvas down to this element.</summary>
     public Vector2 CanvasScale => Parent is { } parent ? parent.CanvasScale * LocalScale : LocalScale;
 
+    /// <summary>A point in the element's local coordinates in canvas coordinates.</summary>
     public Vector2 LocalToCanvas(Vector2 local)
     {
         var inParent = LocalPosition + local * LocalScale;
         return Parent is { } parent ? parent.LocalToCanvas(inParent) : RootOrigin() + local * LocalScale;
     }
 
+    /// <summary>A point in canvas coordinates in the element's local coordinates.</summary>
     public Vector2 CanvasToLocal(Vector2 canvasPoint)
     {
         if (Parent is not { } parent) return (canvasPoint - RootOrigin()) / LocalScale;
