@@ -27,6 +27,13 @@ public class LayerCheckTests
     public void Finds_what_breaks_the_order(string order, string[] findings) =>
         Assert.Equal(findings, LayerCheck.Findings(typeof(Floor).Assembly, SourceTree.Path("tests", "Platform.Tests", "Architecture", "Fixture"), Order(order)));
 
+    /// <summary>A partial type belongs to one folder: one whose files lie in two is a finding that no layer order or exception excuses.</summary>
+    [Fact]
+    public void Finds_a_partial_type_spread_over_two_folders() =>
+        Assert.Equal(["Partial type Platform.Tests.Architecture.SpreadFixture.Beam is declared in Left and Right: keep its files in one folder"],
+            LayerCheck.Findings(typeof(Floor).Assembly, SourceTree.Path("tests", "Platform.Tests", "Architecture", "SpreadFixture"),
+                new LayerOrder("fixture").Knot("both", "Left", "Right")));
+
     private static LayerOrder Order(string name) => name switch
     {
         "lower below upper" => new LayerOrder("fixture").Layer("lower", "Lower").Layer("upper", "Upper"),
