@@ -16,7 +16,7 @@ namespace Platform;
 /// to make room, so that idle sockets, however often they reconnect, only delay the browser's
 /// redirect by about a grace period; a connection whose request line has arrived keeps its place.
 /// </summary>
-internal sealed class LoopbackRedirectListener : IDisposable
+public sealed class LoopbackRedirectListener : IDisposable
 {
     public const string CallbackPath = "/callback";
 

@@ -1,4 +1,4 @@
 namespace Platform;
 
 /// <summary>What the authorization page's redirect brought back: a code, or an error name, or neither.</summary>
-internal sealed record RedirectAnswer(string? Code, string? Error);
+public sealed record RedirectAnswer(string? Code, string? Error);

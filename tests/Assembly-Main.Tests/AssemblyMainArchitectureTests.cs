@@ -10,6 +10,7 @@ public class AssemblyMainArchitectureTests
         .Layer("storage", "Storage")
         .Layer("configuration", "Configuration")
         // The bridge and its desktop host take their ids and addresses from the deployment settings.
+        .Layer("desktop host", "Bridge/Desktop")
         .Layer("bridge", "Bridge")
         .Layer("hot update", "HotUpdate")
         .Layer("resource cache", "ResourceCache")

@@ -2,20 +2,26 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using AssemblyMain.Tests.Support;
 using ContentServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Platform.Tests.Web;
+using Platform;
 
-namespace Platform.Tests.Host;
+namespace AssemblyMain.Tests.Bridge.Desktop;
 
 /// <summary>
 /// The desktop host against an authorization page on 127.0.0.1 that redirects as the real one
 /// does; the browser is an HTTP client that follows the redirect to the loopback listener.
 /// </summary>
-public sealed class DesktopHostActivityTests : EngineTest, IAsyncLifetime
+[Collection(LauncherCollection.Name)]
+public sealed class DesktopHostActivityTests : IAsyncLifetime
 {
     private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(60);
+
+    // A headless engine with quarter-second frames, so that seconds and frames convert exactly.
+    private CapturingLogSink LogLines { get; } = CapturingLogSink.Attach();
+    private Engine Engine { get; } = Engine.CreateHeadless(0.25f);
 
     private readonly HttpClient _browser = new(new SocketsHttpHandler { AllowAutoRedirect = true, UseProxy = false });
     private readonly ConcurrentQueue<Task<HttpResponseMessage>> _pages = new();
@@ -48,6 +54,8 @@ public sealed class DesktopHostActivityTests : EngineTest, IAsyncLifetime
         foreach (var host in _hosts) host.Dispose();
         _browser.Dispose();
         await _server.DisposeAsync();
+        Engine.Dispose();
+        LogLines.Dispose();
     }
 
     private string AuthorizeUrl => _server.Url("/connect/oauth2/authorize");
@@ -324,7 +332,7 @@ public sealed class DesktopHostActivityTests : EngineTest, IAsyncLifetime
         Assert.True(LogLines.Contains(LogLevel.Warning, "NoSuchMethod is not a host method"));
     }
 
-    private void RunFramesFor(int frames) => Step(frames);
+    private void RunFramesFor(int frames) => Engine.Step(frames);
 
     private static HttpResponseMessage Get(string url)
     {

@@ -1,5 +1,3 @@
-namespace Platform;
-
 /// <summary>The error codes a sign-in failure is reported with, as the mobile hosts report them.</summary>
 internal static class DesktopLoginError
 {

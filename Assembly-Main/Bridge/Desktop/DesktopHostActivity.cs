@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
-
-namespace Platform;
+using Platform;
 
 /// <summary>
 /// The host activity of the desktop players. It accepts every call of the bridge and answers
@@ -178,7 +177,7 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
         Fail(_replyObject, failedReply, DesktopLoginError.Unsupported);
     }
 
-    private void Fail(string replyObject, string? reply, int errorCode) =>
+    private static void Fail(string replyObject, string? reply, int errorCode) =>
         Reply(replyObject, reply, errorCode.ToString(CultureInfo.InvariantCulture));
 
     private void Reply(string? reply, string value) => Reply(_replyObject, reply, value);

@@ -1,4 +1,4 @@
-namespace Platform;
+using Platform;
 
 /// <summary>Settings of the desktop host, handed down by whoever creates it.</summary>
 public sealed class DesktopHostOptions
