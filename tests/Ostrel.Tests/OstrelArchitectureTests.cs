@@ -8,9 +8,11 @@ public class OstrelArchitectureTests
 {
     private static LayerOrder Order => new LayerOrder("Ostrel")
         .Layer("util, crypto, compress", "Util", "Algorithm", "Crypto", "Compress", "Config", "Core", "Debug", "Exception")
-        .Layer("packets", "Network/Packets", "Network/Packets/SystemPackets")
+        // One knot, because the public signatures name each other: PacketReader.Client is an IConnection,
+        // IConnection sends a Packet and holds a PacketReactor, whose handlers take a PacketReader.
+        .Knot("packets, dispatch, connection contract", "Network/Packets", "Network/Dispatch", "Network/Contracts")
+        .Layer("system packets", "Network/Packets/SystemPackets")
         .Layer("pools", "Network/Pools")
-        .Layer("dispatch", "Network/Dispatch")
         .Layer("diagnostics", "Network/Diagnostics")
         .Layer("connection parts", "Network/Connections/Framing", "Network/Connections/Receiving", "Network/Connections/Handshake", "Network/Connections/Sending")
         .Layer("connections", "Network/Connections")
@@ -21,9 +23,7 @@ public class OstrelArchitectureTests
     private static readonly KnownEdge[] Exceptions =
     [
         new("Network/Packets", "Network/Pools", "Packet, PacketReader and PacketWriter take themselves from their pools"),
-        new("Network/Packets", "Network/Connections", "PacketReader holds the IConnection it was read from"),
-        new("Network/Pools", "Network/Connections", "PacketReaderPool hands out readers for an IConnection"),
-        new("Network/Diagnostics", "Network/Connections", "NetworkMetrics and OpenConnections read SocketConnection; the counters count by ErrorType"),
+        new("Network/Diagnostics", "Network/Connections", "NetworkMetrics and OpenConnections read SocketConnection"),
         new("Network/Connections", "Network/Listeners", "SocketConnection.Listener and m_listener are a SocketListener"),
     ];
 
