@@ -1,6 +1,7 @@
 using ContentServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Time.Testing;
 using Platform.Tests.Support;
 
 namespace Platform.Tests.Web;
@@ -23,23 +24,37 @@ public sealed class StallAndLimitTests : EngineTest
         Assert.Equal("Request stalled: no byte arrived for 1 s", request.Error);
     }
 
+    /// <summary>The stall limit (30 s of the request's clock) starts again with each byte: 20 s before the first chunk do not count.</summary>
     [Fact]
     public async Task A_body_that_stops_arriving_fails_as_stalled_and_keeps_what_arrived()
     {
+        var send = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         await using var server = await KestrelApp.StartAsync(app => app.MapGet("/stops", async context =>
         {
+            await send.Task.WaitAsync(context.RequestAborted);
             context.Response.ContentLength = 3 * s_chunk.Length;
             await context.Response.Body.WriteAsync(s_chunk);
             await context.Response.Body.FlushAsync();
             await Task.Delay(Timeout.Infinite, context.RequestAborted);
         }));
+        var clock = new FakeTimeProvider();
         using var request = WebRequest.Get(server.Url("/stops"));
-        request.StallSeconds = 1;
+        request.StallSeconds = 30;
+        request.TimeProvider = clock;
+        var operation = request.SendWebRequest();
 
-        await MainThreadPump.UntilDoneAsync(request.SendWebRequest());
+        clock.Advance(TimeSpan.FromSeconds(20));
+        send.SetResult();
+        await MainThreadPump.UntilAsync(() => request.DownloadedBytes == s_chunk.Length);
+        await Task.Delay(100);
+        clock.Advance(TimeSpan.FromSeconds(29));
+        await Task.Delay(100);
+        Assert.False(request.TransferEnded);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        await MainThreadPump.UntilDoneAsync(operation);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.StartsWith("Request stalled", request.Error, StringComparison.Ordinal);
+        Assert.Equal("Request stalled: no byte arrived for 30 s", request.Error);
         Assert.Equal(200, request.ResponseCode);
         Assert.Equal(s_chunk, request.Bytes);
     }
