@@ -19,6 +19,9 @@ public class CustomerService : Component
     /// <summary>Seconds without a byte after which the fetch gives up (a later open tries again); a scene setting.</summary>
     public int stallSeconds = 30;
 
+    /// <summary>The clock of the stall limit; tests hand in a fake one.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>The picture once it has been fetched.</summary>
     public Texture? Picture => _contentTexure;
 
@@ -49,6 +52,7 @@ public class CustomerService : Component
         var url = config.WebABUrl + config.AppVersion + "/Notice/" + config.Agent + PictureName;
         using var request = WebRequest.Get(url);
         request.StallSeconds = stallSeconds;
+        request.TimeProvider = Clock;
         request.MaxBodyBytes = LargestPicture;
         yield return request.SendWebRequest();
         var picture = request.Result == WebRequestResult.Success ? request.GetTexture() : null;

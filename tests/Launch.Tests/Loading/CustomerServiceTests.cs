@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using ContentServer;
+using Microsoft.Extensions.Time.Testing;
 using Platform;
 
 namespace LaunchScreen.Tests;
@@ -106,16 +107,26 @@ public sealed class CustomerServiceTests : LaunchScreenTest, IAsyncLifetime
         Assert.Equal(2, Requests);
     }
 
+    /// <summary>The panel's stall limit, 30 s of its clock, moved on by the test.</summary>
     [Fact]
     public void A_server_that_stops_sending_ends_the_fetch_which_the_next_open_tries_again()
     {
         Publish(8, 8);
         AppConfig.Instance.WebABUrl = WebABUrl;
-        Panel.stallSeconds = 1;
+        var clock = new FakeTimeProvider();
+        Panel.Clock = clock;
         _server.Mirrors[0].Faults.Pause();
         Step(1);
         Panel.Show();
-        RunUntil(() => LogLines.Messages(LogLevel.Warning).Any(m => m.StartsWith("request fail,url:", StringComparison.Ordinal)), "the stalled fetch");
+        RunUntil(() => Requests == 1, "the request");
+        bool Failed() => LogLines.Messages(LogLevel.Warning).Any(m => m.StartsWith("request fail,url:", StringComparison.Ordinal));
+        clock.Advance(TimeSpan.FromSeconds(Panel.stallSeconds - 1));
+        Thread.Sleep(50);
+        Step(2);
+        Assert.False(Failed());
+        clock.Advance(TimeSpan.FromSeconds(1));
+        RunUntil(Failed, "the stalled fetch");
+        Assert.Contains(LogLines.Messages(LogLevel.Warning), m => m.EndsWith("error:Request stalled: no byte arrived for 30 s", StringComparison.Ordinal));
         Assert.Null(Panel.Picture);
 
         _server.Mirrors[0].Faults.Resume();
