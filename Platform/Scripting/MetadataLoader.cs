@@ -10,6 +10,7 @@ public static class MetadataLoader
     private static readonly object s_gate = new();
     private static readonly HashSet<string> s_loaded = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>Checks that <paramref name="image"/> is a valid assembly image and records its name; nothing is loaded or run.</summary>
     public static MetadataLoadResult Load(byte[] image, MetadataMode mode)
     {
         ArgumentNullException.ThrowIfNull(image);

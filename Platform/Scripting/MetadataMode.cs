@@ -6,6 +6,8 @@ namespace Platform;
 /// </summary>
 public enum MetadataMode
 {
+    /// <summary>Exactly the assembly the program was built from.</summary>
     Consistent,
+    /// <summary>An assembly with at least the types and members the program uses.</summary>
     Superset,
 }

@@ -3,6 +3,7 @@ namespace Platform;
 /// <summary>How a <see cref="FileDownload"/> ended.</summary>
 public enum DownloadOutcome
 {
+    /// <summary>Not finished yet.</summary>
     Pending,
 
     /// <summary>Complete, verified and in place, and the commit hook has recorded it.</summary>
