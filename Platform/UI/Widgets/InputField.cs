@@ -24,13 +24,16 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>Most text elements (what a reader counts as characters) the field takes; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>Raised with the text after each change.</summary>
     public UIEvent<string> OnValueChanged { get; } = new();
 
     /// <summary>Raised with the text when Return ends the editing.</summary>
     public UIEvent<string> OnSubmit { get; } = new();
 
+    /// <summary>True while the field has the keyboard.</summary>
     public bool IsFocused => s_focused == this && IsActiveAndEnabled;
 
+    /// <summary>The text, cut to <see cref="CharacterLimit"/>; a change raises <see cref="OnValueChanged"/>.</summary>
     public string Value
     {
         get => _value;
@@ -53,12 +56,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
         Refresh();
     }
 
+    /// <summary>Takes the keyboard from the field.</summary>
     public void Deactivate()
     {
         if (s_focused == this) s_focused = null;
         Refresh();
     }
 
+    /// <summary>A click gives the field the keyboard (see <see cref="Activate"/>).</summary>
     public void OnPointerClick(PointerEventData eventData) => Activate();
 
     /// <inheritdoc/>

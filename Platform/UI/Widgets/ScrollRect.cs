@@ -15,15 +15,18 @@ public class ScrollRect : Component, IScrollHandler, IDragHandler
     private float _lastViewportHeight = float.NaN;
     private Scrollbar? _boundScrollbar;
 
+    /// <summary>The content that scrolls inside the viewport.</summary>
     public RectTransform? Content { get; set; }
     /// <summary>The visible window; the scroll view's own rectangle when not set.</summary>
     public RectTransform? Viewport { get; set; }
+    /// <summary>A scrollbar that follows and moves the vertical position.</summary>
     public Scrollbar? VerticalScrollbar { get; set; }
     /// <summary>Canvas units moved per wheel notch.</summary>
     public float ScrollSensitivity { get; set; } = 40f;
     /// <summary>Called with the normalized position (x always 0; y 1 at the top, 0 at the bottom).</summary>
     public UIEvent<Vector2> OnValueChanged { get; } = new();
 
+    /// <summary>The scroll view's rectangle; added to its object when it has none.</summary>
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
     private RectTransform ViewRect => Viewport ?? RectTransform;
 
@@ -44,8 +47,10 @@ public class ScrollRect : Component, IScrollHandler, IDragHandler
         }
     }
 
+    /// <summary>Moves the content by <see cref="ScrollSensitivity"/> per wheel notch.</summary>
     public void OnScroll(PointerEventData eventData) => MoveContent(-eventData.ScrollDelta * ScrollSensitivity);
 
+    /// <summary>Moves the content with the pointer.</summary>
     public void OnDrag(PointerEventData eventData) =>
         MoveContent(-eventData.Delta.Y / (Canvas()?.ScaleFactor ?? 1f));
 

@@ -13,15 +13,19 @@ public class Scrollbar : Selectable, IDragHandler
     private float _size = 0.2f;
     private float _grabOffset;
 
+    /// <summary>The handle, anchored along the bar by <see cref="Value"/> and <see cref="Size"/>.</summary>
     public RectTransform? HandleRect { get; set; }
+    /// <summary>Raised with the new value when setting it changes it.</summary>
     public UIEvent<float> OnValueChanged { get; } = new();
 
+    /// <summary>The handle's position, 0 at the bottom to 1 at the top; a change raises <see cref="OnValueChanged"/>.</summary>
     public float Value
     {
         get => _value;
         set => Set(value, notify: true);
     }
 
+    /// <summary>The handle's length as a fraction of the bar, 0 to 1.</summary>
     public float Size
     {
         get => _size;
@@ -32,6 +36,7 @@ public class Scrollbar : Selectable, IDragHandler
         }
     }
 
+    /// <summary>Sets the value like <see cref="Value"/> without raising <see cref="OnValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
     /// <inheritdoc/>
@@ -48,6 +53,7 @@ public class Scrollbar : Selectable, IDragHandler
             SetFromPointer(eventData.Position);
     }
 
+    /// <summary>Moves the handle with the pointer while the bar is interactable.</summary>
     public void OnDrag(PointerEventData eventData)
     {
         if (IsInteractable()) SetFromPointer(eventData.Position);

@@ -16,12 +16,18 @@ public class Slider : Selectable, IDragHandler
     public RectTransform? FillRect { get; set; }
     /// <summary>Anchored at the value along the slider, across its full thickness.</summary>
     public RectTransform? HandleRect { get; set; }
+    /// <summary>The direction in which the value grows.</summary>
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+    /// <summary>The value at the start of the slider.</summary>
     public float MinValue { get; set; }
+    /// <summary>The value at the end of the slider.</summary>
     public float MaxValue { get; set; } = 1f;
+    /// <summary>Whether the value is rounded to whole numbers.</summary>
     public bool WholeNumbers { get; set; }
+    /// <summary>Raised with the new value when setting it changes it.</summary>
     public UIEvent<float> OnValueChanged { get; } = new();
 
+    /// <summary>The value, kept between <see cref="MinValue"/> and <see cref="MaxValue"/>; a change raises <see cref="OnValueChanged"/>.</summary>
     public float Value
     {
         get => _value;
@@ -35,6 +41,7 @@ public class Slider : Selectable, IDragHandler
         set => Value = MinValue + (MaxValue - MinValue) * value;
     }
 
+    /// <summary>Sets the value like <see cref="Value"/> without raising <see cref="OnValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
     /// <inheritdoc/>
@@ -44,6 +51,7 @@ public class Slider : Selectable, IDragHandler
         if (IsInteractable()) SetFromPointer(eventData.Position);
     }
 
+    /// <summary>Sets the value under the pointer while the slider is interactable.</summary>
     public void OnDrag(PointerEventData eventData)
     {
         if (IsInteractable()) SetFromPointer(eventData.Position);

@@ -39,18 +39,26 @@ public class Text : Graphic
         set => Change(ref _value, value ?? "");
     }
 
+    /// <summary>The font the label draws with; the default font when not set.</summary>
     public Font Font
     {
         get => _font ??= Font.Default;
         set => Change(ref _font, value);
     }
 
+    /// <summary>The font size in canvas units (at least 1).</summary>
     public int FontSize { get => _fontSize; set => Change(ref _fontSize, Math.Max(1, value)); }
+    /// <summary>The style asked of the font.</summary>
     public FontStyle FontStyle { get => _fontStyle; set => Change(ref _fontStyle, value); }
+    /// <summary>Where the text block sits in the label's rectangle.</summary>
     public TextAnchor Alignment { get => _alignment; set => Change(ref _alignment, value); }
+    /// <summary>Whether markup (colour, size, bold, italic tags) is read; false draws it as typed.</summary>
     public bool SupportRichText { get => _richText; set => Change(ref _richText, value); }
+    /// <summary>What happens to a line wider than the label.</summary>
     public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set => Change(ref _horizontalOverflow, value); }
+    /// <summary>What happens to lines below the label's bottom edge.</summary>
     public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set => Change(ref _verticalOverflow, value); }
+    /// <summary>The distance between lines as a multiple of the font's line height.</summary>
     public float LineSpacing { get => _lineSpacing; set => Change(ref _lineSpacing, value); }
 
     /// <summary>Height of the whole text at the label's width (no line left out).</summary>
