@@ -35,14 +35,19 @@ public sealed class Bundle
         if (header.Kind == BundleKind.Scenes) _scenes = new SceneSource(this);
     }
 
+    /// <summary>The bundle's file name.</summary>
     public string Name { get; }
 
+    /// <summary>The path the bundle was loaded from.</summary>
     public string FilePath { get; }
 
+    /// <summary>True for a bundle of scenes (<see cref="BundleKind.Scenes"/>).</summary>
     public bool IsSceneBundle => _header.Kind == BundleKind.Scenes;
 
+    /// <summary>True until the bundle is unloaded.</summary>
     public bool IsLoaded => _archive is not null;
 
+    /// <summary>Reads and checks the bundle file; null, with an error logged, when it cannot be read or is damaged.</summary>
     public static Bundle? LoadFromFile(string path)
     {
         var bundle = TryRead(path, () => File.ReadAllBytes(path));
@@ -58,11 +63,13 @@ public sealed class Bundle
         return operation;
     }
 
+    /// <summary>The names of the bundle's assets.</summary>
     public string[] GetAllAssetNames() => _header.Assets.Keys.ToArray();
 
     /// <summary>The names under which this bundle's scenes load.</summary>
     public string[] GetAllSceneNames() => _header.Scenes.Keys.ToArray();
 
+    /// <summary>Whether the bundle holds an asset of this exact name (case-sensitive).</summary>
     public bool Contains(string assetName) => _header.Assets.ContainsKey(assetName);
 
     /// <summary>The asset of this exact name (case-sensitive) and type, or null with an error logged.</summary>
