@@ -6,10 +6,13 @@ namespace Platform;
 /// </summary>
 public abstract class Asset
 {
+    /// <summary>An asset of that name.</summary>
     protected Asset(string name) => Name = name;
 
+    /// <summary>The asset's name (its path in the bundle or resources).</summary>
     public string Name { get; set; }
 
+    /// <summary>True once <see cref="Destroy"/> was called.</summary>
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Frees the asset's content; later calls do nothing.</summary>
@@ -20,6 +23,7 @@ public abstract class Asset
         OnDestroy();
     }
 
+    /// <summary>Frees what the asset holds; called once, by <see cref="Destroy"/>.</summary>
     protected virtual void OnDestroy()
     {
     }

@@ -19,15 +19,19 @@ public sealed class AudioClip : Asset, Backends.ISoundData
         Frames = frames;
     }
 
+    /// <summary>One (mono) or two (stereo).</summary>
     public int Channels { get; }
 
+    /// <summary>Samples per second per channel.</summary>
     public int SampleRate { get; }
 
+    /// <summary>8 or 16.</summary>
     public int BitsPerSample { get; }
 
     /// <summary>Samples per channel.</summary>
     public int Frames { get; }
 
+    /// <summary>The duration in seconds.</summary>
     public float Length => Frames / (float)SampleRate;
 
     internal byte[] Wav { get; private set; }

@@ -15,13 +15,16 @@ public sealed class BundleBuilder
     private readonly List<(string Name, byte[] Bytes)> _entries = [];
     private readonly BundleHeader _header = new();
 
+    /// <summary>Adds bytes that load as a <see cref="TextAsset"/>.</summary>
     public BundleBuilder AddText(string assetName, byte[] bytes) => Add(assetName, BundleEntryKind.Text, bytes);
 
+    /// <summary>Adds a text (as UTF-8) that loads as a <see cref="TextAsset"/>.</summary>
     public BundleBuilder AddText(string assetName, string text) => AddText(assetName, Encoding.UTF8.GetBytes(text));
 
     /// <summary>Adds an encoded picture (PNG); it loads as a <see cref="Texture"/>.</summary>
     public BundleBuilder AddTexture(string assetName, byte[] encodedPng) => Add(assetName, BundleEntryKind.Texture, encodedPng);
 
+    /// <summary>Adds a texture, encoded as PNG; it loads as a <see cref="Texture"/>.</summary>
     public BundleBuilder AddTexture(string assetName, Texture texture) => AddTexture(assetName, texture.EncodeToPng());
 
     /// <summary>Adds a file's bytes as the kind its extension says: ".png" a texture, anything else text.</summary>
@@ -42,6 +45,7 @@ public sealed class BundleBuilder
     /// <summary>Adds the manifest under <see cref="BundleManifest.AssetName"/>, making this the manifest bundle.</summary>
     public BundleBuilder AddManifest(BundleManifest manifest) => Add(BundleManifest.AssetName, BundleEntryKind.Manifest, manifest.ToJson());
 
+    /// <summary>Writes the bundle file to <paramref name="output"/>, which stays open.</summary>
     public void WriteTo(Stream output)
     {
         _header.Kind = _header.Scenes.Count > 0 ? BundleKind.Scenes : BundleKind.Assets;
@@ -55,6 +59,7 @@ public sealed class BundleBuilder
         }
     }
 
+    /// <summary>The bundle file's bytes.</summary>
     public byte[] ToArray()
     {
         using var buffer = new MemoryStream();

@@ -20,6 +20,7 @@ public sealed class Engine : IDisposable
     private readonly IFrameDriver _driver;
     private bool _disposed;
 
+    /// <summary>Starts an engine on <paramref name="driver"/> (which opens its window, if any); only one engine runs at a time.</summary>
     public Engine(IFrameDriver driver)
     {
         if (s_current is not null)
@@ -50,6 +51,7 @@ public sealed class Engine : IDisposable
     /// <summary>An engine without a window whose clock advances <paramref name="frameSeconds"/> per frame.</summary>
     public static Engine CreateHeadless(float frameSeconds = 1f / 60f) => new(new HeadlessDriver(frameSeconds));
 
+    /// <summary>The driver the engine runs on.</summary>
     public IFrameDriver Driver => _driver;
 
     /// <summary>Number of frames run so far; 0 before the first.</summary>
@@ -61,6 +63,7 @@ public sealed class Engine : IDisposable
     /// <summary>Seconds the current frame advanced the clock.</summary>
     public float DeltaTime { get; private set; }
 
+    /// <summary>True once <see cref="Quit"/> was called.</summary>
     public bool QuitRequested { get; private set; }
 
     /// <summary>The host activity behind the bridge; none until the program installs one.</summary>
@@ -140,6 +143,7 @@ public sealed class Engine : IDisposable
     /// <summary>Tells every live component that the application gained or lost the focus.</summary>
     public void SetFocus(bool hasFocus) => Objects.SendFocus(hasFocus);
 
+    /// <summary>Destroys every object, closes the driver and stops the engine; another can start afterwards.</summary>
     public void Dispose()
     {
         if (_disposed) return;

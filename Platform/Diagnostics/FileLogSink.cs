@@ -10,6 +10,7 @@ namespace Platform;
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    /// <summary>The log file's name in the persistent data folder.</summary>
     public const string DefaultFileName = "engine.log";
 
     private static readonly UTF8Encoding s_encoding = new(false);
@@ -17,6 +18,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly object _gate = new();
     private readonly AppendOnlyFile _file;
 
+    /// <summary>Opens <paramref name="path"/> for appending, creating it and its folder when missing.</summary>
     public FileLogSink(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
@@ -29,8 +31,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public static FileLogSink InPersistentDataPath() =>
         new(System.IO.Path.Combine(PlatformSettings.Current.PersistentDataPath, DefaultFileName));
 
+    /// <summary>The log file's full path.</summary>
     public string Path { get; }
 
+    /// <inheritdoc/>
     public void Write(LogLevel level, string message)
     {
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);

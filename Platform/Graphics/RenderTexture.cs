@@ -9,6 +9,7 @@ public sealed class RenderTexture
 {
     private static readonly List<RenderTexture> s_pool = [];
 
+    /// <summary>A cleared target of <paramref name="width"/> by <paramref name="height"/> pixels (both positive).</summary>
     public RenderTexture(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -16,8 +17,11 @@ public sealed class RenderTexture
         Pixels = new Texture(width, height) { Name = "render target" };
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width => Pixels.Width;
+    /// <summary>Height in pixels.</summary>
     public int Height => Pixels.Height;
+    /// <summary>True after <see cref="ReleaseTemporary"/>, until <see cref="GetTemporary"/> hands the target out again.</summary>
     public bool IsReleased { get; private set; }
 
     /// <summary>The render target that <see cref="Texture.ReadPixels"/> reads; the screen when none.</summary>
@@ -40,6 +44,7 @@ public sealed class RenderTexture
         return reused;
     }
 
+    /// <summary>Gives a target back for reuse by <see cref="GetTemporary"/>; it stops being <see cref="Active"/>. A second release does nothing.</summary>
     public static void ReleaseTemporary(RenderTexture texture)
     {
         if (texture.IsReleased) return;

@@ -6,10 +6,13 @@ public static class SceneManager
     private static readonly object s_gate = new();
     private static ISceneSource[] s_sources = [];
 
+    /// <summary>The scene new objects go into.</summary>
     public static Scene ActiveScene => Engine.Current.Objects.ActiveScene;
 
+    /// <summary>The active scene's name.</summary>
     public static string ActiveSceneName => ActiveScene.Name;
 
+    /// <summary>A copy of the open scenes.</summary>
     public static IReadOnlyList<Scene> OpenScenes => Engine.Current.Objects.OpenScenes.ToArray();
 
     /// <summary>
@@ -34,6 +37,7 @@ public static class SceneManager
         lock (s_gate) s_sources = [.. s_sources.Where(s => s != source), source];
     }
 
+    /// <summary>Stops asking <paramref name="source"/> for scenes.</summary>
     public static void RemoveSceneSource(ISceneSource source)
     {
         lock (s_gate) s_sources = s_sources.Where(s => s != source).ToArray();

@@ -9,6 +9,7 @@ public sealed class Animation : Component
     private AnimationClip? _current;
     private float _time;
 
+    /// <summary>The clips the animation can play, by name.</summary>
     public List<AnimationClip> Clips { get; set; } = [];
     /// <summary>
     /// Played when the component is first live, and again whenever it is shown again with
@@ -16,10 +17,12 @@ public sealed class Animation : Component
     /// </summary>
     public string? DefaultClip { get; set; }
 
+    /// <summary>True while a clip plays (a looping one until stopped, another until its end).</summary>
     public bool IsPlaying => _current is not null;
     /// <summary>The clip playing or the last one played.</summary>
     public string? CurrentClip { get; private set; }
 
+    /// <summary>The clip of that name, or null.</summary>
     public AnimationClip? GetClip(string name) => Clips.FirstOrDefault(c => c.Name == name);
 
     /// <summary>Plays a clip from its start; false (and a warning) when there is none of that name.</summary>
@@ -38,8 +41,10 @@ public sealed class Animation : Component
         return true;
     }
 
+    /// <summary>True while the clip of that name plays.</summary>
     public bool IsPlayingClip(string name) => _current is not null && CurrentClip == name;
 
+    /// <summary>Stops the clip playing; its values stay as they are.</summary>
     public void Stop() => _current = null;
 
     // At its first enabling the clips may not be set yet; the first frame plays the default then.

@@ -11,12 +11,17 @@ namespace Platform.UI;
 /// </summary>
 public sealed class PropertyCurve
 {
+    /// <summary>The animated object's path from the object the animation plays on; "" for that object itself.</summary>
     public string Path { get; set; } = "";
+    /// <summary>Which property the values go to (see the list above).</summary>
     public string Property { get; set; } = "";
+    /// <summary>The keys, in any order.</summary>
     public List<Keyframe> Keys { get; set; } = [];
 
+    /// <summary>The time of the last key; 0 without keys.</summary>
     public float Length => Keys.Count == 0 ? 0 : Keys.Max(k => k.Time);
 
+    /// <summary>The value at <paramref name="time"/>: linear between keys, held before the first and after the last; 0 without keys.</summary>
     public float Evaluate(float time)
     {
         if (Keys.Count == 0) return 0;

@@ -24,7 +24,9 @@ public sealed class Font
     private readonly HashSet<int> _preparedSizes = [];
     private readonly Lock _gate = new();
 
+    /// <summary>The font's name (its file name when loaded from a file).</summary>
     public string Name { get; }
+    /// <summary>The atlas the font's glyphs are rasterised into.</summary>
     public GlyphAtlas Atlas { get; }
 
     /// <summary>
@@ -62,12 +64,14 @@ public sealed class Font
     /// <summary>Loads a .ttf file or the first font of a .ttc collection.</summary>
     public static Font Load(string path) => FromBytes(Path.GetFileName(path), File.ReadAllBytes(path));
 
+    /// <summary>The font in the bytes of a .ttf file or the first font of a .ttc collection.</summary>
     public static Font FromBytes(string name, byte[] fileBytes) => new(name, TrueTypeFile.Parse(fileBytes), new GlyphAtlas());
 
     /// <summary>A font with an atlas of at most <paramref name="maxAtlasHeight"/> rows (tests use small ones).</summary>
     internal static Font FromBytes(string name, byte[] fileBytes, int maxAtlasHeight) =>
         new(name, TrueTypeFile.Parse(fileBytes), new GlyphAtlas(maxAtlasHeight));
 
+    /// <summary>Whether the font has a glyph for the Unicode code point.</summary>
     public bool HasCharacter(int codepoint) => _file.HasGlyph(codepoint);
 
     /// <summary>Distance from a line's top to its baseline.</summary>

@@ -8,6 +8,7 @@ namespace Platform.UI;
 /// </summary>
 public sealed class GlyphAtlas : Backends.IGlyphAtlasPixels
 {
+    /// <summary>The atlas's fixed width in pixels.</summary>
     public const int AtlasWidth = 2048;
     private const int InitialHeight = 256;
     private const int DefaultMaxHeight = 8192;
@@ -18,13 +19,16 @@ public sealed class GlyphAtlas : Backends.IGlyphAtlasPixels
     private readonly List<Shelf> _shelves = [];
     private int _usedHeight;
 
+    /// <summary>The width in pixels (<see cref="AtlasWidth"/>).</summary>
     public int Width => AtlasWidth;
+    /// <summary>The height in pixels; it grows as glyphs are added.</summary>
     public int Height { get; private set; } = InitialHeight;
     /// <summary>Row-major alpha, <see cref="Width"/> × <see cref="Height"/>.</summary>
     public byte[] Alpha { get; private set; } = new byte[AtlasWidth * InitialHeight];
     /// <summary>Changes whenever pixels change.</summary>
     public int Version { get; private set; }
 
+    /// <summary>An empty atlas that grows to at most <paramref name="maxHeight"/> rows.</summary>
     public GlyphAtlas(int maxHeight = DefaultMaxHeight) => _maxHeight = Math.Max(InitialHeight, maxHeight);
 
     private sealed class Shelf(int y, int height)
