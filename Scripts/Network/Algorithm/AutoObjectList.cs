@@ -10,6 +10,7 @@ public class AutoObjectList
     private readonly int m_maxid;
     private int m_size;
 
+    /// <summary>An empty list of at most <paramref name="capacity"/> objects.</summary>
     public AutoObjectList(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
@@ -17,8 +18,10 @@ public class AutoObjectList
         m_maxid = capacity;
     }
 
+    /// <summary>The capacity: the most objects the list holds.</summary>
     public int MaxID => m_maxid;
 
+    /// <summary>How many objects the list holds now.</summary>
     public int Size => m_size;
 
     /// <summary>The object in slot <paramref name="index"/> (0..Size-1).</summary>
@@ -61,6 +64,7 @@ public class AutoObjectList
         m_size = last;
     }
 
+    /// <summary>Removes every object.</summary>
     public void Clear()
     {
         // Emptying the slots lets the removed objects be collected.

@@ -11,6 +11,7 @@ public class CycIDList
     // Index = id; index 0 is never used.
     private readonly int[] m_array;
 
+    /// <summary>A list whose ids 1 to <paramref name="maxid"/> are all free, queued in order.</summary>
     public CycIDList(int maxid)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxid);

@@ -9,6 +9,7 @@ public class IDList
     // Id n is marked at index n - 1.
     private readonly byte[] m_array;
 
+    /// <summary>A list whose ids 1 to <paramref name="maxid"/> are all free.</summary>
     public IDList(int maxid)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxid);

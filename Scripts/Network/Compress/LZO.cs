@@ -37,8 +37,10 @@ public static unsafe partial class LZO
 
     private static long WorstCaseLength(int count) => (long)count + count / 16 + 67;
 
+    /// <summary>Compresses the first <paramref name="count"/> bytes of <paramref name="src"/> into <paramref name="dst"/> from its start; returns the stream's length.</summary>
     public static int Compress(byte[] src, int count, byte[] dst) => Compress(src, 0, count, dst, 0);
 
+    /// <summary>Restores the stream in the first <paramref name="count"/> bytes of <paramref name="src"/> into <paramref name="dst"/> from its start; returns the restored length, or -1 for a malformed stream or output that does not fit.</summary>
     public static int Decompress(byte[] src, int count, byte[] dst) => Decompress(src, 0, count, dst, 0);
 
     private static void CheckRange(byte[] array, int offset, int count, string arrayName, string offsetName)

@@ -64,6 +64,7 @@ public class ConfigReader
         return true;
     }
 
+    /// <summary>Empties the map that <see cref="OpenNode"/> filled.</summary>
     public void CloseNode() => m_nodelist.Clear();
 
     /// <summary>The inner text of the first node matching <paramref name="nodename"/>, or null.</summary>
@@ -85,6 +86,7 @@ public class ConfigReader
         }
     }
 
+    /// <summary>The inner text of the opened node's child <paramref name="item"/>, or <paramref name="dflt"/> when it has none of that name.</summary>
     public string ReadChar(string item, string dflt) => m_nodelist.TryGetValue(item, out string? text) ? text : dflt;
 
     /// <exception cref="FormatException">The child's text is not a signed 32-bit decimal integer (also when the number is too large).</exception>

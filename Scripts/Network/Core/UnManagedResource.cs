@@ -9,6 +9,7 @@ public class UnManagedResource : IDisposable
 {
     private int m_disposed;
 
+    /// <inheritdoc/>
     ~UnManagedResource()
     {
         if (Interlocked.Exchange(ref m_disposed, 1) == 0) Dispose(false);

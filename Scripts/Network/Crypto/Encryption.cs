@@ -12,6 +12,7 @@ public static class Encryption
 {
     private const int ChunkLength = 4096;
 
+    /// <summary>The AES-CBC ciphertext (PKCS#7 padded) of <paramref name="clearData"/> under <paramref name="key"/> and <paramref name="iv"/>.</summary>
     public static byte[] Encrypt(byte[] clearData, byte[] key, byte[] iv)
     {
         ArgumentNullException.ThrowIfNull(clearData);
@@ -42,6 +43,7 @@ public static class Encryption
         return Encoding.Unicode.GetString(Decrypt(Convert.FromBase64String(cipherText), password));
     }
 
+    /// <summary>The ciphertext of <paramref name="clearData"/> under the key and vector derived from <paramref name="password"/>.</summary>
     public static byte[] Encrypt(byte[] clearData, string password)
     {
         ArgumentNullException.ThrowIfNull(clearData);
@@ -49,6 +51,7 @@ public static class Encryption
         return Encrypt(clearData, derived.Key, derived.Vector);
     }
 
+    /// <summary>The plaintext of <paramref name="cipherData"/> under the key and vector derived from <paramref name="password"/>; a wrong password or damaged data throws <see cref="System.Security.Cryptography.CryptographicException"/>.</summary>
     public static byte[] Decrypt(byte[] cipherData, string password)
     {
         ArgumentNullException.ThrowIfNull(cipherData);

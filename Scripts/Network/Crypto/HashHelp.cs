@@ -15,10 +15,13 @@ public static class HashHelp
     private static readonly CRC32 m_crc32 = new();
     private static readonly MD5 m_md5 = MD5.Create();
 
+    /// <summary>A shared SHA-1 engine for callers; one thread at a time.</summary>
     public static SHA1 SHA1CSP => m_sha1;
 
+    /// <summary>A shared CRC-32 engine for callers; one thread at a time.</summary>
     public static CRC32 CRC32CSP => m_crc32;
 
+    /// <summary>A shared MD5 engine for callers; one thread at a time.</summary>
     public static MD5 MD5CSP => m_md5;
 
     /// <summary>The CRC-32 of <paramref name="count"/> bytes from <paramref name="offset"/>.</summary>
@@ -28,6 +31,7 @@ public static class HashHelp
         return Crc32Engine.HashToUInt32(CRC32.RangeOf(buffer, offset, count));
     }
 
+    /// <summary>The CRC-32 of every byte of <paramref name="buffer"/>.</summary>
     public static uint CRC32hash(byte[] buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);

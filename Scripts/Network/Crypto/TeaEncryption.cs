@@ -25,10 +25,12 @@ public partial class TeaEncryption
     private uint a, b, c, d;
     private byte[]? m_key;
 
+    /// <summary>A cipher of 16 rounds, without a key until one is set.</summary>
     public TeaEncryption() : this(16)
     {
     }
 
+    /// <summary>A cipher of <paramref name="loop"/> rounds, without a key until one is set.</summary>
     public TeaEncryption(int loop)
     {
         m_loop = loop;
@@ -76,8 +78,10 @@ public partial class TeaEncryption
         d = BinaryPrimitives.ReadUInt32LittleEndian(key.AsSpan(12));
     }
 
+    /// <summary>Encrypts in place the whole 8-byte blocks of the <paramref name="length"/> bytes from <paramref name="offset"/>; a shorter rest stays as it is.</summary>
     public void Encrypt(byte[] data, int offset, int length) => EncryptBlocks(WholeBlocks(data, offset, length));
 
+    /// <summary>Decrypts in place the whole 8-byte blocks of the <paramref name="length"/> bytes from <paramref name="offset"/>; a shorter rest stays as it is.</summary>
     public void Decrypt(byte[] data, int offset, int length) => DecryptBlocks(WholeBlocks(data, offset, length));
 
     private void EncryptBlocks(Span<byte> blocks)

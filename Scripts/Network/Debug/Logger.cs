@@ -19,8 +19,10 @@ public static class Logger
         set => Volatile.Write(ref s_errorSink, value);
     }
 
+    /// <summary>Writes the exception's message and stack trace as two lines of the error log.</summary>
     public static void TraceException(Exception e) => WriteException(e);
 
+    /// <summary>Writes the exception's message and stack trace as two lines of the error log, like <see cref="TraceException"/>.</summary>
     public static void TraceExceptionAlways(Exception e) => WriteException(e);
 
     /// <summary>Accepted for compatibility; verbose tracing is switched off, so nothing is written.</summary>

@@ -27,8 +27,10 @@ public class NetworkErrorReporter
     {
     }
 
+    /// <summary>The process's counters.</summary>
     public static NetworkErrorReporter Instance => s_instance;
 
+    /// <summary>Accepted for compatibility; it prints nothing (the counters are read directly, and the meter reports them).</summary>
     public void PrintConsole()
     {
     }

@@ -6,6 +6,7 @@ public class PacketHandler
     private readonly int m_packetID;
     private readonly OnPacketReceive m_onReceive;
 
+    /// <summary>A handler that passes packets of <paramref name="packetID"/> to <paramref name="onReceive"/>.</summary>
     public PacketHandler(int packetID, OnPacketReceive onReceive)
     {
         m_packetID = packetID;
@@ -15,5 +16,6 @@ public class PacketHandler
     /// <summary>The id the handler was registered for; 0 for a default handler.</summary>
     public int PacketID => m_packetID;
 
+    /// <summary>The callback that receives the packets.</summary>
     public OnPacketReceive OnReceive => m_onReceive;
 }

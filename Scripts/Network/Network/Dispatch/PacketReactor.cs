@@ -7,6 +7,7 @@ namespace Ostrel.Network;
 /// </summary>
 public class PacketReactor
 {
+    /// <summary>Ids below this are looked up in a direct array, the others in a map.</summary>
     public const int HandleLowArraySize = 500;
 
     private static readonly PacketReactor m_instance = new();
@@ -20,6 +21,7 @@ public class PacketReactor
     /// <summary>A process-wide reactor; connections use whichever reactor is assigned to them.</summary>
     public static PacketReactor Instance => m_instance;
 
+    /// <summary>The handler of every id that has none of its own; null for none.</summary>
     public PacketHandler? DefaultHandler
     {
         get => m_defaultHandler;

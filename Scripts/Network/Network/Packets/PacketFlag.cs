@@ -4,6 +4,7 @@ namespace Ostrel.Network;
 [Flags]
 public enum PacketFlag : ushort
 {
+    /// <summary>No flag: a plain frame.</summary>
     Normal = 0,
 
     /// <summary>Bytes 4 to the end hold an LZO1X stream (and, in checksum mode, its CRC-32).</summary>
@@ -12,6 +13,7 @@ public enum PacketFlag : ushort
     /// <summary>Bytes from offset 4 on are TEA-encrypted in whole 8-byte blocks.</summary>
     Encrypted = 2,
 
+    /// <summary>A send-range block (<see cref="PacketIDList"/>) follows the header.</summary>
     WithSendRange = 4,
 
     /// <summary>The payload begins with the 36-byte session prefix.</summary>
