@@ -4,8 +4,12 @@
 /// </summary>
 public class WXLoginData
 {
+    /// <summary>The outcome.</summary>
     public WXLoginResultCode code;
+    /// <summary>The authorization code on the first success call; what went wrong on a failure.</summary>
     public string? message;
+    /// <summary>The tokens, on the second success call.</summary>
     public WXData? wxData;
+    /// <summary>The user's profile, on the second success call.</summary>
     public WXUserInfo? wxUserInfo;
 }
