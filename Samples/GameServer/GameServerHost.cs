@@ -151,9 +151,16 @@ public sealed class GameServerHost : IDisposable
         _ticker.Dispose();
         _listener.Release();
         foreach (var session in sessions) SubmitLeaving(session);
-        Task[] submits;
-        lock (_gate) submits = _submits.ToArray();
-        Task.WaitAll(submits, StopWait);
+        Task stored;
+        lock (_gate) stored = Task.WhenAll(_submits);
+        try
+        {
+            stored.WaitAsync(StopWait, _time).Wait();
+        }
+        catch (AggregateException) when (!stored.IsCompleted)
+        {
+            // The store did not answer within the stop's wait; the connections close all the same.
+        }
         foreach (var client in clients) client.Release();
         _store.Dispose();
     }

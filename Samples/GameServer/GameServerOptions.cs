@@ -41,7 +41,7 @@ public sealed class GameServerOptions
     /// <summary>Where the server tells what an operator should know (a damaged score file, Redis gone and back); null writes nowhere.</summary>
     public TextWriter? Log { get; init; }
 
-    /// <summary>The clock of the rounds, of the join time, of the claim allowance and of the store's retries.</summary>
+    /// <summary>The clock of the rounds, of the join time, of the claim allowance, of the store's retries and of a stop's wait for the store.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>How often the server plays its rounds forward and sends what happened.</summary>
