@@ -11,18 +11,18 @@ namespace Ostrel.Crypto;
 /// </summary>
 public static class HashHelp
 {
-    private static readonly SHA1 m_sha1 = SHA1.Create();
-    private static readonly CRC32 m_crc32 = new();
-    private static readonly MD5 m_md5 = MD5.Create();
+    private static readonly SHA1 s_sha1 = SHA1.Create();
+    private static readonly CRC32 s_crc32 = new();
+    private static readonly MD5 s_md5 = MD5.Create();
 
     /// <summary>A shared SHA-1 engine for callers; one thread at a time.</summary>
-    public static SHA1 SHA1CSP => m_sha1;
+    public static SHA1 SHA1CSP => s_sha1;
 
     /// <summary>A shared CRC-32 engine for callers; one thread at a time.</summary>
-    public static CRC32 CRC32CSP => m_crc32;
+    public static CRC32 CRC32CSP => s_crc32;
 
     /// <summary>A shared MD5 engine for callers; one thread at a time.</summary>
-    public static MD5 MD5CSP => m_md5;
+    public static MD5 MD5CSP => s_md5;
 
     /// <summary>The CRC-32 of <paramref name="count"/> bytes from <paramref name="offset"/>.</summary>
     public static uint CRC32hash(byte[] buffer, int offset, int count)

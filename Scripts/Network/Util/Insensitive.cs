@@ -5,13 +5,13 @@ namespace Ostrel.Util;
 /// <summary>Case-insensitive text tests under the current locale's rules.</summary>
 public static class Insensitive
 {
-    private static readonly StringComparer m_Comparer = StringComparer.CurrentCultureIgnoreCase;
+    private static readonly StringComparer s_comparer = StringComparer.CurrentCultureIgnoreCase;
 
     /// <summary>The comparer behind these tests: the current culture's, ignoring case.</summary>
-    public static StringComparer Comparer => m_Comparer;
+    public static StringComparer Comparer => s_comparer;
 
     /// <summary>The comparer's order; a missing text orders before any text.</summary>
-    public static int Compare(string? a, string? b) => m_Comparer.Compare(a, b);
+    public static int Compare(string? a, string? b) => s_comparer.Compare(a, b);
 
     /// <summary>Whether the texts are equal but for case; two missing texts are equal.</summary>
     public static bool Equals(string? a, string? b)

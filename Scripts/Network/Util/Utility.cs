@@ -6,45 +6,45 @@ namespace Ostrel.Util;
 /// <summary>The library's shared text encodings and random generator, and small conversions.</summary>
 public static class Utility
 {
-    private static readonly Encoding m_UTF8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
-    private static readonly Encoding m_UTF8WithEncoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: true);
-    private static readonly Encoding m_Unicode = new UnicodeEncoding(bigEndian: false, byteOrderMark: false);
-    private static readonly Encoding m_ASCII = Encoding.ASCII;
-    private static readonly Encoding m_GB2312;
-    private static readonly Encoding m_Windows1252;
-    private static readonly Random m_randomizer = new SharedRandom();
+    private static readonly Encoding s_utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+    private static readonly Encoding s_utf8WithEncoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: true);
+    private static readonly Encoding s_unicode = new UnicodeEncoding(bigEndian: false, byteOrderMark: false);
+    private static readonly Encoding s_ascii = Encoding.ASCII;
+    private static readonly Encoding s_gb2312;
+    private static readonly Encoding s_windows1252;
+    private static readonly Random s_randomizer = new SharedRandom();
 
     // Weights and check characters of the 18-digit identity number (ISO 7064 MOD 11-2).
-    private static readonly int[] m_ArrInt = [7, 9, 10, 5, 8, 4, 2, 1, 6, 3, 7, 9, 10, 5, 8, 4, 2];
-    private static readonly char[] m_ArrCh = "10X98765432".ToCharArray();
+    private static readonly int[] s_arrInt = [7, 9, 10, 5, 8, 4, 2, 1, 6, 3, 7, 9, 10, 5, 8, 4, 2];
+    private static readonly char[] s_arrCh = "10X98765432".ToCharArray();
 
     static Utility()
     {
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
-        m_GB2312 = Encoding.GetEncoding("gb2312");
-        m_Windows1252 = Encoding.GetEncoding(1252);
+        s_gb2312 = Encoding.GetEncoding("gb2312");
+        s_windows1252 = Encoding.GetEncoding(1252);
     }
 
     /// <summary>UTF-8 without byte order mark; undecodable bytes become U+FFFD.</summary>
-    public static Encoding UTF8 => m_UTF8;
+    public static Encoding UTF8 => s_utf8;
 
     /// <summary>UTF-8 whose preamble is EF BB BF, for writers that emit one.</summary>
-    public static Encoding UTF8WithEncoding => m_UTF8WithEncoding;
+    public static Encoding UTF8WithEncoding => s_utf8WithEncoding;
 
     /// <summary>UTF-16 little-endian without byte order mark.</summary>
-    public static Encoding Unicode => m_Unicode;
+    public static Encoding Unicode => s_unicode;
 
     /// <summary>ASCII; characters outside it encode as '?'.</summary>
-    public static Encoding ASCII => m_ASCII;
+    public static Encoding ASCII => s_ascii;
 
     /// <summary>The simplified Chinese code page GB2312 (936).</summary>
-    public static Encoding GB2312 => m_GB2312;
+    public static Encoding GB2312 => s_gb2312;
 
     /// <summary>The Western European code page Windows-1252.</summary>
-    public static Encoding Windows1252 => m_Windows1252;
+    public static Encoding Windows1252 => s_windows1252;
 
     /// <summary>The shared generator; safe to use from several threads at once.</summary>
-    public static Random Randomizer => m_randomizer;
+    public static Random Randomizer => s_randomizer;
 
     /// <summary>Compares two texts case-insensitively (see <see cref="Insensitive.Compare"/>).</summary>
     public static int InsensitiveCompare(string? first, string? second) => Insensitive.Compare(first, second);
@@ -64,11 +64,11 @@ public static class Utility
         string id17 = string.Concat(strID15.AsSpan(0, 6), "19", strID15.AsSpan(6));
         int sum = 0;
         for (int i = 0; i < id17.Length; i++)
-            sum += m_ArrInt[i] * (id17[i] - '0');
+            sum += s_arrInt[i] * (id17[i] - '0');
         if (sum < 0)
             // The number itself stays out of the message: it is personal data and messages end up in logs.
             throw new FormatException("The identity number holds characters below '0'.");
-        return id17 + m_ArrCh[sum % 11];
+        return id17 + s_arrCh[sum % 11];
     }
 
     /// <summary>Dotted-decimal text whose first number is the lowest byte of the value.</summary>

@@ -9,10 +9,10 @@ public sealed class CoreSystemTests : IDisposable
     public void StartUp_twice_runs_one_thread_and_ClearUp_stops_it_in_the_middle_of_its_sleep()
     {
         CoreSystem.StartUp();
-        var thread = CoreSystem.m_GCThread;
+        var thread = CoreSystem.HousekeepingThread;
         Assert.NotNull(thread);
         CoreSystem.StartUp();
-        Assert.Same(thread, CoreSystem.m_GCThread);
+        Assert.Same(thread, CoreSystem.HousekeepingThread);
         Assert.True(thread.IsAlive);
         Assert.True(thread.IsBackground);
 
@@ -21,7 +21,7 @@ public sealed class CoreSystemTests : IDisposable
         CoreSystem.ClearUp();
 
         Assert.False(thread.IsAlive);
-        Assert.Null(CoreSystem.m_GCThread);
+        Assert.Null(CoreSystem.HousekeepingThread);
     }
 
     [Fact]
@@ -29,13 +29,13 @@ public sealed class CoreSystemTests : IDisposable
     {
         CoreSystem.ClearUp();
         CoreSystem.StartUp();
-        var first = CoreSystem.m_GCThread!;
+        var first = CoreSystem.HousekeepingThread!;
         CoreSystem.ClearUp();
         CoreSystem.ClearUp();
 
         CoreSystem.StartUp();
 
-        var second = CoreSystem.m_GCThread;
+        var second = CoreSystem.HousekeepingThread;
         Assert.NotNull(second);
         Assert.NotSame(first, second);
         Assert.True(second.IsAlive);

@@ -10,7 +10,7 @@ public class PacketReactor
     /// <summary>Ids below this are looked up in a direct array, the others in a map.</summary>
     public const int HandleLowArraySize = 500;
 
-    private static readonly PacketReactor m_instance = new();
+    private static readonly PacketReactor s_instance = new();
 
     // Slots and the default handler are single references, read and written atomically;
     // only the map needs a lock to be read while it changes.
@@ -19,7 +19,7 @@ public class PacketReactor
     private volatile PacketHandler? m_defaultHandler;
 
     /// <summary>A process-wide reactor; connections use whichever reactor is assigned to them.</summary>
-    public static PacketReactor Instance => m_instance;
+    public static PacketReactor Instance => s_instance;
 
     /// <summary>The handler of every id that has none of its own; null for none.</summary>
     public PacketHandler? DefaultHandler

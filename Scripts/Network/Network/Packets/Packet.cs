@@ -41,7 +41,7 @@ public class Packet
     // before it numbers a packet with the prefix: two threads that build packets all the time
     // would otherwise pass the counter's cache line between them for every frame.
     private const int UncountedPacketsPerThread = 256;
-    private static int m_packetIdentity;
+    private static int s_packetIdentity;
 
     [ThreadStatic]
     private static int t_uncountedPackets;
@@ -223,7 +223,7 @@ public class Packet
     {
         if (++t_uncountedPackets == UncountedPacketsPerThread)
         {
-            Interlocked.Add(ref m_packetIdentity, UncountedPacketsPerThread);
+            Interlocked.Add(ref s_packetIdentity, UncountedPacketsPerThread);
             t_uncountedPackets = 0;
         }
     }
@@ -237,7 +237,7 @@ public class Packet
             return;
         }
 
-        int identity = Interlocked.Add(ref m_packetIdentity, t_uncountedPackets + 1);
+        int identity = Interlocked.Add(ref s_packetIdentity, t_uncountedPackets + 1);
         t_uncountedPackets = 0;
 
         PacketFlag |= PacketFlag.WithSession;
