@@ -100,6 +100,7 @@ public partial class WXUtils
     {
         var request = WebRequest.Get(url);
         request.StallSeconds = Math.Max(0, Settings.RequestStallSeconds);
+        request.TimeProvider = Clock;
         request.MaxBodyBytes = MaxAnswerBytes;
         return request;
     }

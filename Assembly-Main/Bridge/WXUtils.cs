@@ -24,6 +24,9 @@ public partial class WXUtils : SingletonMono<WXUtils>
 
     internal BridgeSettings Settings => _settings ??= BridgeSettings.Load();
 
+    /// <summary>The clock of the OAuth requests' stall limit; tests hand in a fake one.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>The application id given to the host and the OAuth API.</summary>
     public static string AppID => Instance.Settings.AppID;
 

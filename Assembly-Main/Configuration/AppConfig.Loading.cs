@@ -17,7 +17,7 @@ public partial class AppConfig
     private readonly MirrorRace _appConfigRace;
     private readonly MirrorRace _globalConfigRace = new(GlobalConfigRejection);
 
-    /// <summary>The clock of the configuration's and the notice's stall limits; tests hand in a fake one.</summary>
+    /// <summary>The clock of the configuration's and the notice's stall limits and of the addresses' time stamps; tests hand in a fake one.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
 
     private RequestLimits Limits => _requestLimits with { Clock = Clock };
@@ -62,7 +62,7 @@ public partial class AppConfig
         failedCount = 0;
         _wrongAnswers = 0;
         svrAppConfigStr = "";
-        failedCount += _appConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, AppConfigUrlFormat, baseUrl, AppVersion, Agent, DateTime.Now.Millisecond)), Limits, OnReqSvrConfigComplete);
+        failedCount += _appConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, AppConfigUrlFormat, baseUrl, AppVersion, Agent, Clock.GetLocalNow().Millisecond)), Limits, OnReqSvrConfigComplete);
         yield return new WaitUntil(() => svrAppConfigStr.Length > 0 || failedCount >= SvrConfigUrlArr.Length);
         if (svrAppConfigStr.Length == 0)
         {
@@ -95,7 +95,7 @@ public partial class AppConfig
         WebABPackagePlatformUrl = WebABUrl + AppVersion + "/Package/" + GetPlatformName() + "/";
 
         failedCount = 0;
-        failedCount += _globalConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, GlobalConfigUrlFormat, baseUrl, AppVersion, DateTime.Now.Millisecond)), Limits, OnReqGlobalConfigComplete);
+        failedCount += _globalConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, GlobalConfigUrlFormat, baseUrl, AppVersion, Clock.GetLocalNow().Millisecond)), Limits, OnReqGlobalConfigComplete);
         yield return new WaitUntil(() => svrGlobalConfigStr.Length > 0 || failedCount >= SvrConfigUrlArr.Length);
         if (svrGlobalConfigStr.Length == 0)
         {

@@ -9,7 +9,7 @@ public partial class HotUpdateManager
     // From the package's deployment settings, read when a check starts.
     private UpdateSettings _settings = new();
 
-    /// <summary>The clock of every stall limit and rate of the download; tests hand in a fake one.</summary>
+    /// <summary>The clock of every stall limit, rate and duration of the update; tests hand in a fake one.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
 
     // The server's "GameVersion.txt" as it arrived: the signatures of its lists cover it.
@@ -25,7 +25,7 @@ public partial class HotUpdateManager
     public IEnumerator CheckUpdate(UpdateCheckCallback callback, bool checkAppVersion)
     {
         var config = AppConfig.Instance;
-        callback = UpdateMetrics.Timed(callback);
+        callback = UpdateMetrics.Timed(callback, Clock);
         ReadDeploymentSettings();
         var answer = new UpdateCallbackProcess();
         var file = new ServerFile();

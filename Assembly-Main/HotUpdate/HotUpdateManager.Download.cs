@@ -159,7 +159,7 @@ public partial class HotUpdateManager
         while (_lastBatch is { IsDone: false }) yield return null;
         _lastBatch = batch;
         var before = m_bytesDownloaded;
-        var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        var startedAt = Clock.GetTimestamp();
         batch.Start(downloads);
         try
         {
@@ -177,7 +177,7 @@ public partial class HotUpdateManager
             m_bytesDownloading = 0;
         }
         m_bytesDownloaded = before + (ulong)batch.BytesFinished;
-        UpdateMetrics.Downloaded(batch.BytesFinished, startedAt);
+        UpdateMetrics.Downloaded(batch.BytesFinished, Clock.GetElapsedTime(startedAt));
     }
 
     private void ReportFailure(FileDownload download)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Diagnostics.Metrics;
 
 /// <summary>
@@ -25,19 +24,19 @@ internal static class UpdateMetrics
 
     public static void Retried(HotUpdateStateType failure) => s_retries.Add(1, new KeyValuePair<string, object?>("launcher.update.failure", failure.ToString()));
 
-    /// <summary>A download pass that received <paramref name="bytes"/> since <paramref name="startedAt"/> (a <see cref="Stopwatch"/> timestamp).</summary>
-    public static void Downloaded(long bytes, long startedAt)
+    /// <summary>A download pass that received <paramref name="bytes"/> in <paramref name="elapsed"/>.</summary>
+    public static void Downloaded(long bytes, TimeSpan elapsed)
     {
         if (bytes <= 0) return;
         s_bytes.Add(bytes);
-        var seconds = Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
+        var seconds = elapsed.TotalSeconds;
         if (seconds > 0) s_speed.Record(bytes / seconds);
     }
 
-    /// <summary><paramref name="callback"/>, recording the check's duration at its first outcome.</summary>
-    public static UpdateCheckCallback Timed(UpdateCheckCallback callback)
+    /// <summary><paramref name="callback"/>, recording the check's duration on <paramref name="clock"/> at its first outcome.</summary>
+    public static UpdateCheckCallback Timed(UpdateCheckCallback callback, TimeProvider clock)
     {
-        var startedAt = Stopwatch.GetTimestamp();
+        var startedAt = clock.GetTimestamp();
         var recorded = false;
         return (state, answer) =>
         {
@@ -51,7 +50,7 @@ internal static class UpdateMetrics
             if (outcome is not null && !recorded)
             {
                 recorded = true;
-                s_duration.Record(Stopwatch.GetElapsedTime(startedAt).TotalSeconds, new KeyValuePair<string, object?>("launcher.update.outcome", outcome));
+                s_duration.Record(clock.GetElapsedTime(startedAt).TotalSeconds, new KeyValuePair<string, object?>("launcher.update.outcome", outcome));
             }
             callback(state, answer);
         };

@@ -104,7 +104,7 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
             return;
         }
         Log.Info($"DesktopHostActivity: Login waits for the browser's redirect to {listener.RedirectUri}.");
-        var login = new CancellationTokenSource(_options.LoginTimeout);
+        var login = new CancellationTokenSource(_options.LoginTimeout, _options.TimeProvider);
         _login = login;
         PendingLogin = WaitForRedirectAsync(listener, state, login, replyObject, successReply, failedReply);
     }

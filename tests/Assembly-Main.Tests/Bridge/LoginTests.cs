@@ -250,15 +250,24 @@ public sealed class LoginTests : BridgeTest
     [Fact]
     public void An_api_that_sends_nothing_fails_its_step_once_the_stall_limit_passes()
     {
-        WriteBridgeSettings(stallSeconds: 1);
+        WriteBridgeSettings(stallSeconds: 60);
         OAuth.Answer(OAuthTestServer.RefreshTokenPath, OAuthTestServer.Silent, "");
         var bridge = StartLogin();
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        bridge.Clock = clock;
 
-        RunChain(bridge, "CODE", 1);
+        bridge.StartCoroutine(bridge.GetWXData("CODE"));
+        RunUntil(() => OAuth.Queries(OAuthTestServer.RefreshTokenPath).Count == 1, "the refresh request");
+        clock.Advance(TimeSpan.FromSeconds(59));
+        RunFrames(4);
+        Assert.Empty(_results);
+        clock.Advance(TimeSpan.FromSeconds(2));
+        RunUntil(() => _results.Count >= 1, "the login callback");
+        RunFrames(4);
 
         var result = Assert.Single(_results);
         Assert.Equal(WXLoginResultCode.RefreshWXAccessTokenFailed, result.code);
-        Assert.Contains("stalled", result.message);
+        Assert.Contains("stalled: no byte arrived for 60 s", result.message);
     }
 
     [Fact]

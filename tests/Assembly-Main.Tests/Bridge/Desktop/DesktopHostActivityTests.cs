@@ -60,12 +60,14 @@ public sealed class DesktopHostActivityTests : IAsyncLifetime
 
     private string AuthorizeUrl => _server.Url("/connect/oauth2/authorize");
 
-    private DesktopHostActivity CreateHost(string? authorizeUrl = "", TimeSpan? timeout = null, string? loginCode = null, bool browserOpens = true, bool browserFollows = true)
+    private DesktopHostActivity CreateHost(string? authorizeUrl = "", TimeSpan? timeout = null, string? loginCode = null, bool browserOpens = true, bool browserFollows = true,
+        TimeProvider? clock = null)
     {
         var host = new DesktopHostActivity(new DesktopHostOptions
         {
             AuthorizeUrl = authorizeUrl == "" ? AuthorizeUrl : authorizeUrl,
             LoginTimeout = timeout ?? HangLimit,
+            TimeProvider = clock ?? TimeProvider.System,
             LoginCode = loginCode,
             OpenBrowser = url =>
             {
@@ -191,9 +193,14 @@ public sealed class DesktopHostActivityTests : IAsyncLifetime
     public void No_answer_within_the_time_out_replies_a_failure()
     {
         _redirect = null;
-        var host = CreateHost(timeout: TimeSpan.FromSeconds(1));
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var host = CreateHost(timeout: new DesktopHostOptions().LoginTimeout, clock: clock);
 
         HostActivity.Call("Login", "WXLoginSuccess", "WXLoginFailed");
+        clock.Advance(TimeSpan.FromMinutes(5) - TimeSpan.FromSeconds(1));
+        RunFramesFor(4);
+        Assert.Empty(_bridge.Replies);
+        clock.Advance(TimeSpan.FromSeconds(1));
 
         Assert.Equal("WXLoginFailed -2", AwaitReply());
         Wait(host.PendingLogin);
