@@ -25,8 +25,11 @@ public partial class AppConfig
     /// <summary><see cref="WebABUrl"/> + app version + "/Package/" + platform name + "/".</summary>
     public string WebABPackagePlatformUrl = "";
 
+    /// <summary>The announcement of the agent's notice.</summary>
     public string gonggao = "";
+    /// <summary>The about text of the agent's notice.</summary>
     public string guanyu = "";
+    /// <summary>The chat-app contact text of the agent's notice.</summary>
     public string vx = "";
 
     /// <summary>Service agreement text, without its update note.</summary>
@@ -38,22 +41,31 @@ public partial class AppConfig
     /// <summary>Separates an agreement text from its update note.</summary>
     public static readonly string AgreementsUpdateTag = "###Update###";
 
+    /// <summary>This package's app version, from the packaged version information.</summary>
     public string AppVersion = "1.0.0";
+    /// <summary>The content version in use, from the update directory or the package.</summary>
     public string ResVersion = "0";
+    /// <summary>The newest app version the content server knows, as the update check read it.</summary>
     public string LatestAppVersion = "1.0.0";
 
     /// <summary>Content-server origins, primary first, from the package's deployment settings; every configuration request goes to all of them.</summary>
     public string[] SvrConfigUrlArr;
 
+    /// <summary>The server configuration of this agent and app version as it arrived (JSON); empty until it has.</summary>
     public string svrAppConfigStr = "";
+    /// <summary>How many of the content-server origins failed the configuration request in progress.</summary>
     public int failedCount;
+    /// <summary>The global configuration as it arrived (JSON); empty until it has.</summary>
     public string svrGlobalConfigStr = "";
 
     private static AppConfig? _instance;
 
+    /// <summary>True once the configuration has been loaded; a second load then does nothing.</summary>
     public bool isLoaded;
 
+    /// <summary>The privacy policy's update note (after its update tag); empty when it has none.</summary>
     public string PrivatePolicyUpdateInfo = "";
+    /// <summary>The service agreement's update note (after its update tag); empty when it has none.</summary>
     public string ServiceAgreementUpdateInfo = "";
 
     private readonly string _platformName;
@@ -68,6 +80,7 @@ public partial class AppConfig
         _appConfigRace = new MirrorRace(NotThisAgentsConfiguration);
     }
 
+    /// <summary>The process's configuration record, made from the package's deployment settings on first use.</summary>
     public static AppConfig Instance => _instance ??= new AppConfig();
 
     /// <summary>True when this package's version is the one under review on this platform; set by the configuration load.</summary>
@@ -86,18 +99,21 @@ public partial class AppConfig
         set => Prefs.SetInt(FirstOpenKey, value ? 1 : 0);
     }
 
+    /// <summary>The full-screen preference of the window (persisted; on by default).</summary>
     public bool IsWindowsFullScreen
     {
         get => Prefs.GetInt("IsWindowsFullScreen", 1) == 1;
         set => Prefs.SetInt("IsWindowsFullScreen", value ? 1 : 0);
     }
 
+    /// <summary>The length of the privacy policy the user last agreed to (persisted).</summary>
     public int PrivatePolicyLength
     {
         get => Prefs.GetInt("PrivatePolicyLength", 0);
         set => Prefs.SetInt("PrivatePolicyLength", value);
     }
 
+    /// <summary>The length of the service agreement the user last agreed to (persisted).</summary>
     public int ServiceAgreementLength
     {
         get => Prefs.GetInt("ServiceAgreementLength", 0);
@@ -110,6 +126,7 @@ public partial class AppConfig
     /// <summary>The platform name of this build, under which the content server publishes its packages.</summary>
     public string GetPlatformName() => _platformName;
 
+    /// <summary>Whether <paramref name="reviewVersion"/> (a configuration's version under review) is this package's app version.</summary>
     public bool IsCurVersionUnderReview(string reviewVersion) => string.Equals(reviewVersion, AppVersion, StringComparison.Ordinal);
 
     private string FirstOpenKey => "IsFirstOpen_" + AppVersion;

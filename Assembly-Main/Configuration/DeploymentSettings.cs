@@ -7,6 +7,7 @@ using Platform;
 /// </summary>
 public class DeploymentSettings
 {
+    /// <summary>The built-in resource the settings are read from.</summary>
     public const string ResourceName = "DeploymentSettings";
 
     /// <summary>Origins of the content server (scheme and host, no trailing slash), primary first.</summary>
@@ -32,8 +33,11 @@ public class DeploymentSettings
 
     /// <summary>The second (desktop) application id, the QR-code login's redirect address, the merchant id and the universal link: published for the game code.</summary>
     public string WXDesktopAppID = "";
+    /// <summary>The QR-code login's redirect address, published for the game code.</summary>
     public string WXQRConnectRedirectUrl = "";
+    /// <summary>The merchant id, published for the game code.</summary>
     public string WXPartnerId = "";
+    /// <summary>The universal link, published for the game code.</summary>
     public string WXUniversalLink = "";
 
     /// <summary>Seconds the desktop host waits for a sign-in to come back from the browser.</summary>
@@ -66,6 +70,7 @@ public class DeploymentSettings
     /// </summary>
     public int UpdateMinBytesPerSecond = 1024;
 
+    /// <summary>The window over which <see cref="UpdateMinBytesPerSecond"/> is averaged.</summary>
     public int UpdateRateWindowSeconds = 30;
 
     /// <summary>Bundle requests in flight at once; 1 fetches one bundle after another, from the end of the list.</summary>
