@@ -15,16 +15,19 @@ public static class DebugLog
     /// <summary>Makes <paramref name="isOn"/> the switch; the configuration record hands over its debug flag.</summary>
     internal static void SwitchBy(Func<bool> isOn) => s_switch = isOn;
 
+    /// <summary>Writes an information line (<paramref name="fmt"/> formatted with <paramref name="objs"/>) while the debug switch is on.</summary>
     public static void Log(string fmt, params object?[] objs)
     {
         if (m_enableLog) Platform.Log.Info(Format(fmt, objs));
     }
 
+    /// <summary>Writes a warning line while the debug switch is on.</summary>
     public static void LogWarning(string fmt, params object?[] objs)
     {
         if (m_enableLog) Platform.Log.Warning(Format(fmt, objs));
     }
 
+    /// <summary>Writes an error line while the debug switch is on.</summary>
     public static void LogError(string fmt, params object?[] objs)
     {
         if (m_enableLog) Platform.Log.Error(Format(fmt, objs));

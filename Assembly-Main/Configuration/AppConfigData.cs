@@ -7,8 +7,10 @@ public class AppConfigData
     /// <summary>Application version under review, on every platform but macOS.</summary>
     public string UnderReviewVersion = "";
 
+    /// <summary>Application version under review on macOS.</summary>
     public string UnderReviewVersionMacOS = "";
 
+    /// <summary>The debug switch (<see cref="AppConfig.IsDebug"/>).</summary>
     public bool IsDebug;
 
     /// <summary>Base URL of the agent's content; the app version is appended directly.</summary>

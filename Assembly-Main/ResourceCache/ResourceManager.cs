@@ -14,6 +14,7 @@ public partial class ResourceManager
 
     private static ResourceManager s_instance = new();
 
+    /// <summary>The process's bundle cache.</summary>
     public static ResourceManager Instance => s_instance;
 
     // One instance for the process; tests make their own through ResetInstance.

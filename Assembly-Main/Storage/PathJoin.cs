@@ -5,6 +5,7 @@
 /// </summary>
 public static class PathJoin
 {
+    /// <summary>Joins two parts by the rule above; a missing part counts as empty.</summary>
     public static string Join(string first, string second)
     {
         first ??= "";

@@ -3,9 +3,12 @@ using System.Globalization;
 /// <summary>The version text "AppVersion|ResVersion": which package the content belongs to, and the content's own version.</summary>
 public class VersionInfo
 {
+    /// <summary>The app version the content belongs to.</summary>
     public string AppVersion = "0.0.0";
+    /// <summary>The content's own version.</summary>
     public string ResVersion = "0";
 
+    /// <summary>A record read from "app|res" (see <see cref="LoadFromText"/>); the defaults when the text has fewer than two fields.</summary>
     public static VersionInfo CreateVersionInfo(string versionText)
     {
         var info = new VersionInfo();
@@ -40,8 +43,10 @@ public class VersionInfo
         return 0;
     }
 
+    /// <summary>Whether <paramref name="a"/>'s app version is the higher (see <see cref="Compare"/>).</summary>
     public static bool operator >(VersionInfo a, VersionInfo b) => Compare(a.AppVersion, b.AppVersion) > 0;
 
+    /// <summary>Whether <paramref name="a"/>'s app version is the lower (see <see cref="Compare"/>).</summary>
     public static bool operator <(VersionInfo a, VersionInfo b) => Compare(a.AppVersion, b.AppVersion) < 0;
 
     /// <summary>The text written to "GameVersion.txt".</summary>
