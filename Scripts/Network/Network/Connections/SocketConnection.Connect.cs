@@ -72,7 +72,7 @@ public abstract partial class SocketConnection
         CloseConnection();
         CreateSocket();
         Socket socket = m_socket ?? throw new InvalidOperationException("CreateSocket left no socket.");
-        SocketAsyncEventArgs e = OperationFor(ref m_Connected, socket, m_connectCompleted);
+        SocketAsyncEventArgs e = SocketOperation.For(ref m_Connected, socket, m_connectCompleted);
         e.RemoteEndPoint = endPoint;
         NetworkCounters.ConnectStarted();
         if (!socket.ConnectAsync(e))

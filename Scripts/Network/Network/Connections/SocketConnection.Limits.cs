@@ -1,5 +1,3 @@
-using System.Net.Sockets;
-
 namespace Ostrel.Network;
 
 /// <summary>
@@ -12,12 +10,6 @@ public abstract partial class SocketConnection
 {
     private static int s_defaultSendQueueLimit = 16 * 1024 * 1024;
     private static int s_socketBufferSize;
-
-    private int m_sendQueueLimit;
-
-    // Set under the send queue's monitor once the limit is passed; every later send is dropped
-    // until the close that the report makes.
-    private bool m_sendQueueFull;
 
     // A queue-limit loss recorded for Update keeps its reason, so the owner learns why.
     private ErrorArgs? m_deferredLossReason;
@@ -43,12 +35,8 @@ public abstract partial class SocketConnection
     /// </summary>
     public int SendQueueLimit
     {
-        get => Volatile.Read(ref m_sendQueueLimit);
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            Volatile.Write(ref m_sendQueueLimit, value);
-        }
+        get => m_sender.Flow.SoftLimit;
+        set => m_sender.Flow.SoftLimit = value;
     }
 
     /// <summary>
@@ -88,16 +76,5 @@ public abstract partial class SocketConnection
         var grown = new byte[RECEIVE_BUFFER_LENGTH];
         Buffer.BlockCopy(m_RecvBuffer, 0, grown, 0, kept);
         m_RecvBuffer = grown;
-    }
-
-    /// <summary>
-    /// Reported from a pool thread, like every loss a sender's own thread finds, so that the event
-    /// never runs inside the owner's send.
-    /// </summary>
-    private void ReportSendQueueFull(Socket socket)
-    {
-        NetworkCounters.SendQueueFull();
-        ReportLossFromPool(socket, ErrorType.SendQueueFull,
-            $"More than {SendQueueHardLimit} bytes waited to be sent (soft limit {SendQueueLimit}): the peer does not read what it is sent as fast as it is given.");
     }
 }

@@ -45,7 +45,7 @@ public abstract partial class SocketConnection
 
         try
         {
-            SocketAsyncEventArgs e = OperationFor(ref m_OnReceived, socket, m_receiveCompleted);
+            SocketAsyncEventArgs e = SocketOperation.For(ref m_OnReceived, socket, m_receiveCompleted);
             for (int turn = 0; ; turn++)
             {
                 if (turn == ReceivesPerTurn)
@@ -75,7 +75,7 @@ public abstract partial class SocketConnection
         finally
         {
             // The chain waits for data now (or has ended).
-            ReleaseHeldLook(socket);
+            m_sender.ReleaseHeldLook(socket);
         }
     }
 
@@ -104,7 +104,7 @@ public abstract partial class SocketConnection
             }
             else
             {
-                ReleaseHeldLook(socket);
+                m_sender.ReleaseHeldLook(socket);
             }
         }
         catch (Exception)
@@ -144,17 +144,17 @@ public abstract partial class SocketConnection
             Interlocked.Add(ref m_totalreceived, received);
             NetworkCounters.ReceiveCompleted(received);
 
-            BeginReceiveHandling();
+            m_sender.BeginReceiveHandling();
             try
             {
                 OnReceivedDataCallBack(m_RecvBuffer, received);
             }
             finally
             {
-                Volatile.Write(ref m_receivingThread, 0);
+                m_sender.EndReceiveHandling();
             }
 
-            SendWhatReceiveHandlingQueued(socket);
+            m_sender.SendWhatReceiveHandlingQueued(socket);
 
             if (m_connectionState == ConnectionState.Uninitialised || !Owns(socket))
             {
@@ -168,7 +168,7 @@ public abstract partial class SocketConnection
             }
 
             count = Math.Min(m_RecvBuffer.Length - offset, BUFFER_SIZE);
-            return !ParkReceiveWhileOverLimit(socket, offset, count);
+            return !m_sender.Flow.ParkReceive(socket, offset, count);
         }
         catch (Exception error)
         {

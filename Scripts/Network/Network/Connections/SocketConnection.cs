@@ -8,7 +8,7 @@ namespace Ostrel.Network;
 /// at most one send, exactly one receive outstanding), the byte counters, and the three connection
 /// events, raised either on the completion thread or from the owner's <see cref="Update"/>.
 /// </summary>
-public abstract partial class SocketConnection : IConnection
+public abstract partial class SocketConnection : IConnection, ISendHost
 {
     /// <summary>Largest single receive request.</summary>
     public const int BUFFER_SIZE = 32768;
@@ -26,6 +26,7 @@ public abstract partial class SocketConnection : IConnection
     protected long m_totalsent;
     protected long m_totalreceived;
     protected bool m_secure_connection;
+    // Kept for subclasses that read it; the send scheduler holds whether a send is in flight.
     protected int m_sendatom;
     protected volatile bool m_userclose;
     protected bool m_catchedOnlost;
@@ -34,12 +35,9 @@ public abstract partial class SocketConnection : IConnection
     protected IPEndPoint? m_remoteip;
     protected SendQueue? m_SendQueue;
 
-    // One operation object per kind and per socket: an operation left over from a closed socket may
-    // still be pending when the connection is reused, so a new socket always gets fresh ones.
-    private SocketAsyncEventArgs? m_OnSent;
+    // The receive and connect operations of the socket (SocketOperation), and their completions.
     private SocketAsyncEventArgs? m_OnReceived;
     private SocketAsyncEventArgs? m_Connected;
-    private EventHandler<SocketAsyncEventArgs>? m_sendCompleted;
     private EventHandler<SocketAsyncEventArgs>? m_receiveCompleted;
     private EventHandler<SocketAsyncEventArgs>? m_connectCompleted;
 
@@ -85,8 +83,7 @@ public abstract partial class SocketConnection : IConnection
     {
         m_tempbyte = new byte[1];
         m_RecvBuffer = new byte[InitialReceiveBufferLength];
-        m_sendQueueLimit = DefaultSendQueueLimit;
-        m_sendCompleted = OnEndSend;
+        m_sender = new SendScheduler(this, DefaultSendQueueLimit, DefaultMinimumDrainRate, DefaultDrainGracePeriod);
         m_receiveCompleted = OnEndReceive;
         m_connectCompleted = OnEndConnect;
         m_SendQueue = new SendQueue();
@@ -141,7 +138,7 @@ public abstract partial class SocketConnection : IConnection
 
     public int ReceivedRate => RatePerSecond(TotalReceived);
 
-    public bool IsSendOver => Volatile.Read(ref m_sendatom) > 0;
+    public bool IsSendOver => m_sender.IsBusy;
 
     public bool IsConnected => Volatile.Read(ref m_socket) != null && m_connectionState == ConnectionState.Connected;
 
@@ -272,20 +269,18 @@ public abstract partial class SocketConnection : IConnection
         SendQueue? queue = m_SendQueue;
         if (queue != null)
         {
-            DrainedNotice forgotten;
+            SendFlowControl.DrainedNotice forgotten;
             lock (queue.Gate)
             {
                 queue.Clear();
-                m_sendQueueFull = false;
-                ForgetStream();
-                ForgetReceiveHandling();
-                forgotten = ForgetFlowControlLocked();
+                m_sender.ForgetLocked();
+                forgotten = m_sender.Flow.ForgetLocked();
             }
 
-            DeliverDrained(forgotten);
+            m_sender.Flow.Deliver(forgotten);
         }
 
-        Volatile.Write(ref m_sendatom, 0);
+        m_sender.Idle();
     }
 
     /// <summary>Final close: from now on failures and losses are no longer raised directly.</summary>
@@ -307,10 +302,9 @@ public abstract partial class SocketConnection : IConnection
         m_PacketHandlerCallbackArgument = null;
         m_reactor = null;
         m_SendQueue = null;
-        m_OnSent = null;
+        m_sender.Release();
         m_OnReceived = null;
         m_Connected = null;
-        m_sendCompleted = null;
         m_receiveCompleted = null;
         m_connectCompleted = null;
         m_connectcallbackState = null;
@@ -427,24 +421,6 @@ public abstract partial class SocketConnection : IConnection
         return seconds <= 0 ? 0 : (int)(total / seconds);
     }
 
-    private static SocketAsyncEventArgs OperationFor(ref SocketAsyncEventArgs? slot, Socket socket, EventHandler<SocketAsyncEventArgs>? completed)
-    {
-        SocketAsyncEventArgs? e = slot;
-        if (e == null || !ReferenceEquals(e.UserToken, socket))
-        {
-            e = new SocketAsyncEventArgs { UserToken = socket };
-            if (completed != null)
-            {
-                e.Completed += completed;
-            }
-
-            slot = e;
-        }
-
-        return e;
-    }
-
-    /// <summary>True while the completed operation belongs to the socket the connection still owns.</summary>
     /// <summary>True while <paramref name="socket"/> is still the connection's: every close forgets the socket before it closes it.</summary>
     private protected bool Owns(Socket? socket) => ReferenceEquals(Volatile.Read(ref m_socket), socket);
 
