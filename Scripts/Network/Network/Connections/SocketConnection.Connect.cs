@@ -111,7 +111,7 @@ public abstract partial class SocketConnection
             }
 
             NetworkCounters.ConnectCompleted();
-            m_connectedTime = DateTime.Now;
+            m_connectedTime = TimeProvider.GetLocalNow().LocalDateTime;
             m_catchedOnlost = false;
             m_localip = socket.LocalEndPoint as IPEndPoint;
             SetSocketDefaultOption(socket);

@@ -10,32 +10,21 @@ namespace Ostrel.Network;
 /// </summary>
 public abstract partial class SocketConnection
 {
-    private static int s_defaultMinimumDrainRate = 64 * 1024;
-    private static long s_defaultDrainGraceTicks = TimeSpan.FromSeconds(10).Ticks;
-
     /// <summary>Raised on a pool thread when the send queue, having passed <see cref="SendQueueLimit"/>, has drained to half of it.</summary>
     public event ConnectionCallback? SendQueueDrained;
 
     /// <summary>The minimum drain rate new connections start with: 64 KiB a second.</summary>
     public static int DefaultMinimumDrainRate
     {
-        get => Volatile.Read(ref s_defaultMinimumDrainRate);
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
-            Volatile.Write(ref s_defaultMinimumDrainRate, value);
-        }
+        get => ConnectionSettings.Shared.MinimumDrainRate;
+        set => ConnectionSettings.Shared.MinimumDrainRate = value;
     }
 
     /// <summary>The grace period new connections start with: 10 seconds.</summary>
     public static TimeSpan DefaultDrainGracePeriod
     {
-        get => new(Volatile.Read(ref s_defaultDrainGraceTicks));
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
-            Volatile.Write(ref s_defaultDrainGraceTicks, value.Ticks);
-        }
+        get => ConnectionSettings.Shared.DrainGracePeriod;
+        set => ConnectionSettings.Shared.DrainGracePeriod = value;
     }
 
     /// <summary>
@@ -67,7 +56,7 @@ public abstract partial class SocketConnection
         set => m_sender.Flow.DrainGracePeriod = value;
     }
 
-    /// <summary>The clock of the drain-rate check (the system's by default).</summary>
+    /// <summary>The clock of the drain-rate check, the connected time and the rates (the system's by default).</summary>
     public TimeProvider TimeProvider
     {
         get => m_sender.Flow.TimeProvider;

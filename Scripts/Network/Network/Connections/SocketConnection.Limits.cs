@@ -8,9 +8,6 @@ namespace Ostrel.Network;
 /// </summary>
 public abstract partial class SocketConnection
 {
-    private static int s_defaultSendQueueLimit = 16 * 1024 * 1024;
-    private static int s_socketBufferSize;
-
     // A queue-limit loss recorded for Update keeps its reason, so the owner learns why.
     private ErrorArgs? m_deferredLossReason;
 
@@ -20,12 +17,8 @@ public abstract partial class SocketConnection
     /// <summary>The send queue limit new connections start with: 16 MiB, far beyond what a game sends in a burst.</summary>
     public static int DefaultSendQueueLimit
     {
-        get => Volatile.Read(ref s_defaultSendQueueLimit);
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            Volatile.Write(ref s_defaultSendQueueLimit, value);
-        }
+        get => ConnectionSettings.Shared.SendQueueLimit;
+        set => ConnectionSettings.Shared.SendQueueLimit = value;
     }
 
     /// <summary>
@@ -47,12 +40,8 @@ public abstract partial class SocketConnection
     /// </summary>
     public static int SocketBufferSize
     {
-        get => Volatile.Read(ref s_socketBufferSize);
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
-            Volatile.Write(ref s_socketBufferSize, value);
-        }
+        get => ConnectionSettings.Shared.SocketBufferSize;
+        set => ConnectionSettings.Shared.SocketBufferSize = value;
     }
 
     /// <summary>This accepted connection counts among <paramref name="owner"/>'s live ones until its first close.</summary>

@@ -83,7 +83,8 @@ public abstract partial class SocketConnection : IConnection, ISendHost
     {
         m_tempbyte = new byte[1];
         m_RecvBuffer = new byte[InitialReceiveBufferLength];
-        m_sender = new SendScheduler(this, DefaultSendQueueLimit, DefaultMinimumDrainRate, DefaultDrainGracePeriod);
+        ConnectionSettings settings = ConnectionSettings.Shared;
+        m_sender = new SendScheduler(this, settings.SendQueueLimit, settings.MinimumDrainRate, settings.DrainGracePeriod);
         m_receiveCompleted = OnEndReceive;
         m_connectCompleted = OnEndConnect;
         m_SendQueue = new SendQueue();
@@ -98,7 +99,7 @@ public abstract partial class SocketConnection : IConnection, ISendHost
         socket.Blocking = false;
         if (IsSocketConnectedWithForceCheck)
         {
-            m_connectedTime = DateTime.Now;
+            m_connectedTime = TimeProvider.GetLocalNow().LocalDateTime;
             m_connectionState = secure ? ConnectionState.ConnectionSSLInit : ConnectionState.Connected;
             MarkOpen(socket, secure);
         }
@@ -405,7 +406,7 @@ public abstract partial class SocketConnection : IConnection, ISendHost
         socket.Blocking = true;
         socket.NoDelay = true;
         socket.LingerState = new LingerOption(true, 0);
-        int bufferSize = SocketBufferSize;
+        int bufferSize = ConnectionSettings.Shared.SocketBufferSize;
         if (bufferSize > 0)
         {
             socket.ReceiveBufferSize = bufferSize;
@@ -417,7 +418,7 @@ public abstract partial class SocketConnection : IConnection, ISendHost
 
     private int RatePerSecond(long total)
     {
-        double seconds = (DateTime.Now - m_connectedTime).TotalSeconds;
+        double seconds = (TimeProvider.GetLocalNow().LocalDateTime - m_connectedTime).TotalSeconds;
         return seconds <= 0 ? 0 : (int)(total / seconds);
     }
 

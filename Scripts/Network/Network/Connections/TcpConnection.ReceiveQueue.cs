@@ -6,19 +6,13 @@ namespace Ostrel.Network;
 /// </summary>
 public partial class TcpConnection
 {
-    private static int s_defaultReceiveQueueLimit = 16 * 1024 * 1024;
-
     private readonly ReceiveQueue m_receiveQueue;
 
     /// <summary>The receive queue limit new connections start with: 16 MiB.</summary>
     public static int DefaultReceiveQueueLimit
     {
-        get => Volatile.Read(ref s_defaultReceiveQueueLimit);
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            Volatile.Write(ref s_defaultReceiveQueueLimit, value);
-        }
+        get => ConnectionSettings.Shared.ReceiveQueueLimit;
+        set => ConnectionSettings.Shared.ReceiveQueueLimit = value;
     }
 
     /// <summary>

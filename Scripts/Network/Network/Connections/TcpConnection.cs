@@ -38,7 +38,7 @@ public partial class TcpConnection : SocketConnection
     {
         m_compressneedchecksum = true;
         m_recvqueue = new Queue<PacketReader>();
-        m_receiveQueue = new ReceiveQueue(m_recvqueue, DefaultReceiveQueueLimit);
+        m_receiveQueue = new ReceiveQueue(m_recvqueue, ConnectionSettings.Shared.ReceiveQueueLimit);
         if (socket != null)
         {
             SetSocketDefaultOption(socket);

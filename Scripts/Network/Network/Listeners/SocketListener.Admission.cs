@@ -27,7 +27,7 @@ public abstract partial class SocketListener
     private int m_failedAccepts;
     private int m_retryMilliseconds = FirstRetryMilliseconds;
 
-    private Timer? m_retryTimer;
+    private ITimer? m_retryTimer;
 
     // The accept waiting for the timer: set before the timer is armed, taken by the timer.
     private Socket? m_retrySocket;
@@ -76,6 +76,9 @@ public abstract partial class SocketListener
         return (int)Math.Max(1, softLimit - open - reserve);
     }
 
+    /// <summary>The clock of the accept retry and the bind retry (the system's by default); set before <c>Listen</c>.</summary>
+    internal TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
     /// <summary>Accepted connections not yet closed.</summary>
     internal int LiveConnectionCount => m_live.Count;
 
@@ -121,14 +124,14 @@ public abstract partial class SocketListener
     {
         if (Volatile.Read(ref m_retryTimer) == null)
         {
-            var timer = new Timer(static state => ((SocketListener)state!).RetryAccept(), this, Timeout.Infinite, Timeout.Infinite);
+            ITimer timer = TimeProvider.CreateTimer(static state => ((SocketListener)state!).RetryAccept(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             if (Interlocked.CompareExchange(ref m_retryTimer, timer, null) != null)
             {
                 timer.Dispose();
                 return;
             }
 
-            timer.Change(0, Timeout.Infinite);
+            timer.Change(TimeSpan.Zero, Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -152,7 +155,7 @@ public abstract partial class SocketListener
         Volatile.Write(ref m_retrySocket, socket);
         try
         {
-            Volatile.Read(ref m_retryTimer)?.Change(m_retryMilliseconds, Timeout.Infinite);
+            Volatile.Read(ref m_retryTimer)?.Change(TimeSpan.FromMilliseconds(m_retryMilliseconds), Timeout.InfiniteTimeSpan);
         }
         catch (ObjectDisposedException)
         {

@@ -10,7 +10,7 @@ namespace Ostrel.Network;
 /// </summary>
 public abstract partial class SocketListener : IListener, IConnectionOwner
 {
-    private const int BindRetryMilliseconds = 3000;
+    private static readonly TimeSpan BindRetry = TimeSpan.FromSeconds(3);
 
     protected bool m_secure;
     protected Socket? m_socket;
@@ -148,7 +148,7 @@ public abstract partial class SocketListener : IListener, IConnectionOwner
             catch (Exception)
             {
                 Interlocked.Increment(ref m_bindFailures);
-                if (retry.Token.WaitHandle.WaitOne(BindRetryMilliseconds))
+                if (WaitBeforeBindRetry(retry.Token))
                 {
                     return;
                 }
@@ -302,6 +302,20 @@ public abstract partial class SocketListener : IListener, IConnectionOwner
         foreach (SocketConnection connection in waiting)
         {
             connection.Release();
+        }
+    }
+
+    /// <summary>Waits <see cref="BindRetry"/> on the listener's clock; true when the listener was stopped meanwhile.</summary>
+    private bool WaitBeforeBindRetry(CancellationToken stopped)
+    {
+        try
+        {
+            Task.Delay(BindRetry, TimeProvider, stopped).Wait(CancellationToken.None);
+            return false;
+        }
+        catch (AggregateException) when (stopped.IsCancellationRequested)
+        {
+            return true;
         }
     }
 
