@@ -61,6 +61,7 @@ public static class Audio
         if (Open()) Backend.Current.Audio.PlayMusic(clip, Math.Clamp(volume, 0f, 1f));
     }
 
+    /// <summary>Stops the music playing; nothing when none plays.</summary>
     public static void StopMusic()
     {
         if (Music is null) return;

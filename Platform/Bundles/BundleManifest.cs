@@ -12,6 +12,7 @@ public sealed class BundleManifest : Asset
 
     private readonly Dictionary<string, string[]> _direct;
 
+    /// <summary>A manifest of each bundle's direct dependencies; a bundle listed as its own dependency, and repeated names, are dropped.</summary>
     public BundleManifest(IEnumerable<KeyValuePair<string, string[]>> directDependencies)
         : base(AssetName)
     {
@@ -23,6 +24,7 @@ public sealed class BundleManifest : Asset
     /// <summary>Every bundle the manifest lists, in the order they were given.</summary>
     public string[] GetAllBundles() => _direct.Keys.ToArray();
 
+    /// <summary>The bundles <paramref name="bundleName"/> needs directly; none for a bundle the manifest does not list.</summary>
     public string[] GetDirectDependencies(string bundleName) =>
         _direct.TryGetValue(bundleName, out var direct) ? [.. direct] : [];
 

@@ -3,8 +3,11 @@ namespace Platform;
 /// <summary>A colour with 8 bits per channel, as stored in pixels and mesh vertices.</summary>
 public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
 {
+    /// <summary>Opaque white.</summary>
     public static readonly Color32 White = new(255, 255, 255);
+    /// <summary>Opaque black.</summary>
     public static readonly Color32 Black = new(0, 0, 0);
+    /// <summary>Fully transparent black.</summary>
     public static readonly Color32 Clear = new(0, 0, 0, 0);
 
     /// <summary>The same colour with its alpha multiplied by <paramref name="factor"/> (0 to 1).</summary>

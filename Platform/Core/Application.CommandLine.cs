@@ -6,8 +6,11 @@ public static partial class Application
     /// <summary>The command-line option that marks a development run (<see cref="IsEditor"/>).</summary>
     public const string DevelopmentOption = "--development";
 
+    /// <summary>The command-line option "--persistent-data-path=DIR" that sets <see cref="PersistentDataPath"/>.</summary>
     public const string PersistentDataPathOption = "--persistent-data-path=";
+    /// <summary>The command-line option "--streaming-assets-path=DIR" that sets <see cref="StreamingAssetsPath"/>.</summary>
     public const string StreamingAssetsPathOption = "--streaming-assets-path=";
+    /// <summary>The command-line option "--resources-path=DIR" that sets the folder of the built-in resources.</summary>
     public const string ResourcesPathOption = "--resources-path=";
 
     /// <summary>

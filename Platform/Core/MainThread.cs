@@ -10,6 +10,7 @@ public static class MainThread
 {
     private static readonly PostedWork s_detached = new();
 
+    /// <summary>Queues <paramref name="action"/> for the main thread of the running engine (see above); safe from any thread.</summary>
     public static void Post(Action action) => Capture().Post(action);
 
     /// <summary>

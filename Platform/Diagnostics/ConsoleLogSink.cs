@@ -22,6 +22,7 @@ public sealed class ConsoleLogSink : ILogSink
     /// <summary>Every line starts with its time and level, as in the log file (a verbose console).</summary>
     public bool ShowsTimeAndLevel { get; set; }
 
+    /// <inheritdoc/>
     public void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;

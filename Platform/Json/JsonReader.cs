@@ -20,11 +20,14 @@ public static class JsonReader
         Converters = { new LenientStringConverter() },
     };
 
+    /// <summary>The record of type <typeparamref name="T"/> in <paramref name="json"/>; errors name the text "JSON text".</summary>
     public static T FromJson<T>(string json) => FromJson<T>(json, "JSON text");
 
+    /// <summary>The record of type <typeparamref name="T"/> in <paramref name="json"/>; errors name <paramref name="origin"/>.</summary>
     public static T FromJson<T>(string json, string origin) =>
         (T)FromJson(json, typeof(T), origin)!;
 
+    /// <summary>The record of <paramref name="type"/> in <paramref name="json"/>; errors name <paramref name="origin"/>.</summary>
     public static object? FromJson(string json, Type type, string origin)
     {
         ArgumentNullException.ThrowIfNull(json);

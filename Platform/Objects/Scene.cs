@@ -7,8 +7,10 @@ public sealed class Scene
 
     internal Scene(string name) => Name = name;
 
+    /// <summary>The scene's name.</summary>
     public string Name { get; }
 
+    /// <summary>A copy of the scene's root objects.</summary>
     public IReadOnlyList<SceneObject> RootObjects => Roots.ToArray();
 
     /// <inheritdoc/>

@@ -17,6 +17,7 @@ public sealed class SceneLoadOperation : AsyncOperation
 
     internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
 
+    /// <summary>The name of the scene being loaded.</summary>
     public string SceneName { get; }
 
     /// <summary>Whether the built scene may replace the open ones; true unless the caller holds it.</summary>

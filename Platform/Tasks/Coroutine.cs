@@ -16,11 +16,13 @@ public sealed class Coroutine
         Frames.Push(routine);
     }
 
+    /// <summary>The component that started the task; the task ends with it.</summary>
     public Component Owner { get; }
 
     /// <summary>The iterator the task was started with.</summary>
     internal IEnumerator Routine { get; }
 
+    /// <summary>True once the task has run to its end or was stopped.</summary>
     public bool IsFinished { get; internal set; }
 
     /// <summary>True while one of its iterators is executing a step.</summary>

@@ -6,5 +6,6 @@ namespace Platform;
 /// </summary>
 public sealed class WaitForSeconds(float seconds)
 {
+    /// <summary>How far the engine's clock must advance.</summary>
     public float Seconds { get; } = seconds;
 }

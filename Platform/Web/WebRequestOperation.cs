@@ -5,6 +5,7 @@ public sealed class WebRequestOperation : AsyncOperation
 {
     internal WebRequestOperation(WebRequest request) => Request = request;
 
+    /// <summary>The request being transferred.</summary>
     public WebRequest Request { get; }
 
     /// <inheritdoc/>

@@ -3,6 +3,7 @@ namespace Platform.UI;
 /// <summary>A clip of property curves on the animated object and its children.</summary>
 public sealed class PropertyClip : AnimationClip
 {
+    /// <summary>The curves the clip applies, one property each.</summary>
     public List<PropertyCurve> Curves { get; set; } = [];
 
     /// <inheritdoc/>

@@ -3,7 +3,9 @@ namespace Platform.UI;
 /// <summary>A flip-book: shows its frames one after another on the target's image.</summary>
 public sealed class SpriteFrameClip : AnimationClip
 {
+    /// <summary>The pictures shown one after another.</summary>
     public List<Texture> Frames { get; set; } = [];
+    /// <summary>How many frames a second the clip shows.</summary>
     public float FramesPerSecond { get; set; } = 12f;
 
     /// <inheritdoc/>

@@ -14,6 +14,7 @@ public sealed class Tween
 
     private Tween(Component host) => _host = host;
 
+    /// <summary>True while the value is still moving.</summary>
     public bool IsPlaying { get; private set; }
 
     /// <summary>True once the end value was reached (not after <see cref="Kill"/>).</summary>

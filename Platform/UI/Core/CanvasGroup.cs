@@ -8,6 +8,7 @@ public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
 
+    /// <summary>The transparency of everything under the group, 0 (invisible) to 1 (opaque).</summary>
     public float Alpha
     {
         get => _alpha;

@@ -3,6 +3,7 @@ namespace Platform.UI;
 /// <summary>Clips everything under its element to the element's rectangle (drawing and pointer hits).</summary>
 public sealed class RectMask : Component
 {
+    /// <summary>The rectangle that clips; added to its object when it has none.</summary>
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>Whether <paramref name="screenPoint"/> passes every mask above <paramref name="sceneObject"/>.</summary>

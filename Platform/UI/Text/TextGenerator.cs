@@ -57,6 +57,7 @@ public sealed class TextGenerator
         return PreferredHeight;
     }
 
+    /// <summary>The width of the longest line of <paramref name="text"/> when nothing wraps.</summary>
     public float GetPreferredWidth(string? text, TextGenerationSettings settings)
     {
         Populate(text, settings with { HorizontalOverflow = HorizontalWrapMode.Overflow });

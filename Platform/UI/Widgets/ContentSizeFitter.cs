@@ -7,7 +7,9 @@ namespace Platform.UI;
 /// </summary>
 public sealed class ContentSizeFitter : Component
 {
+    /// <summary>Whether the width follows the text's preferred width.</summary>
     public FitMode HorizontalFit { get; set; }
+    /// <summary>Whether the height follows the text's preferred height (the default).</summary>
     public FitMode VerticalFit { get; set; } = FitMode.PreferredSize;
 
     /// <summary>Applies the preferred size now.</summary>

@@ -3,6 +3,7 @@ namespace Platform.UI;
 /// <summary>A filled rectangle, optionally with rounded corners, or a texture stretched over it.</summary>
 public class Image : Graphic
 {
+    /// <summary>The picture stretched over the rectangle; none fills it with the colour.</summary>
     public Texture? Texture { get; set; }
     /// <summary>Radius of rounded corners in canvas units; 0 for square corners.</summary>
     public float CornerRadius { get; set; }

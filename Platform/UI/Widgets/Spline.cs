@@ -12,13 +12,16 @@ public sealed class Spline : Graphic
     private const float PixelsPerStep = 3f;
     private const int MaxStepsPerSegment = 64;
 
+    /// <summary>The nodes the line runs through, in order.</summary>
     public List<SplineNode> Nodes { get; set; } = [];
     /// <summary>Canvas units per unit of node position.</summary>
     public float Scale { get; set; } = 1f;
+    /// <summary>The line's thickness in canvas units.</summary>
     public float Thickness { get; set; } = 3f;
     /// <summary>Whether the line bends smoothly at the nodes (true) or runs straight between them.</summary>
     public bool Smooth { get; set; } = true;
 
+    /// <summary>A spline the pointer passes through (not a raycast target).</summary>
     public Spline() => RaycastTarget = false;
 
     /// <inheritdoc/>

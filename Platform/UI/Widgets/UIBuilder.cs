@@ -9,6 +9,7 @@ namespace Platform.UI;
 /// </summary>
 public static class UIBuilder
 {
+    /// <summary>A new root object with a canvas, scaled to <paramref name="referenceResolution"/> when one is given.</summary>
     public static Canvas CreateCanvas(string name, Vector2 referenceResolution = default, int sortingOrder = 0)
     {
         var canvas = new SceneObject(name).AddComponent<Canvas>();
@@ -39,6 +40,7 @@ public static class UIBuilder
         return rect;
     }
 
+    /// <summary>Adds an image of <paramref name="color"/> to the rectangle's object.</summary>
     public static Image AddImage(RectTransform rect, Color32 color, float cornerRadius = 0)
     {
         var image = rect.SceneObject.AddComponent<Image>();
@@ -47,6 +49,7 @@ public static class UIBuilder
         return image;
     }
 
+    /// <summary>Adds a text label to the rectangle's object.</summary>
     public static Text AddText(RectTransform rect, string value, int fontSize, Color32 color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var text = rect.SceneObject.AddComponent<Text>();

@@ -35,6 +35,7 @@ public sealed class DownloadBatch
     private volatile bool _done;
     private bool _started;
 
+    /// <summary>A batch that runs at most <paramref name="maxConcurrent"/> transfers at once within <paramref name="limits"/>, and hands each complete file to <paramref name="commit"/>.</summary>
     public DownloadBatch(int maxConcurrent, DownloadLimits limits, IDownloadCommit commit)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxConcurrent, 1);
@@ -64,11 +65,13 @@ public sealed class DownloadBatch
         get { lock (_gate) return _failed.ToArray(); }
     }
 
+    /// <summary>The downloads stored, in the order they were; complete once <see cref="IsDone"/>.</summary>
     public IReadOnlyList<FileDownload> Stored
     {
         get { lock (_gate) return _stored.ToArray(); }
     }
 
+    /// <summary>Starts the downloads on the thread pool; a batch runs once.</summary>
     public void Start(IReadOnlyList<FileDownload> downloads)
     {
         if (_started) throw new InvalidOperationException("A batch runs once.");

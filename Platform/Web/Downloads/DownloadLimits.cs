@@ -15,7 +15,9 @@ public sealed class DownloadLimits
     /// </summary>
     public long MinBytesPerSecond { get; init; }
 
+    /// <summary>The window over which <see cref="MinBytesPerSecond"/> is averaged.</summary>
     public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The clock the limits are measured on.</summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 }
