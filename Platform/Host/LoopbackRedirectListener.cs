@@ -33,12 +33,14 @@ public sealed class LoopbackRedirectListener : IDisposable
     // Released whenever a connection leaves the table; never disposed, as connections still
     // ending after the listener closed release it.
     private readonly SemaphoreSlim _left = new(0);
-    private readonly TimeProvider _time = TimeProvider.System;
+    // The clock of the idle grace and the request read limit.
+    private readonly TimeProvider _time;
     private int _disposed;
 
-    private LoopbackRedirectListener(TcpListener listener)
+    private LoopbackRedirectListener(TcpListener listener, TimeProvider time)
     {
         _listener = listener;
+        _time = time;
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         RedirectUri = $"http://127.0.0.1:{port}{CallbackPath}";
     }
@@ -54,11 +56,14 @@ public sealed class LoopbackRedirectListener : IDisposable
         }
     }
 
-    public static LoopbackRedirectListener Start()
+    public static LoopbackRedirectListener Start() => Start(TimeProvider.System);
+
+    /// <summary>A listener whose idle grace and request read limit run on <paramref name="time"/>.</summary>
+    public static LoopbackRedirectListener Start(TimeProvider time)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start(ListenBacklog);
-        return new LoopbackRedirectListener(listener);
+        return new LoopbackRedirectListener(listener, time);
     }
 
     /// <summary>
@@ -145,9 +150,15 @@ public sealed class LoopbackRedirectListener : IDisposable
                 dropped.Client.Dispose();
                 continue;
             }
+            using var grace = wait == Timeout.InfiniteTimeSpan ? null : new CancellationTokenSource(wait, _time);
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(token, grace?.Token ?? CancellationToken.None);
             try
             {
-                await _left.WaitAsync(wait, token).ConfigureAwait(false);
+                await _left.WaitAsync(either.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                // The grace is over: look at the table again.
             }
             catch (OperationCanceledException)
             {
@@ -183,9 +194,9 @@ public sealed class LoopbackRedirectListener : IDisposable
         try
         {
             using (client)
-            using (var reading = CancellationTokenSource.CreateLinkedTokenSource(token))
+            using (var readLimit = new CancellationTokenSource(RequestReadLimit, _time))
+            using (var reading = CancellationTokenSource.CreateLinkedTokenSource(token, readLimit.Token))
             {
-                reading.CancelAfter(RequestReadLimit);
                 var stream = client.GetStream();
                 var target = await ReadRequestTargetAsync(stream, () => KeepForItsRequest(connection), reading.Token).ConfigureAwait(false);
                 var (status, page, result) = Judge(target, state);
@@ -193,7 +204,7 @@ public sealed class LoopbackRedirectListener : IDisposable
                 if (result is not null && !answer.TrySetResult(result))
                     (status, page) = ("409 Conflict", "This sign-in has already finished.");
                 // The winning answer closes the listener; its page is still written.
-                using var writing = new CancellationTokenSource(RequestReadLimit);
+                using var writing = new CancellationTokenSource(RequestReadLimit, _time);
                 await WriteResponseAsync(stream, status, page, writing.Token).ConfigureAwait(false);
             }
         }

@@ -86,7 +86,7 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
         LoopbackRedirectListener listener;
         try
         {
-            listener = LoopbackRedirectListener.Start();
+            listener = LoopbackRedirectListener.Start(_options.TimeProvider);
         }
         catch (System.Net.Sockets.SocketException e)
         {

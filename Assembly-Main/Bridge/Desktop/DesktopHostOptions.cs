@@ -9,7 +9,7 @@ public sealed class DesktopHostOptions
     /// <summary>How long a sign-in waits for the browser's redirect before it fails.</summary>
     public TimeSpan LoginTimeout { get; init; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>The clock of <see cref="LoginTimeout"/>; tests hand in a fake one.</summary>
+    /// <summary>The clock of <see cref="LoginTimeout"/> and of the redirect listener's limits; tests hand in a fake one.</summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 
     /// <summary>An authorization code to answer every sign-in with at once, without a browser (kiosks, tests).</summary>

@@ -119,6 +119,30 @@ public sealed class LoopbackRedirectListenerTests
         }
     }
 
+    /// <summary>A connection whose request head does not end within the read limit (10 s on the listener's clock) is closed without an answer; the sign-in goes on.</summary>
+    [Fact]
+    public async Task A_request_that_does_not_end_within_the_read_limit_is_closed_and_the_sign_in_goes_on()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        using var listener = LoopbackRedirectListener.Start(clock);
+        using var hung = new CancellationTokenSource(HangLimit);
+        var port = new Uri(listener.RedirectUri).Port;
+        var waiting = listener.WaitAsync("STATE", hung.Token);
+        using var slow = new TcpClient();
+        await slow.ConnectAsync(IPAddress.Loopback, port);
+        await slow.GetStream().WriteAsync(Encoding.ASCII.GetBytes("GET /callback?code=SLOW&state=STATE HTTP/1.1\r\n"));
+        Wait.Until(() => listener.ConnectionsWithRequestLine == 1, "the first line read", limit: HangLimit);
+
+        clock.Advance(TimeSpan.FromSeconds(9));
+        Assert.Equal(1, listener.ConnectionsWithRequestLine);
+        clock.Advance(TimeSpan.FromSeconds(1));
+
+        Assert.Equal("", await ReadStatusAsync(slow));
+        Wait.Until(() => listener.ConnectionsWithRequestLine == 0, "the slow connection closed", limit: HangLimit);
+        Assert.Equal("HTTP/1.1 200 OK", await RequestAsync(port, "/callback?code=CODE&state=STATE"));
+        Assert.Equal(new RedirectAnswer("CODE", null), await waiting);
+    }
+
     private static async Task<string> RequestAsync(int port, string target)
     {
         using var browser = new TcpClient();
