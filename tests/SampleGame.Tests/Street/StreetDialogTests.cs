@@ -151,7 +151,7 @@ public sealed class StreetDialogTests : StreetTest
         RunUntil(() => Street.Dialog.Showing == "connection", "the second message");
         Assert.Contains("稍后再试", Street.Dialog.Body.Value);
 
-        _secondServer = GameServerHost.Start(new GameServerOptions { Port = port, Seed = 3, Round = ThreeFires, ResumeKey = ResumeKey });
+        _secondServer = GameServerHost.Start(new GameServerOptions { Port = port, Seed = 3, Round = ThreeFires, ResumeKey = ResumeKey, Time = ServerTime });
         Keys.PressKey(KeyCode.Return);
         RunUntil(() => !Street.Dialog.IsShown && Street.Client!.State == ClientState.Playing, "the game again");
         Assert.Equal("Ada", Street.Client!.PlayerName);

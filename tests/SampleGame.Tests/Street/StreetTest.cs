@@ -1,12 +1,17 @@
 extern alias server;
 
 using GameServer;
+using Microsoft.Extensions.Time.Testing;
 using Platform;
 using SampleGame.Street;
 
 namespace SampleGame.Tests;
 
-/// <summary>The street in an engine of its own, playing against a game server on a free port.</summary>
+/// <summary>
+/// The street in an engine of its own, playing against a game server on a free port. Headless
+/// frames run on virtual time, and so does the server: its clock moves on by each frame's time
+/// (<see cref="ServerClock"/>); the server of a window's frames runs on the real clock.
+/// </summary>
 [Collection(StreetCollection.Name)]
 public abstract class StreetTest : IDisposable
 {
@@ -22,7 +27,13 @@ public abstract class StreetTest : IDisposable
     {
         LogLines = CapturingLogSink.Attach();
         Engine = engine;
-        Server = GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 3, Round = round, ResumeKey = ResumeKey });
+        if (engine.Driver is HeadlessDriver)
+        {
+            var clock = new FakeTimeProvider();
+            new SceneObject("Server clock").AddComponent<ServerClock>().Clock = clock;
+            ServerTime = clock;
+        }
+        Server = GameServerHost.Start(new GameServerOptions { Port = 0, Seed = 3, Round = round, ResumeKey = ResumeKey, Time = ServerTime });
         Street = new SceneObject("Street").AddComponent<FireStreetScene>();
         Street.playerName = "Ada";
         Street.gameServer = "127.0.0.1:" + Server.Port;
@@ -30,8 +41,8 @@ public abstract class StreetTest : IDisposable
 
     /// <summary>
     /// Three fires burning at once from the start, a new one soon after each put out, nothing
-    /// spreading or lost, ten points a fire. The frames here run faster than the clock, so fires
-    /// start so small that the server takes a claim for one almost at once.
+    /// spreading or lost, ten points a fire. Fires start so small that water puts one out almost
+    /// at once.
     /// </summary>
     protected static readonly server::FireNet.Round.RoundSettings ThreeFires = server::FireNet.Round.RoundSettings.Default with
     {
@@ -60,11 +71,14 @@ public abstract class StreetTest : IDisposable
 
     protected GameServerHost Server { get; }
 
+    /// <summary>The clock of the test's game servers: the frames' (a fake clock) under headless frames, else the real one.</summary>
+    protected TimeProvider ServerTime { get; } = TimeProvider.System;
+
     protected FireStreetScene Street { get; }
 
     protected CapturingLogSink LogLines { get; }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; the server answers in real time, so frames are paced a little.</summary>
+    /// <summary>Runs frames until <paramref name="condition"/> holds; the server answers over real sockets, so frames are paced a little.</summary>
     protected void RunUntil(Func<bool> condition, string what)
     {
         try
