@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Platform;
 
@@ -7,6 +8,8 @@ public partial class AppConfig
 {
     private const string AppConfigUrlFormat = "{0}/Dorv{1}/json/{2}/AppConfig.json?time={3}";
     private const string GlobalConfigUrlFormat = "{0}/Dorv{1}/GlobalConfig.json?time={2}";
+    private static readonly CompositeFormat s_appConfigUrl = CompositeFormat.Parse(AppConfigUrlFormat);
+    private static readonly CompositeFormat s_globalConfigUrl = CompositeFormat.Parse(GlobalConfigUrlFormat);
 
     private const string PackageBrokenMessage = "软件包异常，请联系客服";
     private const string AppConfigMissingMessage = "获取配置信息失败";
@@ -62,7 +65,7 @@ public partial class AppConfig
         failedCount = 0;
         _wrongAnswers = 0;
         svrAppConfigStr = "";
-        failedCount += _appConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, AppConfigUrlFormat, baseUrl, AppVersion, Agent, Clock.GetLocalNow().Millisecond)), Limits, OnReqSvrConfigComplete);
+        failedCount += _appConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, s_appConfigUrl, baseUrl, AppVersion, Agent, Clock.GetLocalNow().Millisecond)), Limits, OnReqSvrConfigComplete);
         yield return new WaitUntil(() => svrAppConfigStr.Length > 0 || failedCount >= SvrConfigUrlArr.Length);
         if (svrAppConfigStr.Length == 0)
         {
@@ -95,7 +98,7 @@ public partial class AppConfig
         WebABPackagePlatformUrl = WebABUrl + AppVersion + "/Package/" + GetPlatformName() + "/";
 
         failedCount = 0;
-        failedCount += _globalConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, GlobalConfigUrlFormat, baseUrl, AppVersion, Clock.GetLocalNow().Millisecond)), Limits, OnReqGlobalConfigComplete);
+        failedCount += _globalConfigRace.Start(SvrConfigUrlArr.Select(baseUrl => string.Format(CultureInfo.InvariantCulture, s_globalConfigUrl, baseUrl, AppVersion, Clock.GetLocalNow().Millisecond)), Limits, OnReqGlobalConfigComplete);
         yield return new WaitUntil(() => svrGlobalConfigStr.Length > 0 || failedCount >= SvrConfigUrlArr.Length);
         if (svrGlobalConfigStr.Length == 0)
         {

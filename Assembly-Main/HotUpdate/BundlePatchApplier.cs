@@ -41,7 +41,7 @@ internal static class BundlePatchApplier
         var decoded = ArrayPool<byte>.Shared.Rent(OutputChunk);
         try
         {
-            if (context is null) throw new OutOfMemoryException("zstd could not make a decompression context.");
+            if (context is null) throw new InsufficientMemoryException("zstd could not make a decompression context.");
             var oldBytes = view is null ? prefix : prefix + view.PointerOffset;
             Check(Methods.ZSTD_DCtx_setParameter(context, ZSTD_dParameter.ZSTD_d_windowLogMax, windowLog));
             Check(Methods.ZSTD_DCtx_refPrefix(context, oldBytes, (nuint)oldSize));

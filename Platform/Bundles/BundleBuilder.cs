@@ -80,7 +80,7 @@ public sealed class BundleBuilder
         BundleEntryName.ThrowIfUnsafe(assetName);
         if (assetName == BundleHeader.EntryName) throw new ArgumentException($"'{assetName}' is reserved for the bundle's header.", nameof(assetName));
         if (_header.Assets.ContainsKey(assetName)) throw new ArgumentException($"The bundle already has an asset named '{assetName}'.", nameof(assetName));
-        var mixes = _header.Assets.Count > 0 && (kind == BundleEntryKind.Scene) != _header.Assets.Values.Contains(BundleEntryKind.Scene);
+        var mixes = _header.Assets.Count > 0 && (kind == BundleEntryKind.Scene) != _header.Assets.ContainsValue(BundleEntryKind.Scene);
         if (mixes) throw new InvalidOperationException("A bundle holds either scenes or assets, not both.");
         _header.Assets[assetName] = kind;
         _entries.Add((assetName, bytes));

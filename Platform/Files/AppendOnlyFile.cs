@@ -60,7 +60,7 @@ internal sealed class AppendOnlyFile : IDisposable
     public void Dispose()
     {
         _stream?.Dispose();
-        if (_descriptor >= 0) close(_descriptor);
+        if (_descriptor >= 0) _ = close(_descriptor);
     }
 
     [DllImport("libc", SetLastError = true)]

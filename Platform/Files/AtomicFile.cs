@@ -88,7 +88,7 @@ internal static class AtomicFile
         }
     }
 
-    private static Stream OpenTemporary(string path, FileStreamOptions options) => new FileStream(path, options);
+    private static FileStream OpenTemporary(string path, FileStreamOptions options) => new(path, options);
 
     // Never lets a failed clean-up replace the error that made it necessary.
     private static void TryDelete(string path)

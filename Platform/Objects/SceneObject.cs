@@ -94,7 +94,9 @@ public sealed partial class SceneObject
         if (parent == Parent) return;
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"\"{Name}\" cannot become a child of its own descendant \"{parent!.Name}\".");
+#pragma warning disable CA1513 // The exception names the destroyed parent, which ThrowIf cannot.
         if (parent is { IsDestroyed: true }) throw new ObjectDisposedException(parent.Name);
+#pragma warning restore CA1513
 
         var scene = Scene;
         Detach();

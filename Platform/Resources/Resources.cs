@@ -93,7 +93,7 @@ public static class Resources
     }
 
     /// <summary>Files named <paramref name="name"/> plus any extension, scenes left out, in name order.</summary>
-    private static IEnumerable<string> FindFiles(string name)
+    private static string[] FindFiles(string name)
     {
         if (string.IsNullOrEmpty(name)) return [];
         if (!BundleEntryName.IsSafe(name))

@@ -27,6 +27,7 @@ internal sealed class TaskScheduler(Engine engine)
         return task;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "One of the scheduler's operations, called on the engine's scheduler like the others.")]
     public void Stop(Coroutine task) => Finish(task);
 
     public void Stop(Component owner, IEnumerator routine)
@@ -150,7 +151,7 @@ internal sealed class TaskScheduler(Engine engine)
         }
     }
 
-    private void Fail(Coroutine task, Exception e)
+    private static void Fail(Coroutine task, Exception e)
     {
         var owner = task.Owner;
         Log.Error($"Stepped task of {owner.GetType().Name} on \"{owner.SceneObject.Name}\" ended by an exception: {e}");

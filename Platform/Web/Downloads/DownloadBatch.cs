@@ -11,6 +11,7 @@ namespace Platform;
 /// last one while transfers still run, so a group holds many files. The main thread reads only
 /// the counters and <see cref="IsDone"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The cancellation source has no timer and no wait handle, so nothing is left to free; Cancel stays callable after the batch ends.")]
 public sealed class DownloadBatch
 {
     // Each commit flushes the volume and rewrites the record (the local list grows with the

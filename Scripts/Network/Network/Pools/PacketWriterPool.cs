@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Ostrel.Network;
 
 /// <summary>
@@ -33,7 +35,7 @@ internal sealed class PacketWriterPool
         try
         {
             File.WriteAllText(ErrorLogPath,
-                string.Format("{0}\tInstance pool contains writer", Time.GetLocalNow().DateTime) + Environment.NewLine);
+                string.Format(CultureInfo.CurrentCulture, "{0}\tInstance pool contains writer", Time.GetLocalNow().DateTime) + Environment.NewLine);
         }
         catch (Exception)
         {
