@@ -3,12 +3,15 @@ using Platform;
 // Services of the host: web view, orientation, package install, app market, share thumbnail.
 public partial class WXUtils
 {
+    /// <summary>The share thumbnail's file name in the share directory.</summary>
     public const string ThumbBmpFileName = "thumbBmp.png";
+    /// <summary>The built-in resource the share thumbnail is made from.</summary>
     public const string AppIconResource = "AppIcon/logo";
 
     /// <summary>The share directory: the persistent data path joined with <see cref="sharePath"/>.</summary>
     public string imagePath => Path.Combine(Application.PersistentDataPath, sharePath);
 
+    /// <summary>Turns the screen to portrait and asks the host to show <paramref name="url"/> in a web view (a browser on the desktop).</summary>
     public void OpenInsideWebView(string url)
     {
         SetPortrait();
@@ -46,6 +49,7 @@ public partial class WXUtils
         Screen.Orientation = ScreenOrientation.AutoRotation;
     }
 
+    /// <summary>Asks the host to install a package; the desktop host refuses.</summary>
     public void InstallApk(string path) => CallHost("InstallApk", path);
 
     /// <summary>Keeps <paramref name="onFailed"/> until the next call and asks the host to open one of the markets.</summary>

@@ -21,14 +21,22 @@ public partial class WXUtils
         }
     }
 
+    /// <summary>Shares a text; the host answers <see cref="WXShareFinish"/>.</summary>
     public void OnWXShareText(WXShareData wxShareData) => Share("WXShareText", wxShareData);
+    /// <summary>Shares a picture; the host answers <see cref="WXShareFinish"/>.</summary>
     public void OnWXShareImage(WXShareData wxShareData) => Share("WXShareImage", wxShareData);
+    /// <summary>Shares a video; the host answers <see cref="WXShareFinish"/>.</summary>
     public void OnWXShareVideo(WXShareData wxShareData) => Share("WXShareVideo", wxShareData);
+    /// <summary>Shares a web page; the host answers <see cref="WXShareFinish"/>.</summary>
     public void OnWXShareWeb(WXShareData wxShareData) => Share("WXShareWeb", wxShareData);
+    /// <summary>Shares a mini program; the host answers <see cref="WXShareFinish"/>.</summary>
     public void OnWXShareMiniProgram(WXShareData wxShareData) => Share("WXShareMiniProgram", wxShareData);
+    /// <summary>Opens a mini program; the host answers <see cref="WXShareFinish"/>.</summary>
     public void OnWXLaunchMiniProgram(WXShareData wxShareData) => Share("WXLaunchMiniProgram", wxShareData);
+    /// <summary>Opens the customer-service chat; the host answers <see cref="WXShareFinish"/>.</summary>
     public void OnWXOpenCustomerServiceChat(WXShareData wxShareData) => Share("WXOpenCustomerServiceChat", wxShareData);
 
+    /// <summary>Asks the host to pay; it answers <see cref="WXPaySuccess"/> or <see cref="WXPayFailed"/> (the desktop host reports it unsupported).</summary>
     public void OnWXPay(WXPayData wxPayData) =>
         CallHost("WXPay", FormatWXPayData(wxPayData), nameof(WXPaySuccess), nameof(WXPayFailed));
 
@@ -59,8 +67,10 @@ public partial class WXUtils
     /// <summary>Host reply to every share, success or not.</summary>
     public void WXShareFinish(string code) => Log.Info("拉起微信 code:" + code);
 
+    /// <summary>Host reply to a payment that succeeded; logged.</summary>
     public void WXPaySuccess(string code) => Log.Info("支付结果 code:" + code);
 
+    /// <summary>Host reply to a payment that failed; logged.</summary>
     public void WXPayFailed(string code) => Log.Info("支付结果 code:" + code);
 
     private void Share(string hostMethod, WXShareData wxShareData) =>

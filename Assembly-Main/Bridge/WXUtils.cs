@@ -9,15 +9,20 @@ using Platform;
 /// </summary>
 public partial class WXUtils : SingletonMono<WXUtils>
 {
+    /// <summary>The share directory's name in the persistent data path.</summary>
     public const string sharePath = "shareData";
 
+    /// <summary>The host's player class, taken at start.</summary>
     public HostClass? javaClass;
+    /// <summary>The host activity the calls go to, taken from the player class at start.</summary>
     public HostObject? javaObj;
+    /// <summary>Called when the host could open no app market (see <see cref="goToAppMarket"/>).</summary>
     public Action? goToAppMarketFailed;
 
     /// <summary>Free for the game code; the bridge neither sets nor reads it.</summary>
     public string? QRCONNECT_URL { get; set; }
 
+    /// <summary>The callback of the login in progress.</summary>
     public Action<WXLoginData>? wxLoginCallback;
 
     private BridgeSettings? _settings;
@@ -39,6 +44,7 @@ public partial class WXUtils : SingletonMono<WXUtils>
     /// <summary>The merchant (partner) id of payments.</summary>
     public static string PartnerId => Instance.Settings.PartnerId;
 
+    /// <summary>The universal link of the application.</summary>
     public static string UniversalLink => Instance.Settings.UniversalLink;
 
     /// <inheritdoc/>

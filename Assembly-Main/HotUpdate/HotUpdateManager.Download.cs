@@ -4,7 +4,9 @@ using Platform;
 
 public partial class HotUpdateManager
 {
+    /// <summary>Bytes in a kilobyte.</summary>
     public const float BytesToKB = 1024.0f;
+    /// <summary>Bytes in a megabyte.</summary>
     public const float BytesToMB = 1048576.0f;
 
     /// <summary>Bundles still to fetch; taken from the end.</summary>
@@ -34,12 +36,16 @@ public partial class HotUpdateManager
     /// <summary>Sum of the sizes of the bundles the diff chose.</summary>
     public int NeedDownloadBytes { get; set; }
 
+    /// <summary><see cref="NeedDownloadBytes"/> in megabytes.</summary>
     public float NeedDownloadMB => NeedDownloadBytes / BytesToMB;
 
+    /// <summary>Bytes received so far: by the requests that finished and by those in flight.</summary>
     public ulong DownloadedBytes => m_bytesDownloaded + m_bytesDownloading;
 
+    /// <summary><see cref="DownloadedBytes"/> in kilobytes.</summary>
     public float DownloadedKB => DownloadedBytes / BytesToKB;
 
+    /// <summary><see cref="DownloadedBytes"/> in megabytes.</summary>
     public float DownloadedMB => DownloadedBytes / BytesToMB;
 
     /// <summary>Downloaded over needed bytes; past 1 when transfers were repeated, not finite when nothing is needed.</summary>

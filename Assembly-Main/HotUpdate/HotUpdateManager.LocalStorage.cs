@@ -12,13 +12,20 @@ public partial class HotUpdateManager
     /// <summary>Base URL of the current update on the content server; the package directory before the first check.</summary>
     public string WebUrl => _storage.WebUrl;
 
+    /// <summary>The bundle list's URL under <see cref="WebUrl"/>.</summary>
     public string BundleListWebUrl => _storage.BundleListWebUrl;
+    /// <summary>The asset list's URL under <see cref="WebUrl"/>.</summary>
     public string AssetListWebUrl => _storage.AssetListWebUrl;
+    /// <summary>The manifest's URL under <see cref="WebUrl"/>.</summary>
     public string ManifestWebUrl => _storage.ManifestWebUrl;
 
+    /// <summary>The file URI of the update directory's bundle list.</summary>
     public string BundleListLocalUri => _storage.BundleListLocalUri;
+    /// <summary>The file URI of the update directory's asset list.</summary>
     public string AssetListLocalUri => _storage.AssetListLocalUri;
+    /// <summary>The file URI of the update directory's manifest.</summary>
     public string ManifestLocalUri => _storage.ManifestLocalUri;
+    /// <summary>The file URI of the update directory's version file.</summary>
     public string LocalVersionFileUri => _storage.LocalVersionFileUri;
 
     /// <summary>Where a downloaded application package would go; nothing here writes it.</summary>
@@ -30,6 +37,7 @@ public partial class HotUpdateManager
     /// <summary>Computes every local path and URL, creates the update directory and points <see cref="WebUrl"/> at the package directory.</summary>
     public void InitLocalPath() => _storage.InitLocalPath();
 
+    /// <summary>Makes <paramref name="url"/> the base of the update and points the list and manifest URLs under it.</summary>
     public void SetWebUrl(string url) => _storage.SetWebUrl(url);
 
     /// <summary>The bundle's URL under <see cref="WebUrl"/> (<see cref="UpdateStorage.WebUrlOf"/>).</summary>
@@ -61,8 +69,10 @@ public partial class HotUpdateManager
     /// <summary>Writes the local bundle table as "bundlelist.txt", one "name|hash|size" line per entry.</summary>
     public void RefreshLocalBundleList() => _storage.RefreshLocalBundleList();
 
+    /// <summary>Replaces the update directory's asset list with <paramref name="bytes"/>.</summary>
     public void RefreshLocalAssetList(byte[] bytes) => _storage.RefreshLocalAssetList(bytes);
 
+    /// <summary>Replaces the update directory's manifest with <paramref name="bytes"/>.</summary>
     public void RefreshLocalManifest(byte[] bytes) => _storage.RefreshLocalManifest(bytes);
 
     /// <summary>Records <paramref name="info"/> as the local version: in <see cref="AppConfig.ResVersion"/> and in "GameVersion.txt".</summary>

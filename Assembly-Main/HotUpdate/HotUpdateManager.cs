@@ -8,12 +8,19 @@ using Platform;
 /// </summary>
 public partial class HotUpdateManager
 {
+    /// <summary>The update directory's name in the persistent data path.</summary>
     public const string HotUpdateDirName = UpdateStorage.HotUpdateDirName;
+    /// <summary>The content server's pointer file, which names the current update folder.</summary>
     public const string SvrUpdatePathFileName = "hotUpdate.txt";
+    /// <summary>The version file ("app|res") of an update folder and of the update directory.</summary>
     public const string GameVersionFileName = UpdateStorage.GameVersionFileName;
+    /// <summary>The bundle list ("name|hash|size" lines) of an update folder and of the update directory.</summary>
     public const string BundleListFileName = UpdateStorage.BundleListFileName;
+    /// <summary>The asset list of an update folder and of the update directory.</summary>
     public const string AssetListFileName = UpdateStorage.AssetListFileName;
+    /// <summary>The manifest bundle of an update folder and of the update directory.</summary>
     public const string ManifestFileName = UpdateStorage.ManifestFileName;
+    /// <summary>The packaged agent information among the built-in resources.</summary>
     public const string AgentPackageInfoFileName = UpdateStorage.AgentPackageInfoFileName;
 
     /// <summary>Bundle-name prefixes that an update downloads, in this order.</summary>
@@ -21,6 +28,7 @@ public partial class HotUpdateManager
 
     private static HotUpdateManager instance = new();
 
+    /// <summary>The process's update manager.</summary>
     public static HotUpdateManager Instance => instance;
 
     private readonly UpdateStorage _storage;
