@@ -5,18 +5,23 @@ namespace Ostrel.Network;
 
 public abstract partial class SocketConnection
 {
+    /// <summary>Starts a plain connect (see <see cref="Connect(string, int, bool, object)"/>).</summary>
     public int Connect(string hostName, int port) => Connect(hostName, port, false, null);
 
+    /// <summary>Starts a plain connect whose events carry <paramref name="state"/> (see <see cref="Connect(string, int, bool, object)"/>).</summary>
     public int Connect(string hostName, int port, object? state) => Connect(hostName, port, false, state);
 
+    /// <summary>Starts a connect, secure when <paramref name="secure"/> is true (see <see cref="Connect(string, int, bool, object)"/>).</summary>
     public int Connect(string hostName, int port, bool secure) => Connect(hostName, port, secure, null);
 
+    /// <summary>Starts a plain connect to <paramref name="endPoint"/>; returns 0.</summary>
     public int Connect(IPEndPoint endPoint)
     {
         Connect(endPoint, false, null);
         return 0;
     }
 
+    /// <summary>Starts a connect to <paramref name="endPoint"/>, secure when <paramref name="secure"/> is true; returns 0.</summary>
     public int Connect(IPEndPoint endPoint, bool secure)
     {
         Connect(endPoint, secure, null);

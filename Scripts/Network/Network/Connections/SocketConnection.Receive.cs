@@ -10,6 +10,7 @@ public abstract partial class SocketConnection
     // The posted continuation of a receive chain, bound to its socket; one chain runs at a time.
     private ReceiveTurn? m_receiveTurn;
 
+    /// <summary>Starts the one outstanding receive into the receive buffer; returns 0.</summary>
     public int Receive()
     {
         byte[] buffer = m_RecvBuffer;

@@ -12,6 +12,7 @@ public abstract partial class SocketConnection
 {
     private readonly SendScheduler m_sender;
 
+    /// <summary>Sends all bytes of <paramref name="data"/> (see <see cref="Send(byte[], int)"/>).</summary>
     public void Send(byte[] data) => Send(data, data?.Length ?? 0);
 
     /// <summary>

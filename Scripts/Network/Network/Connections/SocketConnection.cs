@@ -22,17 +22,28 @@ public abstract partial class SocketConnection : IConnection, ISendHost
     /// <summary>The receive buffer of a new connection: room for the frames of an idle or quiet one.</summary>
     internal const int InitialReceiveBufferLength = 4096;
 
+    /// <summary>Local wall-clock time of the last established connection (<see cref="ConnectedTime"/>).</summary>
     protected DateTime m_connectedTime;
+    /// <summary>Bytes sent since the connection was made (<see cref="TotalSent"/>).</summary>
     protected long m_totalsent;
+    /// <summary>Bytes received since the connection was made (<see cref="TotalReceived"/>).</summary>
     protected long m_totalreceived;
+    /// <summary>Whether the connection runs the key exchange and encrypts (<see cref="SecureConnection"/>).</summary>
     protected bool m_secure_connection;
     // Kept for subclasses that read it; the send scheduler holds whether a send is in flight.
+    /// <summary>Kept for subclasses; whether a send is in flight is <see cref="IsSendOver"/>.</summary>
     protected int m_sendatom;
+    /// <summary>Set once the owner closed or released the connection: no loss is reported after it.</summary>
     protected volatile bool m_userclose;
+    /// <summary>Set once the loss of the current connection was reported, so that it is reported once.</summary>
     protected bool m_catchedOnlost;
+    /// <summary>The socket; null while not connected and after release.</summary>
     protected Socket? m_socket;
+    /// <summary>The local end of the socket (<see cref="LocalIP"/>).</summary>
     protected IPEndPoint? m_localip;
+    /// <summary>The peer's end of the socket (<see cref="RemoteIP"/>).</summary>
     protected IPEndPoint? m_remoteip;
+    /// <summary>The frames waiting to be sent.</summary>
     protected SendQueue? m_SendQueue;
 
     // The receive and connect operations of the socket (SocketOperation), and their completions.
@@ -47,38 +58,55 @@ public abstract partial class SocketConnection : IConnection, ISendHost
     // When the key exchange began (a Stopwatch timestamp), 0 when nobody measured it.
     private protected long m_handshakeStarted;
 
+    /// <summary>The empty buffer of the zero-byte send that probes whether the socket is still connected.</summary>
     protected byte[] m_tempbyte;
+    /// <summary>The state handed to Connect, passed back with the connection events.</summary>
     protected object? m_connectcallbackState;
+    /// <summary>The argument passed to the packet handlers (<see cref="PacketHandlerCallbackArgument"/>).</summary>
     protected object? m_PacketHandlerCallbackArgument;
+    /// <summary>The dispatch table received packets are looked up in (<see cref="Reactor"/>).</summary>
     protected PacketReactor? m_reactor;
+    /// <summary>The listener that accepted the connection; null for an outgoing one (<see cref="Listener"/>).</summary>
     protected SocketListener? m_listener;
 
     // The listener as the connection reaches it: set with Listener, taken by the first close.
     private protected IConnectionOwner? m_owner;
+    /// <summary>Delivery mode (<see cref="UseAsyncNetCallBack"/>).</summary>
     protected volatile bool m_isAsyncNetCallBack;
+    /// <summary>The <see cref="NetStateChange"/> bits of the events held back for <see cref="Update"/>.</summary>
     protected int m_netStateChange;
+    /// <summary>Where the connection stands (<see cref="State"/>).</summary>
     protected volatile ConnectionState m_connectionState;
+    /// <summary>The receive buffer; an unfinished frame stays at its start between receives.</summary>
     protected byte[] m_RecvBuffer;
+    /// <summary>Bytes the last receive put into the buffer.</summary>
     protected int m_filled;
+    /// <summary>Bytes of an unfinished frame kept at the start of the receive buffer.</summary>
     protected int m_iSegmentSize;
 
     /// <summary>The connection's own monitor: pending notifications, deferred events, whole framed sends.</summary>
     protected readonly object m_syncRoot = new();
 
+    /// <inheritdoc/>
     public event ConnectionCallback? Connected;
+    /// <inheritdoc/>
     public event ConnectionFailedCallback? ConnectionFailed;
+    /// <inheritdoc/>
     public event ConnectionFailedCallback? ConnectionLost;
 
+    /// <summary>A plain connection without a socket yet.</summary>
     protected SocketConnection()
         : this(null, false)
     {
     }
 
+    /// <summary>A connection without a socket yet, secure when <paramref name="secure"/> is true.</summary>
     protected SocketConnection(bool secure)
         : this(null, secure)
     {
     }
 
+    /// <summary>A connection over <paramref name="socket"/> (an accepted one), or without a socket yet when it is null.</summary>
     protected SocketConnection(Socket? socket, bool secure)
     {
         m_tempbyte = new byte[1];
@@ -115,46 +143,61 @@ public abstract partial class SocketConnection : IConnection, ISendHost
         }
     }
 
+    /// <inheritdoc/>
     public PacketReactor? Reactor
     {
         get => m_reactor;
         set => m_reactor = value;
     }
 
+    /// <inheritdoc/>
     public bool UseAsyncNetCallBack
     {
         get => m_isAsyncNetCallBack;
         set => m_isAsyncNetCallBack = value;
     }
 
+    /// <inheritdoc/>
     public ConnectionState State => m_connectionState;
 
+    /// <inheritdoc/>
     public DateTime ConnectedTime => m_connectedTime;
 
+    /// <inheritdoc/>
     public long TotalSent => Interlocked.Read(ref m_totalsent);
 
+    /// <inheritdoc/>
     public long TotalReceived => Interlocked.Read(ref m_totalreceived);
 
+    /// <inheritdoc/>
     public int SentRate => RatePerSecond(TotalSent);
 
+    /// <inheritdoc/>
     public int ReceivedRate => RatePerSecond(TotalReceived);
 
+    /// <inheritdoc/>
     public bool IsSendOver => m_sender.IsBusy;
 
+    /// <inheritdoc/>
     public bool IsConnected => Volatile.Read(ref m_socket) != null && m_connectionState == ConnectionState.Connected;
 
+    /// <inheritdoc/>
     public IPEndPoint? LocalIP => m_localip;
 
+    /// <inheritdoc/>
     public IPEndPoint? RemoteIP => m_remoteip;
 
+    /// <summary>Whether the connection runs the key exchange and encrypts its frames.</summary>
     public bool SecureConnection => m_secure_connection;
 
+    /// <summary>The state handed to Connect, passed back with the connection events.</summary>
     public object? ConnectCallbackArgument
     {
         get => m_connectcallbackState;
         set => m_connectcallbackState = value;
     }
 
+    /// <summary>The argument passed to the packet handlers with each packet.</summary>
     public object? PacketHandlerCallbackArgument
     {
         get => m_PacketHandlerCallbackArgument;
@@ -202,8 +245,10 @@ public abstract partial class SocketConnection : IConnection, ISendHost
         }
     }
 
+    /// <summary>Sets <see cref="State"/>; no event is raised.</summary>
     public void SetState(ConnectionState state) => m_connectionState = state;
 
+    /// <inheritdoc/>
     public abstract void SendPacket(Packet packet, bool encrypt_if_need);
 
     /// <summary>Delivers the notifications held back in synchronous delivery mode.</summary>
@@ -291,6 +336,7 @@ public abstract partial class SocketConnection : IConnection, ISendHost
         Dispose(true);
     }
 
+    /// <summary>Closes the connection, closes and drops its socket, and forgets its reactor and handler argument; <see cref="Release"/> calls it.</summary>
     protected virtual void Dispose(bool disposing)
     {
         CloseConnection();
@@ -414,6 +460,7 @@ public abstract partial class SocketConnection : IConnection, ISendHost
         }
     }
 
+    /// <summary>Shuts both directions of <paramref name="socket"/> down and closes it, whatever state it is in.</summary>
     protected static void ShutdownAndClose(Socket socket) => SocketCloser.ShutdownAndClose(socket);
 
     private int RatePerSecond(long total)

@@ -10,29 +10,43 @@ namespace Ostrel.Network;
 /// </summary>
 public partial class TcpConnection : SocketConnection
 {
+    /// <summary>The flags of the frame being decoded.</summary>
     protected short m_magicnumOfCurrentPacket;
+    /// <summary>The length of the frame being decoded.</summary>
     protected int m_lengthOfCurrentPacket;
+    /// <summary>The packet id of the frame being decoded.</summary>
     protected int m_packetIDOfCurrentPacket;
+    /// <summary>The dispatcher id of the frame being decoded.</summary>
     protected int m_dispatcherIDOfCurrentPacket;
+    /// <summary>The buffer frames are decrypted and decompressed into; made on first use.</summary>
     protected byte[]? m_lastPacketData;
 
+    /// <summary>The serial number the next received frame must carry.</summary>
     protected int m_lastRecvPacketSerialNumber;
+    /// <summary>The serial number the next sent frame gets.</summary>
     protected int m_lastSendPacketSerialNumber;
+    /// <summary>The session cipher, once the key exchange is done.</summary>
     protected TeaEncryption? m_encrypt;
+    /// <summary>The cipher of the key exchange's first key.</summary>
     protected TeaEncryption? m_encryptfirst;
+    /// <summary>The key exchange's first key.</summary>
     protected byte[]? m_firstkey;
+    /// <summary>Checksum mode (<see cref="CompressNeedChecksum"/>).</summary>
     protected bool m_compressneedchecksum;
+    /// <summary>Received packets waiting for <see cref="SocketConnection.Update"/> in synchronous delivery mode.</summary>
     protected Queue<PacketReader>? m_recvqueue;
 
     // The reader lent to handlers in asynchronous mode; used only on the receiving thread.
     private PacketReader? m_handlerReader;
 
+    /// <summary>A plain connection with a fresh TCP socket, ready to connect.</summary>
     public TcpConnection()
         : this(null, false)
     {
         CreateSocket();
     }
 
+    /// <summary>A connection over an accepted <paramref name="socket"/>, secure when <paramref name="secure"/> is true.</summary>
     public TcpConnection(Socket? socket, bool secure)
         : base(socket, secure)
     {
@@ -48,6 +62,7 @@ public partial class TcpConnection : SocketConnection
     /// <summary>Checksum mode: compressed frames carry a CRC-32 of their compressed bytes.</summary>
     public bool CompressNeedChecksum => m_compressneedchecksum;
 
+    /// <summary>Sends the packet, encrypted on a secure connection (see <see cref="SendPacket(Packet, bool)"/>).</summary>
     public void SendPacket(Packet packet) => SendPacket(packet, true);
 
     /// <summary>

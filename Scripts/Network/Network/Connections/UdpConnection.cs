@@ -7,11 +7,13 @@ public class UdpConnection : SocketConnection
 {
     private const string NotImplementedMessage = "The method or operation is not implemented.";
 
+    /// <summary>A connection with a fresh UDP socket.</summary>
     public UdpConnection()
     {
         InitSocket();
     }
 
+    /// <summary>A connection over <paramref name="socket"/>.</summary>
     public UdpConnection(Socket? socket, bool secure)
         : base(socket, secure)
     {
@@ -25,15 +27,15 @@ public class UdpConnection : SocketConnection
         m_socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     }
 
-    /// <inheritdoc/>
+    /// <summary>Not supported: throws <see cref="NotImplementedException"/>.</summary>
     public override void SendPacket(Packet packet, bool encrypt_if_need) => throw new NotImplementedException(NotImplementedMessage);
 
-    /// <inheritdoc/>
+    /// <summary>Not supported: throws <see cref="NotImplementedException"/>.</summary>
     protected override void CreateSocket() => throw new NotImplementedException(NotImplementedMessage);
 
-    /// <inheritdoc/>
+    /// <summary>Not supported: throws <see cref="NotImplementedException"/>.</summary>
     protected override void StartSecureValidate() => throw new NotImplementedException(NotImplementedMessage);
 
-    /// <inheritdoc/>
+    /// <summary>Not supported: throws <see cref="NotImplementedException"/>.</summary>
     protected override void OnReceivedDataCallBack(byte[] data, int length) => throw new NotImplementedException(NotImplementedMessage);
 }

@@ -12,13 +12,20 @@ public abstract partial class SocketListener : IListener, IConnectionOwner
 {
     private static readonly TimeSpan BindRetry = TimeSpan.FromSeconds(3);
 
+    /// <summary>Whether accepted connections are secure (<see cref="Secure"/>).</summary>
     protected bool m_secure;
+    /// <summary>The listening socket; null before listening and after <see cref="Stop"/>.</summary>
     protected Socket? m_socket;
     private EventHandler<SocketAsyncEventArgs>? m_acceptcallback;
+    /// <summary>The state handed to Listen, passed back with each <see cref="Accepted"/>.</summary>
     protected object? m_acceptcallbackArgument;
+    /// <summary>Delivery mode (<see cref="UseAsyncNetCallBack"/>).</summary>
     protected volatile bool m_isAsyncNetCallBack;
+    /// <summary>Accepted connections waiting to be announced by <see cref="Update"/>.</summary>
     protected List<SocketConnection> m_acceptList;
+    /// <summary>Accepted connections found closed while <see cref="Update"/> announces the others; released there.</summary>
     protected List<SocketConnection> m_delList;
+    /// <summary>The listen backlog (<see cref="MaxConnections"/>).</summary>
     protected int m_maxConnections;
 
     /// <summary>The listener's own monitor: guards the accept list while it is announced.</summary>
@@ -29,13 +36,16 @@ public abstract partial class SocketListener : IListener, IConnectionOwner
     private int m_released;
     private int m_bindFailures;
 
+    /// <inheritdoc/>
     public event ListenerCallback? Accepted;
 
+    /// <summary>A listener of plain connections.</summary>
     protected SocketListener()
         : this(false)
     {
     }
 
+    /// <summary>A listener whose connections are secure when <paramref name="secure"/> is true.</summary>
     protected SocketListener(bool secure)
     {
         m_isAsyncNetCallBack = true;
@@ -46,6 +56,7 @@ public abstract partial class SocketListener : IListener, IConnectionOwner
         m_secure = secure;
     }
 
+    /// <inheritdoc/>
     public bool UseAsyncNetCallBack
     {
         get => m_isAsyncNetCallBack;
@@ -59,6 +70,7 @@ public abstract partial class SocketListener : IListener, IConnectionOwner
         set => m_maxConnections = value;
     }
 
+    /// <summary>Whether accepted connections are secure.</summary>
     public bool Secure => m_secure;
 
     /// <summary>
@@ -217,6 +229,7 @@ public abstract partial class SocketListener : IListener, IConnectionOwner
         CloseListeningSocket();
     }
 
+    /// <inheritdoc/>
     public void Release()
     {
         // A second release must not count another listener out of the time-out thread's life.
@@ -265,6 +278,7 @@ public abstract partial class SocketListener : IListener, IConnectionOwner
         }
     }
 
+    /// <summary>Accepted for compatibility; it does nothing (each connection is closed by its owner).</summary>
     public void CloseClients()
     {
     }
