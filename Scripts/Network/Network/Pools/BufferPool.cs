@@ -19,6 +19,7 @@ public class BufferPool
     /// <summary>The idle buffers a new pool keeps at most (never fewer than its initial capacity).</summary>
     public const int DefaultMaxFreeCount = 64;
 
+    /// <summary>A pool named <paramref name="name"/> of <paramref name="bufferSize"/>-byte buffers, made <paramref name="initialCapacity"/> at a time; it joins <see cref="Pools"/>.</summary>
     public BufferPool(string name, int initialCapacity, int bufferSize)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(initialCapacity);
@@ -50,8 +51,10 @@ public class BufferPool
         }
     }
 
+    /// <summary>The pool's name, for diagnostics.</summary>
     public string Name => m_Name;
 
+    /// <summary>The length of every buffer of the pool.</summary>
     public int BufferSize => m_BufferSize;
 
     /// <summary>Idle buffers kept at most; a buffer given back to a pool that holds this many is dropped.</summary>
@@ -88,6 +91,7 @@ public class BufferPool
         }
     }
 
+    /// <summary>The pool's counts now: idle buffers, buffers made and misses.</summary>
     public BufferPoolInfo GetInfo()
     {
         (int free, int misses) = m_FreeBuffers.Counts();

@@ -6,8 +6,11 @@ namespace Ostrel.Network;
 /// </summary>
 public class ByteArrayPool
 {
+    /// <summary>The smallest size class, 1024 bytes.</summary>
     public const int size_1 = SizeClass.Size1;
+    /// <summary>The middle size class, 4096 bytes.</summary>
     public const int size_2 = SizeClass.Size2;
+    /// <summary>The largest size class, 32768 bytes.</summary>
     public const int size_3 = SizeClass.Size3;
 
     private static readonly SizeClassPools<byte[]> s_free_object_arrays = new(size => new byte[size]);
@@ -17,6 +20,7 @@ public class ByteArrayPool
     {
     }
 
+    /// <summary>The process's pool.</summary>
     public static ByteArrayPool Instance => s_instance;
 
     /// <summary>An array of the class size holding at least <paramref name="size"/> bytes, or none above 32768.</summary>

@@ -10,12 +10,14 @@ public class PacketPool
     /// <summary>An idle packet as it was released, or none when the pool is empty.</summary>
     public Packet? GetObjectFromPool() => m_pool.Take();
 
+    /// <summary>Takes a packet back as it is; one beyond the most idle packets kept is left to the garbage collector.</summary>
     public void ReleaseObject(Packet packet)
     {
         ArgumentNullException.ThrowIfNull(packet);
         m_pool.Return(packet);
     }
 
+    /// <summary>Drops every idle packet.</summary>
     public void DestroyAll() => m_pool.Clear();
 
     internal int Count => m_pool.Count;

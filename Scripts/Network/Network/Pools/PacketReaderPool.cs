@@ -6,8 +6,11 @@ namespace Ostrel.Network;
 /// </summary>
 public class PacketReaderPool
 {
+    /// <summary>The smallest size class, 1024 bytes.</summary>
     public const int size_1 = SizeClass.Size1;
+    /// <summary>The middle size class, 4096 bytes.</summary>
     public const int size_2 = SizeClass.Size2;
+    /// <summary>The largest size class, 32768 bytes.</summary>
     public const int size_3 = SizeClass.Size3;
 
     private static readonly SizeClassPools<PacketReader> s_free_object_arrays =
@@ -19,6 +22,7 @@ public class PacketReaderPool
     {
     }
 
+    /// <summary>The process's pool.</summary>
     public static PacketReaderPool Instance => s_instance;
 
     /// <summary>

@@ -44,6 +44,7 @@ public class SendQueue
         set => SendQueueSettings.Shared.BlockSize = value;
     }
 
+    /// <summary>An empty queue whose blocks come from the shared pool.</summary>
     public SendQueue()
     {
     }
@@ -325,17 +326,22 @@ public class SendQueue
     /// <summary>One coalescing block and how much of it is used.</summary>
     public class Entry
     {
+        /// <summary>The block.</summary>
         public byte[] Buffer;
+        /// <summary>Bytes of the block in use, from its start.</summary>
         public int Costed;
 
+        /// <summary>An entry over <paramref name="buffer"/> whose first <paramref name="length"/> bytes are in use.</summary>
         public Entry(byte[] buffer, int length)
         {
             Buffer = buffer;
             Costed = length;
         }
 
+        /// <summary>The block's length.</summary>
         public int BufferSize => Buffer.Length;
 
+        /// <summary>Bytes of the block still free.</summary>
         public int Untapped => Buffer.Length - Costed;
     }
 }
