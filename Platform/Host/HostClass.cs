@@ -9,14 +9,17 @@ public sealed class HostClass
     /// <summary>The engine's player class on the host.</summary>
     public const string PlayerClassName = "com.ostrel.player.Player";
 
+    /// <summary>The player class's static field that holds the host activity.</summary>
     public const string CurrentActivityField = "currentActivity";
 
+    /// <summary>A handle of the host class <paramref name="className"/>.</summary>
     public HostClass(string className)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(className);
         ClassName = className;
     }
 
+    /// <summary>The class's name on the host.</summary>
     public string ClassName { get; }
 
     /// <summary>

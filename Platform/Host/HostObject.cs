@@ -5,6 +5,7 @@ public sealed class HostObject
 {
     private readonly IHostActivity _activity;
 
+    /// <summary>A handle of <paramref name="activity"/>.</summary>
     public HostObject(IHostActivity activity) => _activity = activity ?? throw new ArgumentNullException(nameof(activity));
 
     /// <summary>Calls a method of the held activity; see <see cref="HostActivity.Call(string, object?[])"/> for the arguments and failures.</summary>

@@ -18,6 +18,7 @@ namespace Platform;
 /// </summary>
 public sealed class LoopbackRedirectListener : IDisposable
 {
+    /// <summary>The path the browser is redirected to.</summary>
     public const string CallbackPath = "/callback";
 
     private const int MaxRequestHeadBytes = 8 * 1024;
@@ -45,6 +46,7 @@ public sealed class LoopbackRedirectListener : IDisposable
         RedirectUri = $"http://127.0.0.1:{port}{CallbackPath}";
     }
 
+    /// <summary>The address to redirect the browser to: http://127.0.0.1, the listener's port and <see cref="CallbackPath"/>.</summary>
     public string RedirectUri { get; }
 
     /// <summary>Open connections whose request line has arrived (those never dropped to make room).</summary>
@@ -56,6 +58,7 @@ public sealed class LoopbackRedirectListener : IDisposable
         }
     }
 
+    /// <summary>A listener on a free loopback port, on the system clock.</summary>
     public static LoopbackRedirectListener Start() => Start(TimeProvider.System);
 
     /// <summary>A listener whose idle grace and request read limit run on <paramref name="time"/>.</summary>
@@ -304,6 +307,7 @@ public sealed class LoopbackRedirectListener : IDisposable
         public bool HasRequestLine { get; set; }
     }
 
+    /// <summary>Closes the listener; a wait in progress ends. A second call does nothing.</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;

@@ -11,7 +11,9 @@ using Platform;
 /// </summary>
 public sealed class DesktopHostActivity : IHostActivity, IDisposable
 {
+    /// <summary>The scene object the answers go to until the bridge registers another.</summary>
     public const string DefaultReplyObject = "WXUtils";
+    /// <summary>The permission a sign-in asks for: the user's profile.</summary>
     public const string LoginScope = "snsapi_userinfo";
 
     private static readonly string[] s_shareMethods =
@@ -22,13 +24,16 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
     private string _replyObject = DefaultReplyObject;
     private CancellationTokenSource? _login;
 
+    /// <summary>A host on the default options: the system browser, the default time-outs.</summary>
     public DesktopHostActivity() : this(new DesktopHostOptions()) { }
 
+    /// <summary>A host on <paramref name="options"/>.</summary>
     public DesktopHostActivity(DesktopHostOptions options) => _options = options ?? throw new ArgumentNullException(nameof(options));
 
     /// <summary>Finishes when the sign-in in progress has ended (at once when there is none); for tests and orderly shut-downs.</summary>
     public Task PendingLogin { get; private set; } = Task.CompletedTask;
 
+    /// <inheritdoc/>
     public void Call(string methodName, params object?[] args)
     {
         switch (methodName)
@@ -64,6 +69,7 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
         }
     }
 
+    /// <summary>Cancels the sign-in in progress, if any.</summary>
     public void Dispose() => CancelLogin();
 
     private void Login(string? successReply, string? failedReply)
