@@ -5,13 +5,23 @@ namespace Ostrel.Network;
 /// </summary>
 public static class BasicPacketID
 {
+    /// <summary>The test packet (<see cref="SimplePacket"/>).</summary>
     public const int Simple_test = 0;
+    /// <summary>The first message of the key exchange (<see cref="SendPublicKeyPacket"/>).</summary>
     public const int SendPublicKey = 1;
+    /// <summary>The second message of the key exchange (<see cref="SendSessionKeyPacket"/>).</summary>
     public const int SendSessionKey = 2;
+    /// <summary>A command to run (<see cref="CommandLinePacket"/>).</summary>
     public const int CommandLine = 3;
+    /// <summary>The result of a command (<see cref="CommandLineResultPacket"/>).</summary>
     public const int CommandLineResult = 4;
+    // Id 5 and the ids from 7 on belong to the application protocol, which names them; the library gives them no meaning.
+#pragma warning disable CS1591
     public const int CurrentProjectVersion = 5;
+#pragma warning restore CS1591
+    /// <summary>The test packet without payload (<see cref="SimpleEmptyPacket"/>).</summary>
     public const int SimpleEmpty_test = 6;
+#pragma warning disable CS1591
     public const int FileTransferPacket = 7;
     public const int FileTransferControlPacket = 8;
     public const int ChatPacket = 10;
@@ -50,4 +60,5 @@ public static class BasicPacketID
     public const int SEOperateMagicMoneyBillAck_S2C = 437;
     public const int SEGMForbid_CGS = 3014;
     public const int SEGMForbid_C2A = 3038;
+#pragma warning restore CS1591
 }
