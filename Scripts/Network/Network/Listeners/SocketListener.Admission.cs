@@ -12,13 +12,6 @@ public abstract partial class SocketListener
     private const int FirstRetryMilliseconds = 10;
     private const int LastRetryMilliseconds = 1000;
 
-    // Descriptors kept free of accepted connections: the runtime's own, files, logs and outgoing
-    // connections. At the limit the runtime cannot even start a thread, and the process aborts.
-    private const int FixedDescriptorReserve = 64;
-    private const int ProportionalDescriptorReserve = 8;
-
-    private static int s_defaultMaxLiveConnections = FromDescriptorLimit(DescriptorLimit.Soft, DescriptorLimit.OpenNow());
-
     private readonly LiveConnections m_live = new();
     private int m_maxLiveConnections = DefaultMaxLiveConnections;
 
@@ -42,12 +35,8 @@ public abstract partial class SocketListener
     /// </summary>
     public static int DefaultMaxLiveConnections
     {
-        get => Volatile.Read(ref s_defaultMaxLiveConnections);
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
-            Volatile.Write(ref s_defaultMaxLiveConnections, value);
-        }
+        get => ListenerSettings.Shared.MaxLiveConnections;
+        set => ListenerSettings.Shared.MaxLiveConnections = value;
     }
 
     /// <summary>
@@ -62,18 +51,6 @@ public abstract partial class SocketListener
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             Volatile.Write(ref m_maxLiveConnections, value);
         }
-    }
-
-    /// <summary>The live-connection cap that leaves the <paramref name="open"/> descriptors and a reserve of a soft descriptor limit free.</summary>
-    internal static int FromDescriptorLimit(long softLimit, int open)
-    {
-        if (softLimit >= int.MaxValue)
-        {
-            return int.MaxValue;
-        }
-
-        long reserve = FixedDescriptorReserve + (softLimit / ProportionalDescriptorReserve);
-        return (int)Math.Max(1, softLimit - open - reserve);
     }
 
     /// <summary>The clock of the accept retry and the bind retry (the system's by default); set before <c>Listen</c>.</summary>

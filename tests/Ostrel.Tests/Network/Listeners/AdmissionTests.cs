@@ -93,8 +93,8 @@ public sealed class AdmissionTests
     [Fact]
     public void With_the_default_cap_400_clients_at_256_descriptors_leave_the_server_up_and_new_clients_are_served_once_they_leave()
     {
-        Assert.Equal(120, SocketListener.FromDescriptorLimit(256, open: 40));
-        Assert.Equal(int.MaxValue, SocketListener.FromDescriptorLimit(long.MaxValue, open: 40));
+        Assert.Equal(120, ListenerSettings.FromDescriptorLimit(256, open: 40));
+        Assert.Equal(int.MaxValue, ListenerSettings.FromDescriptorLimit(long.MaxValue, open: 40));
         using EchoServerProcess child = EchoServerProcess.Start(descriptors: 256, defaults: true);
         using RawPeer early = RawPeer.ConnectTo(child.Port);
         AssertEchoes(early, 1);
