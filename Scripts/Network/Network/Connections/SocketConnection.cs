@@ -71,6 +71,7 @@ public abstract partial class SocketConnection : IConnection, ISendHost
 
     // The listener as the connection reaches it: set with Listener, taken by the first close.
     private protected IConnectionOwner? m_owner;
+
     /// <summary>Delivery mode (<see cref="UseAsyncNetCallBack"/>).</summary>
     protected volatile bool m_isAsyncNetCallBack;
     /// <summary>The <see cref="NetStateChange"/> bits of the events held back for <see cref="Update"/>.</summary>
