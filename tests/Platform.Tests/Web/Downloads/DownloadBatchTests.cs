@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using ContentServer;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Platform.Tests.Web;
 
@@ -79,6 +80,30 @@ public sealed class DownloadBatchTests : IAsyncLifetime
         Assert.Equal(3, batch.Stored.Count);
         Assert.All(downloads, d => Assert.Equal(d.Urls[2], d.Url));
         Assert.All(downloads, d => Assert.Equal(DownloadOutcome.Stored, d.Outcome));
+    }
+
+    /// <summary>The default stall limit, 30 s of the limits' clock, moved on by the test: an origin that holds its answer is left for the next.</summary>
+    [Fact]
+    public async Task An_origin_that_sends_nothing_for_the_stall_time_hands_the_file_to_the_next_one()
+    {
+        await using var silent = await ContentMirror.StartAsync(_served.Path);
+        silent.Faults.Pause();
+        var downloads = Publish(1, url => [url.Replace(_mirror.BaseUrl, silent.BaseUrl, StringComparison.Ordinal), url]);
+        var clock = new FakeTimeProvider();
+        var limits = new DownloadLimits { TimeProvider = clock };
+        var batch = new DownloadBatch(1, limits, new RecordingCommit());
+
+        batch.Start(downloads);
+        Wait.Until(() => silent.RequestCount == 1, "the request to the silent origin");
+        clock.Advance(limits.StallTime - TimeSpan.FromSeconds(1));
+        Thread.Sleep(50);
+        Assert.Equal(0, _mirror.RequestCount);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Wait.Until(() => batch.IsDone, "the batch");
+
+        Assert.Equal(TimeSpan.FromSeconds(30), limits.StallTime);
+        Assert.Equal(DownloadOutcome.Stored, downloads[0].Outcome);
+        Assert.Equal(downloads[0].Urls[1], downloads[0].Url);
     }
 
     [Fact]
