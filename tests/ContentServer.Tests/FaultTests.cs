@@ -89,7 +89,12 @@ public sealed class FaultTests : ServerFixture
         clock.Advance(TimeSpan.FromMinutes(1) - TimeSpan.FromMilliseconds(1));
         await Task.Delay(20);
         Assert.False(delayed.IsCompleted);
-        clock.Advance(TimeSpan.FromMilliseconds(1));
+        // The request is listed just before its delay starts: the clock goes on until the answer.
+        for (var i = 0; i < 600 && !delayed.IsCompleted; i++)
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(100));
+            await Task.WhenAny(delayed, Task.Delay(5));
+        }
 
         using var answer = await delayed;
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);

@@ -9,7 +9,7 @@ public sealed class RealClockDriverTests
     private static readonly TimeSpan Sixtieth = TimeSpan.FromSeconds(1.0 / 60);
 
     [Fact]
-    public async Task A_frame_lasts_what_the_clock_says_at_least_a_sixtieth_of_a_second_and_counts_at_most_a_quarter()
+    public void A_frame_lasts_what_the_clock_says_at_least_a_sixtieth_of_a_second_and_counts_at_most_a_quarter()
     {
         var clock = new FakeTimeProvider();
         var driver = new RealClockDriver(clock);
@@ -20,12 +20,16 @@ public sealed class RealClockDriverTests
         clock.Advance(TimeSpan.FromMilliseconds(20));
         Assert.Equal(0.02f, driver.NextFrameSeconds(), 1e-6f);
 
-        var frame = Task.Run(driver.NextFrameSeconds);
+        var seconds = float.NaN;
+        var frame = new Thread(() => seconds = driver.NextFrameSeconds());
+        frame.Start();
+        // Blocked: the frame waits on the clock.
+        Wait.Until(() => frame.ThreadState.HasFlag(ThreadState.WaitSleepJoin), "the frame's wait");
         clock.Advance(Sixtieth - TimeSpan.FromMilliseconds(1));
-        Thread.Sleep(50);
-        Assert.False(frame.IsCompleted);
-        // The wait ends at a sixtieth; time the machine spent beyond it counts in the frame.
+        Assert.False(frame.Join(50));
         clock.Advance(TimeSpan.FromMilliseconds(1));
-        Assert.Equal((float)Sixtieth.TotalSeconds, await frame.WaitAsync(Wait.Limit), 1e-6f);
+        Assert.True(frame.Join(Wait.Limit));
+
+        Assert.Equal((float)Sixtieth.TotalSeconds, seconds, 1e-6f);
     }
 }

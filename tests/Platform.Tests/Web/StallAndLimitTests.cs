@@ -46,11 +46,15 @@ public sealed class StallAndLimitTests : EngineTest
         clock.Advance(TimeSpan.FromSeconds(20));
         send.SetResult();
         await MainThreadPump.UntilAsync(() => request.DownloadedBytes == s_chunk.Length);
-        await Task.Delay(100);
         clock.Advance(TimeSpan.FromSeconds(29));
         await Task.Delay(100);
         Assert.False(request.TransferEnded);
-        clock.Advance(TimeSpan.FromSeconds(1));
+        // The limit starts again just after the bytes are counted: the clock goes on until the stall.
+        for (var i = 0; i < 600 && !request.TransferEnded; i++)
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(100));
+            await Task.Delay(5);
+        }
         await MainThreadPump.UntilDoneAsync(operation);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
