@@ -39,17 +39,19 @@ public sealed class ReceiveBufferTests
         var written = 0;
         for (var space = buffer.FreeSpace(); !space.IsEmpty; space = buffer.FreeSpace())
         {
-            var chunk = Math.Min(space.Length, 64 * 1024);
-            for (var i = 0; i < chunk; i++) space.Span[i] = (byte)(written + i);
-            buffer.Advance(chunk);
-            written += chunk;
+            var chunk = space.Span[..Math.Min(space.Length, 64 * 1024)];
+            for (var i = 0; i < chunk.Length; i++) chunk[i] = (byte)(written + i);
+            buffer.Advance(chunk.Length);
+            written += chunk.Length;
         }
 
         var bytes = buffer.ToArray();
         Assert.Equal(length, written);
         Assert.Equal(length, bytes.Length);
         Assert.Same(bytes, buffer.ToArray());
-        Assert.True(bytes.Select((b, i) => b == (byte)i).All(x => x));
+        var expected = new byte[length];
+        for (var i = 0; i < length; i++) expected[i] = (byte)i;
+        Assert.True(bytes.AsSpan().SequenceEqual(expected));
     }
 
     [Fact]
