@@ -57,6 +57,10 @@ public sealed partial class WindowRunTests : IAsyncLifetime
     // the pointer before waiting for the phase's screenshot and clicks after it.
     private void PointAt(Group x, Group y) => _mouse.MoveTo(int.Parse(x.Value, CultureInfo.InvariantCulture), int.Parse(y.Value, CultureInfo.InvariantCulture));
 
+    // A wait looks at every line from the start: one for "a screenshot" would also take an earlier phase's.
+    private static Func<string, bool> IsScreenshot(string phase) =>
+        l => l.StartsWith("Launcher: screenshot", StringComparison.Ordinal) && l.EndsWith($"-{phase}.png", StringComparison.Ordinal);
+
     private void Click()
     {
         _mouse.Press();
@@ -84,7 +88,7 @@ public sealed partial class WindowRunTests : IAsyncLifetime
             Assert.True(agree.Success, consent);
             PointAt(agree.Groups[1], agree.Groups[2]);
             // The answer waits for the phase's screenshot, so that the dialog is seen in it.
-            await launcher.WaitForLineAsync("Launcher: screenshot");
+            await launcher.WaitForLineAsync(IsScreenshot("consent"), "the consent's screenshot");
             Click();
 
             // A first start asks for the player's name, offering one; a click on 开始 takes it.
@@ -93,7 +97,7 @@ public sealed partial class WindowRunTests : IAsyncLifetime
             var fire = FireAt().Match(await launcher.WaitForLineAsync(l => FireAt().IsMatch(l), "Fire street: fire N at X,Y"));
             PointAt(fire.Groups[2], fire.Groups[3]);
             // The game's screenshot shows the burning street before the click.
-            await launcher.WaitForLineAsync(l => l.StartsWith("Launcher: screenshot", StringComparison.Ordinal) && l.EndsWith("-game.png", StringComparison.Ordinal), "the game's screenshot");
+            await launcher.WaitForLineAsync(IsScreenshot("game"), "the game's screenshot");
             Click();
             var putOut = await launcher.WaitForLineAsync($"Fire street: fire {fire.Groups[1].Value} put out");
             Assert.EndsWith("score 10.", putOut);
@@ -152,7 +156,7 @@ public sealed partial class WindowRunTests : IAsyncLifetime
         var decline = DeclineButton().Match(consent);
         Assert.True(decline.Success, consent);
         PointAt(decline.Groups[1], decline.Groups[2]);
-        await launcher.WaitForLineAsync("Launcher: screenshot");
+        await launcher.WaitForLineAsync(IsScreenshot("consent"), "the consent's screenshot");
         Click();
 
         Assert.Equal(2, await launcher.WaitForExitAsync());
