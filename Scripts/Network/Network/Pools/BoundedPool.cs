@@ -111,16 +111,18 @@ internal sealed class BoundedPool<T>
     {
         lock (_lock)
         {
-            if (_idle != null && _idle.Contains(item))
+            if (StoreCount >= _maxIdle)
+            {
+                return _idle == null || !_idle.Contains(item);
+            }
+
+            // One look-up in the idle set for a kept object: Add both checks and marks it.
+            if (_idle != null && !_idle.Add(item))
             {
                 return false;
             }
 
-            if (StoreCount < _maxIdle)
-            {
-                Store(item);
-            }
-
+            Push(item);
             return true;
         }
     }
@@ -146,7 +148,7 @@ internal sealed class BoundedPool<T>
 
     private int StoreCount => _stack?.Count ?? _queue!.Count;
 
-    private void Store(T item)
+    private void Push(T item)
     {
         if (_stack != null)
         {
@@ -156,8 +158,6 @@ internal sealed class BoundedPool<T>
         {
             _queue!.Enqueue(item);
         }
-
-        _idle?.Add(item);
     }
 
     // Refills ignore the bound: they make what the pool is about to hand out.
@@ -165,7 +165,9 @@ internal sealed class BoundedPool<T>
     {
         for (int i = 0; i < _refillCount; i++)
         {
-            Store(_create!());
+            T item = _create!();
+            _idle?.Add(item);
+            Push(item);
         }
     }
 }
