@@ -42,7 +42,7 @@ public sealed class UpdateContent : IAsyncDisposable
 
     public long TotalBytes => (long)BundleUrls.Count * LargestBundle;
 
-    /// <param name="nginx">Serve everything from nginx instead of the content server.</param>
+    /// <param name="nginx">Serve everything from nginx (set up as in production) instead of the content server.</param>
     /// <param name="maxConcurrentDownloads">The package's bundle requests at once; null keeps the default.</param>
     public static async Task<UpdateContent> CreateAsync(int count, int size, bool nginx = false, int? maxConcurrentDownloads = null)
     {
@@ -69,7 +69,7 @@ public sealed class UpdateContent : IAsyncDisposable
         File.WriteAllText(Path.Combine(content, "web", AppVersion, "Package", "Android", "hotUpdate.txt"), FolderName);
 
         var server = nginx ? null : await ContentServerHost.StartAsync(content, 3);
-        var relay = nginx ? await NginxServer.StartAsync(content) : null;
+        var relay = nginx ? await NginxServer.StartAsync(content, production: true) : null;
         string[] origins = server is not null ? [.. server.BaseUrls] : [relay!.BaseUrl];
         var web = origins[0] + "/web/";
         Write(Path.Combine(content, $"Dorv{AppVersion}/json/{Agent}/AppConfig.json"), JsonSerializer.Serialize(new { Agent, WebABUrl = web }));

@@ -7,7 +7,7 @@ namespace Benchmarks.HotUpdate;
 /// A first start's update (every bundle, into a data folder on disk, in this process with frames
 /// paced at 60 a second as the headless launcher runs them, net of a start that finds nothing to
 /// update) against curl fetching the same bundles one after another, both from one nginx on
-/// 127.0.0.1, in turn: curl, update, curl, ...
+/// 127.0.0.1 set up as in production (four workers, sendfile), in turn: curl, update, curl, ...
 /// Run as "hotupdate-vs-curl COUNT SIZE [ROUNDS [MAX_CONCURRENT_DOWNLOADS]]"; prints each pair and the medians.
 /// </summary>
 public static class UpdateVersusCurl

@@ -25,7 +25,12 @@ public sealed class NginxServer : IDisposable
     public string AccessLog => _folder.Combine("access.log");
 
     /// <param name="include">A configuration file included in the server block (such as the content server's cache headers).</param>
-    public static async Task<NginxServer> StartAsync(string root, string? include = null)
+    /// <param name="production">
+    /// Serve as a production nginx does, for benchmarks: four worker processes and files sent by
+    /// the kernel (sendfile, with tcp_nopush). Otherwise one worker copies each file through its
+    /// own buffers, which is all the tests need.
+    /// </param>
+    public static async Task<NginxServer> StartAsync(string root, string? include = null, bool production = false)
     {
         if (!File.Exists(Binary)) throw new InvalidOperationException($"{Binary} is missing; scripts/setup installs nginx.");
         var server = new NginxServer();
@@ -33,7 +38,7 @@ public sealed class NginxServer : IDisposable
         {
             // A free port, released for nginx to take: another socket may take it first, so a failed start tries another.
             var port = FreePort();
-            if (await server.TryStartAsync(root, port, include)) return server;
+            if (await server.TryStartAsync(root, port, include, production)) return server;
             if (attempt == PortAttempts)
             {
                 server.Dispose();
@@ -42,14 +47,14 @@ public sealed class NginxServer : IDisposable
         }
     }
 
-    private async Task<bool> TryStartAsync(string root, int port, string? include)
+    private async Task<bool> TryStartAsync(string root, int port, string? include, bool production)
     {
         var directory = _folder.Path;
         var config = _folder.Combine("nginx.conf");
         File.WriteAllText(config, $$"""
             user root;
             daemon off;
-            worker_processes 1;
+            worker_processes {{(production ? 4 : 1)}};
             pid {{directory}}/nginx.pid;
             error_log {{directory}}/error.log;
             events { worker_connections 256; }
@@ -61,6 +66,7 @@ public sealed class NginxServer : IDisposable
                 uwsgi_temp_path {{directory}}/uwsgi;
                 scgi_temp_path {{directory}}/scgi;
                 default_type application/octet-stream;
+                {{(production ? "sendfile on; tcp_nopush on;" : "")}}
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{root}};
