@@ -80,11 +80,9 @@ public partial class HotUpdateManager
         yield return ChoosePatches();
         callback(HotUpdateStateType.NeedUpdate, null);
         DebugLog.Log("需要下载更新:{0:f}MB", Math.Max(NeedDownloadBytes / BytesToMB, 0.01f));
-        yield return BeginDownloadAssetBundles(callback);
-        if (_downloadGaveUp) yield break;
-
-        // One step (one wait for its task): the lists and version are rewritten as a whole when it is repeated.
-        yield return RunLocalStep(() =>
+        // One step: the lists and version are rewritten as a whole when it is repeated. The last
+        // download pass runs it as soon as its batch has stored every bundle.
+        var record = new FollowingStep(() =>
         {
             RefreshLocalBundleList();
             RefreshLocalAssetList(serverAssetList);
@@ -92,7 +90,19 @@ public partial class HotUpdateManager
             RefreshLocalGameVersion(ServerVerInfo);
             LocalVerInfo = _storage.LocalVersion = VersionInfo.CreateVersionInfo(ServerVerInfo.ToVersionText());
             DeleteBundlesToRemove();
-        }, callback, answer, local);
+        });
+        _afterLastPass = record;
+        try
+        {
+            yield return BeginDownloadAssetBundles(callback);
+        }
+        finally
+        {
+            _afterLastPass = null;
+        }
+        if (_downloadGaveUp) yield break;
+
+        yield return RunLocalStep(record.Step, callback, answer, local, record.Outcome);
         if (local.GaveUp) yield break;
         _localBundlesDic.Clear();
         _webBundlesDic.Clear();
@@ -234,14 +244,16 @@ public partial class HotUpdateManager
     /// Runs a write of the update directory; when it fails (a full disk, a file in the way) the
     /// failure is reported as <see cref="HotUpdateStateType.DownloadAssetBundleError"/> so that
     /// the user can free space and retry, instead of the check ending with no outcome.
+    /// <paramref name="ran"/> is the outcome of a first run made already (by a download batch).
     /// </summary>
-    private IEnumerator RunLocalStep(Action step, UpdateCheckCallback callback, UpdateCallbackProcess answer, LocalStep local)
+    private IEnumerator RunLocalStep(Action step, UpdateCheckCallback callback, UpdateCallbackProcess answer, LocalStep local, Task? ran = null)
     {
         local.GaveUp = false;
         while (true)
         {
             // Off the frame loop while the task waits: the writes are flushed to disk, which a frame must not wait for.
-            var writing = Task.Run(step);
+            var writing = ran ?? Task.Run(step);
+            ran = null;
             while (!writing.IsCompleted) yield return null;
             if (writing.Exception?.InnerException is not { } e) yield break;
             if (e is not (IOException or UnauthorizedAccessException)) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);

@@ -33,6 +33,9 @@ public partial class HotUpdateManager
     // The batch of the last pass, which may still be committing after its pass was stopped.
     private DownloadBatch? _lastBatch;
 
+    // What the check does once every bundle is stored; a pass that ends with none failed runs it as its batch ends.
+    private FollowingStep? _afterLastPass;
+
     /// <summary>Sum of the sizes of the bundles the diff chose.</summary>
     public int NeedDownloadBytes { get; set; }
 
@@ -138,17 +141,30 @@ public partial class HotUpdateManager
         if (downloads.Count == 0) yield break;
 
         var commit = new BundleListCommit(_storage, _localBundlesDic);
-        var batch = NewBatch(commit);
+        // With nothing failed before it, a pass whose every bundle is stored is the last one.
+        var following = m_failedDownloadList.Count == 0 ? _afterLastPass : null;
+        var batch = NewBatch(commit, following is null ? null : ended =>
+        {
+            if (ended.Failed.Count > 0) return;
+            AdoptTable(commit);
+            following.Run();
+        });
         using var run = RunBatch(batch, downloads);
         while (run.MoveNext()) yield return run.Current;
 
-        _localBundlesDic.Clear();
-        foreach (var (name, info) in commit.Table) _localBundlesDic[name] = info;
+        AdoptTable(commit);
         foreach (var download in batch.Failed) ReportFailure(download);
     }
 
-    private DownloadBatch NewBatch(IDownloadCommit commit) => new(_settings.MaxConcurrentDownloads, _settings.DownloadLimits, commit)
+    private void AdoptTable(BundleListCommit commit)
     {
+        _localBundlesDic.Clear();
+        foreach (var (name, info) in commit.Table) _localBundlesDic[name] = info;
+    }
+
+    private DownloadBatch NewBatch(IDownloadCommit commit, Action<DownloadBatch>? finishing = null) => new(_settings.MaxConcurrentDownloads, _settings.DownloadLimits, commit)
+    {
+        Finishing = finishing,
         RequestStarted = download => DebugLog.Log("Begin Download:{0}", download.Url),
         Ended = download =>
         {

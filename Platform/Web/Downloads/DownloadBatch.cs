@@ -51,6 +51,13 @@ public sealed class DownloadBatch
     /// <summary>Called on a worker thread once a download's outcome is final.</summary>
     public Action<FileDownload>? Ended { get; init; }
 
+    /// <summary>
+    /// Called on a worker thread once every download has its outcome and every commit is done,
+    /// before <see cref="IsDone"/> turns true: what follows the batch starts at once instead of
+    /// when the main thread next reads <see cref="IsDone"/>. Not called when the batch ends by an unexpected error.
+    /// </summary>
+    public Action<DownloadBatch>? Finishing { get; init; }
+
     /// <summary>Bytes received so far by the requests in flight.</summary>
     public long BytesInFlight => Interlocked.Read(ref _bytesInFlight);
 
@@ -111,6 +118,7 @@ public sealed class DownloadBatch
             Task last;
             lock (_gate) last = _committing;
             await last.ConfigureAwait(false);
+            Call(Finishing, this);
         }
         catch (Exception e)
         {
@@ -237,11 +245,11 @@ public sealed class DownloadBatch
         Call(Ended, download);
     }
 
-    private static void Call(Action<FileDownload>? handler, FileDownload download)
+    private static void Call<T>(Action<T>? handler, T argument)
     {
         try
         {
-            handler?.Invoke(download);
+            handler?.Invoke(argument);
         }
         catch (Exception e)
         {

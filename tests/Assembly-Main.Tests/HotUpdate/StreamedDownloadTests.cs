@@ -46,6 +46,31 @@ public sealed class StreamedDownloadTests : UpdateCheckTest
     }
 
     [Fact]
+    public void Once_the_last_bundle_is_stored_the_new_state_is_recorded_without_waiting_for_a_frame()
+    {
+        for (var i = 0; i < 6; i++) Update.Add($"main_{i}", seed: i + 1);
+        Update.ResVersion = "7";
+        Update.Publish();
+        ContentMirror.Faults.PathFilter = "/main_";
+        ContentMirror.Faults.Pause();
+
+        var check = StartCheck();
+        RunUntil(() => BundleRequests().Count == Concurrent, "the first requests");
+
+        // No frame runs from here: the lists and the version are written as the last batch ends.
+        ContentMirror.Faults.Resume();
+        Wait.Until(() => File.Exists(LocalFile(HotUpdateManager.GameVersionFileName)) && LocalText(HotUpdateManager.GameVersionFileName) == "1.0.0|7",
+            "the new version recorded without a frame");
+        Assert.Equal(Update.AssetListText(), LocalText(HotUpdateManager.AssetListFileName));
+        Assert.Equal(6, ListedLocally().Length);
+        Assert.Equal([NeedUpdate], States);
+
+        RunUntil(() => check.IsFinished, "the update check");
+        Assert.Equal([NeedUpdate, UpdateCompeleted], States);
+        AssertLocalListAgreesWithDisk();
+    }
+
+    [Fact]
     public void Several_bundles_failing_in_one_pass_are_asked_about_once()
     {
         Update.Add("main_a").Add("main_b1", seed: 2).Add("main_b2", seed: 3).Add("main_c", seed: 4).Add("main_b3", seed: 5).Publish();

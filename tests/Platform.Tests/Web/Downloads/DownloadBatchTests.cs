@@ -35,9 +35,9 @@ public sealed class DownloadBatchTests : IAsyncLifetime
         }).ToArray();
     }
 
-    private static DownloadBatch Run(FileDownload[] downloads, IDownloadCommit commit, int concurrent = 8)
+    private static DownloadBatch Run(FileDownload[] downloads, IDownloadCommit commit, int concurrent = 8, Action<DownloadBatch>? finishing = null)
     {
-        var batch = new DownloadBatch(concurrent, new DownloadLimits(), commit);
+        var batch = new DownloadBatch(concurrent, new DownloadLimits(), commit) { Finishing = finishing };
         batch.Start(downloads);
         Wait.Until(() => batch.IsDone, "the batch");
         return batch;
@@ -118,6 +118,29 @@ public sealed class DownloadBatchTests : IAsyncLifetime
         Assert.Equal(4, batch.Failed.Count);
         Assert.All(batch.Failed, d => Assert.Equal(DownloadOutcome.WriteError, d.Outcome));
         Assert.All(batch.Failed, d => Assert.Contains("the record is full", d.Error, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(0, 8)]
+    [InlineData(3, 1)]
+    [InlineData(3, 8)]
+    public void The_finishing_step_runs_once_after_every_outcome_and_commit_and_before_the_batch_is_done(int missing, int concurrent)
+    {
+        var downloads = Publish(12);
+        for (var i = 0; i < missing; i++) File.Delete(Path.Combine(_served.Path, $"file_{i * 4:D2}"));
+        var commit = new RecordingCommit();
+        var seen = new List<(bool Done, int Stored, int Failed, int Committed, bool InPlace)>();
+
+        var batch = Run(downloads, commit, concurrent, ended => seen.Add((ended.IsDone, ended.Stored.Count, ended.Failed.Count,
+            commit.Groups.Sum(g => g.Count), ended.Stored.All(d => File.Exists(d.TargetPath)))));
+
+        var (done, stored, failed, committed, inPlace) = Assert.Single(seen);
+        Assert.False(done);
+        Assert.Equal((12 - missing, missing), (stored, failed));
+        Assert.Equal(12 - missing, committed);
+        Assert.True(inPlace);
+        Assert.Equal(12 - missing, batch.Stored.Count);
     }
 
     private sealed class RecordingCommit : IDownloadCommit
