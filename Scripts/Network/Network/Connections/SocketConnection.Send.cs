@@ -102,7 +102,7 @@ public abstract partial class SocketConnection
         bool look;
         lock (queue.Gate)
         {
-            socket = m_sender.QueueLocked(queue, data, count, null, out look);
+            socket = m_sender.QueueLocked(queue, Volatile.Read(ref m_socket), data, count, null, out look);
         }
 
         return m_sender.StartOrLook(socket, look);
@@ -110,7 +110,7 @@ public abstract partial class SocketConnection
 
     /// <summary><see cref="QueueForSend"/> for a caller that holds the queue's lock (see <see cref="SendScheduler.QueueLocked"/>).</summary>
     private protected Socket? QueueForSendLocked(SendQueue queue, byte[]? data, int count, TeaEncryption? sealWith, out bool look) =>
-        m_sender.QueueLocked(queue, data, count, sealWith, out look);
+        m_sender.QueueLocked(queue, Volatile.Read(ref m_socket), data, count, sealWith, out look);
 
     /// <summary>After <see cref="QueueForSendLocked"/>, outside the lock: queues the look, or hands back the socket whose send the caller starts.</summary>
     private protected Socket? StartOrLook(Socket? socket, bool look) => m_sender.StartOrLook(socket, look);

@@ -52,30 +52,30 @@ internal static class FrameDecoder
                     break;
                 }
 
-                var frame = new Frame
-                {
-                    Length = frameLength,
-                    PacketId = ArrayUtility.GetShort(data, position + FrameLayout.OffsetPacketID),
-                    DispatcherId = ArrayUtility.GetInt(data, position + FrameLayout.OffsetDispatcherID),
-                    Flags = data[position + FrameLayout.OffsetFlag],
-                    Data = data,
-                    Offset = position,
-                };
-
+                int flags = data[position + FrameLayout.OffsetFlag];
                 TeaEncryption? cipher = sink.Cipher;
                 byte[]? key = cipher?.Key;
-                if ((frame.Flags & (int)(PacketFlag.Encrypted | PacketFlag.Compressed)) == 0)
+                bool goOn;
+                if ((flags & (int)(PacketFlag.Encrypted | PacketFlag.Compressed)) == 0)
                 {
                     sink.ReceiveSerial++;
+                    frames++;
+                    goOn = sink.Deliver(flags, frameLength, ArrayUtility.GetShort(data, position + FrameLayout.OffsetPacketID),
+                        ArrayUtility.GetInt(data, position + FrameLayout.OffsetDispatcherID), data, position);
                 }
-                else if (!DecodeFrame(ref sink, ref frame, position < decryptedUpTo))
+                else
                 {
-                    sink.Reject();
-                    return;
+                    if (!DecodeFrame(ref sink, data, position, frameLength, flags, position < decryptedUpTo, out Frame frame))
+                    {
+                        sink.Reject();
+                        return;
+                    }
+
+                    frames++;
+                    goOn = sink.Deliver(frame.Flags, frame.Length, frame.PacketId, frame.DispatcherId, frame.Data, frame.Offset);
                 }
 
-                frames++;
-                if (!sink.Deliver(frame.Flags, frame.Length, frame.PacketId, frame.DispatcherId, frame.Data, frame.Offset))
+                if (!goOn)
                 {
                     // Closed, or connected again, by the frame's handler: the rest of the read and the
                     // decoder's state went with the old socket.
@@ -172,14 +172,15 @@ internal static class FrameDecoder
     }
 
     /// <summary>
-    /// Undoes the cipher and the compression of <paramref name="frame"/> and points it at the decoded
-    /// frame: a frame <paramref name="decrypted"/> already and not compressed stays where it is, any
-    /// other is copied into the sink's decode buffer and decoded there. False when it cannot be decoded.
+    /// Undoes the cipher and the compression of the frame of <paramref name="frameLength"/> bytes at
+    /// <paramref name="position"/> and tells where the decoded frame lies: a frame <paramref name="decrypted"/>
+    /// already and not compressed stays where it is, any other is copied into the sink's decode buffer
+    /// and decoded there. False when it cannot be decoded.
     /// </summary>
-    private static bool DecodeFrame<TSink>(ref TSink sink, ref Frame frame, bool decrypted)
+    private static bool DecodeFrame<TSink>(ref TSink sink, byte[] data, int position, int frameLength, int flags, bool decrypted, out Frame frame)
         where TSink : struct, IFrameSink
     {
-        int frameLength = frame.Length;
+        frame = new Frame { Length = frameLength, Flags = flags, Data = data, Offset = position };
         TeaEncryption? cipher = sink.Cipher;
         if (frameLength - FrameLayout.NoCryptHeaderLength < 1 || cipher == null)
         {

@@ -143,29 +143,22 @@ internal sealed class SendFlowControl
     }
 
     /// <summary>
-    /// A frame of <paramref name="count"/> bytes is about to be queued behind a send in flight. False
-    /// when it would pass the hard limit: the queue takes nothing more, and the loss is reported from
-    /// a pool thread, so that the event never runs inside the owner's send. Under the queue's lock.
+    /// A frame would take the queue past the hard limit: the queue takes nothing more, and the loss
+    /// is reported from a pool thread, so that the event never runs inside the owner's send. Under the queue's lock.
     /// </summary>
-    public bool Admit(SendQueue queue, Socket socket, int count)
+    public void Refuse(Socket socket)
     {
-        if (queue.QueuedBytesLocked + count <= HardLimit)
-        {
-            return true;
-        }
-
         m_full = true;
         NetworkCounters.SendQueueFull();
         m_host.Lose(socket, queueFull: true,
             $"More than {HardLimit} bytes waited to be sent (soft limit {SoftLimit}): the peer does not read what it is sent as fast as it is given.",
             fromPool: true);
-        return false;
     }
 
-    /// <summary>After a frame was queued behind a send in flight: past the soft limit, starts judging the drain rate. Under the queue's lock.</summary>
-    public void Queued(SendQueue queue, Socket socket)
+    /// <summary>Bytes were queued past the soft limit: starts judging the drain rate. Under the queue's lock.</summary>
+    public void OverSoftLimitLocked(Socket socket)
     {
-        if (queue.QueuedBytesLocked <= Volatile.Read(ref m_softLimit) || m_overSoftLimit)
+        if (m_overSoftLimit)
         {
             return;
         }

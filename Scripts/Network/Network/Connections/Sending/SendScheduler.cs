@@ -26,6 +26,7 @@ internal sealed class SendScheduler
     private static SendScheduler? t_sendingAfterReceive;
 
     private readonly ISendHost m_host;
+    private readonly SendFlowControl m_flow;
 
     // One send operation per socket, and its completion.
     private SocketAsyncEventArgs? m_operation;
@@ -66,11 +67,11 @@ internal sealed class SendScheduler
     {
         m_host = host;
         m_completed = OnEndSend;
-        Flow = new SendFlowControl(host, this, softLimit, minimumDrainRate, drainGracePeriod);
+        m_flow = new SendFlowControl(host, this, softLimit, minimumDrainRate, drainGracePeriod);
     }
 
     /// <summary>The flow control of the queue this scheduler sends from.</summary>
-    public SendFlowControl Flow { get; }
+    public SendFlowControl Flow => m_flow;
 
     /// <summary>A send is in flight, or a look is due.</summary>
     public bool IsBusy => Volatile.Read(ref m_busy) > 0;
@@ -85,18 +86,18 @@ internal sealed class SendScheduler
     public void CountUnqueued(int count) => NetworkCounters.SendRequested(count, ref m_largestSendSeen, ref m_smallestSendSeen);
 
     /// <summary>
-    /// Copies the bytes into <paramref name="queue"/>, for a caller that holds its lock; a frame to
-    /// encrypt with <paramref name="sealWith"/> is encrypted there. Returns the socket when the caller
-    /// must start the send (the connection was idle), none when a send in flight, a look or the end
-    /// of the current receive takes them. With <paramref name="look"/> the caller queues a look once
-    /// it has left the lock (<see cref="StartOrLook"/>).
+    /// Copies the bytes into <paramref name="queue"/>, for a caller that holds its lock and has read
+    /// the connection's <paramref name="socket"/> under it; a frame to encrypt with <paramref name="sealWith"/>
+    /// is encrypted there. Returns the socket when the caller must start the send (the connection
+    /// was idle), none when a send in flight, a look or the end of the current receive takes them.
+    /// With <paramref name="look"/> the caller queues a look once it has left the lock (<see cref="StartOrLook"/>).
     /// </summary>
-    public Socket? QueueLocked(SendQueue queue, byte[]? data, int count, TeaEncryption? sealWith, out bool look)
+    public Socket? QueueLocked(SendQueue queue, Socket? socket, byte[]? data, int count, TeaEncryption? sealWith, out bool look)
     {
         look = false;
         NetworkCounters.SendRequested(count, ref m_largestSendSeen, ref m_smallestSendSeen);
-        Socket? socket = m_host.Socket;
-        if (count < 1 || data == null || socket == null || Flow.Full)
+        SendFlowControl flow = m_flow;
+        if (count < 1 || data == null || socket == null || flow.Full)
         {
             return null;
         }
@@ -109,13 +110,19 @@ internal sealed class SendScheduler
 
         if (m_busy != 0)
         {
-            if (!Flow.Admit(queue, socket, count))
+            long queued = queue.QueuedBytesLocked + count;
+            if (queued > flow.HardLimit)
             {
+                flow.Refuse(socket);
                 return null;
             }
 
             queue.EnqueueLocked(data, count, sealWith);
-            Flow.Queued(queue, socket);
+            if (queued > flow.SoftLimit)
+            {
+                flow.OverSoftLimitLocked(socket);
+            }
+
             return null;
         }
 
@@ -420,9 +427,9 @@ internal sealed class SendScheduler
             }
 
             found = queue.DequeueLocked(out byte[]? block, out int length) && block != null;
-            if (Flow.Watching)
+            if (m_flow.Watching)
             {
-                drained = Flow.BlockLeftLocked(queue.QueuedBytesLocked);
+                drained = m_flow.BlockLeftLocked(queue.QueuedBytesLocked);
             }
 
             if (found)
@@ -439,7 +446,7 @@ internal sealed class SendScheduler
             }
         }
 
-        Flow.Deliver(drained);
+        m_flow.Deliver(drained);
         if (found || !lookAgainLater)
         {
             return found;

@@ -13,17 +13,19 @@ public sealed class SendFlowControlTests : IDisposable
     public void Dispose() => m_host.Dispose();
 
     [Fact]
-    public void A_frame_past_the_hard_limit_is_refused_the_queue_closes_and_the_loss_is_reported_from_a_pool_thread()
+    public void A_frame_past_the_hard_limit_is_refused_the_queue_takes_nothing_more_and_the_loss_is_reported_from_a_pool_thread()
     {
         SendFlowControl flow = m_host.Scheduler.Flow;
         flow.SoftLimit = 500;
         flow.HardLimit = 1000;
         lock (m_host.Queue.Gate)
         {
-            m_host.Queue.EnqueueLocked(new byte[900], 900);
-            Assert.True(flow.Admit(m_host.Queue, m_host.Socket, 100));
-            Assert.False(flow.Admit(m_host.Queue, m_host.Socket, 101));
+            Assert.NotNull(m_host.Scheduler.QueueLocked(m_host.Queue, m_host.Socket, new byte[900], 900, null, out _));
+            Assert.Null(m_host.Scheduler.QueueLocked(m_host.Queue, m_host.Socket, new byte[100], 100, null, out _));
+            Assert.Null(m_host.Scheduler.QueueLocked(m_host.Queue, m_host.Socket, new byte[1], 1, null, out _));
+            Assert.Equal(1000, m_host.Queue.QueuedBytesLocked);
             Assert.True(flow.Full);
+            Assert.Null(m_host.Scheduler.QueueLocked(m_host.Queue, m_host.Socket, new byte[1], 1, null, out _));
         }
 
         Assert.Equal([(true, true)], m_host.Losses);
@@ -39,7 +41,7 @@ public sealed class SendFlowControlTests : IDisposable
         lock (m_host.Queue.Gate)
         {
             m_host.Queue.EnqueueLocked(new byte[200], 200);
-            flow.Queued(m_host.Queue, m_host.Socket);
+            flow.OverSoftLimitLocked(m_host.Socket);
         }
 
         m_host.Sent = 64 * 1024 * 10;
