@@ -120,14 +120,16 @@ internal sealed partial class PartFile : IDisposable
 
     /// <summary>
     /// Puts finished part files on the disk together, so that renaming them over their targets
-    /// never exposes unwritten bytes. On Linux one syncfs flushes the volume that holds them (one
-    /// journal commit instead of one per file); elsewhere each file is flushed, several at once.
-    /// The files lie in one folder tree, so on one volume.
+    /// never exposes unwritten bytes. A few files are flushed each by itself, side by side, which
+    /// waits for their own bytes only. More on Linux take one syncfs of the volume that holds them
+    /// (one journal commit instead of one per file, though it also waits for whatever else the
+    /// volume has unwritten); elsewhere they are flushed several at once too. The files lie in one
+    /// folder tree, so on one volume.
     /// </summary>
     public static void FlushAllToDisk(IReadOnlyList<string> paths)
     {
         if (paths.Count == 0) return;
-        if (OperatingSystem.IsLinux())
+        if (OperatingSystem.IsLinux() && paths.Count > MaxParallelFlushes)
         {
             using var handle = File.OpenHandle(paths[0]);
             if (SyncFileSystem(handle) != 0)
