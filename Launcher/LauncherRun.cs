@@ -37,12 +37,14 @@ internal static class LauncherRun
         Log.ConsoleSink.ShowsTimeAndLevel = options.Verbose;
         Ostrel.Logger.ErrorSink = Log.Error;
         UsePackage(options);
-        PackageCheck.Run(options.ContentUrls.Count > 0);
-        var deployment = DeploymentSettings.Load();
-        UseDataFolder(options.DataDir ?? DataFolder.Default(deployment.ProductName));
+        var package = PackageCheck.Run(options.ContentUrls.Count > 0);
+        UseDataFolder(options.DataDir ?? DataFolder.Default(package.ProductName));
         using var dataFolder = LockDataFolder();
         using var servers = options.ContentUrls.Count == 0 ? defaultServers?.Start(output) : null;
-        using var engine = CreateEngine(options.Headless, deployment);
+        using var engine = CreateEngine(options.Headless, package.ProductName);
+        if (!options.Headless) DrawFirstFrame(engine, options.Verbose);
+        var deployment = DeploymentSettings.Load();
+        SetWindowIcon(engine, deployment);
         using var host = BridgeSettings.Load().CreateDesktopHost();
         engine.HostActivity = host;
         Log.AddSink(FileLogSink.InPersistentDataPath());
@@ -95,23 +97,36 @@ internal static class LauncherRun
         return held ?? throw new LauncherException($"The data folder '{folder}' is in use by another launcher; one launcher runs per data folder.");
     }
 
-    /// <summary>The window carries the product's name and icon from the deployment settings.</summary>
-    private static Engine CreateEngine(bool headless, DeploymentSettings deployment)
+    /// <summary>The window carries the product's name from the package (its icon follows after the first frame).</summary>
+    private static Engine CreateEngine(bool headless, string productName)
     {
         if (headless) return new Engine(new RealClockDriver());
-        var window = new WindowDriver(WindowWidth, WindowHeight, deployment.ProductName is { Length: > 0 } name ? name : DefaultWindowTitle);
-        Engine engine;
+        var window = new WindowDriver(WindowWidth, WindowHeight, productName is { Length: > 0 } ? productName : DefaultWindowTitle);
         try
         {
-            engine = new Engine(window);
+            return new Engine(window);
         }
         catch (InvalidOperationException e)
         {
             throw new LauncherException(e.Message + " (--headless runs without a window)");
         }
-        if (deployment.WindowIcon.Length == 0) return engine;
+    }
+
+    /// <summary>
+    /// One frame as soon as the window is open, before the launch scene is read: the window shows
+    /// the launch screen's background (black) at once instead of nothing while the scene, its
+    /// pictures and fonts load over the next frames.
+    /// </summary>
+    private static void DrawFirstFrame(Engine engine, bool verbose)
+    {
+        engine.Step();
+        if (verbose) Log.Info("Launcher: first frame drawn.");
+    }
+
+    private static void SetWindowIcon(Engine engine, DeploymentSettings deployment)
+    {
+        if (engine.Driver is not WindowDriver window || deployment.WindowIcon.Length == 0) return;
         if (Resources.Load<Texture>(deployment.WindowIcon) is { } icon) window.SetIcon(icon);
         else Log.Warning($"The window icon '{deployment.WindowIcon}' is not among the package's pictures.");
-        return engine;
     }
 }

@@ -5,11 +5,13 @@ namespace Launcher;
 
 /// <summary>
 /// The package directory is checked before the engine starts, so that a missing or damaged one is
-/// one line and exit code 1 instead of a launch screen that can never show or never connect.
+/// one line and exit code 1 instead of a launch screen that can never show or never connect. The
+/// check also reads the product name, which names the window and the data folder before the
+/// deployment settings themselves are loaded (after the first frame).
 /// </summary>
 internal static class PackageCheck
 {
-    public static void Run(bool contentUrlsGiven)
+    public static CheckedPackage Run(bool contentUrlsGiven)
     {
         var resources = Resources.ResourcesPath;
         var package = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(resources))!;
@@ -19,6 +21,7 @@ internal static class PackageCheck
         if (!File.Exists(settings))
             throw new LauncherException($"The package has no deployment settings ('{settings}'); it comes from the content build.");
         string[] origins;
+        string productName;
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllBytes(settings), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
@@ -26,6 +29,7 @@ internal static class PackageCheck
                 ? [.. urls.EnumerateArray().Where(u => u.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(u.GetString()))
                     .Select(u => u.GetString()!)]
                 : [];
+            productName = document.RootElement.TryGetProperty(nameof(DeploymentSettings.ProductName), out var name) ? Text(name) : "";
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -35,5 +39,14 @@ internal static class PackageCheck
             throw new LauncherException($"The package's deployment settings '{settings}' name no content server (SvrConfigUrls); --content-url gives one.");
         if (!Resources.SceneSource.TryGetScene(LaunchScene.Name, out _, out _))
             throw new LauncherException($"The package directory '{package}' has no launch scene ({LaunchScene.Name}); it comes from the content build.");
+        return new CheckedPackage(productName);
     }
+
+    /// <summary>A setting's text as the deployment settings read it: a number or boolean as written, anything else none.</summary>
+    private static string Text(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => value.GetString()!,
+        JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => value.GetRawText(),
+        _ => "",
+    };
 }

@@ -9,8 +9,8 @@ namespace Benchmarks.Launch;
 /// <summary>
 /// Start-up of the published linux-x64 launcher (scripts/publish) beside an empty published
 /// Raylib window (bench/EmptyWindow) as the anchor, measured side by side in one run: the time
-/// from the process start to its first frame (the launch screen's first frame; the anchor's
-/// frame), and to the game ("the game is running", nothing to update, the sample content on a
+/// from the process start to its first frame (the window's first frame, which "--verbose" logs;
+/// the anchor's frame), to the first frame of the whole launch screen (its first phase line), and to the game ("the game is running", nothing to update, the sample content on a
 /// loopback content server; also less the launch sequence's designed waits), headless and in a
 /// window on a private Xvfb. A cold start first
 /// drops the published folder's files from the page cache; a warm start follows a start.
@@ -19,7 +19,8 @@ namespace Benchmarks.Launch;
 public static class LauncherStartup
 {
     public const string Command = "launcher-startup";
-    private const string LauncherFirstFrame = "Launcher: phase ";
+    private const string LauncherFirstFrame = "Launcher: first frame drawn.";
+    private const string LauncherScreen = "Launcher: phase ";
     private const string LauncherUpdated = "Launcher: phase loading \"已完成更新\"";
     private const string LauncherInGame = "Launcher: the game is running.";
     // The launch sequence waits 1 s after the update and holds its ending 2.5 s before the main scene comes.
@@ -59,15 +60,17 @@ public static class LauncherStartup
                     var empty = Measure(Path.Combine(anchor, "EmptyWindow"), [], display.Name, AnchorFirstFrame);
                     Add($"anchor window {kind}: first frame", empty[0]);
                     if (cold) Evict(launcher);
-                    var window = Measure(Path.Combine(launcher, "Launcher"), launcherArgs, display.Name, LauncherFirstFrame, LauncherUpdated, LauncherInGame);
+                    var window = Measure(Path.Combine(launcher, "Launcher"), [.. launcherArgs, "--verbose"], display.Name, LauncherFirstFrame, LauncherScreen, LauncherUpdated, LauncherInGame);
                     Add($"launcher window {kind}: first frame", window[0]);
-                    Add($"launcher window {kind}: update checked", window[1]);
-                    Add($"launcher window {kind}: game", window[2]);
-                    Add($"launcher window {kind}: game less the waits", window[2] - DesignedWaitSeconds);
+                    Add($"launcher window {kind}: launch screen", window[1]);
+                    Add($"launcher window {kind}: update checked", window[2]);
+                    Add($"launcher window {kind}: game", window[3]);
+                    Add($"launcher window {kind}: game less the waits", window[3] - DesignedWaitSeconds);
                     Add($"launcher window {kind}: first frame / anchor", window[0] / empty[0]);
+                    Add($"launcher window {kind}: launch screen / anchor", window[1] / empty[0]);
                     if (cold) Evict(launcher);
-                    var headless = Measure(Path.Combine(launcher, "Launcher"), [.. launcherArgs, "--headless"], null, LauncherFirstFrame, LauncherUpdated, LauncherInGame);
-                    Add($"launcher headless {kind}: first frame", headless[0]);
+                    var headless = Measure(Path.Combine(launcher, "Launcher"), [.. launcherArgs, "--headless"], null, LauncherScreen, LauncherUpdated, LauncherInGame);
+                    Add($"launcher headless {kind}: launch screen", headless[0]);
                     Add($"launcher headless {kind}: update checked", headless[1]);
                     Add($"launcher headless {kind}: game", headless[2]);
                     Add($"launcher headless {kind}: game less the waits", headless[2] - DesignedWaitSeconds);
@@ -89,7 +92,7 @@ public static class LauncherStartup
         return true;
     }
 
-    /// <summary>Seconds from the start of <paramref name="program"/> to each line that starts with a marker, in order; waits for its exit.</summary>
+    /// <summary>Seconds from the start of <paramref name="program"/> to each line that holds a marker (after the time and level of a verbose line), in order; waits for its exit.</summary>
     private static double[] Measure(string program, string[] args, string? display, params string[] markers)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -107,7 +110,7 @@ public static class LauncherStartup
             lock (output)
             {
                 output.Add(e.Data);
-                if (next < markers.Length && e.Data.StartsWith(markers[next], StringComparison.Ordinal)) seen[next++] = clock.Elapsed.TotalSeconds;
+                if (next < markers.Length && e.Data.Contains(markers[next], StringComparison.Ordinal)) seen[next++] = clock.Elapsed.TotalSeconds;
             }
         };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };

@@ -23,12 +23,19 @@ internal sealed class RaylibWindow : IWindowBackend
     // The button as the real mouse or touch left it, apart from simulated presses.
     private bool _buttonHeld;
     private bool _cursorInside;
+    private readonly int _framesPerSecond;
+    // The first frame is shown as soon as it is drawn; the frame rate paces the frames after it.
+    private bool _paced;
 
     private static bool s_nativeOpen;
 
     public static RaylibWindow? Current { get; private set; }
 
-    private RaylibWindow(IWindowContent content) => _content = content;
+    private RaylibWindow(IWindowContent content, int framesPerSecond)
+    {
+        _content = content;
+        _framesPerSecond = framesPerSecond;
+    }
 
     public static RaylibWindow Open(int width, int height, string title, int framesPerSecond, IWindowContent content)
     {
@@ -36,7 +43,7 @@ internal sealed class RaylibWindow : IWindowBackend
         if (s_nativeOpen)
         {
             Reuse(width, height, title, framesPerSecond);
-            return Current = new RaylibWindow(content);
+            return Current = new RaylibWindow(content, framesPerSecond) { _paced = true };
         }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -54,11 +61,10 @@ internal sealed class RaylibWindow : IWindowBackend
             throw new InvalidOperationException($"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'.");
         // Escape is the back key the launcher handles itself; it must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(framesPerSecond);
         Raylib.SetWindowMinSize(320, 180);
         RaylibDevice.IsAvailable = true;
         s_nativeOpen = true;
-        Current = new RaylibWindow(content);
+        Current = new RaylibWindow(content, framesPerSecond);
         return Current;
     }
 
@@ -161,7 +167,7 @@ internal sealed class RaylibWindow : IWindowBackend
     {
         Raylib.BeginDrawing();
         DrawContents();
-        Raylib.EndDrawing();
+        Present();
     }
 
     /// <summary>Draws the current state of the content and reads the pixels back before presenting them.</summary>
@@ -171,7 +177,7 @@ internal sealed class RaylibWindow : IWindowBackend
         DrawContents();
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
+        Present();
         try
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -182,6 +188,14 @@ internal sealed class RaylibWindow : IWindowBackend
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    private void Present()
+    {
+        Raylib.EndDrawing();
+        if (_paced) return;
+        _paced = true;
+        Raylib.SetTargetFPS(_framesPerSecond);
     }
 
     private void DrawContents()
