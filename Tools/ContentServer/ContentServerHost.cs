@@ -36,21 +36,22 @@ public sealed class ContentServerHost : IAsyncDisposable
     public static async Task<ContentServerHost> StartAsync(string rootPath, IReadOnlyList<int> ports, IPAddress? address = null, int requestLogCapacity = ContentMirror.DefaultRequestLogCapacity, CancellationToken cancellationToken = default)
     {
         if (ports.Count == 0) throw new ArgumentException("At least one port is needed.", nameof(ports));
-        var mirrors = new List<ContentMirror>();
 
         // The mirrors share the descriptors the process has for connections, less those that
         // the web server's assemblies keep open once loaded (about 130); a few each at least.
         var share = Math.Max(MinimumShare, (SocketListener.DefaultMaxLiveConnections - WebServerDescriptors) / ports.Count);
+        // Side by side (building a web server is most of a start); a failure is the first mirror's that failed.
+        var starts = ports.Select(port => Task.Run(() => ContentMirror.StartAsync(rootPath, port, address, requestLogCapacity, share, cancellationToken), CancellationToken.None)).ToArray();
         try
         {
-            foreach (var port in ports)
-                mirrors.Add(await ContentMirror.StartAsync(rootPath, port, address, requestLogCapacity, share, cancellationToken).ConfigureAwait(false));
+            await Task.WhenAll(starts).ConfigureAwait(false);
         }
         catch
         {
-            foreach (var started in mirrors) await started.DisposeAsync().ConfigureAwait(false);
+            foreach (var start in starts.Where(s => s.IsCompletedSuccessfully)) await start.Result.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+        var mirrors = starts.Select(s => s.Result).ToList();
         return new ContentServerHost(mirrors[0].RootPath, mirrors);
     }
 
