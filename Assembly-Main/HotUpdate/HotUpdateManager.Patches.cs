@@ -17,13 +17,17 @@ public partial class HotUpdateManager
     /// file (hashed now, off the frame loop; the local list is not trusted for it) is the old
     /// version of a listed patch to the server's hash, chooses that patch, so that
     /// <see cref="NeedDownloadBytes"/> counts the patch's size instead of the bundle's. Without a
-    /// patch list, or with one whose signature fails, every bundle is fetched whole.
+    /// patch list, or with one whose signature fails, every bundle is fetched whole. With no
+    /// queued bundle on disk the list is not fetched.
     /// </summary>
     internal IEnumerator ChoosePatches()
     {
         _chosenPatches.Clear();
         var fetched = new PatchListFetch();
-        yield return FetchPatchList(fetched);
+        // A patch is made from the bundle's local file: with none of the queued bundles on disk (a
+        // first start) nothing can be patched, and no patch list is asked for.
+        if (_bundlesToDownload.Exists(info => BundleHash.IsSha256(info.m_hash) && _storage.HasBundleFile(info.m_bundleName)))
+            yield return FetchPatchList(fetched);
         var offered = fetched.Patches ?? [];
         var candidates = _bundlesToDownload
             .Where(info => BundleHash.IsSha256(info.m_hash) && offered.ContainsKey(info.m_bundleName) && _storage.Holds(info.m_bundleName))

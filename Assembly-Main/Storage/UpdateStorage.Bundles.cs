@@ -16,6 +16,9 @@ internal sealed partial class UpdateStorage
     public bool Holds(string name) =>
         RelativePath.IsSafe(name) && RelativePath.IsInside(BundlePath(name), HotUpdatePath);
 
+    /// <summary>Whether a bundle of that name has its file in the update directory.</summary>
+    public bool HasBundleFile(string bundleName) => Holds(bundleName) && File.Exists(BundlePath(bundleName));
+
     /// <summary>Bytes of a bundle already on disk in its part file.</summary>
     public long PartFileLength(string bundleName)
     {

@@ -179,6 +179,28 @@ public sealed class CheckUpdateTests : UpdateCheckTest
     }
 
     [Fact]
+    public void The_patch_list_is_asked_for_only_when_a_queued_bundle_has_a_local_file_to_patch()
+    {
+        bool PatchListAsked() => ContentMirror.Requests.Any(r => r.PathAndQuery.EndsWith("/" + BundlePatchFormat.PatchList, StringComparison.Ordinal));
+        Update.Add("gamedll").Add("main", seed: 2).Publish();
+
+        RunCheck();
+
+        Assert.Equal([NeedUpdate, UpdateCompeleted], States);
+        Assert.False(PatchListAsked());
+
+        Update.Add("main", seed: 3);
+        Update.ResVersion = "2";
+        Update.Publish();
+        RestartLauncher();
+
+        RunCheck();
+
+        Assert.Equal([NeedUpdate, UpdateCompeleted], States);
+        Assert.True(PatchListAsked());
+    }
+
+    [Fact]
     public void A_completion_that_cannot_write_asks_to_retry_instead_of_ending_without_an_outcome()
     {
         Update.Add("main").Publish();
