@@ -30,7 +30,6 @@ public abstract partial class SocketConnection : IConnection, ISendHost
     protected long m_totalreceived;
     /// <summary>Whether the connection runs the key exchange and encrypts (<see cref="SecureConnection"/>).</summary>
     protected bool m_secure_connection;
-    // Kept for subclasses that read it; the send scheduler holds whether a send is in flight.
     /// <summary>Kept for subclasses; whether a send is in flight is <see cref="IsSendOver"/>.</summary>
     protected int m_sendatom;
     /// <summary>Set once the owner closed or released the connection: no loss is reported after it.</summary>
