@@ -13,6 +13,7 @@ public sealed class FlowControlTests
 {
     private const int SoftLimit = 256 * 1024;
     private const int FrameBytes = 16000;
+    private const int KernelBuffer = 16 * 1024;
 
     [Fact]
     public void A_peer_that_reads_late_keeps_a_sender_that_passed_the_soft_limit_and_gets_every_frame()
@@ -85,7 +86,13 @@ public sealed class FlowControlTests
     [Fact]
     public async Task A_sender_waits_for_the_queue_to_drain_below_a_mark_and_hears_once_that_it_drained()
     {
+        // The waits below must not end while the peer reads nothing, so what the kernel takes off a
+        // full queue has to stay well under them: its buffers are made small and fixed on both sides
+        // (on loopback they grow to megabytes once the peer has read).
         using Socket listening = RawPeer.ListenOnLoopback(out int port);
+        listening.ReceiveBufferSize = KernelBuffer;
+        int socketBufferSize = SocketConnection.SocketBufferSize;
+        SocketConnection.SocketBufferSize = KernelBuffer;
         var client = new TcpConnection { SendQueueLimit = SoftLimit };
         int drainedEvents = 0;
         client.SendQueueDrained += (args, state) =>
@@ -96,6 +103,7 @@ public sealed class FlowControlTests
         client.Connect("127.0.0.1", port);
         using RawPeer peer = RawPeer.Accept(listening);
         Wait.Until(() => client.State == ConnectionState.Connected, "connected");
+        SocketConnection.SocketBufferSize = socketBufferSize;
 
         Assert.True(client.WaitForSendQueueBelowAsync(1).AsTask().IsCompletedSuccessfully);
         int sent = FillPast(client, SoftLimit);
