@@ -26,8 +26,7 @@ internal static class PackageCheck
         {
             using var document = JsonDocument.Parse(File.ReadAllBytes(settings), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             origins = document.RootElement.TryGetProperty(nameof(DeploymentSettings.SvrConfigUrls), out var urls) && urls.ValueKind == JsonValueKind.Array
-                ? [.. urls.EnumerateArray().Where(u => u.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(u.GetString()))
-                    .Select(u => u.GetString()!)]
+                ? Origins(urls)
                 : [];
             productName = document.RootElement.TryGetProperty(nameof(DeploymentSettings.ProductName), out var name) ? Text(name) : "";
         }
@@ -40,6 +39,17 @@ internal static class PackageCheck
         if (!Resources.SceneSource.TryGetScene(LaunchScene.Name, out _, out _))
             throw new LauncherException($"The package directory '{package}' has no launch scene ({LaunchScene.Name}); it comes from the content build.");
         return new CheckedPackage(productName);
+    }
+
+    // A loop rather than a query: queries over JSON elements are compiled at start-up, before the window opens.
+    private static string[] Origins(JsonElement urls)
+    {
+        var origins = new List<string>();
+        foreach (var url in urls.EnumerateArray())
+        {
+            if (url.ValueKind == JsonValueKind.String && url.GetString() is { } origin && !string.IsNullOrWhiteSpace(origin)) origins.Add(origin);
+        }
+        return [.. origins];
     }
 
     /// <summary>A setting's text as the deployment settings read it: a number or boolean as written, anything else none.</summary>

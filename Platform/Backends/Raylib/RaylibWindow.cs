@@ -10,10 +10,8 @@ namespace Platform.Backends;
 /// </summary>
 internal sealed class RaylibWindow : IWindowBackend
 {
+    // Plain arrays: collections of these enums would be compiled at start-up, before the first frame.
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
-    // The Android back button arrives as its own key; the engine reports it as Escape.
-    private static readonly Dictionary<KeyboardKey, KeyCode> s_keyCodes =
-        s_keys.ToDictionary(k => k.Raylib, k => k.Key).Append(new(KeyboardKey.Back, KeyCode.Escape)).ToDictionary();
     private readonly RaylibPainter _painter = new();
     private readonly IWindowContent _content;
     private Vector2 _lastMouse = new(float.NaN);
@@ -106,7 +104,7 @@ internal sealed class RaylibWindow : IWindowBackend
         // Presses come from raylib's queue, so that a key pressed and released within one
         // frame still counts.
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
-            if (s_keyCodes.TryGetValue((KeyboardKey)pressed, out var code)) input.KeyWentDown(code);
+            if (TryGetKeyCode((KeyboardKey)pressed, out var code)) input.KeyWentDown(code);
         foreach (var (key, raylibKey) in s_keys)
             if (Raylib.IsKeyDown(raylibKey)) input.KeyIsHeld(key);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -233,20 +231,37 @@ internal sealed class RaylibWindow : IWindowBackend
         if (!PlatformSettings.Current.KeepNativeWindow) CloseNativeWindow();
     }
 
+    private static bool TryGetKeyCode(KeyboardKey pressed, out KeyCode code)
+    {
+        // The Android back button arrives as its own key; the engine reports it as Escape.
+        if (pressed == KeyboardKey.Back) pressed = KeyboardKey.Escape;
+        foreach (var (key, raylibKey) in s_keys)
+        {
+            if (raylibKey != pressed) continue;
+            code = key;
+            return true;
+        }
+        code = default;
+        return false;
+    }
+
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()
     {
-        var map = new List<(KeyCode, KeyboardKey)>
-        {
+        (KeyCode, KeyboardKey)[] named =
+        [
             (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Space, KeyboardKey.Space),
             (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete),
             (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left),
             (KeyCode.RightArrow, KeyboardKey.Right), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
             (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
             (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
-        };
-        for (var i = 0; i < 12; i++) map.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
-        for (var i = 0; i < 10; i++) map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
-        for (var i = 0; i < 26; i++) map.Add((KeyCode.A + i, KeyboardKey.A + i));
-        return [.. map];
+        ];
+        var map = new (KeyCode, KeyboardKey)[named.Length + 12 + 10 + 26];
+        named.CopyTo(map, 0);
+        var next = named.Length;
+        for (var i = 0; i < 12; i++) map[next++] = (KeyCode.F1 + i, KeyboardKey.F1 + i);
+        for (var i = 0; i < 10; i++) map[next++] = (KeyCode.Alpha0 + i, KeyboardKey.Zero + i);
+        for (var i = 0; i < 26; i++) map[next++] = (KeyCode.A + i, KeyboardKey.A + i);
+        return map;
     }
 }
