@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Ostrel.Crypto;
 using Ostrel.Util;
 
@@ -17,8 +18,7 @@ public partial class TcpConnection
             return;
         }
 
-        var sink = new FrameSink(this, Volatile.Read(ref m_socket));
-        FrameDecoder.Decode(ref sink, data, length);
+        FrameDecoder.Decode(new FrameSink(this, Volatile.Read(ref m_socket)), data, length);
     }
 
     /// <summary>
@@ -79,9 +79,17 @@ public partial class TcpConnection
     /// <summary>The connection as the decoder's sink, for the frames of one read of <c>socket</c>.</summary>
     private readonly struct FrameSink(TcpConnection connection, Socket? socket) : IFrameSink
     {
-        public ref int Buffered => ref connection.m_iSegmentSize;
+        public int Buffered
+        {
+            get => connection.m_iSegmentSize;
+            set => connection.m_iSegmentSize = value;
+        }
 
-        public ref int ReceiveSerial => ref connection.m_lastRecvPacketSerialNumber;
+        public int ReceiveSerial
+        {
+            get => connection.m_lastRecvPacketSerialNumber;
+            set => connection.m_lastRecvPacketSerialNumber = value;
+        }
 
         public TeaEncryption? Cipher => connection.m_encrypt;
 
@@ -90,6 +98,7 @@ public partial class TcpConnection
         // Reserved by the first frame that needs it: plain connections never do.
         public byte[] DecodeBuffer => connection.m_lastPacketData ??= new byte[FrameLayout.ReceiveLimit];
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool Deliver(int flags, int length, int packetId, int dispatcherId, byte[] data, int offset)
         {
             connection.m_magicnumOfCurrentPacket = (short)flags;

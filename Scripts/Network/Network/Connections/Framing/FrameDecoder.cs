@@ -21,12 +21,15 @@ internal static class FrameDecoder
     /// <summary>
     /// Consumes the whole frames of <paramref name="data"/>, whose <paramref name="length"/> new bytes
     /// follow the <see cref="IFrameSink.Buffered"/> ones; leaves the unfinished rest at offset 0.
+    /// The sink's count and numbering are brought up to date when the read is done, not per frame.
     /// </summary>
-    public static void Decode<TSink>(ref TSink sink, byte[] data, int length)
+    public static void Decode<TSink>(TSink sink, byte[] data, int length)
         where TSink : struct, IFrameSink
     {
-        ref int buffered = ref sink.Buffered;
-        buffered += length;
+        // Both live in registers while the frames are handled, and go back to the sink when the read
+        // is done; a handler that closed the connection has reset the sink's own.
+        int buffered = sink.Buffered + length;
+        int serial = sink.ReceiveSerial;
         int position = 0;
         int decryptedUpTo = 0;
         int frames = 0;
@@ -34,16 +37,17 @@ internal static class FrameDecoder
         {
             while (buffered >= FrameLayout.HeaderLength)
             {
-                if (position >= decryptedUpTo)
+                if (position >= decryptedUpTo && sink.Cipher is { } ahead)
                 {
-                    decryptedUpTo = DecryptWholeFramesAhead(sink.Cipher, data, position, buffered);
+                    decryptedUpTo = DecryptWholeFramesAhead(ahead, data, position, buffered);
                 }
 
                 int frameLength = ArrayUtility.GetShort(data, position + FrameLayout.OffsetLength);
                 if (frameLength < FrameLayout.HeaderLength || frameLength > FrameLayout.ReceiveLimit)
                 {
                     // The stream cannot be resynchronised: drop what is buffered, keep the connection.
-                    buffered = 0;
+                    sink.Buffered = 0;
+                    sink.ReceiveSerial = serial;
                     return;
                 }
 
@@ -58,14 +62,14 @@ internal static class FrameDecoder
                 bool goOn;
                 if ((flags & (int)(PacketFlag.Encrypted | PacketFlag.Compressed)) == 0)
                 {
-                    sink.ReceiveSerial++;
+                    serial++;
                     frames++;
                     goOn = sink.Deliver(flags, frameLength, ArrayUtility.GetShort(data, position + FrameLayout.OffsetPacketID),
                         ArrayUtility.GetInt(data, position + FrameLayout.OffsetDispatcherID), data, position);
                 }
                 else
                 {
-                    if (!DecodeFrame(ref sink, data, position, frameLength, flags, position < decryptedUpTo, out Frame frame))
+                    if (!DecodeFrame(sink, data, position, frameLength, flags, position < decryptedUpTo, ref serial, out Frame frame))
                     {
                         sink.Reject();
                         return;
@@ -82,8 +86,7 @@ internal static class FrameDecoder
                     return;
                 }
 
-                TeaEncryption? now = sink.Cipher;
-                if (position + frameLength < decryptedUpTo && (!ReferenceEquals(cipher, now) || !ReferenceEquals(key, now?.Key)))
+                if (position + frameLength < decryptedUpTo && KeyChanged(sink.Cipher, cipher, key))
                 {
                     // The frame changed the session key: the frames after it were decrypted with the old one.
                     RestoreFramesAhead(data, position + frameLength, decryptedUpTo, key);
@@ -94,6 +97,8 @@ internal static class FrameDecoder
                 buffered -= frameLength;
             }
 
+            sink.Buffered = buffered;
+            sink.ReceiveSerial = serial;
             if (position > 0 && buffered >= 1)
             {
                 Buffer.BlockCopy(data, position, data, 0, buffered);
@@ -108,6 +113,9 @@ internal static class FrameDecoder
         }
     }
 
+    private static bool KeyChanged(TeaEncryption? now, TeaEncryption? cipher, byte[]? key) =>
+        !ReferenceEquals(cipher, now) || !ReferenceEquals(key, now?.Key);
+
     /// <summary>
     /// Decrypts, in place and in one batch, every encrypted frame among the whole frames that lie in
     /// the <paramref name="available"/> bytes from <paramref name="position"/>, and returns where the
@@ -116,13 +124,8 @@ internal static class FrameDecoder
     /// checked one by one when they are handled; a length out of bounds ends the batch before it.
     /// </summary>
     [SkipLocalsInit]
-    private static int DecryptWholeFramesAhead(TeaEncryption? cipher, byte[] data, int position, int available)
+    private static int DecryptWholeFramesAhead(TeaEncryption cipher, byte[] data, int position, int available)
     {
-        if (cipher == null)
-        {
-            return position;
-        }
-
         Span<FrameRegion> regions = stackalloc FrameRegion[MaxFramesDecryptedAtOnce];
         int end = EncryptedRegions(data, position, available, regions, out int count);
         if (count > 0)
@@ -177,7 +180,7 @@ internal static class FrameDecoder
     /// already and not compressed stays where it is, any other is copied into the sink's decode buffer
     /// and decoded there. False when it cannot be decoded.
     /// </summary>
-    private static bool DecodeFrame<TSink>(ref TSink sink, byte[] data, int position, int frameLength, int flags, bool decrypted, out Frame frame)
+    private static bool DecodeFrame<TSink>(TSink sink, byte[] data, int position, int frameLength, int flags, bool decrypted, ref int serial, out Frame frame)
         where TSink : struct, IFrameSink
     {
         frame = new Frame { Length = frameLength, Flags = flags, Data = data, Offset = position };
@@ -232,13 +235,12 @@ internal static class FrameDecoder
         }
 
         frame.PacketId = ArrayUtility.GetInt(decoded, at + FrameLayout.OffsetPacketID);
-        int serial = ArrayUtility.GetInt(decoded, at + FrameLayout.OffsetSerial);
-        if (serial != sink.ReceiveSerial)
+        if (ArrayUtility.GetInt(decoded, at + FrameLayout.OffsetSerial) != serial)
         {
             return false;
         }
 
-        sink.ReceiveSerial = serial + 1;
+        serial++;
         ArrayUtility.SetShort(decoded, frame.Flags, at + FrameLayout.OffsetFlag);
         frame.DispatcherId = ArrayUtility.GetInt(decoded, at + FrameLayout.OffsetDispatcherID);
         frame.Data = decoded;

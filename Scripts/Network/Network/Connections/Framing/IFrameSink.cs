@@ -10,10 +10,10 @@ namespace Ostrel.Network;
 internal interface IFrameSink
 {
     /// <summary>Bytes at the start of the buffer not yet consumed: the unfinished frame of the last read plus the new bytes.</summary>
-    ref int Buffered { get; }
+    int Buffered { get; set; }
 
     /// <summary>The serial number the next frame must carry.</summary>
-    ref int ReceiveSerial { get; }
+    int ReceiveSerial { get; set; }
 
     /// <summary>The session cipher, none before the handshake.</summary>
     TeaEncryption? Cipher { get; }

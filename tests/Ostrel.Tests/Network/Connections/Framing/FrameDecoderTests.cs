@@ -107,14 +107,22 @@ public class FrameDecoderTests
         {
             bytes.CopyTo(Buffer.AsSpan(Buffered));
             var sink = new Sink(this);
-            FrameDecoder.Decode(ref sink, Buffer, bytes.Length);
+            FrameDecoder.Decode(sink, Buffer, bytes.Length);
         }
 
         private readonly struct Sink(Recorder recorder) : IFrameSink
         {
-            public ref int Buffered => ref recorder.Buffered;
+            public int Buffered
+            {
+                get => recorder.Buffered;
+                set => recorder.Buffered = value;
+            }
 
-            public ref int ReceiveSerial => ref recorder.Serial;
+            public int ReceiveSerial
+            {
+                get => recorder.Serial;
+                set => recorder.Serial = value;
+            }
 
             public TeaEncryption? Cipher => recorder.Cipher;
 
