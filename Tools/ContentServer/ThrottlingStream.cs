@@ -5,19 +5,13 @@ namespace ContentServer;
 /// writes in small flushed pieces and waits until the clock (<paramref name="time"/>, the
 /// system's by default) has caught up with what was sent. A slow link for tests and benchmarks.
 /// </summary>
-public sealed class ThrottlingStream(Stream inner, long bytesPerSecond, Action<int>? sent = null, bool leaveOpen = false, TimeProvider? time = null) : Stream
+public sealed class ThrottlingStream(Stream inner, long bytesPerSecond, Action<int>? sent = null, bool leaveOpen = false, TimeProvider? time = null) : WriteOnlyStream(inner, leaveOpen)
 {
     // Twenty pieces a second, at least one byte and at most 64 KiB each.
     private readonly int _piece = (int)Math.Clamp(bytesPerSecond / 20, 1, 64 * 1024);
     private readonly TimeProvider _time = time ?? TimeProvider.System;
     private readonly long _started = (time ?? TimeProvider.System).GetTimestamp();
     private long _sent;
-
-    public override bool CanRead => false;
-    public override bool CanSeek => false;
-    public override bool CanWrite => true;
-    public override long Length => inner.Length;
-    public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
 
     public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
 
@@ -26,28 +20,13 @@ public sealed class ThrottlingStream(Stream inner, long bytesPerSecond, Action<i
         while (!buffer.IsEmpty)
         {
             var piece = buffer[..Math.Min(_piece, buffer.Length)];
-            await inner.WriteAsync(piece, cancellationToken).ConfigureAwait(false);
-            await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
+            await Inner.WriteAsync(piece, cancellationToken).ConfigureAwait(false);
+            await Inner.FlushAsync(cancellationToken).ConfigureAwait(false);
             _sent += piece.Length;
             sent?.Invoke(piece.Length);
             buffer = buffer[piece.Length..];
             var due = TimeSpan.FromSeconds((double)_sent / bytesPerSecond) - _time.GetElapsedTime(_started);
             if (due > TimeSpan.Zero) await Task.Delay(due, _time, cancellationToken).ConfigureAwait(false);
         }
-    }
-
-    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-    public override void Flush() => inner.Flush();
-    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
-    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing && !leaveOpen) inner.Dispose();
-        base.Dispose(disposing);
     }
 }
