@@ -165,6 +165,29 @@ public sealed partial class WindowRunTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_verbose_window_start_logs_its_first_frame_before_the_launch_screen_and_a_plain_one_does_not()
+    {
+        _server.Build();
+        const string FirstFrame = "[Info] Launcher: first frame drawn.";
+
+        using (var launcher = StartLauncher(ScreenshotFolder("verbose"), "--verbose"))
+        {
+            await launcher.WaitForLineAsync(l => l.Contains("Launcher: phase consent", StringComparison.Ordinal), "the consent phase");
+            var lines = launcher.Lines.ToList();
+            var firstFrame = lines.FindIndex(l => l.EndsWith(FirstFrame, StringComparison.Ordinal));
+            var firstPhase = lines.FindIndex(l => l.Contains("Launcher: phase ", StringComparison.Ordinal));
+            Assert.True(firstFrame >= 0 && firstFrame < firstPhase, string.Join('\n', lines));
+            Assert.Single(lines, l => l.EndsWith(FirstFrame, StringComparison.Ordinal));
+        }
+
+        using (var launcher = StartLauncher(ScreenshotFolder("plain")))
+        {
+            await launcher.WaitForLineAsync("Launcher: phase consent");
+            Assert.DoesNotContain(launcher.Lines, l => l.Contains("first frame", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public async Task An_unattended_window_run_whose_update_keeps_failing_asks_gives_up_confirms_the_failure_notice_and_ends_with_exit_code_2()
     {
         _server.Build();
