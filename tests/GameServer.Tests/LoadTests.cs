@@ -1,4 +1,5 @@
 using FireNet;
+using Ostrel.Network;
 using Xunit.Abstractions;
 
 namespace GameServer.Tests;
@@ -13,8 +14,10 @@ public sealed class LoadTests(ITestOutputHelper output) : GameServerTest(TimePro
     [Fact]
     public void Five_hundred_players_get_every_score_update_and_the_server_holds_no_more_memory_after_they_leave()
     {
-        // The pools and buffers reach their working size over the first two rounds (10-20 MB
-        // after the first, about 20 after the second); what a third round adds is what stays.
+        // The pools and buffers reach their working size over the first two rounds; what a third
+        // round adds is what stays. The buffer pools' idle buffers are left out of the measure: the
+        // send queue's pool keeps as many blocks as were busy at once (up to 512 of 32 KiB), and a
+        // round with more senders at once than the one before leaves it fuller without any leak.
         PlayRound("warm-up");
         PlayRound("second");
         var afterFirst = SettledMemory();
@@ -22,7 +25,7 @@ public sealed class LoadTests(ITestOutputHelper output) : GameServerTest(TimePro
         PlayRound("measured");
         var afterSecond = SettledMemory();
 
-        output.WriteLine($"managed memory after the second round {afterFirst / 1024} KiB, after the third {afterSecond / 1024} KiB");
+        output.WriteLine($"managed memory (less the idle pooled buffers) after the second round {afterFirst / 1024} KiB, after the third {afterSecond / 1024} KiB");
         Assert.Equal(3L * Players * MovesEach, Server.ScoreUpdatesSent);
         Assert.Equal(0, Server.DroppedClients);
         Assert.Equal(0, Server.ConnectionCount);
@@ -78,6 +81,15 @@ public sealed class LoadTests(ITestOutputHelper output) : GameServerTest(TimePro
             GC.Collect();
             GC.WaitForPendingFinalizers();
         }
-        return GC.GetTotalMemory(forceFullCollection: true);
+        return GC.GetTotalMemory(forceFullCollection: true) - IdlePoolBytes();
+    }
+
+    private static long IdlePoolBytes()
+    {
+        var pools = BufferPool.Pools;
+        lock (pools)
+        {
+            return pools.Select(p => p.GetInfo()).Sum(i => (long)i.FreeCount * i.BufferSize);
+        }
     }
 }
