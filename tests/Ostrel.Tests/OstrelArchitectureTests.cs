@@ -23,7 +23,6 @@ public class OstrelArchitectureTests
     private static readonly KnownEdge[] Exceptions =
     [
         new("Network/Packets", "Network/Pools", "Packet, PacketReader and PacketWriter take themselves from their pools"),
-        new("Network/Diagnostics", "Network/Connections", "NetworkMetrics and OpenConnections read SocketConnection"),
         new("Network/Connections", "Network/Listeners", "SocketConnection.Listener and m_listener are a SocketListener"),
     ];
 

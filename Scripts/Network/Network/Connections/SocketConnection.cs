@@ -8,7 +8,7 @@ namespace Ostrel.Network;
 /// at most one send, exactly one receive outstanding), the byte counters, and the three connection
 /// events, raised either on the completion thread or from the owner's <see cref="Update"/>.
 /// </summary>
-public abstract partial class SocketConnection : IConnection, ISendHost
+public abstract partial class SocketConnection : IConnection, ISendHost, IMeteredConnection
 {
     /// <summary>Largest single receive request.</summary>
     public const int BUFFER_SIZE = 32768;
@@ -377,6 +377,8 @@ public abstract partial class SocketConnection : IConnection, ISendHost
 
     /// <summary>Bytes of received packets waiting for the owner's <see cref="Update"/>, as the receive queue limit counts them.</summary>
     internal virtual long QueuedReceiveBytes => 0;
+
+    long IMeteredConnection.QueuedReceiveBytes => QueuedReceiveBytes;
 
     /// <summary>
     /// Counts the connection as open once <paramref name="socket"/> is established; a secure one

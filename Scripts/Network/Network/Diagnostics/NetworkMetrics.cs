@@ -71,7 +71,7 @@ internal static class NetworkMetrics
     private static long SendQueueBytes()
     {
         long total = 0;
-        foreach (SocketConnection connection in OpenConnections.Snapshot())
+        foreach (IMeteredConnection connection in OpenConnections.Snapshot())
         {
             total += connection.QueuedSendBytes;
         }
@@ -82,7 +82,7 @@ internal static class NetworkMetrics
     private static long ReceiveQueueBytes()
     {
         long total = 0;
-        foreach (SocketConnection connection in OpenConnections.Snapshot())
+        foreach (IMeteredConnection connection in OpenConnections.Snapshot())
         {
             total += connection.QueuedReceiveBytes;
         }

@@ -6,7 +6,7 @@ namespace Ostrel.Network;
 /// </summary>
 internal static class OpenConnections
 {
-    private static readonly HashSet<SocketConnection> s_open = new(ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<IMeteredConnection> s_open = new(ReferenceEqualityComparer.Instance);
 
     public static int Count
     {
@@ -16,20 +16,20 @@ internal static class OpenConnections
         }
     }
 
-    public static void Add(SocketConnection connection)
+    public static void Add(IMeteredConnection connection)
     {
         lock (s_open) s_open.Add(connection);
         NetworkCounters.ConnectionOpened();
     }
 
-    public static void Remove(SocketConnection connection)
+    public static void Remove(IMeteredConnection connection)
     {
         lock (s_open) s_open.Remove(connection);
         NetworkCounters.ConnectionClosed();
     }
 
     /// <summary>The open connections now; read outside the set's lock, so a connection's own locks are never taken inside it.</summary>
-    public static SocketConnection[] Snapshot()
+    public static IMeteredConnection[] Snapshot()
     {
         lock (s_open) return [.. s_open];
     }
