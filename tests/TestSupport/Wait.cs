@@ -5,8 +5,13 @@ public static class Wait
 {
     public static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
-    /// <summary>Polls on this thread, running <paramref name="eachPass"/> between tries.</summary>
-    public static void Until(Func<bool> condition, string what, Action? eachPass = null, TimeSpan? limit = null)
+    private static readonly TimeSpan DefaultPause = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>
+    /// Polls on this thread, running <paramref name="eachPass"/> between tries and pausing
+    /// <paramref name="pause"/> after each (2 ms by default; zero only yields the processor).
+    /// </summary>
+    public static void Until(Func<bool> condition, string what, Action? eachPass = null, TimeSpan? limit = null, TimeSpan? pause = null)
     {
         DateTime giveUp = DateTime.UtcNow + (limit ?? Limit);
         while (!condition())
@@ -17,7 +22,7 @@ public static class Wait
             }
 
             eachPass?.Invoke();
-            Thread.Sleep(2);
+            Thread.Sleep(pause ?? DefaultPause);
         }
     }
 

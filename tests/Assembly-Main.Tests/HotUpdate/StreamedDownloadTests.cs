@@ -241,11 +241,13 @@ public sealed class StreamedDownloadTests : UpdateCheckTest
 
         var check = StartCheck();
         RunUntil(() => Manager.DownloadedBytes > 0, "the slow transfer's first bytes");
+        // The update clock moves a second a frame while the mirror sends in real time: frames
+        // 2 ms apart keep bytes arriving within the stall limit, at far below the minimum rate.
         RunUntil(() =>
         {
             if (!States.Contains(DownloadAssetBundleError)) clock.Advance(TimeSpan.FromSeconds(1));
             return check.IsFinished;
-        }, "the update check");
+        }, "the update check", pause: TimeSpan.FromMilliseconds(2));
 
         Assert.Equal([NeedUpdate, DownloadAssetBundleError, UpdateCompeleted], States);
         Assert.True(Logged("too slow"));

@@ -2,10 +2,11 @@ namespace AssemblyMain.Tests.Support;
 
 /// <summary>
 /// The launcher's singletons (the configuration record, the update manager, the engine, the
-/// log) are process-wide, so every test that touches them belongs here and runs alone.
+/// log) are process-wide, so every test that touches them belongs here and runs alone. The
+/// collection ends once the folders its tests left are deleted.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LauncherCollection
+public sealed class LauncherCollection : ICollectionFixture<FolderSweeper>
 {
     public const string Name = "Launcher";
 }

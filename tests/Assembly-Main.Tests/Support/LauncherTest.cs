@@ -78,7 +78,7 @@ public abstract class LauncherTest : IAsyncLifetime
         Resources.ResourcesPath = _savedResources;
         Application.Platform = _savedPlatform;
         Application.IsEditor = _savedEditor;
-        Root.Dispose();
+        FolderSweeper.Delete(Root);
     }
 
     /// <summary>
@@ -193,10 +193,13 @@ public abstract class LauncherTest : IAsyncLifetime
     protected static void ConsentGivenFor(string appVersion) => Prefs.SetInt("IsFirstOpen_" + appVersion, 0);
 
     /// <summary>
-    /// Runs frames until <paramref name="condition"/> holds. Web answers arrive in real time, so
-    /// frames are paced a little; the limit only stops a hung test.
+    /// Runs frames until <paramref name="condition"/> holds. Web answers arrive in real time
+    /// while frames only advance the engine's own clock, so frames follow each other without a
+    /// pause (only yielding the processor) unless <paramref name="pause"/> asks for one; the
+    /// limit only stops a hung test.
     /// </summary>
-    protected void RunUntil(Func<bool> condition, string what) => Wait.Until(condition, what, () => Engine.Step(), HangLimit);
+    protected void RunUntil(Func<bool> condition, string what, TimeSpan? pause = null) =>
+        Wait.Until(condition, what, () => Engine.Step(), HangLimit, pause ?? TimeSpan.Zero);
 
     protected void RunFrames(int frames) => Engine.Step(frames);
 
