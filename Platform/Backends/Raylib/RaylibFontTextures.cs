@@ -17,6 +17,10 @@ internal static class RaylibFontTextures
     {
         if (!s_entries.TryGetValue(atlas, out var entry)) s_entries[atlas] = entry = new Entry();
         if (entry.Version == atlas.Version) return entry.Texture;
+        // Texts are meshed while the frame is drawn, so an atlas can change after earlier texts
+        // of the frame were queued with the texture as it was: they are drawn now, before it
+        // is freed or rewritten.
+        if (entry.Version >= 0) Rlgl.DrawRenderBatchActive();
         // White with the coverage as alpha, so that vertex colours tint the glyphs.
         var pixels = new byte[atlas.Width * atlas.Height * 2];
         var alpha = atlas.Alpha;
