@@ -7,7 +7,7 @@ namespace AssemblyMain.Tests.Support;
 
 /// <summary>
 /// A launcher run in a test: a headless engine, a real temporary persistent data path and
-/// package, and the content server on 127.0.0.1 with three mirrors that the package's
+/// package, and a content server of its own on 127.0.0.1 with three mirrors that the package's
 /// deployment settings point at. Every test starts with fresh singletons.
 /// </summary>
 [Collection(LauncherCollection.Name)]
@@ -26,6 +26,7 @@ public abstract class LauncherTest : IAsyncLifetime
     private readonly bool _savedEditor = Application.IsEditor;
     private int _packages;
     private string _installedVersion = DefaultVersion;
+    private ServedFolder _served = null!;
 
     protected TemporaryFolder Root { get; } = new();
 
@@ -33,9 +34,10 @@ public abstract class LauncherTest : IAsyncLifetime
 
     protected string UpdateDirectory => Path.Combine(PersistentPath, HotUpdateManager.HotUpdateDirName);
 
-    protected string ContentPath => Root.Combine("content");
+    /// <summary>The folder the test's content server serves, empty at the start.</summary>
+    protected string ContentPath => Server.RootPath;
 
-    protected ContentServerHost Server { get; private set; } = null!;
+    protected ContentServerHost Server => _served.Server;
 
     protected Engine Engine { get; private set; } = null!;
 
@@ -53,9 +55,8 @@ public abstract class LauncherTest : IAsyncLifetime
     public virtual async Task InitializeAsync()
     {
         Directory.CreateDirectory(PersistentPath);
-        Directory.CreateDirectory(ContentPath);
         Directory.CreateDirectory(Root.Combine("streaming"));
-        Server = await ContentServerHost.StartAsync(ContentPath, 3);
+        _served = await ContentServers.TakeAsync();
         Application.PersistentDataPath = PersistentPath;
         Application.StreamingAssetsPath = Root.Combine("streaming");
         Application.IsEditor = false;
@@ -65,11 +66,11 @@ public abstract class LauncherTest : IAsyncLifetime
         Engine = Engine.CreateHeadless(FrameSeconds);
     }
 
-    public virtual async Task DisposeAsync()
+    public virtual Task DisposeAsync()
     {
         Engine.Dispose();
         LogLines.Dispose();
-        await Server.DisposeAsync();
+        ContentServers.Stop(_served);
         AppConfig.ResetInstance();
         HotUpdateManager.ResetInstance();
         ResourceManager.ResetInstance();
@@ -79,6 +80,7 @@ public abstract class LauncherTest : IAsyncLifetime
         Application.Platform = _savedPlatform;
         Application.IsEditor = _savedEditor;
         FolderSweeper.Delete(Root);
+        return Task.CompletedTask;
     }
 
     /// <summary>
