@@ -9,7 +9,7 @@ namespace TestSupport.Architecture;
 /// The folders of a library's checked-in sources and, for each top-level type, the folders of the
 /// files that declare it (more than one only for a partial type spread over folders). Keys are
 /// metadata names as the compiler writes them: "Namespace.Name", a generic type's arity after a
-/// backtick ("SizeClassStacks`1"), no namespace for the global one.
+/// backtick ("BoundedPool`1"), no namespace for the global one.
 /// </summary>
 public sealed partial class SourceFolders
 {
