@@ -30,7 +30,7 @@ public abstract partial class SocketConnection : IConnection, ISendHost, IMetere
     protected long m_totalreceived;
     /// <summary>Whether the connection runs the key exchange and encrypts (<see cref="SecureConnection"/>).</summary>
     protected bool m_secure_connection;
-    /// <summary>Kept for subclasses; whether a send is in flight is <see cref="IsSendOver"/>.</summary>
+    /// <summary>No longer written (always 0), kept for subclasses that name it: the send scheduler holds whether a send is in flight, which <see cref="IsSendOver"/> reads.</summary>
     protected int m_sendatom;
     /// <summary>Set once the owner closed or released the connection: no loss is reported after it.</summary>
     protected volatile bool m_userclose;
