@@ -59,7 +59,7 @@ public abstract partial class SocketConnection : IConnection, ISendHost, IMetere
 
     /// <summary>The empty buffer of the zero-byte send that probes whether the socket is still connected.</summary>
     protected byte[] m_tempbyte;
-    /// <summary>The state handed to Connect, passed back with the connection events.</summary>
+    /// <summary>The state handed to Connect (<see cref="ConnectCallbackArgument"/>).</summary>
     protected object? m_connectcallbackState;
     /// <summary>The argument passed to the packet handlers (<see cref="PacketHandlerCallbackArgument"/>).</summary>
     protected object? m_PacketHandlerCallbackArgument;
