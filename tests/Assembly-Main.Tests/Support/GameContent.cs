@@ -23,6 +23,7 @@ public sealed class GameContent
     private readonly SortedDictionary<string, BundleBuilder> _bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string[]> _dependencies = new(StringComparer.Ordinal);
     private readonly List<(string ShortPath, string Bundle)> _assets = [];
+    private (string Name, byte[] Bytes)[]? _files;
 
     /// <summary>The bytes of the test game module, built beside the tests and never referenced by them.</summary>
     public static byte[] TestGameModule() =>
@@ -70,33 +71,49 @@ public sealed class GameContent
 
     public GameContent Depends(string bundle, params string[] dependencies)
     {
+        _files = null;
         _dependencies[bundle] = dependencies;
         return this;
     }
 
-    /// <summary>Writes every file into <paramref name="directory"/> (an update or package directory).</summary>
+    /// <summary>
+    /// Writes every file into <paramref name="directory"/> (an update or package directory).
+    /// The files are made once per content and written plainly: a test's folder needs no atomic write.
+    /// </summary>
     public void WriteTo(string directory)
     {
+        foreach (var (name, bytes) in _files ??= Files())
+        {
+            var path = Path.Combine(directory, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+    }
+
+    private (string Name, byte[] Bytes)[] Files()
+    {
+        var files = new List<(string Name, byte[] Bytes)>();
         var list = new StringBuilder();
         foreach (var (name, builder) in _bundles)
         {
-            var path = Path.Combine(directory, name);
-            builder.Save(path);
-            list.Append(name).Append('|').Append(Sha256(path)).Append('|').Append(new FileInfo(path).Length).Append('\n');
+            var bytes = builder.ToArray();
+            files.Add((name, bytes));
+            list.Append(name).Append('|').Append(Convert.ToHexStringLower(SHA256.HashData(bytes))).Append('|').Append(bytes.Length).Append('\n');
         }
-        Directory.CreateDirectory(directory);
-        File.WriteAllText(Path.Combine(directory, HotUpdateManager.BundleListFileName), list.ToString());
-        File.WriteAllText(Path.Combine(directory, HotUpdateManager.AssetListFileName),
-            string.Concat(_assets.Select(a => (ResourceManager.AssetPathPrefix + a.ShortPath).ToLowerInvariant() + "|" + a.Bundle + "\n")));
+        files.Add((HotUpdateManager.BundleListFileName, Encoding.UTF8.GetBytes(list.ToString())));
+        files.Add((HotUpdateManager.AssetListFileName, Encoding.UTF8.GetBytes(
+            string.Concat(_assets.Select(a => (ResourceManager.AssetPathPrefix + a.ShortPath).ToLowerInvariant() + "|" + a.Bundle + "\n")))));
         var manifest = new BundleManifest(_bundles.Keys.Select(name =>
             new KeyValuePair<string, string[]>(name, _dependencies.GetValueOrDefault(name, []))));
-        new BundleBuilder().AddManifest(manifest).Save(Path.Combine(directory, HotUpdateManager.ManifestFileName));
+        files.Add((HotUpdateManager.ManifestFileName, new BundleBuilder().AddManifest(manifest).ToArray()));
+        return [.. files];
     }
 
     public static string Sha256(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
 
     private BundleBuilder Bundle(string name)
     {
+        _files = null;
         if (!_bundles.TryGetValue(name, out var builder)) _bundles[name] = builder = new BundleBuilder();
         return builder;
     }
