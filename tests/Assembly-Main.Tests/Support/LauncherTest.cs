@@ -205,12 +205,12 @@ public abstract class LauncherTest : IAsyncLifetime
 
     protected void RunFrames(int frames) => Engine.Step(frames);
 
-    /// <summary>Runs a stepped task on a helper object until it ends.</summary>
-    protected void RunTask(System.Collections.IEnumerator task, string what)
+    /// <summary>Runs a stepped task on a helper object until it ends (frames <paramref name="pause"/> apart, as <see cref="RunUntil"/>).</summary>
+    protected void RunTask(System.Collections.IEnumerator task, string what, TimeSpan? pause = null)
     {
         var runner = new SceneObject("TaskRunner").AddComponent<TaskRunner>();
         var running = runner.StartCoroutine(task);
-        RunUntil(() => running.IsFinished, what);
+        RunUntil(() => running.IsFinished, what, pause);
         runner.SceneObject.Destroy();
     }
 

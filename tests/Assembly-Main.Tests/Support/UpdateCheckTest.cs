@@ -35,11 +35,15 @@ public abstract class UpdateCheckTest : LauncherTest
         Update = new UpdateFolder(ContentPath);
     }
 
-    /// <summary>Loads the configuration, as the launch does before its update check.</summary>
+    /// <summary>
+    /// Loads the configuration, as the launch does before its update check. The load asks every
+    /// mirror and gives up the slower requests once one answers; its frames stay 2 ms apart so
+    /// that those requests have reached their mirrors before the content mirror's log is cleared.
+    /// </summary>
     protected void LoadConfiguration()
     {
         string? failure = null;
-        RunTask(AppConfig.Instance.LoadConfig(message => failure = message), "the configuration load");
+        RunTask(AppConfig.Instance.LoadConfig(message => failure = message), "the configuration load", pause: TimeSpan.FromMilliseconds(2));
         Assert.Null(failure);
         ContentMirror.ClearRequests();
     }
