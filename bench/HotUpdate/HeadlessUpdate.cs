@@ -48,7 +48,8 @@ public static class HeadlessUpdate
         return longest;
     }
 
-    private static System.Collections.IEnumerator Launch(Action<HotUpdateStateType> ended, Action downloadBegins)
+    /// <summary>The launch's update: the configuration, then the check of the main bundles; a retry question is declined and ends it.</summary>
+    internal static System.Collections.IEnumerator Launch(Action<HotUpdateStateType> ended, Action downloadBegins)
     {
         string? failure = null;
         yield return AppConfig.Instance.LoadConfig(message => failure = message);

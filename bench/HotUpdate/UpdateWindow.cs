@@ -85,19 +85,17 @@ public static class UpdateWindow
         HotUpdateStateType? end = null;
         var downloading = false;
         var runner = new SceneObject("Update").AddComponent<Runner>();
-        runner.StartCoroutine(Update(state =>
-        {
-            if (state == HotUpdateStateType.NeedUpdate)
-            {
-                downloading = true;
-                screen.OnHotUpdateBegin();
-            }
-            else
+        runner.StartCoroutine(HeadlessUpdate.Launch(
+            state =>
             {
                 screen.OnHotUpdateFinish();
                 end = state;
-            }
-        }));
+            },
+            () =>
+            {
+                downloading = true;
+                screen.OnHotUpdateBegin();
+            }));
         var clock = Stopwatch.StartNew();
         var frame = new Stopwatch();
         var frames = new List<(double At, double Ms)>();
@@ -117,26 +115,6 @@ public static class UpdateWindow
         runner.SceneObject.Destroy();
         if (end != HotUpdateStateType.UpdateCompeleted) throw new InvalidOperationException("The update ended with " + end);
         return (seconds, longest);
-    }
-
-    private static System.Collections.IEnumerator Update(Action<HotUpdateStateType> state)
-    {
-        string? failure = null;
-        yield return AppConfig.Instance.LoadConfig(message => failure = message);
-        if (failure is not null) throw new InvalidOperationException("The configuration load failed: " + failure);
-        var manager = HotUpdateManager.Instance;
-        manager.updateStrList.Clear();
-        manager.updateStrList.AddRange(HotUpdateManager.MainAssetBundles);
-        yield return manager.CheckUpdate((s, retry) =>
-        {
-            if (retry is not null)
-            {
-                retry.m_shouldContinue = false;
-                retry.m_confirmed = true;
-                return;
-            }
-            if (s is HotUpdateStateType.NeedUpdate or HotUpdateStateType.NoUpdate or HotUpdateStateType.UpdateFailed or HotUpdateStateType.UpdateCompeleted) state(s);
-        }, false);
     }
 
     /// <summary>The launch screen's fonts and pictures beside the package's settings.</summary>
